@@ -1,0 +1,60 @@
+namespace Rallyline.Platform;
+
+/// <summary>A surface look: colour and an optional texture name resolved by the renderer.</summary>
+public sealed class Material
+{
+    public Material(string name = "Material") { Name = name; }
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Texture asset name, or null for plain colour.</summary>
+    public string? Texture { get; set; }
+    public override string ToString() => Name;
+}
+
+/// <summary>Triangle mesh data. Triangles index into the vertex arrays, three per triangle.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "Mesh";
+    public Vec3[] Vertices { get; set; } = Array.Empty<Vec3>();
+    public Vec3[] Normals { get; set; } = Array.Empty<Vec3>();
+    public Vec2[] UV { get; set; } = Array.Empty<Vec2>();
+    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    public int[] Triangles { get; set; } = Array.Empty<int>();
+    /// <summary>Bumped on every edit so renderers can re-upload.</summary>
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
+
+    /// <summary>Fills smooth normals from the triangles.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vec3[Vertices.Length];
+        for (int i = 0; i + 2 < Triangles.Length; i += 3)
+        {
+            int a = Triangles[i], b = Triangles[i + 1], c = Triangles[i + 2];
+            var fn = Vec3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vec3.Normalize(n[i]) : Vec3.UnitY;
+        Normals = n;
+        MarkChanged();
+    }
+
+    public Box3 Bounds
+    {
+        get
+        {
+            if (Vertices.Length == 0) return default;
+            var b = new Box3(Vertices[0], Vec3.Zero);
+            foreach (var v in Vertices) b.Encapsulate(v);
+            return b;
+        }
+    }
+}
+
+/// <summary>Draws a mesh with a material at its node.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new();
+    public bool Visible { get; set; } = true;
+}

@@ -1,0 +1,122 @@
+namespace Rallyline.Platform;
+
+/// <summary>
+/// One height-field terrain. Heights are stored normalised (0..1) and scaled by <see cref="Size"/>.Y.
+/// Sampling returns the height above the tile's own origin; like the engine, no tile offset is added.
+/// </summary>
+public sealed class TerrainTile : Component
+{
+    private float[] heights = new float[4];
+    private int resolution = 2;
+
+    /// <summary>Width (x), maximum height (y) and length (z) in metres.</summary>
+    public Vec3 Size { get; set; } = new(100, 50, 100);
+
+    /// <summary>World position of the tile's minimum corner (its node's position).</summary>
+    public Vec3 Position => Node.Position;
+
+    /// <summary>Samples per side.</summary>
+    public int HeightmapResolution => resolution;
+
+    /// <summary>Metres per sample step in x and z, and the height scale in y.</summary>
+    public Vec3 HeightmapScale => new(Size.X / (resolution - 1), Size.Y, Size.Z / (resolution - 1));
+
+    /// <summary>Row-major normalised heights, index z * resolution + x.</summary>
+    public ReadOnlySpan<float> Heights => heights;
+
+    /// <summary>Terrain colour for the renderer.</summary>
+    public Color Tint { get; set; } = new(0.35f, 0.55f, 0.25f, 1f);
+
+    /// <summary>Replaces the height field. <paramref name="normalised"/> holds resolution² values in 0..1.</summary>
+    public void SetHeights(int res, float[] normalised)
+    {
+        if (res < 2) throw new ArgumentOutOfRangeException(nameof(res), "a height field needs at least 2 samples per side");
+        if (normalised.Length != res * res) throw new ArgumentException($"expected {res * res} heights, got {normalised.Length}", nameof(normalised));
+        resolution = res;
+        heights = normalised;
+        Version++;
+    }
+
+    /// <summary>Changes whenever the heights change, so renderers know to rebuild.</summary>
+    public int Version { get; private set; }
+
+    public float GetHeightSample(int x, int z)
+    {
+        x = System.Math.Clamp(x, 0, resolution - 1);
+        z = System.Math.Clamp(z, 0, resolution - 1);
+        return heights[z * resolution + x] * Size.Y;
+    }
+
+    /// <summary>Bilinear height at a world position, clamped to the tile's edge outside it.</summary>
+    public float SampleHeight(Vec3 worldPosition)
+    {
+        var p = Position;
+        float fx = (worldPosition.X - p.X) / Size.X * (resolution - 1);
+        float fz = (worldPosition.Z - p.Z) / Size.Z * (resolution - 1);
+        if (!float.IsFinite(fx) || !float.IsFinite(fz)) return 0f;
+        fx = System.Math.Clamp(fx, 0, resolution - 1);
+        fz = System.Math.Clamp(fz, 0, resolution - 1);
+        int x0 = System.Math.Min((int)fx, resolution - 2), z0 = System.Math.Min((int)fz, resolution - 2);
+        float tx = fx - x0, tz = fz - z0;
+        float h00 = heights[z0 * resolution + x0], h10 = heights[z0 * resolution + x0 + 1];
+        float h01 = heights[(z0 + 1) * resolution + x0], h11 = heights[(z0 + 1) * resolution + x0 + 1];
+        float h0 = h00 + (h10 - h00) * tx, h1 = h01 + (h11 - h01) * tx;
+        return (h0 + (h1 - h0) * tz) * Size.Y;
+    }
+
+    /// <summary>Normal at world (x, z), bilinearly interpolated from the per-sample normals.</summary>
+    public Vec3 GetInterpolatedNormal(float worldX, float worldZ)
+    {
+        var p = Position;
+        float fx = System.Math.Clamp((worldX - p.X) / Size.X * (resolution - 1), 0, resolution - 1);
+        float fz = System.Math.Clamp((worldZ - p.Z) / Size.Z * (resolution - 1), 0, resolution - 1);
+        if (!float.IsFinite(fx) || !float.IsFinite(fz)) return Vec3.UnitY;
+        int x0 = System.Math.Min((int)fx, resolution - 2), z0 = System.Math.Min((int)fz, resolution - 2);
+        float tx = fx - x0, tz = fz - z0;
+        var n0 = Vec3.Lerp(SampleNormal(x0, z0), SampleNormal(x0 + 1, z0), tx);
+        var n1 = Vec3.Lerp(SampleNormal(x0, z0 + 1), SampleNormal(x0 + 1, z0 + 1), tx);
+        var n = Vec3.Lerp(n0, n1, tz);
+        return n.LengthSquared() > 0 ? Vec3.Normalize(n) : Vec3.UnitY;
+    }
+
+    /// <summary>Normal at a height sample from central differences.</summary>
+    public Vec3 SampleNormal(int x, int z)
+    {
+        var s = HeightmapScale;
+        float hl = GetHeightSample(x - 1, z), hr = GetHeightSample(x + 1, z);
+        float hd = GetHeightSample(x, z - 1), hu = GetHeightSample(x, z + 1);
+        float dx = (x > 0 && x < resolution - 1 ? 2 : 1) * s.X;
+        float dz = (z > 0 && z < resolution - 1 ? 2 : 1) * s.Z;
+        var n = new Vec3(-(hr - hl) / dx, 1f, -(hu - hd) / dz);
+        return Vec3.Normalize(n);
+    }
+
+    /// <summary>True when the horizontal point lies on the tile, all bounds inclusive.</summary>
+    public bool Covers(float x, float z)
+    {
+        var p = Position;
+        return x >= p.X && x <= p.X + Size.X && z >= p.Z && z <= p.Z + Size.Z;
+    }
+
+    public override void OnEnabled() => World.Terrain.Add(this);
+    public override void OnDisabled() => World.Terrain.Remove(this);
+}
+
+/// <summary>The scene's active terrain tiles in engine order, and the designated tile.</summary>
+public sealed class TerrainRegistry
+{
+    private readonly List<TerrainTile> active = new();
+    private TerrainTile? designated;
+
+    public IReadOnlyList<TerrainTile> ActiveTiles => active;
+
+    /// <summary>The scene's designated tile: the one set, else the first active one.</summary>
+    public TerrainTile? Designated
+    {
+        get => designated is { IsDestroyed: false } ? designated : (active.Count > 0 ? active[0] : null);
+        set => designated = value;
+    }
+
+    internal void Add(TerrainTile t) { if (!active.Contains(t)) active.Add(t); }
+    internal void Remove(TerrainTile t) { active.Remove(t); if (designated == t) designated = null; }
+}
