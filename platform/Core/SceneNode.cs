@@ -61,6 +61,8 @@ public sealed class SceneNode
     public void SetParent(SceneNode? newParent, bool keepWorld = true)
     {
         if (newParent == parent) return;
+        if (newParent != null && newParent.IsDestroyed) throw new InvalidOperationException($"\"{Name}\" cannot be moved under destroyed node \"{newParent.Name}\"");
+        if (newParent != null && newParent.World != World) throw new InvalidOperationException($"\"{Name}\" and \"{newParent.Name}\" belong to different worlds");
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"\"{Name}\" cannot become a child of its own descendant \"{newParent!.Name}\"");
         var wasActive = ActiveInHierarchy;
@@ -116,7 +118,7 @@ public sealed class SceneNode
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
         if (was != ActiveInHierarchy) World.ActivationChanged(this);
