@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Rallyline.Platform;
+using Rallyline.Projection;
+using Rallyline.Road;
+using Tarvek = Rallyline.Road.Tarvek;
+
+namespace Rallyline.Game.Stages;
+
+/// <summary>Knobs for a build that differ from the stage data (tests build coarser ground).</summary>
+public sealed record StageBuildOptions
+{
+    /// <summary>Heightmap samples per side instead of the data's own.</summary>
+    public int? TerrainResolution { get; init; }
+    /// <summary>Metres over which the shaped ground eases back into the natural ground.</summary>
+    public float Blend { get; init; } = 14f;
+    public static StageBuildOptions Default { get; } = new();
+}
+
+/// <summary>
+/// Builds a stage's assets from its data with the road package: the road from its markers, the ground shaped to
+/// the road's profile, the road draped on it, the surface map from the segments and the trees along the road.
+/// </summary>
+public static class StageBuilder
+{
+    public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
+    {
+        options ??= StageBuildOptions.Default;
+        progress ??= Log.Info;
+        var clock = Stopwatch.StartNew();
+        void Step(string what) => progress($"{data.Name}: {what} ({clock.ElapsedMilliseconds} ms)");
+
+        var world = World.Current;
+        var scratch = world.CreateNode("StageBuild");
+        try
+        {
+            int res = options.TerrainResolution ?? data.Terrain.Resolution;
+            var size = data.Terrain.Size;
+            var natural = StageTerrain.NaturalHeights(data.Terrain, res);
+            var tile = AddTile(scratch, size, res, StageTerrain.Normalise(natural, size.Y));
+            Step($"natural ground {res}×{res}");
+
+            var road = AddRoad(scratch, data.Road);
+            var profile = Profile(road, data.Road.Width);
+            Step($"road of {road.length:F0} m, {profile.Count} rows");
+
+            var shaped = (float[])natural.Clone();
+            StageTerrain.ShapeToRoad(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder, options.Blend);
+            var heights = StageTerrain.Normalise(shaped, size.Y);
+            tile.SetHeights(res, heights);
+            Step("ground shaped to the road");
+
+            var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
+            road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
+            var origin = road.markers!.Position;
+            for (int i = 0; i < verts.Count; i++) verts[i] += new Vec3(origin.X, 0, origin.Z);
+
+            var runs = Runs(road);
+            float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
+            var pieces = new List<RoadPiece>();
+            var surface = new List<(Vec3, Vec3, Vec3, SurfaceType)>();
+            int firstQuad = 0, quadCount = quads.Count / 4;
+            foreach (var (type, startTile, tiles) in runs)
+            {
+                float end = (startTile + tiles) * tileLength;
+                var kind = road.segments.segments[type].surfaceTypeTop;
+                var pv = new List<Vec3>(); var pt = new List<int>(); var puv = new List<Vec2>();
+                int q = firstQuad;
+                bool lastRun = startTile + tiles >= road.segments.GetTileCount();
+                for (; q < quadCount; q++)
+                {
+                    int r0 = quads[q * 4], r1 = quads[q * 4 + 3];
+                    float mid = 0.5f * (positions[r0 / 2] + positions[r1 / 2]);
+                    if (mid > end && !lastRun) break;
+                    int a = quads[q * 4], b = quads[q * 4 + 1], c = quads[q * 4 + 2], d = quads[q * 4 + 3];
+                    AddQuad(pv, pt, puv, verts[a], verts[b], verts[c], verts[d], positions[a / 2], positions[c / 2], data.Road.Width);
+                    surface.Add((Flat(verts[a]), Flat(verts[b]), Flat(verts[c]), kind));
+                    surface.Add((Flat(verts[a]), Flat(verts[c]), Flat(verts[d]), kind));
+                }
+                firstQuad = q;
+                if (pt.Count == 0) continue;
+                Decal.ConvertMesh(road.meshes!, pv, pt, puv);
+                pieces.Add(new RoadPiece(kind, pv.ToArray(), puv.ToArray(), pt.ToArray()));
+                Step($"draped {kind} from {startTile * tileLength:F0} m to {end:F0} m: {pt.Count / 3} triangles");
+            }
+
+            var map = StageSurfaceMap.Build(surface);
+            Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
+
+            var trees = StagePlanting.Plant(data, road, tile);
+            Step($"{trees.Count} trees planted");
+
+            return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = map, Trees = trees };
+        }
+        finally
+        {
+            scratch.SetActive(false);
+            scratch.Destroy();
+        }
+    }
+
+    private static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Two triangles of a road quad (right k, left k, left k+1, right k+1), clockwise from above; u runs across, v along.</summary>
+    private static void AddQuad(List<Vec3> v, List<int> t, List<Vec2> uv, Vec3 a, Vec3 b, Vec3 c, Vec3 d, float s0, float s1, float width)
+    {
+        int i = v.Count;
+        v.Add(a); v.Add(b); v.Add(c); v.Add(d);
+        uv.Add(new Vec2(0, s0 / width)); uv.Add(new Vec2(1, s0 / width)); uv.Add(new Vec2(1, s1 / width)); uv.Add(new Vec2(0, s1 / width));
+        t.Add(i); t.Add(i + 1); t.Add(i + 2);
+        t.Add(i); t.Add(i + 2); t.Add(i + 3);
+    }
+
+    public static TerrainTile AddTile(SceneNode parent, Vec3 size, int res, float[] normalised)
+    {
+        var node = parent.World.CreateNode("Terrain", parent);
+        node.LocalPosition = Vec3.Zero;
+        var tile = node.AddComponent<TerrainTile>(t => t.Size = size);
+        tile.SetHeights(res, normalised);
+        return tile;
+    }
+
+    /// <summary>A road node with its markers placed on the ground as the data gives them.</summary>
+    public static Tarvek AddRoad(SceneNode parent, RoadData data)
+    {
+        var world = parent.World;
+        var node = world.CreateNode("Road", parent);
+        node.LocalPosition = Vec3.Zero;
+        var markers = world.CreateNode("Markers", node);
+        foreach (var m in data.Markers)
+        {
+            var mn = world.CreateNode("Marker", markers);
+            mn.Position = TerrainTools.GetGroundPosition(new Vec3(m.X, 0, m.Z));
+            mn.Rotation = Angles.FromHeading(m.Heading);
+            mn.AddComponent<Marker>(k =>
+            {
+                k.mode = m.Mode; k.heightOffset = m.HeightOffset; k.height = m.Height;
+                k.leftTilt = m.LeftTilt; k.rightTilt = m.RightTilt; k.elevationResolution = m.ElevationResolution;
+            });
+        }
+        var road = node.AddComponent<Tarvek>(r =>
+        {
+            r.m_closed = data.Closed;
+            r.segments.m_closed = data.Closed;
+            r.m_shoulder = data.Shoulder;
+            foreach (var s in data.Segments)
+            {
+                r.segments.segments.Add(new Segment(s.Type, s.Next)
+                {
+                    surfaceMode = s.SurfaceMode, surfaceTypeTop = s.SurfaceTypeTop, surfaceTypeBottom = s.SurfaceTypeBottom,
+                    flatness = s.Flatness, shoulderFlatness = s.ShoulderFlatness,
+                });
+            }
+            foreach (var c in data.Controls) r.segments.controls.Add(new SegmentControl(c.Position, c.Type));
+            r.segments.controls.Sort(new SegmentControlComparer());
+            r.width = data.Width;
+        });
+        road.UpdateBiarchChain();
+        return road;
+    }
+
+    /// <summary>The road's rows with the heights of both edges from its control points, tilts included.</summary>
+    public static RoadProfile Profile(Tarvek road, float width)
+    {
+        var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
+        road.CreateBaseMeshQuad(verts, quads, positions, width);
+        var cps = new List<ControlPoint>();
+        road.GetControlPoints(cps);
+        var markerCps = cps.Where(c => c.marker).ToList();
+        var origin = road.markers!.Position;
+        int rows = positions.Count;
+        var p = new RoadProfile(rows);
+        for (int k = 0; k < rows; k++)
+        {
+            var r = verts[2 * k]; var l = verts[2 * k + 1];
+            var c = (r + l) * 0.5f + new Vec3(origin.X, 0, origin.Z);
+            var right = new Vec2(r.X - l.X, r.Z - l.Z);
+            float s = positions[k];
+            p.Distance[k] = s;
+            p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
+            p.LeftHeight[k] = road.GetRoadHeight(cps, markerCps, s, true);
+            p.RightHeight[k] = road.GetRoadHeight(cps, markerCps, s, false);
+            p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
+        }
+        return p;
+    }
+
+    /// <summary>The runs of equal tiles: (segment type, first tile, tile count).</summary>
+    public static List<(int type, int startTile, int tiles)> Runs(Tarvek road)
+    {
+        var list = new List<(int, int, int)>();
+        var s = road.segments;
+        int n = s.GetMeshCount(), at = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int len = s.GetLength(i);
+            list.Add((s.GetType(i), at, len));
+            at += len;
+        }
+        return list;
+    }
+}

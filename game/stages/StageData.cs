@@ -1,0 +1,375 @@
+using System.Globalization;
+using System.Text.Json;
+using Rallyline.Road;
+
+namespace Rallyline.Game.Stages;
+
+/// <summary>A stage layout as authored in content/stages: terrain, road, surfaces, trees and theme.</summary>
+public sealed class StageData
+{
+    public required string Name { get; init; }
+    public required int Number { get; init; }
+    public required string Leaderboard { get; init; }
+    public required string Scene { get; init; }
+    public required TerrainData Terrain { get; init; }
+    public required ThemeData Theme { get; init; }
+    public required RoadData Road { get; init; }
+    public required TreeData Trees { get; init; }
+    /// <summary>Metres along the road from its first marker to the start line.</summary>
+    public required float StartDistance { get; init; }
+    /// <summary>Metres before the road's end where the finish line stands.</summary>
+    public required float FinishDistance { get; init; }
+}
+
+public sealed record HillData(float X, float Z, float Radius, float Height);
+
+public sealed record NoiseData(float Amplitude, float Scale, int Seed);
+
+public sealed class TerrainData
+{
+    public required Vec3 Size { get; init; }
+    public required int Resolution { get; init; }
+    public required float BaseHeight { get; init; }
+    public required IReadOnlyList<HillData> Hills { get; init; }
+    public required NoiseData Noise { get; init; }
+}
+
+public sealed class ThemeData
+{
+    public required Platform.Color Sky { get; init; }
+    public required Platform.Color Fog { get; init; }
+    public required float FogStart { get; init; }
+    public required float FogEnd { get; init; }
+    public required Platform.Color Grass { get; init; }
+    public required Platform.Color GrassDark { get; init; }
+    public required Platform.Color Tarmac { get; init; }
+    public required Platform.Color Gravel { get; init; }
+    public required Platform.Color Dirt { get; init; }
+    public required Platform.Color Trees { get; init; }
+    public required Platform.Color Trunk { get; init; }
+    public required Vec3 Sun { get; init; }
+
+    /// <summary>The road colour for a surface kind.</summary>
+    public Platform.Color RoadColour(SurfaceType type) => type switch
+    {
+        SurfaceType.TARMAC or SurfaceType.RACETARMAC => Tarmac,
+        SurfaceType.GRAVEL or SurfaceType.SAND => Gravel,
+        SurfaceType.GRASS => Grass,
+        _ => Dirt,
+    };
+}
+
+public sealed record MarkerData(float X, float Z, float Heading, Marker.Mode Mode, float HeightOffset, float Height,
+    float LeftTilt, float RightTilt, int ElevationResolution);
+
+public sealed record SegmentData(int Type, int Next, SurfaceType SurfaceTypeTop, SurfaceType SurfaceTypeBottom,
+    Segment.SurfaceMode SurfaceMode, float Flatness, float ShoulderFlatness);
+
+public sealed record ControlData(float Position, int Type);
+
+public sealed class RoadData
+{
+    public required float Width { get; init; }
+    public required float Shoulder { get; init; }
+    public required bool Closed { get; init; }
+    public required IReadOnlyList<MarkerData> Markers { get; init; }
+    public required IReadOnlyList<SegmentData> Segments { get; init; }
+    public required IReadOnlyList<ControlData> Controls { get; init; }
+}
+
+public sealed record TreeData(int Seed, float Spacing, float MinOffset, float MaxOffset, int Rows);
+
+/// <summary>Stage data that cannot be used; the message names the file and the field.</summary>
+public sealed class StageDataException : Exception
+{
+    public StageDataException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>Reads and checks stage data. Every error names the field, e.g. "road.markers[3].heading".</summary>
+public static class StageDataLoader
+{
+    /// <summary>Stage files larger than this are refused before parsing.</summary>
+    public const int MaxBytes = 4 << 20;
+
+    public static StageData Load(string path)
+    {
+        var source = Path.GetFileName(path);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new StageDataException($"{source}: file not found");
+            if (info.Length > MaxBytes) throw new StageDataException($"{source}: {info.Length} bytes is larger than the {MaxBytes} a stage may have");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (StageDataException) { throw; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StageDataException($"{source}: cannot read: {ex.Message}", ex);
+        }
+        return Parse(bytes, source);
+    }
+
+    public static StageData Parse(string json, string source = "stage") => Parse(System.Text.Encoding.UTF8.GetBytes(json), source);
+
+    public static StageData Parse(ReadOnlySpan<byte> json, string source = "stage")
+    {
+        if (json.Length > MaxBytes) throw new StageDataException($"{source}: {json.Length} bytes is larger than the {MaxBytes} a stage may have");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new StageDataException($"{source}: not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+        }
+        using (doc)
+        {
+            var r = new Reader(source);
+            var data = r.Stage(doc.RootElement);
+            Check(data, r);
+            return data;
+        }
+    }
+
+    private static void Check(StageData d, Reader r)
+    {
+        var t = d.Terrain;
+        foreach (var m in d.Road.Markers.Select((m, i) => (m, i)))
+        {
+            if (m.m.X < 0 || m.m.X > t.Size.X || m.m.Z < 0 || m.m.Z > t.Size.Z)
+                throw r.Fail($"road.markers[{m.i}]", $"({m.m.X}, {m.m.Z}) lies outside the terrain (0..{t.Size.X}, 0..{t.Size.Z})");
+        }
+        for (int i = 1; i < d.Road.Markers.Count; i++)
+        {
+            var a = d.Road.Markers[i - 1]; var b = d.Road.Markers[i];
+            if (MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Z - b.Z) < 0.01f)
+                throw r.Fail($"road.markers[{i}]", $"stands on road.markers[{i - 1}]; a section needs two distinct markers");
+        }
+        for (int i = 0; i < d.Road.Segments.Count; i++)
+        {
+            var s = d.Road.Segments[i];
+            if (s.Type != i) throw r.Fail($"road.segments[{i}].type", $"must be {i}, its index in the list (got {s.Type})");
+            if (s.Next < 0 || s.Next >= d.Road.Segments.Count) throw r.Fail($"road.segments[{i}].next", $"{s.Next} names no segment (0..{d.Road.Segments.Count - 1})");
+        }
+        for (int i = 0; i < d.Road.Controls.Count; i++)
+        {
+            var c = d.Road.Controls[i];
+            if (c.Type < 0 || c.Type >= d.Road.Segments.Count) throw r.Fail($"road.controls[{i}].type", $"{c.Type} names no segment (0..{d.Road.Segments.Count - 1})");
+        }
+        if (d.Trees.MaxOffset < d.Trees.MinOffset) throw r.Fail("trees.maxOffset", $"{d.Trees.MaxOffset} is below trees.minOffset {d.Trees.MinOffset}");
+        if (d.Theme.FogEnd <= d.Theme.FogStart) throw r.Fail("theme.fogEnd", $"{d.Theme.FogEnd} must lie beyond theme.fogStart {d.Theme.FogStart}");
+        if (t.BaseHeight > t.Size.Y) throw r.Fail("terrain.baseHeight", $"{t.BaseHeight} is above the terrain's height range {t.Size.Y}");
+    }
+
+    /// <summary>Walks the document; each read knows the path of the field it reads.</summary>
+    private sealed class Reader
+    {
+        private readonly string source;
+        public Reader(string source) { this.source = source; }
+
+        public StageDataException Fail(string path, string message) => new($"{source}: {path}: {message}");
+
+        private static string Join(string path, string field) => path.Length == 0 ? field : path + "." + field;
+
+        private void Known(JsonElement obj, string path, params string[] fields)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(fields, p.Name) < 0) throw Fail(Join(path, p.Name), "unknown field");
+        }
+
+        private JsonElement Obj(JsonElement parent, string path, string field)
+        {
+            var e = Field(parent, path, field);
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(Join(path, field), $"must be an object (got {Kind(e)})");
+            return e;
+        }
+
+        private JsonElement Field(JsonElement parent, string path, string field)
+        {
+            if (parent.ValueKind != JsonValueKind.Object) throw Fail(path.Length == 0 ? "(top level)" : path, $"must be an object (got {Kind(parent)})");
+            if (!parent.TryGetProperty(field, out var e) || e.ValueKind == JsonValueKind.Null) throw Fail(Join(path, field), "is missing");
+            return e;
+        }
+
+        private static string Kind(JsonElement e) => e.ValueKind.ToString().ToLowerInvariant();
+
+        private float Num(JsonElement parent, string path, string field, float min = float.MinValue, float max = float.MaxValue, float? fallback = null)
+        {
+            if (fallback is { } f && (!parent.TryGetProperty(field, out var o) || o.ValueKind == JsonValueKind.Null)) return f;
+            var e = Field(parent, path, field);
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d)) throw Fail(Join(path, field), $"must be a number (got {Kind(e)})");
+            var v = (float)d;
+            if (!float.IsFinite(v)) throw Fail(Join(path, field), "must be a finite number");
+            if (v < min || v > max) throw Fail(Join(path, field), $"{v.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+            return v;
+        }
+
+        private int Int(JsonElement parent, string path, string field, int min = int.MinValue, int max = int.MaxValue)
+        {
+            var e = Field(parent, path, field);
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Fail(Join(path, field), $"must be a whole number (got {e.GetRawText()})");
+            if (v < min || v > max) throw Fail(Join(path, field), $"{v} is outside {min}..{max}");
+            return v;
+        }
+
+        private bool Bool(JsonElement parent, string path, string field)
+        {
+            var e = Field(parent, path, field);
+            if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(Join(path, field), $"must be true or false (got {Kind(e)})");
+            return e.GetBoolean();
+        }
+
+        private string Str(JsonElement parent, string path, string field)
+        {
+            var e = Field(parent, path, field);
+            if (e.ValueKind != JsonValueKind.String) throw Fail(Join(path, field), $"must be a text (got {Kind(e)})");
+            var s = e.GetString()!;
+            if (s.Trim().Length == 0) throw Fail(Join(path, field), "must not be empty");
+            return s;
+        }
+
+        private T Enum<T>(JsonElement parent, string path, string field, T? fallback = null) where T : struct, System.Enum
+        {
+            if (fallback is { } f && !parent.TryGetProperty(field, out _)) return f;
+            var s = Str(parent, path, field);
+            if (!System.Enum.TryParse<T>(s, false, out var v) || !System.Enum.IsDefined(v) || int.TryParse(s, out _))
+                throw Fail(Join(path, field), $"\"{s}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}");
+            return v;
+        }
+
+        private List<JsonElement> Arr(JsonElement parent, string path, string field, int minCount, int maxCount)
+        {
+            var e = Field(parent, path, field);
+            if (e.ValueKind != JsonValueKind.Array) throw Fail(Join(path, field), $"must be a list (got {Kind(e)})");
+            int n = e.GetArrayLength();
+            if (n < minCount || n > maxCount) throw Fail(Join(path, field), $"has {n} entries; {minCount}..{maxCount} are allowed");
+            return e.EnumerateArray().ToList();
+        }
+
+        private Vec3 Vec(JsonElement parent, string path, string field, float min, float max)
+        {
+            var items = Arr(parent, path, field, 3, 3);
+            var v = new float[3];
+            for (int i = 0; i < 3; i++)
+            {
+                if (items[i].ValueKind != JsonValueKind.Number) throw Fail($"{Join(path, field)}[{i}]", $"must be a number (got {Kind(items[i])})");
+                v[i] = (float)items[i].GetDouble();
+                if (!float.IsFinite(v[i]) || v[i] < min || v[i] > max) throw Fail($"{Join(path, field)}[{i}]", $"{v[i].ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+            }
+            return new Vec3(v[0], v[1], v[2]);
+        }
+
+        private Platform.Color Colour(JsonElement parent, string path, string field)
+        {
+            var s = Str(parent, path, field);
+            if (s.Length != 7 || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var rgb))
+                throw Fail(Join(path, field), $"\"{s}\" is not a colour of the form #rrggbb");
+            return new Platform.Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+        }
+
+        public StageData Stage(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object) throw Fail("(top level)", $"must be an object (got {Kind(root)})");
+            Known(root, "", "name", "number", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance");
+            return new StageData
+            {
+                Name = Str(root, "", "name"),
+                Number = Int(root, "", "number", 1, 29),
+                Leaderboard = Str(root, "", "leaderboard"),
+                Scene = Str(root, "", "scene"),
+                Terrain = Terrain(Obj(root, "", "terrain"), "terrain"),
+                Theme = Theme(Obj(root, "", "theme"), "theme"),
+                Road = Road(Obj(root, "", "road"), "road"),
+                Trees = Trees(Obj(root, "", "trees"), "trees"),
+                StartDistance = Num(root, "", "startDistance", 0f, 1000f),
+                FinishDistance = Num(root, "", "finishDistance", 0f, 1000f),
+            };
+        }
+
+        private TerrainData Terrain(JsonElement e, string p)
+        {
+            Known(e, p, "size", "resolution", "baseHeight", "hills", "noise");
+            var hills = Arr(e, p, "hills", 0, 256).Select((h, i) =>
+            {
+                var hp = $"{p}.hills[{i}]";
+                if (h.ValueKind != JsonValueKind.Object) throw Fail(hp, $"must be an object (got {Kind(h)})");
+                Known(h, hp, "x", "z", "radius", "height");
+                return new HillData(Num(h, hp, "x"), Num(h, hp, "z"), Num(h, hp, "radius", 0.1f), Num(h, hp, "height"));
+            }).ToList();
+            var n = Obj(e, p, "noise");
+            Known(n, p + ".noise", "amplitude", "scale", "seed");
+            return new TerrainData
+            {
+                Size = Vec(e, p, "size", 1f, 16384f),
+                Resolution = Int(e, p, "resolution", 2, 4097),
+                BaseHeight = Num(e, p, "baseHeight", 0f),
+                Hills = hills,
+                Noise = new NoiseData(Num(n, p + ".noise", "amplitude", 0f, 1000f), Num(n, p + ".noise", "scale", 1f, 100000f), Int(n, p + ".noise", "seed")),
+            };
+        }
+
+        private ThemeData Theme(JsonElement e, string p)
+        {
+            Known(e, p, "sky", "fog", "fogStart", "fogEnd", "grass", "grassDark", "tarmac", "gravel", "dirt", "trees", "trunk", "sun");
+            var sun = Vec(e, p, "sun", -1000f, 1000f);
+            if (sun.LengthSquared() < 1e-6f) throw Fail(p + ".sun", "must point somewhere (got the zero vector)");
+            return new ThemeData
+            {
+                Sky = Colour(e, p, "sky"), Fog = Colour(e, p, "fog"),
+                FogStart = Num(e, p, "fogStart", 0f), FogEnd = Num(e, p, "fogEnd", 0f),
+                Grass = Colour(e, p, "grass"), GrassDark = Colour(e, p, "grassDark"),
+                Tarmac = Colour(e, p, "tarmac"), Gravel = Colour(e, p, "gravel"), Dirt = Colour(e, p, "dirt"),
+                Trees = Colour(e, p, "trees"), Trunk = Colour(e, p, "trunk"),
+                Sun = Vec3.Normalize(sun),
+            };
+        }
+
+        private RoadData Road(JsonElement e, string p)
+        {
+            Known(e, p, "width", "shoulder", "closed", "markers", "segments", "controls");
+            var markers = Arr(e, p, "markers", 2, 1000).Select((m, i) =>
+            {
+                var mp = $"{p}.markers[{i}]";
+                if (m.ValueKind != JsonValueKind.Object) throw Fail(mp, $"must be an object (got {Kind(m)})");
+                Known(m, mp, "x", "z", "heading", "mode", "heightOffset", "height", "leftTilt", "rightTilt", "elevationResolution");
+                return new MarkerData(Num(m, mp, "x"), Num(m, mp, "z"), Num(m, mp, "heading", -3600f, 3600f),
+                    Enum<Marker.Mode>(m, mp, "mode"), Num(m, mp, "heightOffset", -100f, 100f), Num(m, mp, "height", -1000f, 10000f),
+                    Num(m, mp, "leftTilt", -10f, 10f), Num(m, mp, "rightTilt", -10f, 10f), Int(m, mp, "elevationResolution", 0, 64));
+            }).ToList();
+            var segments = Arr(e, p, "segments", 1, 26).Select((s, i) =>
+            {
+                var sp = $"{p}.segments[{i}]";
+                if (s.ValueKind != JsonValueKind.Object) throw Fail(sp, $"must be an object (got {Kind(s)})");
+                Known(s, sp, "type", "next", "surfaceTypeTop", "surfaceTypeBottom", "surfaceMode", "flatness", "shoulderFlatness");
+                return new SegmentData(Int(s, sp, "type"), Int(s, sp, "next"), Enum<SurfaceType>(s, sp, "surfaceTypeTop"),
+                    Enum<SurfaceType>(s, sp, "surfaceTypeBottom"), Enum(s, sp, "surfaceMode", (Segment.SurfaceMode?)Segment.SurfaceMode.SINGLE),
+                    Num(s, sp, "flatness", 0f, 1f), Num(s, sp, "shoulderFlatness", 0f, 1f));
+            }).ToList();
+            var controls = Arr(e, p, "controls", 0, 10000).Select((c, i) =>
+            {
+                var cp = $"{p}.controls[{i}]";
+                if (c.ValueKind != JsonValueKind.Object) throw Fail(cp, $"must be an object (got {Kind(c)})");
+                Known(c, cp, "position", "type");
+                return new ControlData(Num(c, cp, "position", 0f, 1f), Int(c, cp, "type"));
+            }).ToList();
+            return new RoadData
+            {
+                Width = Num(e, p, "width", 2f, 40f),
+                Shoulder = Num(e, p, "shoulder", 0f, 20f, fallback: 1f),
+                Closed = Bool(e, p, "closed"),
+                Markers = markers,
+                Segments = segments,
+                Controls = controls,
+            };
+        }
+
+        private TreeData Trees(JsonElement e, string p)
+        {
+            Known(e, p, "seed", "spacing", "minOffset", "maxOffset", "rows");
+            return new TreeData(Int(e, p, "seed"), Num(e, p, "spacing", 1f, 1000f), Num(e, p, "minOffset", 0f, 1000f),
+                Num(e, p, "maxOffset", 0f, 1000f), Int(e, p, "rows", 0, 16));
+        }
+    }
+}
