@@ -64,7 +64,8 @@ public static class GripfieldWriter
             if (node.triangleIndexes.Count <= GripfieldNode.maxTriangles || node.currentDepth >= GripfieldNode.maxDepth) continue;
 
             float midX = (node.minX + node.maxX) * 0.5f, midY = (node.minY + node.maxY) * 0.5f;
-            bool helps = false;
+            int parentCount = node.triangleIndexes.Count, total = 0;
+            bool smaller = true;
             for (int q = 0; q < 4; q++)
             {
                 // NW, NE, SW, SE: north is the larger z.
@@ -80,10 +81,12 @@ public static class GripfieldWriter
                 foreach (int i in node.triangleIndexes)
                     if (Touches(table[i], child.minX, child.maxX, child.minY, child.maxY)) child.triangleIndexes.Add(i);
                 made[q] = child.triangleIndexes.Count == 0 ? null : child;
-                if (made[q] != null && child.triangleIndexes.Count < node.triangleIndexes.Count) helps = true;
+                total += child.triangleIndexes.Count;
+                if (child.triangleIndexes.Count == parentCount) smaller = false;
             }
-            // Splitting triangles that all cover every quarter would only copy them four times over.
-            if (!helps) continue;
+            // Where triangles pile up over most of a node, quarters would only copy them over and over; a split
+            // must shrink every quarter and may at most double the indexes.
+            if (!smaller || total >= 2 * parentCount) continue;
             node.triangleIndexes = new List<int>();
             (node.NW, node.NE, node.SW, node.SE) = (made[0], made[1], made[2], made[3]);
             for (int q = 0; q < 4; q++)
