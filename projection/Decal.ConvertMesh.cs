@@ -87,6 +87,24 @@ public partial class Decal
         for (int i = 0; i < vertices.Count; i++) vertices[i] = Vec3.Transform(vertices[i], toLocal);
     }
 
+    /// <summary>
+    /// Two triangles per quad of a quad list (four indices per quad, corners in ring order): (a, b, c) and (a, c, d),
+    /// with the quad's winding. Feeds a road strip to <see cref="ConvertMesh"/>, which wants clockwise triangles.
+    /// </summary>
+    public static List<int> TrianglesFromQuads(IReadOnlyList<int> quads)
+    {
+        ArgumentNullException.ThrowIfNull(quads);
+        if (quads.Count % 4 != 0)
+            throw new ArgumentException($"a quad list needs four indices per quad, got {quads.Count}", nameof(quads));
+        var triangles = new List<int>(quads.Count / 4 * 6);
+        for (int i = 0; i < quads.Count; i += 4)
+        {
+            triangles.Add(quads[i]); triangles.Add(quads[i + 1]); triangles.Add(quads[i + 2]);
+            triangles.Add(quads[i]); triangles.Add(quads[i + 2]); triangles.Add(quads[i + 3]);
+        }
+        return triangles;
+    }
+
     private static void CheckMesh(List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
     {
         if (triangles.Count % 3 != 0)

@@ -67,8 +67,12 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.created = copy.started = copy.enabledCalled = copy.queuedStart = false;
         copy.IsDestroyed = false;
+        copy.ResetAfterClone();
         return copy;
     }
+
+    /// <summary>Clears engine-side caches a copy must not share with its template.</summary>
+    internal virtual void ResetAfterClone() { }
 
     public override string ToString() => $"{GetType().Name} on \"{Node?.Name}\"";
 }

@@ -78,6 +78,7 @@ public sealed class SceneNode
             localScale = new Vec3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         MarkChanged();
+        World.HierarchyVersion++;
         if (wasActive != ActiveInHierarchy) World.ActivationChanged(this);
     }
 
@@ -178,9 +179,13 @@ public sealed class SceneNode
     public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
 
+    /// <summary>Bumped with every change of this node's world transform; caches compare against it.</summary>
+    internal int TransformVersion;
+
     private void MarkChanged()
     {
         HasChanged = true;
+        TransformVersion++;
         foreach (var c in children) c.MarkChanged();
     }
 

@@ -59,8 +59,12 @@ public sealed class World
         roots.Insert(System.Math.Clamp(index, 0, roots.Count), node);
     }
 
+    /// <summary>Bumped whenever nodes move in the hierarchy or components come, go, wake or sleep.</summary>
+    internal int HierarchyVersion;
+
     internal void Attach(SceneNode node, Component c)
     {
+        HierarchyVersion++;
         if (node.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed node \"{node.Name}\"");
         c.Node = node;
         node.components.Add(c);
@@ -95,12 +99,14 @@ public sealed class World
 
     internal void EnabledChanged(Component c)
     {
+        HierarchyVersion++;
         if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c); else Sleep(c);
     }
 
     internal void ActivationChanged(SceneNode node)
     {
+        HierarchyVersion++;
         foreach (var n in node.SelfAndDescendants().ToArray())
         {
             if (n.IsDestroyed) continue;
@@ -276,6 +282,7 @@ public sealed class World
     private void DestroyComponentCore(Component c)
     {
         if (c.IsDestroyed) return;
+        HierarchyVersion++;
         if (c.enabledCalled) { c.enabledCalled = false; Call(c, static x => x.OnDisabled(), "disabled"); }
         if (c.created) Call(c, static x => x.OnDestroyed(), "destroyed");
         c.IsDestroyed = true;
@@ -363,6 +370,7 @@ public sealed class World
             copy.Node = node;
             node.components.Add(copy);
             components.Add(copy);
+            HierarchyVersion++;
             map[c] = copy;
         }
         activeSelf.Add((node, src.ActiveSelf));

@@ -197,4 +197,44 @@ public class ConvertMeshTests
         Assert.Equal(4, v.Count);
         Assert.Equal(indices, t);
     }
+    [Fact]
+    public void TrianglesFromQuadsSplitsAlongTheFirstDiagonal()
+    {
+        Assert.Equal(new[] { 0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4 }, Decal.TrianglesFromQuads(new[] { 0, 1, 3, 2, 2, 3, 5, 4 }));
+        Assert.Throws<ArgumentException>(() => Decal.TrianglesFromQuads(new[] { 0, 1, 3 }));
+    }
+
+    [Fact]
+    public void ACurvedStripDrapesWithItsWholeArea()
+    {
+        // Rows every 0.5 m around a 6 m radius bend, right vertex first, as the road's base mesh lays them out.
+        var world = new World();
+        TerrainFixture.Tile(world, new Vec3(-2, 0, -2), cells: 16, height: (x, z) => (x * z) / 256f);
+        var vertices = new List<Vec3>();
+        var uvs = new List<Vec2>();
+        var quads = new List<int>();
+        var centre = new Vec2(6f, 6f);
+        for (int k = 0; k <= 18; k++)
+        {
+            float angle = MathF.PI + k * (MathF.PI / 2f) / 18f;
+            var dir = new Vec2(MathF.Cos(angle), MathF.Sin(angle));
+            Vec2 outer = centre + dir * 7.5f, inner = centre + dir * 4.5f;
+            // Travelling counter-clockwise about the centre, the right edge is the outer one.
+            vertices.Add(new Vec3(outer.X, 3f, outer.Y));
+            vertices.Add(new Vec3(inner.X, 3f, inner.Y));
+            uvs.Add(new Vec2(0f, k));
+            uvs.Add(new Vec2(1f, k));
+            if (k > 0) quads.AddRange(new[] { 2 * k - 2, 2 * k - 1, 2 * k + 1, 2 * k });
+        }
+        var triangles = Decal.TrianglesFromQuads(quads);
+        float roadArea = TerrainFixture.Area(vertices, triangles);
+        var target = Target(world);
+
+        Decal.ConvertMesh(target, vertices, triangles, uvs);
+
+        Assert.Equal(roadArea, TerrainFixture.Area(vertices, triangles), 2);
+        for (int i = 0; i < triangles.Count; i += 3)
+            Assert.True(RoadMath.CheckTriangleFacing(vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]));
+        Assert.All(uvs, uv => Assert.InRange(uv.X, -1e-4f, 1f + 1e-4f));
+    }
 }
