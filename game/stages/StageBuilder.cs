@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Rallyline.Platform;
 using Rallyline.Projection;
 using Rallyline.Road;
+using Rallyline.Surface;
 using Tarvek = Rallyline.Road.Tarvek;
 
 namespace Rallyline.Game.Stages;
@@ -57,7 +58,7 @@ public static class StageBuilder
             var runs = Runs(road);
             float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
             var pieces = new List<RoadPiece>();
-            var surface = new List<(Vec3, Vec3, Vec3, SurfaceType)>();
+            var surface = new List<GripfieldTriangle>();
             int firstQuad = 0, quadCount = quads.Count / 4;
             foreach (var (type, startTile, tiles) in runs)
             {
@@ -73,8 +74,8 @@ public static class StageBuilder
                     if (mid > end && !lastRun) break;
                     int a = quads[q * 4], b = quads[q * 4 + 1], c = quads[q * 4 + 2], d = quads[q * 4 + 3];
                     AddQuad(pv, pt, puv, verts[a], verts[b], verts[c], verts[d], positions[a / 2], positions[c / 2], data.Road.Width);
-                    surface.Add((Flat(verts[a]), Flat(verts[b]), Flat(verts[c]), kind));
-                    surface.Add((Flat(verts[a]), Flat(verts[c]), Flat(verts[d]), kind));
+                    surface.Add(new GripfieldTriangle(Flat(verts[a]), Flat(verts[b]), Flat(verts[c]), kind));
+                    surface.Add(new GripfieldTriangle(Flat(verts[a]), Flat(verts[c]), Flat(verts[d]), kind));
                 }
                 firstQuad = q;
                 if (pt.Count == 0) continue;
@@ -83,10 +84,11 @@ public static class StageBuilder
                 Step($"draped {kind} from {startTile * tileLength:F0} m to {end:F0} m: {pt.Count / 3} triangles");
             }
 
-            var map = StageSurfaceMap.Build(surface);
+            var map = GripfieldWriter.Build(surface);
             Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
-            var trees = StagePlanting.Plant(data, road, tile);
+            var line = StagePlanting.AddTreeLine(scratch, road, data.Trees, null);
+            var trees = StagePlanting.Plant(line, road, tile);
             Step($"{trees.Count} trees planted");
 
             return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = map, Trees = trees };

@@ -1,3 +1,4 @@
+using Rallyline.Planting;
 using Rallyline.Platform;
 using Rallyline.Road;
 using Tarvek = Rallyline.Road.Tarvek;
@@ -5,61 +6,115 @@ using Tarvek = Rallyline.Road.Tarvek;
 namespace Rallyline.Game.Stages;
 
 /// <summary>
-/// Our planting step: copies of a line layer's template set out along a curve at its cloning distance,
-/// in rows on both sides, varied by the layer's seed, and kept clear of every stretch of the road.
+/// Our planting step for line planters: copies of each layer's template set out along the line's curve at the
+/// layer's cloning distance, <c>count</c> rows on either side between the layer's lateral offsets, varied by the
+/// line's seed, and kept clear of every stretch of the road.
 /// </summary>
 public static class StagePlanting
 {
-    public static List<TreePlacement> Plant(StageData data, Tarvek road, TerrainTile tile)
+    /// <summary>A planting line along the road: its markers copy the road's, its layer carries the tree settings.</summary>
+    public static SeedwellLine AddTreeLine(SceneNode parent, Tarvek road, TreeData trees, SceneNode? template)
     {
-        var line = new List<Vec3>();
-        road.GetMidline(line, 1f);
-        return Plant(line, line, data.Trees, data.Road.Width * 0.5f, tile);
+        var world = parent.World;
+        var node = world.CreateNode("Trees", parent);
+        node.LocalPosition = Vec3.Zero;
+        var markers = world.CreateNode("Markers", node);
+        for (int i = 0; i < road.markers!.ChildCount; i++)
+        {
+            var src = road.markers.GetChild(i);
+            var m = world.CreateNode("Marker", markers);
+            m.Position = src.Position;
+            m.Rotation = src.Rotation;
+        }
+        return node.AddComponent<SeedwellLine>(line =>
+        {
+            line.randomSeed = trees.Seed;
+            line.count = trees.Rows;
+            line.align = false;
+            line.combineMeshes = true;
+            line.layers.Add(new LineLayer
+            {
+                sourceObject = template,
+                cloningDistance = trees.Spacing,
+                offsetMin = new Vec3(trees.MinOffset, 0, -0.4f * trees.Spacing),
+                offsetMax = new Vec3(trees.MaxOffset, 0, 0.4f * trees.Spacing),
+                rotationMin = Vec3.Zero,
+                rotationMax = new Vec3(0, 360, 0),
+                scaleLock = true,
+                scaleMinLocked = 0.75f,
+                scaleMaxLocked = 1.35f,
+            });
+        });
     }
 
-    /// <summary>Trees along <paramref name="curve"/>, none nearer than the minimum offset to any point of <paramref name="road"/>.</summary>
-    public static List<TreePlacement> Plant(IReadOnlyList<Vec3> curve, IReadOnlyList<Vec3> road, TreeData trees, float halfWidth, TerrainTile tile)
+    /// <summary>Where the line's layers put their copies, on the ground of <paramref name="tile"/>.</summary>
+    public static List<TreePlacement> Plant(SeedwellLine line, Tarvek road, TerrainTile tile)
     {
         var result = new List<TreePlacement>();
-        if (curve.Count < 2 || trees.Rows == 0) return result;
-        var near = new PointGrid(road, 8f);
-        float clearance = MathF.Max(trees.MinOffset, halfWidth + 2f);
-        var rng = new Random(trees.Seed);
-        float travelled = 0f, next = 0f;
-        var size = tile.Size; var corner = tile.Position;
-        for (int i = 1; i < curve.Count; i++)
+        line.CreateBiarchChain();
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 1f);
+        var near = new PointGrid(midline, 8f);
+        var rng = new Random(line.randomSeed);
+        var corner = tile.Position; var size = tile.Size;
+        float halfWidth = road.width * 0.5f;
+        foreach (var layer in line.layers)
         {
-            var a = curve[i - 1]; var b = curve[i];
-            var seg = new Vec3(b.X - a.X, 0, b.Z - a.Z);
-            float len = seg.Length();
-            if (len < 1e-4f) continue;
-            var dir = seg / len;
-            var right = new Vec3(dir.Z, 0, -dir.X);
-            while (next <= travelled + len)
+            if (!(layer.cloningDistance > 0) || line.count <= 0) continue;
+            float spacing = (float)layer.cloningDistance;
+            float clearance = MathF.Max(layer.offsetMin.X, halfWidth + 2f);
+            foreach (var (station, dir) in Stations(line, spacing))
             {
-                var station = a + seg * ((next - travelled) / len);
+                var right = new Vec3(dir.Z, 0, -dir.X);
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    for (int row = 0; row < trees.Rows; row++)
+                    for (int row = 0; row < line.count; row++)
                     {
-                        float offset = trees.MinOffset + (trees.MaxOffset - trees.MinOffset) * (row + (float)rng.NextDouble()) / trees.Rows;
-                        float along = ((float)rng.NextDouble() - 0.5f) * trees.Spacing * 0.8f;
-                        float heading = (float)rng.NextDouble() * 360f;
-                        float scale = 0.75f + (float)rng.NextDouble() * 0.6f;
-                        bool skip = rng.NextDouble() < 0.3;
-                        if (skip) continue;
-                        var p = station + right * (side * offset) + dir * along;
+                        // Every draw happens whether or not the copy is kept, so one rejected tree never moves the others.
+                        float across = layer.offsetMin.X + (layer.offsetMax.X - layer.offsetMin.X) * (row + (float)rng.NextDouble()) / line.count;
+                        float along = Lerp(layer.offsetMin.Z, layer.offsetMax.Z, (float)rng.NextDouble());
+                        float heading = Lerp(layer.rotationMin.Y, layer.rotationMax.Y, (float)rng.NextDouble()) + layer.rotation.Y;
+                        float scale = layer.scaleLock
+                            ? Lerp(layer.scaleMinLocked, layer.scaleMaxLocked, (float)rng.NextDouble())
+                            : Lerp(layer.scaleMin.Y, layer.scaleMax.Y, (float)rng.NextDouble());
+                        bool thinned = rng.NextDouble() < 0.3;
+                        if (thinned) continue;
+                        var p = station + right * (side * across) + dir * along;
                         if (p.X < corner.X + 2 || p.Z < corner.Z + 2 || p.X > corner.X + size.X - 2 || p.Z > corner.Z + size.Z - 2) continue;
                         if (near.AnyWithin(p, clearance)) continue;
                         p.Y = tile.SampleHeight(p) + corner.Y;
-                        result.Add(new TreePlacement(p, heading, scale));
+                        result.Add(new TreePlacement(p, heading, scale * layer.scale.Y));
                     }
                 }
-                next += trees.Spacing;
             }
-            travelled += len;
         }
         return result;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>Points every <paramref name="spacing"/> metres along the line's chain with the direction of travel there.</summary>
+    private static IEnumerable<(Vec3 at, Vec3 dir)> Stations(SeedwellLine line, float spacing)
+    {
+        float carried = 0f;
+        foreach (var biarc in line.biarcChain)
+        {
+            var a1 = biarc[0]; var a2 = biarc[1];
+            float len = a1.m_arcLen + a2.m_arcLen;
+            if (!(len > 0f)) continue;
+            float s = carried;
+            for (; s <= len; s += spacing)
+            {
+                float f = s / len;
+                var p = BiarcInterpolation.Interpolate(a1, a2, f);
+                var q = BiarcInterpolation.Interpolate(a1, a2, MathF.Min(1f, f + 0.5f / len));
+                var o = BiarcInterpolation.Interpolate(a1, a2, MathF.Max(0f, f - 0.5f / len));
+                var d = new Vec3(q.X - o.X, 0, q.Z - o.Z);
+                if (d.LengthSquared() < 1e-10f) continue;
+                yield return (new Vec3(p.X, 0, p.Z), Vec3.Normalize(d));
+            }
+            carried = s - len;
+        }
     }
 
     /// <summary>Points hashed into square cells for radius queries on the horizontal plane.</summary>
