@@ -1,0 +1,60 @@
+using Rallyline.Game.Scene;
+using Rallyline.Platform;
+using Rallyline.Platform.Vehicle;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+public class AutopilotTests(ITestOutputHelper output)
+{
+    private const float RoadHalfWidth = 4f;
+    private const float Margin = 1.5f;
+
+    private sealed class FixedGrip(float grip) : ISurfaceProbe
+    {
+        public float GripAt(Vec3 worldPosition) => grip;
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.7f)]
+    public void The_autopilot_drives_the_whole_course_on_the_road(float grip)
+    {
+        var world = new World();
+        var course = new TestCourse(world);
+        Assert.InRange(course.Length, 1900f, 2200f);
+        Assert.True(course.HighestPoint - course.LowestPoint > 12f);
+
+        var pilot = new Autopilot(course.Midline);
+        var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: pilot);
+        car.Surface = new FixedGrip(grip);
+
+        float worst = 0f, top = 0f, highest = float.MinValue;
+        int frames = 0;
+        while (!(pilot.Finished && car.Speed < 0.5f) && frames < 120 * 400)
+        {
+            world.Frame(1f / 120f);
+            frames++;
+            top = MathF.Max(top, car.Speed);
+            highest = MathF.Max(highest, car.Position.Y);
+            if (frames % 6 == 0) worst = MathF.Max(worst, course.DistanceFromMidline(car.Position));
+        }
+        output.WriteLine($"grip {grip}: {frames / 120f:f1} s, worst {worst:f2} m, top {top * 3.6f:f0} km/h");
+
+        Assert.True(pilot.Finished, $"stopped at {pilot.Progress:f0} of {pilot.Length:f0} m");
+        Assert.True(Vec3.Distance(car.Position, course.Midline[^1]) < 10f);
+        Assert.InRange(worst, 0f, RoadHalfWidth + Margin);
+        Assert.True(highest > course.LowestPoint + 12f, "the car never climbed the hill");
+        Assert.True(top > 20f, "too timid to be a test");
+        Assert.True(car.Up.Y > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_path_needs_two_distinct_points(int count)
+    {
+        var path = Enumerable.Repeat(new Vec3(1, 0, 1), count + 1).ToList();
+        Assert.Throws<ArgumentException>(() => new Autopilot(path));
+    }
+}
