@@ -458,7 +458,7 @@ public sealed class Car : Component
 
     private void RaiseCollision(Contact mine)
     {
-        var theirs = new Contact(mine.Other, mine.Self, mine.Point, -mine.Normal, mine.RelativeSpeed);
+        var theirs = new Contact(mine.Other!, mine.Self, mine.Point, -mine.Normal, mine.RelativeSpeed);
         var own = Node.Components;
         for (int i = 0; i < own.Count; i++)
         {
