@@ -466,7 +466,7 @@ public sealed class Car : Component
             if (!c.IsActiveAndEnabled) continue;
             try { c.OnCollision(mine); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
         }
-        var others = mine.Other.Node.Components;
+        var others = mine.Other!.Node.Components;
         for (int i = 0; i < others.Count; i++)
         {
             var c = others[i];
