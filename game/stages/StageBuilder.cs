@@ -37,10 +37,10 @@ public static class StageBuilder
             int res = options.TerrainResolution ?? data.Terrain.Resolution;
             var size = data.Terrain.Size;
             var natural = StageTerrain.NaturalHeights(data.Terrain, res);
-            var tile = AddTile(scratch, size, res, StageTerrain.Normalise(natural, size.Y));
+            var tile = AddTile(world, scratch, size, res, StageTerrain.Normalise(natural, size.Y));
             Step($"natural ground {res}×{res}");
 
-            var road = AddRoad(scratch, data.Road);
+            var road = AddRoad(world, scratch, data.Road);
             var profile = Profile(road, data.Road.Width);
             Step($"road of {road.length:F0} m, {profile.Count} rows");
 
@@ -87,7 +87,7 @@ public static class StageBuilder
             var map = GripfieldWriter.Build(surface);
             Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
-            var line = StagePlanting.AddTreeLine(scratch, road, data.Trees, null);
+            var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
             var trees = StagePlanting.Plant(line, road, tile);
             Step($"{trees.Count} trees planted");
 
@@ -112,9 +112,9 @@ public static class StageBuilder
         t.Add(i); t.Add(i + 2); t.Add(i + 3);
     }
 
-    public static TerrainTile AddTile(SceneNode parent, Vec3 size, int res, float[] normalised)
+    public static TerrainTile AddTile(World world, SceneNode? parent, Vec3 size, int res, float[] normalised)
     {
-        var node = parent.World.CreateNode("Terrain", parent);
+        var node = world.CreateNode("Terrain", parent);
         node.LocalPosition = Vec3.Zero;
         var tile = node.AddComponent<TerrainTile>(t => t.Size = size);
         tile.SetHeights(res, normalised);
@@ -122,9 +122,8 @@ public static class StageBuilder
     }
 
     /// <summary>A road node with its markers placed on the ground as the data gives them.</summary>
-    public static Tarvek AddRoad(SceneNode parent, RoadData data)
+    public static Tarvek AddRoad(World world, SceneNode? parent, RoadData data)
     {
-        var world = parent.World;
         var node = world.CreateNode("Road", parent);
         node.LocalPosition = Vec3.Zero;
         var markers = world.CreateNode("Markers", node);

@@ -13,9 +13,8 @@ namespace Rallyline.Game.Stages;
 public static class StagePlanting
 {
     /// <summary>A planting line along the road: its markers copy the road's, its layer carries the tree settings.</summary>
-    public static SeedwellLine AddTreeLine(SceneNode parent, Tarvek road, TreeData trees, SceneNode? template)
+    public static SeedwellLine AddTreeLine(World world, SceneNode? parent, Tarvek road, TreeData trees, SceneNode? template)
     {
-        var world = parent.World;
         var node = world.CreateNode("Trees", parent);
         node.LocalPosition = Vec3.Zero;
         var markers = world.CreateNode("Markers", node);

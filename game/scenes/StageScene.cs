@@ -1,0 +1,381 @@
+using System.Numerics;
+using Rallyline.Game.Records;
+using Rallyline.Game.Scene;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+using Rallyline.Platform.Vehicle;
+using Rallyline.Road;
+using Rallyline.Surface;
+using StageTimer1 = Rallyline.Game.Records.Timer;
+using Tarvek = Rallyline.Road.Tarvek;
+
+namespace Rallyline.Game.Scenes;
+
+/// <summary>How the host wants the stage scenes: who drives and how the assets are built. Put it in the world's services.</summary>
+public sealed class StageOptions
+{
+    /// <summary>The autopilot drives instead of the player.</summary>
+    public bool Autopilot { get; set; }
+    public StageBuildOptions Build { get; set; } = StageBuildOptions.Default;
+}
+
+/// <summary>What a built stage scene holds, for hosts and tests: the car, its timer, the road and its midline.</summary>
+public sealed class StageRun : Component
+{
+    public StageData Data { get; internal set; } = null!;
+    public Car Car { get; internal set; } = null!;
+    public StageTimer1 Timer { get; internal set; } = null!;
+    public Tarvek Road { get; internal set; } = null!;
+    public Gripfield Surface { get; internal set; } = null!;
+    public StageProgress Progress { get; internal set; } = null!;
+    public Autopilot? Autopilot { get; internal set; }
+    public IReadOnlyList<Vec3> Midline { get; internal set; } = Array.Empty<Vec3>();
+    /// <summary>Distance along the midline of the start and finish lines.</summary>
+    public float StartLine { get; internal set; }
+    public float FinishLine { get; internal set; }
+
+    public bool Finished => Timer.finished;
+    /// <summary>The run's time: running until the finish, then the time at the finish.</summary>
+    public float Elapsed { get; private set; }
+
+    public override void OnFrame()
+    {
+        if (!Finished) Elapsed = World.Clock.Time - Timer.startTime;
+    }
+
+    /// <summary>Called by the finish gate before the timer's own finish step, so hosts see the exact finishing time.</summary>
+    internal void Crossed()
+    {
+        if (!Finished) Elapsed = World.Clock.Time - Timer.startTime;
+    }
+}
+
+/// <summary>Notes the finish-line crossing on the stage run; sits on the finish gate beside the timer.</summary>
+public sealed class FinishLine : Component
+{
+    public StageRun? run;
+    public override void OnTriggerEntered(Collider other) => run?.Crossed();
+}
+
+/// <summary>The stage scenes, built from the stage data with the road package, as a scene author would place them.</summary>
+public static class StageScene
+{
+    public const string Level1 = "Level1";
+
+    /// <summary>Registers "Level1", The Meadows.</summary>
+    public static void Register(SceneCatalog catalog) => catalog.Register(Level1, w => Build(w, StageContent.Meadows));
+
+    public static StageRun Build(World world, string stage)
+    {
+        var (data, bytes) = StageContent.Load(stage);
+        var options = world.Services.Get<StageOptions>() ?? new StageOptions();
+        var assets = StageCache.GetOrBuild(data, bytes, options.Build);
+        return Build(world, data, assets, options);
+    }
+
+    public static StageRun Build(World world, StageData data, StageAssets assets, StageOptions options)
+    {
+        var theme = data.Theme;
+        var root = world.CreateNode("Stage");
+        var run = root.AddComponent<StageRun>(r => r.Data = data);
+
+        // Look: sky, sun, ambient and fog.
+        var look = RenderSettings.For(world);
+        look.FogEnabled = true;
+        look.FogColor = theme.Fog;
+        look.FogStart = theme.FogStart;
+        look.FogEnd = theme.FogEnd;
+        look.Ambient = new Color(0.46f, 0.5f, 0.56f, 1f);
+        var sun = world.CreateNode("Sun");
+        sun.Rotation = Angles.LookRotation(theme.Sun, MathF.Abs(theme.Sun.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY);
+        sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.96f, 0.88f, 1f); l.Intensity = 1.05f; });
+
+        // Ground, shaped to the road when the assets were built.
+        var tile = StageBuilder.AddTile(world, null, assets.TerrainSize, assets.Resolution, assets.Heights);
+        tile.Tint = theme.Grass;
+
+        // The road: its markers from the data, its draped pieces from the assets.
+        var road = StageBuilder.AddRoad(world, null, data.Road);
+        for (int i = 0; i < assets.Road.Count; i++)
+        {
+            var piece = assets.Road[i];
+            var node = world.CreateNode($"{piece.Surface} {i}", road.meshes);
+            // A few centimetres above the ground it lies on, so the two never fight for the same pixels.
+            node.LocalPosition = new Vec3(0, 0.04f, 0);
+            var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
+            mesh.RecalculateNormals();
+            Primitives.Attach(node, mesh, theme.RoadColour(piece.Surface), piece.Surface.ToString());
+        }
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        float length = StageGeometry.Length(midline);
+        float startAt = MathF.Min(data.StartDistance, length * 0.25f);
+        float finishAt = MathF.Max(length - data.FinishDistance, length * 0.75f);
+
+        // The surface map and the grip it gives each wheel.
+        var surfaceNode = world.CreateNode("Surface");
+        var gripfield = surfaceNode.AddComponent<Gripfield>(g =>
+        {
+            g.gripfield = new DataAsset($"{data.Leaderboard}.surface", assets.SurfaceMap);
+            // Off the road the meadow is grass.
+            g.defaultSurface = SurfaceType.GRASS;
+        });
+
+        // Trees along the road: a line planter's layer, its copies as trunk colliders, drawn as a few combined meshes.
+        var template = TreeTemplate(world, theme);
+        var line = StagePlanting.AddTreeLine(world, null, road, data.Trees, template);
+        PlaceTrees(world, line, assets.Trees, theme);
+
+        // The car at the start of the road, behind the start line.
+        var (spawn, spawnDir, _) = StageGeometry.Along(midline, MathF.Max(0f, startAt - 8f));
+        var car = Car.Spawn(world, spawn, StageGeometry.HeadingOf(spawnDir));
+        car.Node.AddComponent<PhysicsBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        car.Surface = new GripfieldProbe(gripfield);
+        Autopilot? pilot = null;
+        // A rally crew's pace notes would say the same: brake before the crests and the downhill bends.
+        if (options.Autopilot) car.Driver = pilot = new Autopilot(midline) { CorneringAcceleration = 4.5f, BrakingDeceleration = 4.5f };
+        else car.Driver = PlayerDriver.Instance;
+        CarBody(world, car.Node);
+        var progress = car.Node.AddComponent<StageProgress>(p => { p.car = car; p.midline = midline.ToArray(); });
+
+        // Cameras: the chase camera shows by default, C swaps to the bonnet.
+        var chaseNode = world.CreateNode("ChaseCamera");
+        var chase = chaseNode.AddComponent<Camera>(c => { c.FieldOfView = 62f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 1; });
+        var bonnetNode = world.CreateNode("BonnetCamera", car.Node);
+        bonnetNode.LocalPosition = new Vec3(0, 0.75f, 0.6f);
+        var bonnet = bonnetNode.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.Near = 0.1f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 2; });
+        bonnet.Enabled = false;
+        chaseNode.AddComponent<ChaseCamera>(c => { c.car = car; c.chase = chase; c.bonnet = bonnet; });
+
+        // HUD.
+        var hud = Hud(world, data);
+
+        // The stage's submitter keeps its first instance across scene loads.
+        world.CreateNode("Leaderboard").AddComponent<leaderboard1>();
+
+        // Start and finish gates. The timer runs from the first frame; the start line shows the "GO" banner
+        // and the finish line takes the car's controls away.
+        var (startPoint, startDir, _) = StageGeometry.Along(midline, startAt);
+        var start = Gate(world, "Start", startPoint, startDir, data.Road.Width, new Color(0.15f, 0.6f, 0.25f, 1f), theme);
+        start.AddComponent<StartTimer>(s => { s.fast = hud.go; s.slow = hud.split; });
+
+        var (finishPoint, finishDir, _) = StageGeometry.Along(midline, finishAt);
+        var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f), theme);
+        finish.AddComponent<FinishLine>(f => f.run = run);
+        var timer = finish.AddComponent<StageTimer1>(t => t.timerText = hud.timer);
+        finish.AddComponent<StopTimer>(s => s.Stop = hud.hint);
+        finish.AddComponent<FinishBrake>(f => f.car = car);
+
+        hud.surface.AddComponent<IndicateGripfield>(i => { i.outText = hud.surfaceText; i.player = car.Node; });
+        hud.speed.AddComponent<SpeedReadout>(s => { s.car = car; s.label = hud.speedText; });
+
+        run.Car = car; run.Timer = timer; run.Road = road; run.Surface = gripfield; run.Progress = progress;
+        run.Autopilot = pilot; run.Midline = midline; run.StartLine = startAt; run.FinishLine = finishAt;
+        Log.Info($"{data.Name}: {length:F0} m of road, {assets.Trees.Count} trees, start at {startAt:F0} m, finish at {finishAt:F0} m");
+        return run;
+    }
+
+    // ---- gates -------------------------------------------------------------
+
+    private static SceneNode Gate(World world, string name, Vec3 at, Vec3 dir, float roadWidth, Color colour, ThemeData theme)
+    {
+        var node = world.CreateNode(name);
+        node.Position = at;
+        node.Rotation = Angles.FromHeading(StageGeometry.HeadingOf(dir));
+        float half = roadWidth * 0.5f + 1.6f;
+        var trigger = node.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vec3(roadWidth + 8f, 6f, 1.5f); b.Center = new Vec3(0, 2.5f, 0); });
+        _ = trigger;
+        var white = new Color(0.95f, 0.95f, 0.92f, 1f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var post = world.CreateNode("Post", node);
+            post.LocalPosition = new Vec3(side * half, 2.4f, 0);
+            Primitives.Attach(post, Primitives.Box(new Vec3(0.35f, 4.8f, 0.35f)), white, "Post");
+            post.AddComponent<BoxCollider>(b => b.Size = new Vec3(0.35f, 4.8f, 0.35f));
+        }
+        var banner = world.CreateNode("Banner", node);
+        banner.LocalPosition = new Vec3(0, 4.6f, 0);
+        Primitives.Attach(banner, Primitives.Box(new Vec3(half * 2f + 0.35f, 0.9f, 0.12f)), colour, name + "Banner");
+        var stripe = world.CreateNode("Stripe", node);
+        stripe.LocalPosition = new Vec3(0, 0.03f, 0);
+        Primitives.Attach(stripe, Primitives.Box(new Vec3(roadWidth, 0.05f, 0.5f)), white, "Line");
+        _ = theme;
+        return node;
+    }
+
+    // ---- trees -------------------------------------------------------------
+
+    private static SceneNode TreeTemplate(World world, ThemeData theme)
+    {
+        var node = world.CreateNode("TreeTemplate");
+        node.SetActive(false);
+        var trunk = world.CreateNode("Trunk", node);
+        Primitives.Attach(trunk, Primitives.Cylinder(0.22f, 2.2f, 6), theme.Trunk, "Trunk");
+        var crown = world.CreateNode("Crown", node);
+        crown.LocalPosition = new Vec3(0, 1.6f, 0);
+        Primitives.Attach(crown, Primitives.Cone(1.6f, 5.2f, 8), theme.Trees, "Crown");
+        node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
+        return node;
+    }
+
+    /// <summary>Each tree a node with its trunk collider under the line's "Objects"; all drawn as a few combined meshes.</summary>
+    private static void PlaceTrees(World world, Planting.SeedwellLine line, IReadOnlyList<TreePlacement> trees, ThemeData theme)
+    {
+        var objects = line.objects!;
+        var trunk = Primitives.Cylinder(0.22f, 2.2f, 6);
+        var crown = Primitives.Cone(1.6f, 5.2f, 8);
+        var trunks = new MeshBatch("Trunks"); var crowns = new MeshBatch("Crowns");
+        var dark = theme.Trees; var light = Color.Lerp(theme.Trees, theme.Grass, 0.35f);
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            var node = world.CreateNode("Tree", objects);
+            node.Position = t.Position;
+            node.Rotation = Angles.FromHeading(t.Heading);
+            node.LocalScale = new Vec3(t.Scale);
+            node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
+            var m = Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            trunks.Add(trunk, m, theme.Trunk);
+            var crownAt = Matrix4x4.CreateTranslation(0, 1.6f, 0) * m;
+            crowns.Add(crown, crownAt, (i * 7919 % 3) == 0 ? light : dark);
+        }
+        var drawn = world.CreateNode("Combined", objects);
+        trunks.Attach(world, drawn, theme.Trunk);
+        crowns.Attach(world, drawn, Color.White);
+    }
+
+
+    /// <summary>Copies of a mesh merged into meshes of at most 60 000 vertices, coloured per copy.</summary>
+    private sealed class MeshBatch
+    {
+        private readonly string name;
+        private readonly List<Mesh> done = new();
+        private List<Vec3> v = new(), n = new(); private List<Color> c = new(); private List<int> t = new();
+        public MeshBatch(string name) { this.name = name; }
+
+        public void Add(Mesh mesh, Matrix4x4 m, Color colour)
+        {
+            if (v.Count + mesh.Vertices.Length > 60000) Flush();
+            int b = v.Count;
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                v.Add(Vec3.Transform(mesh.Vertices[i], m));
+                n.Add(Vec3.Normalize(Vec3.TransformNormal(mesh.Normals[i], m)));
+                c.Add(colour);
+            }
+            foreach (var i in mesh.Triangles) t.Add(b + i);
+        }
+
+        private void Flush()
+        {
+            if (v.Count == 0) return;
+            var mesh = new Mesh { Name = $"{name} {done.Count}", Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() };
+            mesh.MarkChanged();
+            done.Add(mesh);
+            v = new(); n = new(); c = new(); t = new();
+        }
+
+        public void Attach(World world, SceneNode parent, Color tint)
+        {
+            Flush();
+            foreach (var mesh in done)
+            {
+                var node = world.CreateNode(mesh.Name, parent);
+                node.Position = Vec3.Zero;
+                Primitives.Attach(node, mesh, tint, name);
+            }
+        }
+    }
+
+    // ---- the car's looks ---------------------------------------------------
+
+    private static void CarBody(World world, SceneNode car)
+    {
+        var paint = new Color(0.85f, 0.12f, 0.1f, 1f);
+        var white = new Color(0.93f, 0.93f, 0.9f, 1f);
+        var glass = new Color(0.12f, 0.16f, 0.22f, 1f);
+        var tyre = new Color(0.08f, 0.08f, 0.08f, 1f);
+        void Part(string name, Vec3 at, Vec3 size, Color colour)
+        {
+            var node = world.CreateNode(name, car);
+            node.LocalPosition = at;
+            Primitives.Attach(node, Primitives.Box(size), colour, name);
+        }
+        Part("Body", new Vec3(0, 0.05f, 0), new Vec3(1.76f, 0.55f, 4.05f), paint);
+        Part("Cabin", new Vec3(0, 0.55f, -0.25f), new Vec3(1.5f, 0.5f, 2.0f), glass);
+        Part("Roof", new Vec3(0, 0.82f, -0.3f), new Vec3(1.44f, 0.06f, 1.7f), white);
+        Part("Stripe", new Vec3(0, 0.34f, 1.2f), new Vec3(0.5f, 0.02f, 1.6f), white);
+        Part("Spoiler", new Vec3(0, 0.72f, -1.95f), new Vec3(1.6f, 0.08f, 0.3f), paint);
+        var wheel = Primitives.Cylinder(0.33f, 0.26f, 12);
+        foreach (var (x, z) in new[] { (-0.78f, 1.3f), (0.78f, 1.3f), (-0.78f, -1.25f), (0.78f, -1.25f) })
+        {
+            var node = world.CreateNode("Wheel", car);
+            node.LocalPosition = new Vec3(x + (x < 0 ? -0.13f : 0.13f), -0.28f, z);
+            node.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI / 2f);
+            Primitives.Attach(node, wheel, tyre, "Tyre");
+        }
+    }
+
+    // ---- HUD ---------------------------------------------------------------
+
+    private sealed record HudNodes(Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText, SceneNode speed, Label speedText);
+
+    private static HudNodes Hud(World world, StageData data)
+    {
+        var canvas = Canvas.Create(world, "HUD");
+        var panel = new Color(0.05f, 0.07f, 0.1f, 0.62f);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var amber = new Color(1f, 0.8f, 0.25f, 1f);
+
+        SceneNode Box(string name, Vec2 anchor, Vec2 pos, Vec2 size)
+        {
+            var node = world.CreateNode(name, canvas.Node);
+            node.AddComponent<RectTransform>().Place(anchor, pos, size);
+            node.AddComponent<Image>(i => { i.Color = panel; i.Sprite = new Sprite("Panel", panel); i.RaycastTarget = false; });
+            return node;
+        }
+        Label Text(SceneNode parent, string name, string text, float size, Color colour, TextAlignment align, Vec2 anchor, Vec2 pos, Vec2 box)
+        {
+            var node = world.CreateNode(name, parent);
+            node.AddComponent<RectTransform>().Place(anchor, pos, box);
+            return node.AddComponent<Label>(l => { l.Text = text; l.FontSize = size; l.Color = colour; l.Alignment = align; });
+        }
+
+        var timeBox = Box("Time", new Vec2(0.5f, 1f), new Vec2(0, -14), new Vec2(300, 78));
+        Text(timeBox, "Caption", $"STAGE {data.Number}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 22));
+        var timer = Text(timeBox, "Timer", "0:0.00:0", 34, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 6), new Vec2(290, 44));
+
+        var surfaceBox = Box("SurfacePanel", new Vec2(1f, 1f), new Vec2(-14, -14), new Vec2(190, 64));
+        Text(surfaceBox, "Caption", "SURFACE", 14, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -5), new Vec2(180, 20));
+        var surfaceText = Text(surfaceBox, "Surface", "", 26, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 5), new Vec2(180, 34));
+
+        var speedBox = Box("SpeedPanel", new Vec2(1f, 0f), new Vec2(-14, 14), new Vec2(230, 56));
+        var speedText = Text(speedBox, "Speed", "0 km/h   1", 28, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 44));
+
+        var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
+        Text(hintBox, "Text", "R  back on the road     C  camera     Esc  quit", 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
+
+        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(180, 80));
+        Text(go, "Text", "GO!", 52, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(170, 70));
+        go.AddComponent<HideAfter>(h => h.seconds = 2f);
+        go.SetActive(false);
+
+        var split = Box("Stage", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(190, 40));
+        Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
+        split.SetActive(false);
+
+        return new HudNodes(timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
+    }
+}
+
+/// <summary>At the finish line the controls are taken away and the car brakes to a stop.</summary>
+public sealed class FinishBrake : Component, ICarDriver
+{
+    public Car? car;
+    public override void OnTriggerEntered(Collider other)
+    {
+        if (car != null && other.Node == car.Node && car.Driver != this) car.Driver = this;
+    }
+    public CarInput Drive(Car c, float dt) => new(0f, 0f, 1f, false);
+}
