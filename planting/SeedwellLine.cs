@@ -92,7 +92,9 @@ public class SeedwellLine : Component
             changed |= child.HasChanged;
             child.HasChanged = false;
         }
-        if (biarcChain.Count > 0 && !changed) return;
+        // A marker removed leaves no flag behind; a chain that no longer matches the markers is stale too.
+        int pairs = m_closed ? m_markers.ChildCount : System.Math.Max(m_markers.ChildCount - 1, 0);
+        if (biarcChain.Count > 0 && !changed && biarcChain.Count == pairs) return;
 
         biarcChain.Clear();
         double total = 0.0;

@@ -38,7 +38,9 @@ public partial class Tarvek
             changed |= child.HasChanged;
             child.HasChanged = false;
         }
-        if (biarcChain.Count > 0 && !changed) return false;
+        // A marker removed leaves no flag behind; a chain that no longer matches the markers is stale too.
+        int pairs = m_closed ? m_markers.ChildCount : System.Math.Max(m_markers.ChildCount - 1, 0);
+        if (biarcChain.Count > 0 && !changed && biarcChain.Count == pairs) return false;
 
         biarcChain.Clear();
         double total = 0.0;
@@ -116,8 +118,9 @@ public partial class Tarvek
         for (int k = 0; k < biarcChain.Count; k++)
         {
             var arc1 = biarcChain[k][0]; var arc2 = biarcChain[k][1];
-            var a = GetMarker(k)!;
-            var b = (k + 1 < count ? GetMarker(k + 1) : GetMarker(0))!;
+            var a = GetMarker(k);
+            var b = k + 1 < count ? GetMarker(k + 1) : GetMarker(0);
+            if (a == null || b == null) break;
             float len = arc1.m_arcLen + arc2.m_arcLen;
             float stepT = 1f / (a.elevationResolution + 1);
             int n = (int)MathF.Round(1f / stepT);

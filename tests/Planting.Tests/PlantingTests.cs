@@ -51,6 +51,13 @@ public class SeedwellLineTests
         line.CreateBiarchChain();
         Assert.NotSame(first, line.biarcChain[0]);
         Assert.Equal(40.0, line.length, 4);
+        var third = World.Current.CreateNode("Marker", line.markers);
+        third.LocalPosition = new Vec3(50, 0, 0);
+        line.CreateBiarchChain();
+        Assert.Equal(2, line.biarcChain.Count);
+        third.Destroy();
+        line.CreateBiarchChain();
+        Assert.Single(line.biarcChain);
     }
 
     [Fact]

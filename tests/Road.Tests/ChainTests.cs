@@ -43,6 +43,21 @@ public class ChainTests
     }
 
     [Fact]
+    public void Removing_a_marker_rebuilds_the_chain()
+    {
+        Scenes.Fresh();
+        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        road.UpdateBiarchChain();
+        Assert.Equal(2, road.biarcChain.Count);
+        road.markers!.GetChild(2).Destroy();
+        var cps = new List<ControlPoint>();
+        road.GetControlPoints(cps);
+        Assert.Single(road.biarcChain);
+        Assert.Equal(10f, road.length, 4);
+        Assert.Equal(2, cps.Count);
+    }
+
+    [Fact]
     public void Both_flags_are_cleared_even_when_the_road_node_changed()
     {
         Scenes.Fresh();
