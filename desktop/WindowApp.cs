@@ -48,7 +48,7 @@ internal static class WindowApp
                 last = start;
 
                 var events = EventSystem.For(world);
-                bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true };
+                bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true } || host.VisibleInterstitial != null;
                 input.Feed(world.Input);
                 if (world.Input.GetKeyDown(Key.Escape) && !uiOwnsEscape) break;
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -65,6 +65,7 @@ internal static class WindowApp
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
                 scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ui.Draw(world, world.Clock.UnscaledTime);
+                if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
                 if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
                 if (capture != null)
                 {

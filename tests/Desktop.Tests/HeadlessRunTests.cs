@@ -89,3 +89,49 @@ public sealed class HeadlessRunTests : IDisposable
         }
     }
 }
+
+public sealed class InterstitialTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rallyline-ad").FullName;
+    public InterstitialTests() => DataFolder.Override(dir);
+    public void Dispose() { DataFolder.Override(null); try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void A_click_closes_the_interstitial_and_does_not_reach_the_button_under_it()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        host.RunHeadless(1);
+        var world = host.World;
+        var button = world.FindNode("Button")!.GetComponent<Button>()!;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        bool closed = false;
+        Rallyline.Platform.Services.StandardServices.Advertising(world).ShowInterstitial(() => closed = true);
+        Assert.NotNull(host.VisibleInterstitial);
+
+        var at = button.Rect.ScreenRect.Center;
+        world.Input.BeginFrame();
+        world.Input.PointerPosition = at;
+        world.Input.SetPointerButton(0, true);
+        host.Step(1 / 60f);
+        world.Input.BeginFrame();
+        world.Input.SetPointerButton(0, false);
+        host.Step(1 / 60f);
+
+        Assert.True(closed);
+        Assert.Null(host.VisibleInterstitial);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void The_interstitial_closes_by_itself_even_while_paused()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        host.World.Clock.TimeScale = 0;
+        Rallyline.Platform.Services.StandardServices.Advertising(host.World).ShowInterstitial();
+        host.RunHeadless(60 * 6);
+        Assert.Null(host.VisibleInterstitial);
+    }
+}
