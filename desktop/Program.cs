@@ -1,10 +1,49 @@
+using Rallyline.Game.Scenes;
+using Rallyline.Platform;
+
 namespace Rallyline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Rallyline");
-        return 0;
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error != null)
+        {
+            stderr.WriteLine($"rallyline: {parsed.Error}");
+            stderr.WriteLine("Try --help.");
+            return CommandLine.UsageError;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.CheckPng is { } png) return PngCheck.Check(png.File, png.Width, png.Height, stdout);
+
+        string logPath;
+        try { logPath = Path.Combine(DataFolder.Ensure(), LogSinks.FileName); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { logPath = ""; stderr.WriteLine($"rallyline: data folder unusable: {ex.Message}"); }
+        using var sinks = new LogSinks(stdout, logPath.Length > 0 ? logPath : null);
+        using var host = new GameHost();
+
+        var scene = o.Scene ?? GameScenes.DefaultScene;
+        if (!host.HasScene(scene))
+        {
+            stderr.WriteLine($"rallyline: unknown scene \"{scene}\"; known scenes: {string.Join(", ", host.World.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return CommandLine.UsageError;
+        }
+
+        if (o.Headless)
+        {
+            host.LoadStartScene(scene);
+            host.RunHeadless(o.Frames!.Value);
+            Log.Info($"Ran {o.Frames} frames of \"{scene}\" headless");
+            return 0;
+        }
+        return WindowApp.Run(host, scene, o);
     }
 }

@@ -121,7 +121,8 @@ public class BiarcInterpolation
         }
         Vec3 a = (point - pCenter) / pRadius;
         Vec3 b = (point - pCenter + pointToMid) / pRadius;
-        pAngle = MathF.Acos(Vec3.Dot(a, b));
+        // Rounding can push the cosine of a nearly straight arc just past 1.
+        pAngle = MathF.Acos(System.Math.Clamp(Vec3.Dot(a, b), -1f, 1f));
         if (qDotMid < 0f) pAngle = -pAngle;
     }
 

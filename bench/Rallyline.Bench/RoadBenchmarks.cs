@@ -6,6 +6,7 @@ namespace Rallyline.Bench;
 
 /// <summary>The road's authoring operations on a 10 km stage of 200 markers over one terrain tile.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class RoadBenchmarks
 {

@@ -32,9 +32,9 @@ public abstract class Selectable : Component
 
     public RectTransform Rect => Node.GetOrAddComponent<RectTransform>();
 
-    public Color NormalColor { get; set; } = new(0.93f, 0.93f, 0.93f, 1);
+    public Color NormalColor { get; set; } = new(0.86f, 0.86f, 0.86f, 1);
     public Color HoverColor { get; set; } = new(1f, 1f, 1f, 1);
-    public Color PressedColor { get; set; } = new(0.75f, 0.75f, 0.75f, 1);
+    public Color PressedColor { get; set; } = new(0.68f, 0.68f, 0.68f, 1);
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
     /// <summary>The tint for the current state.</summary>

@@ -101,3 +101,20 @@ public class BiarcInterpolationTests
         Near(new Vec3(5, 0, 0), Interpolate(a1, a2, 0.5f));
     }
 }
+
+public class NearlyStraightBiarcTests
+{
+    [Fact]
+    public void Nearly_parallel_tangents_keep_finite_lengths()
+    {
+        var p1 = new Vec3(383.4216f, 0, 116.66576f);
+        var t1 = new Vec3(-0.14646596f, 0, -0.98921573f);
+        var p2 = new Vec3(570.4877f, 0, 89.00769f);
+        var t2 = new Vec3(-0.14597337f, 0, -0.9892885f);
+        BiarcInterpolation.ComputeArcs(out var a1, out var a2, p1, t1, p2, t2);
+        Assert.True(float.IsFinite(a1.m_arcLen) && float.IsFinite(a2.m_arcLen), $"{a1.m_arcLen} {a2.m_arcLen}");
+        Assert.True(float.IsFinite(a1.m_angle) && float.IsFinite(a2.m_angle));
+        var end = BiarcInterpolation.Interpolate(a1, a2, 1f);
+        Assert.True(Vec3.Distance(p2, end) < 0.05f, $"{end}");
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Rallyline.Desktop;
+
+/// <summary>What the executable was asked to do.</summary>
+public sealed record Options
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+    /// <summary>--check-png FILE W H: verify a PNG and exit.</summary>
+    public (string File, int Width, int Height)? CheckPng { get; init; }
+}
+
+/// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+    public const int DefaultScreenshotFrames = 10;
+
+    public const string Usage = """
+        Usage: rallyline [options]
+
+          --scene NAME           start in the scene NAME (default: Demo)
+          --headless --frames N  run N frames of 1/60 s without a window, then exit
+          --screenshot FILE      render in the window, save the last frame as a PNG, exit
+          --frames N             stop after N frames (with --screenshot: default 10)
+          --size WxH             window size in pixels (default 1280x720)
+          --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
+          --help                 show this text
+
+        In the window: F3 guides, F11 full screen, F12 screenshot, Esc quit.
+        """;
+
+    public readonly record struct Result(Options? Options, string? Error);
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--scene":
+                    {
+                        var v = Next();
+                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--scene needs a scene name");
+                        o = o with { Scene = v };
+                        break;
+                    }
+                case "--frames":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                            return Fail($"--frames needs a whole number of at least 1, not \"{v}\"");
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Next();
+                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--screenshot needs a file name");
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Next();
+                        if (!TryParseSize(v, out int w, out int h)) return Fail($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320, not \"{v}\"");
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                case "--check-png":
+                    {
+                        var f = Next(); var w = Next(); var h = Next();
+                        if (string.IsNullOrEmpty(f) || !int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int pw)
+                            || !int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out int ph) || pw < 1 || ph < 1)
+                            return Fail("--check-png needs FILE WIDTH HEIGHT");
+                        o = o with { CheckPng = (f, pw, ph) };
+                        break;
+                    }
+                default:
+                    return Fail($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) return Fail("--headless and --screenshot exclude each other: a screenshot needs the window");
+        if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
+        return new Result(o, null);
+    }
+
+    private static Result Fail(string message) => new(null, message);
+
+    public static bool TryParseSize(string? v, out int w, out int h)
+    {
+        w = h = 0;
+        if (v == null) return false;
+        var parts = v.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 320 and <= 7680 && h is >= 200 and <= 4320;
+    }
+}

@@ -1,0 +1,83 @@
+using Raylib_cs;
+using Rallyline.Platform;
+
+namespace Rallyline.Desktop;
+
+/// <summary>Feeds the window's keyboard, mouse and first gamepad into the frame's input state.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
+    private static readonly Key[] Repeating = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
+    private static readonly (PadButton b, GamepadButton rl)[] Pad =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    };
+
+    private bool wasFocused = true;
+    private readonly System.Text.StringBuilder typed = new();
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        });
+        return list.ToArray();
+    }
+
+    public void Feed(InputState input)
+    {
+        input.BeginFrame();
+        bool focused = Raylib.IsWindowFocused();
+        if (wasFocused && !focused) input.ReleaseAll();
+        wasFocused = focused;
+
+        foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Held editing keys repeat: report a fresh press on each repeat.
+        foreach (var key in Repeating)
+        {
+            var rl = Array.Find(Keys, k => k.key == key).rl;
+            if (Raylib.IsKeyPressedRepeat(rl)) { input.SetKey(key, false); input.SetKey(key, true); }
+        }
+
+        typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
+        input.TypedText = typed.ToString();
+
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.PadConnected = pad;
+        foreach (var (b, rl) in Pad) input.SetPadButton(b, pad && Raylib.IsGamepadButtonDown(0, rl));
+        input.SetPadAxis(PadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0);
+        input.SetPadAxis(PadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0);
+        input.SetPadAxis(PadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX) : 0);
+        input.SetPadAxis(PadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY) : 0);
+        // Triggers report −1 released to 1 pressed.
+        input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0);
+        input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0);
+
+        input.ApplyBindings();
+    }
+}

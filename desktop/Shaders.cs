@@ -1,0 +1,53 @@
+namespace Rallyline.Desktop;
+
+/// <summary>Lambert light with ambient and linear distance fog. Two-sided: a face lit from behind turns to the viewer.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            if (dot(n, toEye) < 0.0) n = -n;
+            float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
+            vec3 base = colDiffuse.rgb * fragColor.rgb;
+            vec3 lit = base * (ambient + lightColor * diffuse);
+            float f = fogOn * clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, f), colDiffuse.a * fragColor.a);
+        }
+        """;
+}

@@ -1,0 +1,54 @@
+using Rallyline.Platform;
+
+namespace Rallyline.Desktop;
+
+/// <summary>Turns a terrain tile's height field into a mesh in the tile's own frame, coloured by slope and height.</summary>
+public static class TerrainMeshes
+{
+    public static Mesh Build(TerrainTile tile)
+    {
+        int res = tile.HeightmapResolution;
+        var scale = tile.HeightmapScale;
+        var v = new Vec3[res * res];
+        var n = new Vec3[res * res];
+        var uv = new Vec2[res * res];
+        var col = new Color[res * res];
+        var tint = tile.Tint;
+        var rock = new Color(0.48f, 0.45f, 0.42f);
+        float maxH = System.Math.Max(1e-3f, tile.Size.Y);
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                int i = z * res + x;
+                float h = tile.GetHeightSample(x, z);
+                v[i] = new Vec3(x * scale.X, h, z * scale.Z);
+                n[i] = tile.SampleNormal(x, z);
+                uv[i] = new Vec2(x / (float)(res - 1), z / (float)(res - 1));
+                float steep = System.Math.Clamp((0.92f - n[i].Y) / 0.25f, 0f, 1f);
+                float light = 0.88f + 0.24f * (h / maxH);
+                // A little deterministic grain keeps large flat areas from looking like plastic.
+                float grain = 0.96f + 0.08f * Hash(x, z);
+                var c = Color.Lerp(tint, rock, steep);
+                col[i] = new Color(c.r * light * grain, c.g * light * grain, c.b * light * grain, 1f);
+            }
+        var tris = new int[(res - 1) * (res - 1) * 6];
+        int k = 0;
+        for (int z = 0; z < res - 1; z++)
+            for (int x = 0; x < res - 1; x++)
+            {
+                int a = z * res + x, b = a + 1, c = a + res, d = c + 1;
+                tris[k++] = a; tris[k++] = c; tris[k++] = b;
+                tris[k++] = b; tris[k++] = c; tris[k++] = d;
+            }
+        var mesh = new Mesh { Name = "Terrain:" + tile.Node.Name, Vertices = v, Normals = n, UV = uv, Colors = col, Triangles = tris };
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    private static float Hash(int x, int z)
+    {
+        uint h = (uint)(x * 73856093) ^ (uint)(z * 19349663);
+        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+        return (h & 0xffff) / 65535f;
+    }
+}

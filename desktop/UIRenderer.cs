@@ -1,0 +1,240 @@
+using System.Numerics;
+using Raylib_cs;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+using PColor = Rallyline.Platform.Color;
+using RlColor = Raylib_cs.Color;
+using UIImage = Rallyline.Platform.UI.Image;
+using UIRect = Rallyline.Platform.UI.Rect;
+
+namespace Rallyline.Desktop;
+
+/// <summary>Draws the UI canvases over the 3D view in a real font, falling back to the built-in one.</summary>
+internal sealed class UIRenderer : IDisposable, ITextMeasure
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const int FontBaseSize = 64;
+    private const float Spacing = 0f;
+
+    private readonly Font font;
+    private readonly bool ownFont;
+    private readonly List<RectTransform> order = new();
+    private readonly List<Dropdown> openLists = new();
+
+    public UIRenderer(string fontPath = FontPath)
+    {
+        if (File.Exists(fontPath))
+        {
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+                .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606 }).ToArray();
+            font = Raylib.LoadFontEx(fontPath, FontBaseSize, codepoints, codepoints.Length);
+            ownFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        }
+        if (ownFont) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            font = Raylib.GetFontDefault();
+            Log.Warning($"Font \"{fontPath}\" unavailable; using the built-in font");
+        }
+    }
+
+    public bool HasOwnFont => ownFont;
+
+    public Vec2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, Spacing);
+
+    public void Draw(World world, float time)
+    {
+        foreach (var canvas in UILayout.Canvases(world))
+        {
+            float s = canvas.ScaleFactor;
+            order.Clear();
+            openLists.Clear();
+            UILayout.DrawOrder(canvas, order);
+            foreach (var rt in order) DrawNode(rt, s, time);
+            foreach (var dd in openLists) DrawList(dd, s);
+        }
+    }
+
+    private void DrawNode(RectTransform rt, float s, float time)
+    {
+        var r = rt.CanvasRect.Scaled(s);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var selectable = rt.Node.GetComponent<Selectable>();
+        bool drewBackground = false;
+        foreach (var c in rt.Node.Components)
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UIImage img:
+                    {
+                        var color = img.Color;
+                        if (img.Sprite != null) color = RlConvert.Multiply(color, img.Sprite.Color);
+                        if (selectable != null) color = RlConvert.Multiply(color, selectable.StateColor);
+                        Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
+                        drewBackground = true;
+                        break;
+                    }
+                case Label label:
+                    Text(label.Text, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
+                    break;
+            }
+        }
+        switch (selectable)
+        {
+            case Slider slider: DrawSlider(slider, r, s); break;
+            case Dropdown dd: DrawDropdown(dd, r, s, drewBackground); break;
+            case InputField field: DrawField(field, r, s, time, drewBackground); break;
+            case Button b when !drewBackground: Shape(r, SpriteShape.Rounded, b.StateColor); break;
+        }
+        if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
+            Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 6, MathF.Max(2f, 2f * s), new RlColor(255, 255, 255, 200));
+    }
+
+    /// <summary>How much the node's own scaling shrank it, so text shrinks with its rectangle.</summary>
+    private static float ScaleOf(RectTransform rt, UIRect drawn, float s)
+    {
+        var size = rt.Size;
+        return size.Y > 0 ? drawn.Height / (size.Y * s) : 1f;
+    }
+
+    private static Rectangle Rl(UIRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void Shape(UIRect r, SpriteShape shape, PColor color)
+    {
+        var c = RlConvert.ToRl(color);
+        switch (shape)
+        {
+            case SpriteShape.Rectangle: Raylib.DrawRectangleRec(Rl(r), c); break;
+            case SpriteShape.Rounded: Raylib.DrawRectangleRounded(Rl(r), 0.25f, 8, c); break;
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)r.Center.X, (int)r.Center.Y, r.Width / 2, r.Height / 2, c);
+                break;
+            case SpriteShape.Star:
+                {
+                    var centre = new Vector2(r.Center.X, r.Center.Y);
+                    float outer = MathF.Min(r.Width, r.Height) / 2, inner = outer * 0.45f;
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+                        float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
+                        var p0 = centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
+                        var p1 = centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
+                        Raylib.DrawTriangle(centre, p1, p0, c);
+                    }
+                    break;
+                }
+        }
+    }
+
+    private void Text(string text, UIRect r, float size, TextAlignment align, PColor color)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1) return;
+        var m = Raylib.MeasureTextEx(font, text, size, Spacing);
+        var f = Label.AlignmentFactor(align);
+        var pos = new Vector2(r.X + (r.Width - m.X) * f.X, r.Y + (r.Height - m.Y) * f.Y);
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing, RlConvert.ToRl(color));
+    }
+
+    private static void DrawSlider(Slider slider, UIRect r, float s)
+    {
+        float trackH = MathF.Max(4f, r.Height * 0.3f);
+        var track = new UIRect(r.X, r.Center.Y - trackH / 2, r.Width, trackH);
+        Raylib.DrawRectangleRounded(Rl(track), 1f, 6, new RlColor(40, 44, 52, 230));
+        var fill = track with { Width = track.Width * slider.NormalizedValue };
+        if (fill.Width > 0) Raylib.DrawRectangleRounded(Rl(fill), 1f, 6, new RlColor(242, 140, 38, 255));
+        float knob = r.Height * 0.55f;
+        var centre = new Vector2(r.X + r.Width * slider.NormalizedValue, r.Center.Y);
+        Raylib.DrawCircleV(centre, knob + 1.5f * s, new RlColor(20, 20, 24, 160));
+        Raylib.DrawCircleV(centre, knob, RlConvert.ToRl(slider.StateColor));
+    }
+
+    private void DrawDropdown(Dropdown dd, UIRect r, float s, bool hasBackground)
+    {
+        if (!hasBackground) Raylib.DrawRectangleRounded(Rl(r), 0.25f, 8, RlConvert.ToRl(dd.StateColor));
+        var textRect = new UIRect(r.X + 10 * s, r.Y, r.Width - 40 * s, r.Height);
+        Text(dd.CaptionText, textRect, r.Height * 0.5f, TextAlignment.MiddleLeft, new PColor(0.1f, 0.1f, 0.12f));
+        float ax = r.XMax - 18 * s, ay = r.Center.Y, w = 6 * s;
+        var arrow = new RlColor(40, 40, 48, 255);
+        if (dd.IsExpanded) Raylib.DrawTriangle(new(ax - w, ay + w / 2), new(ax + w, ay + w / 2), new(ax, ay - w / 2), arrow);
+        else Raylib.DrawTriangle(new(ax - w, ay - w / 2), new(ax, ay + w / 2), new(ax + w, ay - w / 2), arrow);
+        if (dd.IsExpanded) openLists.Add(dd);
+    }
+
+    private void DrawList(Dropdown dd, float s)
+    {
+        var list = dd.ListRect.Scaled(s);
+        Raylib.DrawRectangleRec(new Rectangle(list.X + 3 * s, list.Y + 3 * s, list.Width, list.Height), new RlColor(0, 0, 0, 90));
+        for (int i = 0; i < dd.Options.Count; i++)
+        {
+            var row = dd.OptionRect(i).Scaled(s);
+            var bg = i == dd.HighlightedOption ? new RlColor(242, 140, 38, 255) : i == dd.Value ? new RlColor(225, 228, 235, 255) : new RlColor(248, 248, 250, 255);
+            Raylib.DrawRectangleRec(Rl(row), bg);
+            Text(dd.Options[i], new UIRect(row.X + 10 * s, row.Y, row.Width - 20 * s, row.Height), row.Height * 0.5f, TextAlignment.MiddleLeft, new PColor(0.1f, 0.1f, 0.12f));
+        }
+        Raylib.DrawRectangleLinesEx(Rl(list), MathF.Max(1f, s), new RlColor(60, 60, 70, 255));
+    }
+
+    private void DrawField(InputField field, UIRect r, float s, float time, bool hasBackground)
+    {
+        if (!hasBackground) Raylib.DrawRectangleRounded(Rl(r), 0.2f, 8, RlConvert.ToRl(field.StateColor));
+        if (field.IsFocused) Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 8, MathF.Max(2f, 2f * s), new RlColor(242, 140, 38, 255));
+        float size = field.FontSize * s;
+        float pad = 10 * s;
+        var inner = new UIRect(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (field.Text.Length == 0 && !field.IsFocused)
+            Text(field.Placeholder, inner, size, TextAlignment.MiddleLeft, new PColor(0.45f, 0.45f, 0.5f));
+        else
+        {
+            // Keep the caret in view: shift the text left when it runs past the box.
+            float caretX = Raylib.MeasureTextEx(font, field.Text[..field.CaretPosition], size, Spacing).X;
+            float shift = MathF.Max(0, caretX - inner.Width);
+            var textRect = inner with { X = inner.X - shift, Width = inner.Width + shift };
+            Text(field.Text, textRect, size, TextAlignment.MiddleLeft, field.TextColor);
+            if (field.IsFocused && (int)(time * 2) % 2 == 0)
+            {
+                float x = inner.X - shift + caretX + 1;
+                Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - size * 0.55f, MathF.Max(1.5f, 2 * s), size * 1.1f), RlConvert.ToRl(field.TextColor));
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The house advertisement: a dimmed screen with a centred panel.</summary>
+    public void DrawInterstitial(Rallyline.Platform.Services.HouseAdvertising ad)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float s = MathF.Min(w / 1280f, h / 720f);
+        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 150));
+        var panel = new UIRect(w / 2f - 320 * s, h / 2f - 160 * s, 640 * s, 320 * s);
+        Raylib.DrawRectangleRounded(Rl(panel), 0.08f, 8, new RlColor(24, 28, 36, 245));
+        Raylib.DrawRectangleRoundedLinesEx(Rl(panel), 0.08f, 8, 3 * s, new RlColor(242, 140, 38, 255));
+        Text("Garage", panel with { Y = panel.Y + 20 * s, Height = 60 * s }, 44 * s, TextAlignment.MiddleCenter, new PColor(0.95f, 0.55f, 0.15f));
+        float size = 26 * s, y = panel.Y + 100 * s;
+        foreach (var line in Wrap(ad.Text, size, panel.Width - 80 * s))
+        {
+            Text(line, new UIRect(panel.X + 40 * s, y, panel.Width - 80 * s, size * 1.3f), size, TextAlignment.MiddleCenter, PColor.White);
+            y += size * 1.35f;
+        }
+        Text($"Closes in {MathF.Ceiling(ad.TimeLeft):0} s, or click to close", panel with { Y = panel.YMax - 60 * s, Height = 40 * s },
+            20 * s, TextAlignment.MiddleCenter, new PColor(0.75f, 0.78f, 0.85f));
+    }
+
+    private IEnumerable<string> Wrap(string text, float size, float width)
+    {
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, size, Spacing).X > width) { yield return line; line = word; }
+            else line = next;
+        }
+        if (line.Length > 0) yield return line;
+    }
+
+    public void Dispose()
+    {
+        if (ownFont) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Rallyline.Desktop;
+
+/// <summary>The windowed game: input in, one frame of the world, the 3D view and the UI out.</summary>
+internal static class WindowApp
+{
+    public static int Run(GameHost host, string scene, Options o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Rallyline");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("No window could be opened; the desktop needs an X display (try --headless)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        bool bounded = o.Frames != null || o.Screenshot != null;
+        if (!bounded) Raylib.SetTargetFPS(System.Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+
+        int exit = 0;
+        var world = host.World;
+        using (var audio = new RaylibAudio())
+        using (var scene3d = new SceneRenderer())
+        using (var ui = new UIRenderer())
+        {
+            world.Services.Set<ITextMeasure>(ui);
+            var input = new RaylibInput();
+            host.LoadStartScene(scene);
+            int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
+            var intervals = new List<double>();
+            var work = new List<double>();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            string? capture = null;
+
+            for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+            {
+                double start = clock.Elapsed.TotalMilliseconds;
+                if (f > 0) intervals.Add(start - last);
+                last = start;
+
+                var events = EventSystem.For(world);
+                bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true } || host.VisibleInterstitial != null;
+                input.Feed(world.Input);
+                if (world.Input.GetKeyDown(Key.Escape) && !uiOwnsEscape) break;
+                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
+                if (world.Input.GetKeyDown(Key.F12)) capture = ScreenshotPath();
+                var screen = UIScreen.For(world);
+                screen.Width = Raylib.GetScreenWidth();
+                screen.Height = Raylib.GetScreenHeight();
+
+                float dt = bounded ? GameHost.HeadlessFrameTime : System.Math.Min(Raylib.GetFrameTime(), 0.1f);
+                host.Step(dt);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
+                scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ui.Draw(world, world.Clock.UnscaledTime);
+                if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
+                if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
+                if (capture != null)
+                {
+                    if (!Save(capture) && capture == o.Screenshot) exit = 1;
+                    capture = null;
+                }
+                work.Add(clock.Elapsed.TotalMilliseconds - start);
+                Raylib.EndDrawing();
+            }
+            if (work.Count >= 10)
+                Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
+            world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
+        }
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    private static string ScreenshotPath()
+    {
+        DataFolder.Ensure();
+        return DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+    }
+
+    /// <summary>Reads the frame drawn so far and writes it as a PNG.</summary>
+    private static bool Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) { Log.Info($"Screenshot saved to {path}"); return true; }
+            Log.Error($"Screenshot could not be written to {path}");
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}

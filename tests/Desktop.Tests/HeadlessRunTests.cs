@@ -1,0 +1,137 @@
+using Rallyline.Desktop;
+using Rallyline.Game.Scenes;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rallyline-test").FullName;
+
+    public HeadlessRunTests() => DataFolder.Override(dir);
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Headless_run_of_the_demo_exits_0_and_writes_the_log_file()
+    {
+        var outw = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "5" }, outw, new StringWriter()));
+        Assert.Contains("Ran 5 frames", outw.ToString());
+        Assert.Contains("Ran 5 frames", File.ReadAllText(Path.Combine(dir, LogSinks.FileName)));
+    }
+
+    [Fact]
+    public void Unknown_scene_exits_2_and_lists_the_known_ones()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--headless", "--frames", "1", "--scene", "Nowhere" }, new StringWriter(), err));
+        Assert.Contains("Nowhere", err.ToString());
+        Assert.Contains(SceneNames.Demo, err.ToString());
+    }
+
+    [Fact]
+    public void Demo_button_changes_the_status_label()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        host.RunHeadless(2);
+        var world = host.World;
+        var button = world.FindNode("Button")!.GetComponent<Button>()!;
+        var status = world.FindNode("Status")!.GetComponent<Label>()!;
+        var at = button.Rect.ScreenRect.Center;
+
+        for (int i = 0; i < 2; i++)
+        {
+            world.Input.BeginFrame();
+            world.Input.PointerPosition = at;
+            world.Input.SetPointerButton(0, true);
+            host.Step(1 / 60f);
+            world.Input.BeginFrame();
+            world.Input.SetPointerButton(0, false);
+            host.Step(1 / 60f);
+        }
+        Assert.Equal("Button pressed 2 times", status.Text);
+    }
+
+    [Fact]
+    public void Demo_has_a_camera_a_sun_and_terrain()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        host.RunHeadless(1);
+        Assert.NotNull(Camera.Active(host.World));
+        Assert.NotNull(DirectionalLight.Active(host.World));
+        Assert.Single(host.World.Terrain.ActiveTiles);
+    }
+
+    [Fact]
+    public void Terrain_mesh_covers_the_tile_and_faces_up()
+    {
+        var world = new World();
+        var tile = world.CreateNode("t").AddComponent<TerrainTile>(t => t.Size = new Vec3(30, 10, 20));
+        var h = new float[16];
+        for (int i = 0; i < 16; i++) h[i] = i / 15f;
+        tile.SetHeights(4, h);
+        var m = TerrainMeshes.Build(tile);
+        Assert.Equal(16, m.Vertices.Length);
+        Assert.Equal(3 * 3 * 6, m.Triangles.Length);
+        Assert.Equal(new Vec3(30, 10, 20), m.Vertices[15]);
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            var a = m.Vertices[m.Triangles[i]]; var b = m.Vertices[m.Triangles[i + 1]]; var c = m.Vertices[m.Triangles[i + 2]];
+            Assert.True(Vec3.Cross(b - a, c - a).Y > 0);
+        }
+    }
+}
+
+public sealed class InterstitialTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rallyline-ad").FullName;
+    public InterstitialTests() => DataFolder.Override(dir);
+    public void Dispose() { DataFolder.Override(null); try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void A_click_closes_the_interstitial_and_does_not_reach_the_button_under_it()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        host.RunHeadless(1);
+        var world = host.World;
+        var button = world.FindNode("Button")!.GetComponent<Button>()!;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        bool closed = false;
+        Rallyline.Platform.Services.StandardServices.Advertising(world).ShowInterstitial(() => closed = true);
+        Assert.NotNull(host.VisibleInterstitial);
+
+        var at = button.Rect.ScreenRect.Center;
+        world.Input.BeginFrame();
+        world.Input.PointerPosition = at;
+        world.Input.SetPointerButton(0, true);
+        host.Step(1 / 60f);
+        world.Input.BeginFrame();
+        world.Input.SetPointerButton(0, false);
+        host.Step(1 / 60f);
+
+        Assert.True(closed);
+        Assert.Null(host.VisibleInterstitial);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void The_interstitial_closes_by_itself_even_while_paused()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        host.World.Clock.TimeScale = 0;
+        Rallyline.Platform.Services.StandardServices.Advertising(host.World).ShowInterstitial();
+        host.RunHeadless(60 * 6);
+        Assert.Null(host.VisibleInterstitial);
+    }
+}
