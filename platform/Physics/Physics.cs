@@ -302,7 +302,7 @@ public sealed class PhysicsWorld
     {
         distance = 0; normal = Vec3.UnitY; tile = null;
         var tiles = world.Terrain.ActiveTiles;
-        if (tiles.Count == 0) return false;
+        if (tiles.Count == 0 || !(maxDistance > 0)) return false;
         float spacing = float.MaxValue;
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -311,7 +311,7 @@ public sealed class PhysicsWorld
         }
         // Vertical rays need no marching.
         float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
-        float step = horizontal < 1e-4f ? maxDistance : System.Math.Clamp(spacing * 0.5f / horizontal, 0.05f, maxDistance);
+        float step = horizontal < 1e-4f ? maxDistance : MathF.Min(MathF.Max(spacing * 0.5f / horizontal, 0.05f), maxDistance);
         float prevT = 0;
         float prevGap = Gap(origin, out _);
         for (float t = step; ; t += step)
