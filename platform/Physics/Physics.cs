@@ -155,7 +155,8 @@ public sealed class PhysicsWorld
         var key = new Pair(self, (object?)other ?? tile!);
         if (!contactPairsNext.Add(key)) return;
         if (contactPairs.Contains(key)) return;
-        events.Add(new PhysicsEvent(EventKind.Contact, self, other, new Contact(self, other, point, normal, speed) { Terrain = tile }));
+        var with = other ?? TerrainCollider.Of(tile!);
+        events.Add(new PhysicsEvent(EventKind.Contact, self, with, new Contact(self, with, point, normal, speed)));
     }
 
     private void FindTriggerPairs()
@@ -215,10 +216,7 @@ public sealed class PhysicsWorld
                 case EventKind.Contact:
                     var c = e.Contact;
                     Raise(e.Self, c, collisionHook, "collision");
-                    if (e.Other != null)
-                        Raise(e.Other, new Contact(e.Other, e.Self, c.Point, -c.Normal, c.RelativeSpeed), collisionHook, "collision");
-                    else if (c.Terrain != null)
-                        RaiseOnNode(c.Terrain.Node, c, collisionHook, "collision");
+                    Raise(e.Other!, new Contact(e.Other!, e.Self, c.Point, -c.Normal, c.RelativeSpeed), collisionHook, "collision");
                     break;
             }
         }

@@ -21,7 +21,7 @@ internal class Probe : Component
     public override void OnApplicationPause(bool paused) => Note("pause:" + paused);
     public override void OnTriggerEntered(Collider other) => Note("enter:" + other.Node.Name);
     public override void OnTriggerExited(Collider other) => Note("exit:" + other.Node.Name);
-    public override void OnCollision(Contact contact) => Note("hit:" + (contact.Other?.Node.Name ?? contact.Terrain?.Node.Name));
+    public override void OnCollision(Contact contact) => Note("hit:" + contact.Other.Node.Name);
 }
 
 public class LifecycleTests

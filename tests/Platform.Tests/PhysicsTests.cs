@@ -182,6 +182,9 @@ public class BodyTests
         Assert.Equal(2.5f, ball.Position.Y, 2);
         Assert.True(body.Velocity.Length() < 0.2f);
         Assert.Single(probe.journal, j => j == "hit:Ground");
+        var standIn = world.FindNode("Ground")!.GetComponent<TerrainCollider>()!;
+        Assert.Same(world.Terrain.ActiveTiles[0], new Contact(ball.GetComponent<SphereCollider>()!, standIn, default, Vec3.UnitY, 0).Terrain);
+        Assert.DoesNotContain(standIn, world.Physics.Colliders);
     }
 
     [Fact]
