@@ -37,10 +37,15 @@ public partial class Decal
 
         var points = new List<Point>();
         var grid = new List<Triangle>();
-        foreach (var tile in World.Current.Terrain.ActiveTiles) AddTileGrid(tile, region, points, grid);
+        var tileGrids = new List<TileGrid>();
+        foreach (var tile in World.Current.Terrain.ActiveTiles)
+        {
+            var tileGrid = AddTileGrid(tile, region, points, grid);
+            if (tileGrid.HasCells) tileGrids.Add(tileGrid);
+        }
         for (int i = 0; i < points.Count; i++) points[i].index = i;
 
-        MarkRoadPoints(points, grid, buckets, uvs);
+        foreach (var tileGrid in tileGrids) MarkRoadPoints(tileGrid, points, grid, buckets, uvs);
 
         var kept = new List<int>();
         var partial = new List<int>();
@@ -148,8 +153,14 @@ public partial class Decal
         return value - prev < next - value ? prev : next;
     }
 
+    /// <summary>Where one tile's cells sit in the grid triangle list, and the z of each of their rows.</summary>
+    private readonly record struct TileGrid(int FirstTriangle, int Width, int Rows, float[] RowZ)
+    {
+        public bool HasCells => Width >= 2 && Rows >= 2;
+    }
+
     /// <summary>The tile's heightmap points inside the region, and two triangles per cell between them.</summary>
-    private static void AddTileGrid(TerrainTile tile, FastBounds region, List<Point> points, List<Triangle> grid)
+    private static TileGrid AddTileGrid(TerrainTile tile, FastBounds region, List<Point> points, List<Triangle> grid)
     {
         int res = tile.HeightmapResolution;
         var scale = tile.HeightmapScale;
@@ -164,12 +175,14 @@ public partial class Decal
         }
 
         var own = new List<Point>();
+        var rowZ = new List<float>();
         int width = 0;
         bool firstRow = true;
         for (int i = 0; i < res; i++)
         {
             float z = pz + sz * i;
             if (z < region.top || z > region.bottom) continue;
+            rowZ.Add(z);
             foreach (int j in columns)
             {
                 float x = px + sx * j;
@@ -182,9 +195,11 @@ public partial class Decal
             }
         }
 
-        if (width >= 2 && own.Count / width >= 2)
+        int firstTriangle = grid.Count;
+        int rowCount = width > 0 ? own.Count / width : 0;
+        if (width >= 2 && rowCount >= 2)
         {
-            int rows = own.Count / width;
+            int rows = rowCount;
             int first = points.Count;
             for (int c = 0; c < width - 1; c++)
             {
@@ -201,6 +216,7 @@ public partial class Decal
             }
         }
         if (width >= 1) points.AddRange(own);
+        return new TileGrid(firstTriangle, width, rowCount, rowZ.ToArray());
     }
 
     private static FastBounds Rect(Vec3 a, Vec3 b, Vec3 c)
@@ -215,32 +231,74 @@ public partial class Decal
     /// The first road triangle that overlaps a grid triangle marks it and turns the corners it covers into road.
     /// Corners under other road triangles are left to the clipping.
     /// </summary>
-    private static void MarkRoadPoints(List<Point> points, List<Triangle> grid, List<Area> buckets, List<Vec2> uvs)
+    private static void MarkRoadPoints(TileGrid tileGrid, List<Point> points, List<Triangle> grid, List<Area> buckets, List<Vec2> uvs)
     {
-        foreach (var t in grid)
+        // A bucket can meet a cell only if it meets the cell's row band; listing them per band, in bucket order,
+        // spares every cell the buckets elsewhere along the road.
+        int bands = tileGrid.Rows - 1;
+        var bandBuckets = new List<Area>[bands];
+        for (int r = 0; r < bands; r++) bandBuckets[r] = new List<Area>();
+        foreach (var bucket in buckets)
         {
-            Point a = points[t.a], b = points[t.b], c = points[t.c];
-            var rect = Rect(a.pos, b.pos, c.pos);
-            foreach (var bucket in buckets)
+            for (int r = 0; r < bands; r++)
             {
-                if (!bucket.bounds.Intersects(rect)) continue;
-                var bv = bucket.vertices;
-                var bi = bucket.indexes;
-                int k = 0;
-                for (; k + 2 < bv.Count; k += 3)
-                {
-                    Vec3 p0 = bv[k], p1 = bv[k + 1], p2 = bv[k + 2];
-                    if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, p0, p1, p2)) continue;
-                    t.overlap = true;
-                    Vec2 uv0 = uvs[bi[k]], uv1 = uvs[bi[k + 1]], uv2 = uvs[bi[k + 2]];
-                    MarkIfCovered(a, p0, p1, p2, uv0, uv1, uv2);
-                    MarkIfCovered(b, p0, p1, p2, uv0, uv1, uv2);
-                    MarkIfCovered(c, p0, p1, p2, uv0, uv1, uv2);
-                    break;
-                }
-                if (t.overlap) break;
+                if (bucket.bounds.top <= tileGrid.RowZ[r + 1] && bucket.bounds.bottom >= tileGrid.RowZ[r])
+                    bandBuckets[r].Add(bucket);
             }
         }
+
+        int t = tileGrid.FirstTriangle;
+        for (int c = 0; c < tileGrid.Width - 1; c++)
+        {
+            for (int r = 0; r < bands; r++)
+            {
+                var candidates = bandBuckets[r];
+                if (candidates.Count == 0)
+                {
+                    t += 2;
+                    continue;
+                }
+                MarkGridTriangle(grid[t++], points, candidates, uvs);
+                MarkGridTriangle(grid[t++], points, candidates, uvs);
+            }
+        }
+    }
+
+    private static void MarkGridTriangle(Triangle t, List<Point> points, List<Area> buckets, List<Vec2> uvs)
+    {
+        Point a = points[t.a], b = points[t.b], c = points[t.c];
+        var rect = Rect(a.pos, b.pos, c.pos);
+        foreach (var bucket in buckets)
+        {
+            if (!bucket.bounds.Intersects(rect)) continue;
+            var bv = bucket.vertices;
+            var bi = bucket.indexes;
+            for (int k = 0; k + 2 < bv.Count; k += 3)
+            {
+                Vec3 p0 = bv[k], p1 = bv[k + 1], p2 = bv[k + 2];
+                if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, p0, p1, p2)) continue;
+                // A road triangle without area covers nothing, however its collinear corners line up with the grid.
+                if (!HasArea(p0, p1, p2)) continue;
+                t.overlap = true;
+                Vec2 uv0 = uvs[bi[k]], uv1 = uvs[bi[k + 1]], uv2 = uvs[bi[k + 2]];
+                MarkIfCovered(a, p0, p1, p2, uv0, uv1, uv2);
+                MarkIfCovered(b, p0, p1, p2, uv0, uv1, uv2);
+                MarkIfCovered(c, p0, p1, p2, uv0, uv1, uv2);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The triangle has horizontal area, so its barycentric weights are defined. Collinear corners, as a repeated
+    /// row of a road strip gives, would make every point on their line count as inside and divide by zero.
+    /// </summary>
+    internal static bool HasArea(Vec3 p0, Vec3 p1, Vec3 p2)
+    {
+        if (Sign(p0, p1, p2) == 0f) return false;
+        float abx = p1.X - p0.X, abz = p1.Z - p0.Z, acx = p2.X - p0.X, acz = p2.Z - p0.Z;
+        float d00 = abx * abx + abz * abz, d01 = abx * acx + abz * acz, d11 = acx * acx + acz * acz;
+        return d00 * d11 - d01 * d01 > 0f;
     }
 
     private static void MarkIfCovered(Point pt, Vec3 p0, Vec3 p1, Vec3 p2, Vec2 uv0, Vec2 uv1, Vec2 uv2)
@@ -279,8 +337,9 @@ public partial class Decal
                     int i0 = bi[k], i1 = bi[k + 1], i2 = bi[k + 2];
                     // Reversed winding: the clipper keeps what lies left of each mask edge.
                     Vec3 q0 = vertices[i0], q1 = vertices[i2], q2 = vertices[i1];
-                    // The clipper's own first test, run before any list is touched.
+                    // The clipper's own first tests, run before any list is touched.
                     if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, q0, q1, q2)) continue;
+                    if (!HasArea(q0, q1, q2)) continue;
                     m0.pos = q0; m0.uv = uvs[i0];
                     m1.pos = q1; m1.uv = uvs[i2];
                     m2.pos = q2; m2.uv = uvs[i1];
