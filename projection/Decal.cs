@@ -160,7 +160,8 @@ public partial class Decal : Component
             return;
         }
 
-        var input = new List<Point>(sourcePolygon.Count + 4);
+        // The clip never re-enters itself, so one scratch list per thread serves every call.
+        var input = clipScratch ??= new List<Point>(16);
         Vec3 cp1 = maskPolygon[^1].pos;
         for (int k = 0; k < maskPolygon.Count; k++)
         {
@@ -193,7 +194,10 @@ public partial class Decal : Component
             }
             cp1 = cp2;
         }
+        input.Clear();
     }
+
+    [ThreadStatic] private static List<Point>? clipScratch;
 
     private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2)
     {
