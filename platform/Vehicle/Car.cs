@@ -147,7 +147,8 @@ public sealed class Car : Component
         Gearbox(input, forwardSpeed, dt, out float drivePedal, out float brakePedal);
         float driveForce = DriveForce(drivePedal, forwardSpeed);
 
-        var force = World.Physics.Gravity * s.Mass;
+        var gravity = World.Physics.Gravity;
+        var force = gravity * s.Mass;
         var torque = Vec3.Zero;
         float effectiveMass = s.Mass * 0.25f;
 
@@ -200,15 +201,23 @@ public sealed class Car : Component
                 float vLong = Vec3.Dot(vc, along), vLat = Vec3.Dot(vc, side);
                 float limit = s.TyreFriction * w.Grip * spring * (rearLocked ? s.HandbrakeRearGrip : 1f);
 
+                // What would stop the contact sliding this step, gravity's pull along the ground included, so a
+                // braked car stands on a slope instead of creeping down it.
+                float holdLat = -vLat * effectiveMass / dt * ContactGain - Vec3.Dot(gravity, side) * effectiveMass;
+                float holdLong = -vLong * effectiveMass / dt * ContactGain - Vec3.Dot(gravity, along) * effectiveMass;
+
                 float slip = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 1f));
                 float sideCurve = SideCurve(slip / s.PeakSlipAngle, s.SlidingGrip) * s.TyreFriction * w.Grip * spring;
-                float fLat = -MathF.Sign(vLat) * MathF.Min(sideCurve, MathF.Abs(vLat) * effectiveMass / dt * ContactGain);
+                // Near a standstill the tyre sticks rather than slips.
+                float stick = System.Math.Clamp(1f - MathF.Abs(vLong) * 0.5f, 0f, 1f) * limit;
+                float sideCap = MathF.Max(sideCurve, stick);
+                float fLat = System.Math.Clamp(holdLat, -sideCap, sideCap);
 
                 float drive = driveForce * (w.IsFront ? s.FrontDriveShare : 1f - s.FrontDriveShare) * 0.5f;
                 float brake = brakePedal * s.BrakeForce * (w.IsFront ? s.FrontBrakeShare : 1f - s.FrontBrakeShare) * 0.5f
                               + s.RollingResistance * spring;
                 if (rearLocked) brake += s.HandbrakeForce * 0.5f;
-                float fBrake = -MathF.Sign(vLong) * MathF.Min(brake, MathF.Abs(vLong) * effectiveMass / dt * ContactGain);
+                float fBrake = System.Math.Clamp(holdLong, -brake, brake);
                 float fLong = drive + fBrake;
 
                 float asked = MathF.Sqrt(fLong * fLong + fLat * fLat);
@@ -407,9 +416,10 @@ public sealed class Car : Component
             if (c.IsTrigger || c.IsDestroyed || c == body || c.Node.IsChildOf(Node)) continue;
             var b = c.Bounds;
             var lo = b.min; var hi = b.max;
-            if (hi.Y < lowest || lo.Y > highest) continue;
-            if (position.X < lo.X - reach || position.X > hi.X + reach || position.Z < lo.Z - reach || position.Z > hi.Z + reach) continue;
             bool round = c is SphereCollider;
+            // A sphere is a tree: its trunk stands under it from the ground up.
+            if (hi.Y < lowest || (!round && lo.Y > highest)) continue;
+            if (position.X < lo.X - reach || position.X > hi.X + reach || position.Z < lo.Z - reach || position.Z > hi.Z + reach) continue;
             float radius = MathF.Min(b.extents.X, b.extents.Z);
 
             for (int k = -1; k <= 1; k++)
