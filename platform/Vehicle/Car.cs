@@ -116,6 +116,7 @@ public sealed class Car : Component
         shiftTimer = 0f;
         Gear = 1;
         EngineRpm = settings.IdleRpm;
+        siftedCount = -1;
         for (int i = 0; i < 4; i++)
         {
             wheels[i].Compression = wheels[i].PreviousCompression = onGround ? StaticSag : 0f;
@@ -398,7 +399,8 @@ public sealed class Car : Component
     /// </summary>
     private void KeepOutOfObstacles()
     {
-        var colliders = World.Physics.Colliders;
+        RefreshNearbyColliders();
+        var colliders = nearby;
         if (colliders.Count == 0) return;
         var s = settings;
         float halfWidth = s.BodySize.X * 0.5f;
@@ -413,7 +415,7 @@ public sealed class Car : Component
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.IsTrigger || c.IsDestroyed || c == body || c.Node.IsChildOf(Node)) continue;
+            if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var b = c.Bounds;
             var lo = b.min; var hi = b.max;
             bool round = c is SphereCollider;
@@ -445,6 +447,36 @@ public sealed class Car : Component
                 var point = new Vec3(qx, position.Y, qz);
                 Impact(c, point, n);
             }
+        }
+    }
+
+    // Bounds cost a matrix walk each, so the scene's colliders are sifted for the ones near the car only every few
+    // steps, with room for the distance the car can cover before the next sift.
+    private const int SiftSteps = 16;
+    private const float SiftRoom = 12f;
+    private const float SiftMove = 8f;
+    private readonly List<Collider> nearby = new();
+    private Vec3 siftedAt;
+    private long siftedStep = long.MinValue;
+    private int siftedCount = -1;
+
+    private void RefreshNearbyColliders()
+    {
+        var all = World.Physics.Colliders;
+        if (all.Count == siftedCount && Steps - siftedStep < SiftSteps && Vec3.DistanceSquared(position, siftedAt) < SiftMove * SiftMove) return;
+        siftedAt = position;
+        siftedStep = Steps;
+        siftedCount = all.Count;
+        nearby.Clear();
+        float room = settings.BodySize.Z * 0.5f + settings.BodySize.X * 0.5f + SiftRoom;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsTrigger || c.IsDestroyed || c == body || c.Node.IsChildOf(Node)) continue;
+            var b = c.Bounds;
+            var lo = b.min; var hi = b.max;
+            if (position.X < lo.X - room || position.X > hi.X + room || position.Z < lo.Z - room || position.Z > hi.Z + room) continue;
+            nearby.Add(c);
         }
     }
 
