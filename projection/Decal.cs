@@ -137,7 +137,7 @@ public partial class Decal : Component
     /// Cuts the ring <paramref name="sourcePolygon"/> down to its part inside the counter-clockwise mask triangle.
     /// Kept points are changed in place (outside points become road with the mask's texture coordinate); cut
     /// points are new. A source that misses the mask, or either list holding fewer than three points, leaves the
-    /// source empty.
+    /// source empty, as does a mask without horizontal area.
     /// </summary>
     public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon)
     {
@@ -148,13 +148,20 @@ public partial class Decal : Component
             return;
         }
         Point m0 = maskPolygon[0], m1 = maskPolygon[1], m2 = maskPolygon[2];
+        if (!HasArea(m0.pos, m1.pos, m2.pos))
+        {
+            // A mask without area covers nothing, and its texture coordinates would divide by zero.
+            sourcePolygon.Clear();
+            return;
+        }
         if (!TriangleTriangleIntersection(sourcePolygon[0].pos, sourcePolygon[1].pos, sourcePolygon[2].pos, m0.pos, m1.pos, m2.pos))
         {
             sourcePolygon.Clear();
             return;
         }
 
-        var input = new List<Point>(sourcePolygon.Count + 4);
+        // The clip never re-enters itself, so one scratch list per thread serves every call.
+        var input = clipScratch ??= new List<Point>(16);
         Vec3 cp1 = maskPolygon[^1].pos;
         for (int k = 0; k < maskPolygon.Count; k++)
         {
@@ -187,7 +194,10 @@ public partial class Decal : Component
             }
             cp1 = cp2;
         }
+        input.Clear();
     }
+
+    [ThreadStatic] private static List<Point>? clipScratch;
 
     private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2)
     {

@@ -51,6 +51,15 @@ public sealed class Autopilot : ICarDriver
     /// <summary>True once the car has come within a few metres of the end.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>Starts over from the path point nearest <paramref name="distanceAlong"/>, e.g. after the car was reset.</summary>
+    public void Restart(float distanceAlong = 0f)
+    {
+        int i = Array.BinarySearch(distance, System.Math.Clamp(distanceAlong, 0f, Length));
+        segment = System.Math.Clamp(i >= 0 ? i : ~i - 1, 0, points.Length - 2);
+        Progress = distance[segment];
+        Finished = false;
+    }
+
     public CarInput Drive(Car car, float dt)
     {
         var pos = new Vec2(car.Position.X, car.Position.Z);

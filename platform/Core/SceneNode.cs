@@ -142,8 +142,7 @@ public sealed class SceneNode
         set
         {
             if (parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            LocalPosition = Vec3.Transform(value, inv);
+            LocalPosition = parent.InverseTransformPoint(value);
         }
     }
 
@@ -175,7 +174,12 @@ public sealed class SceneNode
     }
 
     public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, WorldMatrix);
-    public Vec3 InverseTransformPoint(Vec3 world) { Matrix4x4.Invert(WorldMatrix, out var inv); return Vec3.Transform(world, inv); }
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        if (Matrix4x4.Invert(WorldMatrix, out var inv)) return Vec3.Transform(world, inv);
+        // A zero scale flattens the space; undo position and rotation only rather than produce NaN.
+        return Vec3.Transform(world - Position, Quat.Inverse(Rotation));
+    }
     public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
 

@@ -155,7 +155,8 @@ public sealed class PhysicsWorld
         var key = new Pair(self, (object?)other ?? tile!);
         if (!contactPairsNext.Add(key)) return;
         if (contactPairs.Contains(key)) return;
-        events.Add(new PhysicsEvent(EventKind.Contact, self, other, new Contact(self, other, point, normal, speed) { Terrain = tile }));
+        var with = other ?? TerrainCollider.Of(tile!);
+        events.Add(new PhysicsEvent(EventKind.Contact, self, with, new Contact(self, with, point, normal, speed)));
     }
 
     private void FindTriggerPairs()
@@ -215,10 +216,7 @@ public sealed class PhysicsWorld
                 case EventKind.Contact:
                     var c = e.Contact;
                     Raise(e.Self, c, collisionHook, "collision");
-                    if (e.Other != null)
-                        Raise(e.Other, new Contact(e.Other, e.Self, c.Point, -c.Normal, c.RelativeSpeed), collisionHook, "collision");
-                    else if (c.Terrain != null)
-                        RaiseOnNode(c.Terrain.Node, c, collisionHook, "collision");
+                    Raise(e.Other!, new Contact(e.Other!, e.Self, c.Point, -c.Normal, c.RelativeSpeed), collisionHook, "collision");
                     break;
             }
         }
@@ -302,7 +300,7 @@ public sealed class PhysicsWorld
     {
         distance = 0; normal = Vec3.UnitY; tile = null;
         var tiles = world.Terrain.ActiveTiles;
-        if (tiles.Count == 0) return false;
+        if (tiles.Count == 0 || !(maxDistance > 0)) return false;
         float spacing = float.MaxValue;
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -311,7 +309,7 @@ public sealed class PhysicsWorld
         }
         // Vertical rays need no marching.
         float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
-        float step = horizontal < 1e-4f ? maxDistance : System.Math.Clamp(spacing * 0.5f / horizontal, 0.05f, maxDistance);
+        float step = horizontal < 1e-4f ? maxDistance : MathF.Min(MathF.Max(spacing * 0.5f / horizontal, 0.05f), maxDistance);
         float prevT = 0;
         float prevGap = Gap(origin, out _);
         for (float t = step; ; t += step)

@@ -116,6 +116,7 @@ public sealed class Car : Component
         shiftTimer = 0f;
         Gear = 1;
         EngineRpm = settings.IdleRpm;
+        siftedCount = -1;
         for (int i = 0; i < 4; i++)
         {
             wheels[i].Compression = wheels[i].PreviousCompression = onGround ? StaticSag : 0f;
@@ -147,7 +148,8 @@ public sealed class Car : Component
         Gearbox(input, forwardSpeed, dt, out float drivePedal, out float brakePedal);
         float driveForce = DriveForce(drivePedal, forwardSpeed);
 
-        var force = World.Physics.Gravity * s.Mass;
+        var gravity = World.Physics.Gravity;
+        var force = gravity * s.Mass;
         var torque = Vec3.Zero;
         float effectiveMass = s.Mass * 0.25f;
 
@@ -200,15 +202,23 @@ public sealed class Car : Component
                 float vLong = Vec3.Dot(vc, along), vLat = Vec3.Dot(vc, side);
                 float limit = s.TyreFriction * w.Grip * spring * (rearLocked ? s.HandbrakeRearGrip : 1f);
 
+                // What would stop the contact sliding this step, gravity's pull along the ground included, so a
+                // braked car stands on a slope instead of creeping down it.
+                float holdLat = -vLat * effectiveMass / dt * ContactGain - Vec3.Dot(gravity, side) * effectiveMass;
+                float holdLong = -vLong * effectiveMass / dt * ContactGain - Vec3.Dot(gravity, along) * effectiveMass;
+
                 float slip = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 1f));
                 float sideCurve = SideCurve(slip / s.PeakSlipAngle, s.SlidingGrip) * s.TyreFriction * w.Grip * spring;
-                float fLat = -MathF.Sign(vLat) * MathF.Min(sideCurve, MathF.Abs(vLat) * effectiveMass / dt * ContactGain);
+                // Near a standstill the tyre sticks rather than slips.
+                float stick = System.Math.Clamp(1f - MathF.Abs(vLong) * 0.5f, 0f, 1f) * limit;
+                float sideCap = MathF.Max(sideCurve, stick);
+                float fLat = System.Math.Clamp(holdLat, -sideCap, sideCap);
 
                 float drive = driveForce * (w.IsFront ? s.FrontDriveShare : 1f - s.FrontDriveShare) * 0.5f;
                 float brake = brakePedal * s.BrakeForce * (w.IsFront ? s.FrontBrakeShare : 1f - s.FrontBrakeShare) * 0.5f
                               + s.RollingResistance * spring;
                 if (rearLocked) brake += s.HandbrakeForce * 0.5f;
-                float fBrake = -MathF.Sign(vLong) * MathF.Min(brake, MathF.Abs(vLong) * effectiveMass / dt * ContactGain);
+                float fBrake = System.Math.Clamp(holdLong, -brake, brake);
                 float fLong = drive + fBrake;
 
                 float asked = MathF.Sqrt(fLong * fLong + fLat * fLat);
@@ -389,7 +399,8 @@ public sealed class Car : Component
     /// </summary>
     private void KeepOutOfObstacles()
     {
-        var colliders = World.Physics.Colliders;
+        RefreshNearbyColliders();
+        var colliders = nearby;
         if (colliders.Count == 0) return;
         var s = settings;
         float halfWidth = s.BodySize.X * 0.5f;
@@ -404,12 +415,13 @@ public sealed class Car : Component
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.IsTrigger || c.IsDestroyed || c == body || c.Node.IsChildOf(Node)) continue;
+            if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var b = c.Bounds;
             var lo = b.min; var hi = b.max;
-            if (hi.Y < lowest || lo.Y > highest) continue;
-            if (position.X < lo.X - reach || position.X > hi.X + reach || position.Z < lo.Z - reach || position.Z > hi.Z + reach) continue;
             bool round = c is SphereCollider;
+            // A sphere is a tree: its trunk stands under it from the ground up.
+            if (hi.Y < lowest || (!round && lo.Y > highest)) continue;
+            if (position.X < lo.X - reach || position.X > hi.X + reach || position.Z < lo.Z - reach || position.Z > hi.Z + reach) continue;
             float radius = MathF.Min(b.extents.X, b.extents.Z);
 
             for (int k = -1; k <= 1; k++)
@@ -435,6 +447,36 @@ public sealed class Car : Component
                 var point = new Vec3(qx, position.Y, qz);
                 Impact(c, point, n);
             }
+        }
+    }
+
+    // Bounds cost a matrix walk each, so the scene's colliders are sifted for the ones near the car only every few
+    // steps, with room for the distance the car can cover before the next sift.
+    private const int SiftSteps = 16;
+    private const float SiftRoom = 12f;
+    private const float SiftMove = 8f;
+    private readonly List<Collider> nearby = new();
+    private Vec3 siftedAt;
+    private long siftedStep = long.MinValue;
+    private int siftedCount = -1;
+
+    private void RefreshNearbyColliders()
+    {
+        var all = World.Physics.Colliders;
+        if (all.Count == siftedCount && Steps - siftedStep < SiftSteps && Vec3.DistanceSquared(position, siftedAt) < SiftMove * SiftMove) return;
+        siftedAt = position;
+        siftedStep = Steps;
+        siftedCount = all.Count;
+        nearby.Clear();
+        float room = settings.BodySize.Z * 0.5f + settings.BodySize.X * 0.5f + SiftRoom;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsTrigger || c.IsDestroyed || c == body || c.Node.IsChildOf(Node)) continue;
+            var b = c.Bounds;
+            var lo = b.min; var hi = b.max;
+            if (position.X < lo.X - room || position.X > hi.X + room || position.Z < lo.Z - room || position.Z > hi.Z + room) continue;
+            nearby.Add(c);
         }
     }
 

@@ -49,6 +49,29 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.True(car.Up.Y > 0.9f);
     }
 
+    [Fact]
+    public void After_a_reset_part_way_the_autopilot_carries_on_from_there()
+    {
+        var world = new World();
+        var course = new TestCourse(world);
+        var pilot = new Autopilot(course.Midline);
+        var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: pilot);
+        for (int i = 0; i < 120 * 10; i++) world.Frame(1f / 120f);
+
+        // Put the car back as the R key does, at a point of the line far ahead, facing along it.
+        int at = course.Midline.Count * 3 / 4;
+        var p = course.Midline[at];
+        var next = course.Midline[at + 1];
+        car.Reset(p, MathF.Atan2(next.X - p.X, next.Z - p.Z) * 180f / MathF.PI);
+        float along = 0f;
+        for (int i = 1; i <= at; i++) along += Vec2.Distance(new Vec2(course.Midline[i - 1].X, course.Midline[i - 1].Z), new Vec2(course.Midline[i].X, course.Midline[i].Z));
+        pilot.Restart(along);
+
+        for (int i = 0; i < 120 * 60 && !(pilot.Finished && car.Speed < 0.5f); i++) world.Frame(1f / 120f);
+        Assert.True(pilot.Finished);
+        Assert.True(Vec3.Distance(car.Position, course.Midline[^1]) < 10f);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]

@@ -21,7 +21,7 @@ internal class Probe : Component
     public override void OnApplicationPause(bool paused) => Note("pause:" + paused);
     public override void OnTriggerEntered(Collider other) => Note("enter:" + other.Node.Name);
     public override void OnTriggerExited(Collider other) => Note("exit:" + other.Node.Name);
-    public override void OnCollision(Contact contact) => Note("hit:" + (contact.Other?.Node.Name ?? contact.Terrain?.Node.Name));
+    public override void OnCollision(Contact contact) => Note("hit:" + contact.Other.Node.Name);
 }
 
 public class LifecycleTests
@@ -366,5 +366,46 @@ public class TimedStepTests
         Assert.Equal(new[] { "outer", "inner", "inner done", "after inner", "end" }, c.log);
         Assert.True(Log.Contains(LogLevel.Error, "step broke"));
         Assert.Equal(0, world.TimedSteps.Count);
+    }
+}
+
+public class SteadyStateTests
+{
+    private sealed class Busy : Component
+    {
+        public float acc;
+        public override void OnFrame() { acc += Node.Position.X * World.Clock.DeltaTime; Node.Heading += 1f; }
+        public override void OnFixedStep(float dt) => acc += dt;
+        public System.Collections.IEnumerator Ticker()
+        {
+            while (true) { acc += 1; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_busy_frame_allocates_nothing_once_warm()
+    {
+        var world = new World();
+        var controller = new AnimatorController().AddTrigger("Go").AddBool("On");
+        var idle = controller.AddState("Idle", new AnimationClip("Bob", 1f) { Loop = true }.Move("", Vec3.Zero, Vec3.UnitY));
+        var other = controller.AddState("Other");
+        controller.AddTransition(idle, other, AnimatorCondition.When("Go"));
+        controller.AddTransition(other, idle, AnimatorCondition.When("On"));
+        for (int i = 0; i < 200; i++)
+        {
+            var n = world.CreateNode("n" + i);
+            var busy = n.AddComponent<Busy>();
+            busy.StartTimedStep("tick", busy.Ticker());
+            if (i % 20 == 0)
+            {
+                n.AddComponent<Animator>(a => a.Controller = controller);
+                n.AddComponent<AudioSource>(s => { s.Clip = "engine"; s.Loop = true; s.PlayOnCreated = true; });
+            }
+        }
+        world.Guides.Line(Vec3.Zero, Vec3.One, Color.Red, 1000f);
+        for (int i = 0; i < 100; i++) world.Frame(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) world.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

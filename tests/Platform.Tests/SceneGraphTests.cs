@@ -64,6 +64,20 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_zero_scaled_parent_never_turns_child_positions_into_NaN()
+    {
+        var world = new World();
+        var parent = world.CreateNode("p");
+        parent.Position = new Vec3(1, 0, 0);
+        parent.LocalScale = Vec3.Zero;
+        var child = world.CreateNode("c", parent);
+        child.Position = new Vec3(3, 0, 0);
+        Assert.True(float.IsFinite(child.LocalPosition.X));
+        child.SetParent(null);
+        Assert.True(float.IsFinite(child.Position.X));
+    }
+
+    [Fact]
     public void Moving_a_parent_raises_the_changed_flag_of_its_descendants()
     {
         var world = new World();

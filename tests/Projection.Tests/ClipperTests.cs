@@ -61,12 +61,26 @@ public class ClipperIntersectionTests
         Assert.True(source.Count == 0, why);
     }
 
-    [Fact]
-    public void AMaskOfTwoPointsClipsToNothing()
+    public static TheoryData<string, Vec3[]> MasksWithoutArea => new()
     {
-        var source = new List<Point> { new(P(1, 1)), new(P(3, 1)), new(P(1, 3)) };
-        Decal.Clipper_Intersection(source, Mask().Take(2).ToList());
-        Assert.Empty(source);
+        { "two points", new[] { P(0, 0), P(10, 0) } },
+        { "a repeated corner", new[] { P(2, 0), P(2, 4), P(2, 4) } },
+        { "collinear corners", new[] { P(2, 0), P(2, 4), P(2, 2) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(MasksWithoutArea))]
+    public void AMaskWithoutAreaClipsToNothingAndLeavesThePointsAlone(string why, Vec3[] corners)
+    {
+        var a = new Point(P(1, 1));
+        var b = new Point(P(3, 1));
+        var c = new Point(P(1, 3));
+        var source = new List<Point> { a, b, c };
+
+        Decal.Clipper_Intersection(source, corners.Select(p => new Point(p, Vec2.One)).ToList());
+
+        Assert.True(source.Count == 0, why);
+        Assert.All(new[] { a, b, c }, p => Assert.Equal((PType.Outside, new Vec2(0.5f, 0.5f)), (p.type, p.uv)));
     }
 
     [Fact]
