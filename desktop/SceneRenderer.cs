@@ -173,8 +173,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 parts.Add(Part(used, idx, v, normals, uv, colors));
                 map.Clear(); used.Clear(); idx.Clear();
             }
-            foreach (int g in stackalloc[] { a, b, c })
+            // A stackalloc here would grow the stack by every triangle of the mesh.
+            for (int k = 0; k < 3; k++)
             {
+                int g = k == 0 ? a : k == 1 ? b : c;
                 if (!map.TryGetValue(g, out int l)) { l = used.Count; map[g] = l; used.Add(g); }
                 idx.Add((ushort)l);
             }
