@@ -14,6 +14,10 @@ public sealed record Options
     public bool Help { get; init; }
     /// <summary>--check-png FILE W H: verify a PNG and exit.</summary>
     public (string File, int Width, int Height)? CheckPng { get; init; }
+    /// <summary>--autopilot: the autopilot drives the stage; headless, the run goes on to the finish.</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>--minutes N: the bound of simulated time for a headless autopilot run.</summary>
+    public int Minutes { get; init; } = 10;
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -25,11 +29,14 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Demo)
+          --scene NAME           start in the scene NAME (default: Level1)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
           --size WxH             window size in pixels (default 1280x720)
+          --autopilot            the autopilot drives; with --headless it drives to the finish,
+                                 prints the time and exits 0 only when the finish was reached
+          --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -86,6 +93,17 @@ public static class CommandLine
                         o = o with { Width = w, Height = h };
                         break;
                     }
+                case "--autopilot":
+                    o = o with { Autopilot = true };
+                    break;
+                case "--minutes":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 600)
+                            return Fail($"--minutes needs a whole number from 1 to 600, not \"{v}\"");
+                        o = o with { Minutes = n };
+                        break;
+                    }
                 case "--check-png":
                     {
                         var f = Next(); var w = Next(); var h = Next();
@@ -100,7 +118,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) return Fail("--headless and --screenshot exclude each other: a screenshot needs the window");
-        if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
+        if (o.Headless && o.Frames == null && !o.Autopilot) return Fail("--headless needs --frames N (or --autopilot)");
         return new Result(o, null);
     }
 

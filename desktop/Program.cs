@@ -37,6 +37,8 @@ public static class Program
             return CommandLine.UsageError;
         }
 
+        if (o.Autopilot) StageDriving.UseAutopilot(host.World);
+        if (o.Headless && o.Autopilot && o.Frames == null) return StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);
         if (o.Headless)
         {
             host.LoadStartScene(scene);
