@@ -6,10 +6,11 @@ namespace Rallyline.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the executable starts in when none is asked for.</summary>
-    public const string DefaultScene = SceneNames.Demo;
+    public const string DefaultScene = StageScene.Level1;
 
     public static void RegisterAll(SceneCatalog catalog)
     {
         catalog.Register(SceneNames.Demo, DemoScene.Build);
+        StageScene.Register(catalog);
     }
 }
