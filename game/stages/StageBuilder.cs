@@ -74,8 +74,8 @@ public static class StageBuilder
                     if (mid > end && !lastRun) break;
                     int a = quads[q * 4], b = quads[q * 4 + 1], c = quads[q * 4 + 2], d = quads[q * 4 + 3];
                     AddQuad(pv, pt, puv, verts[a], verts[b], verts[c], verts[d], positions[a / 2], positions[c / 2], data.Road.Width);
-                    surface.Add(new GripfieldTriangle(Flat(verts[a]), Flat(verts[b]), Flat(verts[c]), kind));
-                    surface.Add(new GripfieldTriangle(Flat(verts[a]), Flat(verts[c]), Flat(verts[d]), kind));
+                    surface.Add(SurfaceTriangle(verts[a], verts[b], verts[c], kind));
+                    surface.Add(SurfaceTriangle(verts[a], verts[c], verts[d], kind));
                 }
                 firstQuad = q;
                 if (pt.Count == 0) continue;
@@ -101,6 +101,18 @@ public static class StageBuilder
     }
 
     private static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>
+    /// A surface-map triangle wound so that the lookup's point-in-triangle rule counts its edges as inside:
+    /// then a point on the edge two road triangles share is on the road, not in a crack between them.
+    /// </summary>
+    public static GripfieldTriangle SurfaceTriangle(Vec3 a, Vec3 b, Vec3 c, SurfaceType type)
+    {
+        a = Flat(a); b = Flat(b); c = Flat(c);
+        var centre = (a + b + c) / 3f;
+        if (Road.Math.Sign(centre, a, b) < 0f) (b, c) = (c, b);
+        return new GripfieldTriangle(a, b, c, type);
+    }
 
     /// <summary>Two triangles of a road quad (right k, left k, left k+1, right k+1), clockwise from above; u runs across, v along.</summary>
     private static void AddQuad(List<Vec3> v, List<int> t, List<Vec2> uv, Vec3 a, Vec3 b, Vec3 c, Vec3 d, float s0, float s1, float width)

@@ -1,0 +1,256 @@
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Road;
+using Rallyline.Surface;
+
+namespace Game.Tests;
+
+/// <summary>The Meadows built once on a coarse height field, shared by the asset tests.</summary>
+public sealed class BuiltMeadows : IDisposable
+{
+    public static readonly StageBuildOptions Options = new() { TerrainResolution = 129 };
+
+    public BuiltMeadows()
+    {
+        (Data, Bytes) = StageContent.Load(StageContent.Meadows);
+        _ = new World();
+        Assets = StageBuilder.Build(Data, Options, _ => { });
+        Hash = StageAssetStore.Hash(Bytes, Options);
+        Folder = Directory.CreateTempSubdirectory("stage-assets");
+    }
+
+    public StageData Data { get; }
+    public byte[] Bytes { get; }
+    public StageAssets Assets { get; }
+    public string Hash { get; }
+    public DirectoryInfo Folder { get; }
+
+    /// <summary>A fresh world with the built ground and the road on it.</summary>
+    public (World world, TerrainTile tile, Tarvek road) Scene()
+    {
+        var world = new World();
+        var tile = StageBuilder.AddTile(world, null, Assets.TerrainSize, Assets.Resolution, Assets.Heights);
+        var road = StageBuilder.AddRoad(world, null, Data.Road);
+        return (world, tile, road);
+    }
+
+    public void Dispose() => Folder.Delete(true);
+}
+
+public class StageAssetTests : IClassFixture<BuiltMeadows>
+{
+    private readonly BuiltMeadows built;
+    public StageAssetTests(BuiltMeadows built) { this.built = built; }
+
+    private string Fresh(string name)
+    {
+        var dir = Path.Combine(built.Folder.FullName, name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        StageAssetStore.Save(built.Assets, dir, built.Data.Leaderboard, built.Hash);
+        return dir;
+    }
+
+    [Fact]
+    public void Assets_read_back_as_they_were_written()
+    {
+        var a = built.Assets;
+        var b = StageAssetStore.Load(Fresh("roundtrip"), built.Hash);
+        Assert.Equal(a.Resolution, b.Resolution);
+        Assert.Equal(a.TerrainSize, b.TerrainSize);
+        Assert.Equal(a.Heights, b.Heights);
+        Assert.Equal(a.SurfaceMap, b.SurfaceMap);
+        Assert.Equal(a.Trees, b.Trees);
+        Assert.Equal(a.Road.Count, b.Road.Count);
+        for (int i = 0; i < a.Road.Count; i++)
+        {
+            Assert.Equal(a.Road[i].Surface, b.Road[i].Surface);
+            Assert.Equal(a.Road[i].Vertices, b.Road[i].Vertices);
+            Assert.Equal(a.Road[i].UV, b.Road[i].UV);
+            Assert.Equal(a.Road[i].Triangles, b.Road[i].Triangles);
+        }
+    }
+
+    [Fact]
+    public void The_surface_map_gives_each_stretch_of_road_its_segments_surface_and_grass_beside_it()
+    {
+        var (world, _, road) = built.Scene();
+        var node = world.CreateNode("Surface");
+        var map = node.AddComponent<Gripfield>(g => { g.gripfield = new DataAsset("themeadows", built.Assets.SurfaceMap); g.defaultSurface = SurfaceType.GRASS; });
+        map.Init();
+        Assert.NotNull(map.Root);
+
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 1f);
+        // The base mesh sets the road's length, and with it the tiles of the segments.
+        road.CreateBaseMeshQuad(new List<Vec3>(), new List<int>(), new List<float>(), built.Data.Road.Width);
+        float tile = road.length / road.segments.GetTileCount();
+        var runs = StageBuilder.Runs(road);
+        Assert.Equal(3, runs.Count);
+        Assert.Equal(new[] { SurfaceType.TARMAC, SurfaceType.GRAVEL, SurfaceType.TARMAC },
+            runs.Select(r => road.segments.segments[r.type].surfaceTypeTop).ToArray());
+
+        int checkedOn = 0, checkedOff = 0;
+        float s = 0f;
+        for (int i = 1; i < midline.Count; i++)
+        {
+            var a = midline[i - 1]; var b = midline[i];
+            s += new Vec2(b.X - a.X, b.Z - a.Z).Length();
+            var run = runs.Single(r => s >= r.startTile * tile && s < (r.startTile + r.tiles) * tile || r.startTile + r.tiles == road.segments.GetTileCount() && s >= r.startTile * tile);
+            float from = run.startTile * tile, to = (run.startTile + run.tiles) * tile;
+            // Keep clear of the joints, where a quad may belong to the neighbouring run.
+            if (s < from + 3f || s > to - 3f) continue;
+            var expected = road.segments.segments[run.type].surfaceTypeTop;
+            Assert.True(expected == map.GetSurfaceType(b), $"centre at {s} m ({b}): {map.GetSurfaceType(b)}");
+            var dir = Vector2Normalize(b - a);
+            var right = new Vec3(dir.Z, 0, -dir.X);
+            Assert.True(expected == map.GetSurfaceType(b + right * (built.Data.Road.Width * 0.4f)), $"side at {s} m: {map.GetSurfaceType(b + right * (built.Data.Road.Width * 0.4f))}");
+            checkedOn++;
+            var aside = b + right * 30f;
+            if (midline.All(m => new Vec2(m.X - aside.X, m.Z - aside.Z).Length() > 20f))
+            {
+                Assert.Equal(SurfaceType.GRASS, map.GetSurfaceType(aside));
+                checkedOff++;
+            }
+        }
+        Assert.True(checkedOn > 1500, $"{checkedOn} points on the road");
+        Assert.True(checkedOff > 1000, $"{checkedOff} points beside it");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_point_on_the_edge_two_road_triangles_share_is_on_the_road(bool mirrored)
+    {
+        Vec3 P(float x, float z) => mirrored ? new(z, 0, x) : new(x, 0, z);
+        var tris = new[]
+        {
+            StageBuilder.SurfaceTriangle(P(0, 0), P(0, 4), P(4, 4), SurfaceType.GRAVEL),
+            StageBuilder.SurfaceTriangle(P(0, 0), P(4, 4), P(4, 0), SurfaceType.GRAVEL),
+        };
+        _ = new World();
+        var map = World.Current.CreateNode("Surface").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("edge", GripfieldWriter.Build(tris)));
+        map.Init();
+        foreach (var t in new[] { 0.25f, 0.5f, 0.8125f })
+            Assert.Equal(SurfaceType.GRAVEL, map.GetSurfaceType(P(4 * t, 4 * t)));
+    }
+
+    private static Vec3 Vector2Normalize(Vec3 v) => Vec3.Normalize(new Vec3(v.X, 0, v.Z));
+
+    [Fact]
+    public void The_ground_is_shaped_level_across_the_road_and_the_draped_road_lies_on_it()
+    {
+        var (_, tile, road) = built.Scene();
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        float halfWidth = built.Data.Road.Width * 0.5f;
+        float maxCross = 0f, maxGrade = 0f;
+        for (int i = 1; i < midline.Count; i++)
+        {
+            var a = midline[i - 1]; var b = midline[i];
+            var flat = new Vec3(b.X - a.X, 0, b.Z - a.Z);
+            var right = Vec3.Normalize(new Vec3(flat.Z, 0, -flat.X));
+            float l = tile.SampleHeight(b - right * halfWidth * 0.8f), r = tile.SampleHeight(b + right * halfWidth * 0.8f);
+            maxCross = MathF.Max(maxCross, MathF.Abs(l - r));
+            maxGrade = MathF.Max(maxGrade, MathF.Abs(b.Y - a.Y) / flat.Length());
+        }
+        // Banking is at most 0.6 m per edge; the climbs stay drivable.
+        Assert.True(maxCross < 1.3f, $"the road leans {maxCross} m across");
+        Assert.True(maxGrade < 0.2f, $"the steepest grade is {maxGrade:P0}");
+
+        int vertices = 0;
+        foreach (var piece in built.Assets.Road)
+            foreach (var v in piece.Vertices)
+            {
+                Assert.Equal(tile.SampleHeight(v), v.Y, 2);
+                vertices++;
+            }
+        Assert.True(vertices > 1000);
+    }
+
+    [Fact]
+    public void Trees_stand_on_the_ground_clear_of_the_road()
+    {
+        var (_, tile, road) = built.Scene();
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 1f);
+        Assert.True(built.Assets.Trees.Count > 300, $"{built.Assets.Trees.Count} trees");
+        foreach (var t in built.Assets.Trees)
+        {
+            Assert.Equal(tile.SampleHeight(t.Position), t.Position.Y, 2);
+            float nearest = midline.Min(m => new Vec2(m.X - t.Position.X, m.Z - t.Position.Z).Length());
+            Assert.True(nearest >= built.Data.Trees.MinOffset - 0.5f, $"a tree {nearest} m from the road");
+        }
+    }
+
+    public static TheoryData<string, string, Func<byte[], byte[]>, string> Corruptions => new()
+    {
+        { "cut short", StageAssetStore.TerrainFile, b => b[..(b.Length / 2)], "terrain.bin: cut short in heights" },
+        { "stray bytes", StageAssetStore.TerrainFile, b => [.. b, 1, 2, 3], "terrain.bin: 3 stray bytes" },
+        { "height out of range", StageAssetStore.TerrainFile, b => { var c = (byte[])b.Clone(); BitConverter.GetBytes(7f).CopyTo(c, 24 + 40); return c; }, "terrain.bin: height 10 is 7" },
+        { "other kind of file", StageAssetStore.RoadFile, b => new byte[64], "road.bin: not a stage asset of this kind" },
+        { "count beyond the data", StageAssetStore.RoadFile, b => { var c = (byte[])b.Clone(); BitConverter.GetBytes(int.MaxValue).CopyTo(c, 16); return c; }, "road.bin: cut short in piece 0 vertices" },
+        { "index outside the piece", StageAssetStore.RoadFile, b => { var c = (byte[])b.Clone(); int nv = BitConverter.ToInt32(c, 16); BitConverter.GetBytes(nv).CopyTo(c, 20 + nv * 20 + 4); return c; }, "road.bin: piece 0 index 0 is" },
+        { "empty manifest", StageAssetStore.ManifestFile, b => [], "manifest.json: not a manifest" },
+        { "other format", StageAssetStore.ManifestFile, b => System.Text.Encoding.UTF8.GetBytes("{\"format\":99,\"stage\":\"themeadows\",\"hash\":\"x\"}"), "manifest.json: format 99" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void A_damaged_asset_is_refused_with_its_file_named(string what, string file, Func<byte[], byte[]> damage, string expected)
+    {
+        var dir = Fresh("damaged");
+        var path = Path.Combine(dir, file);
+        File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
+        var ex = Assert.Throws<StageAssetException>(() => StageAssetStore.Load(dir));
+        Assert.True(ex.Message.StartsWith(expected), $"{what}: \"{ex.Message}\" should start with \"{expected}\"");
+    }
+
+    [Fact]
+    public void A_missing_file_is_named() 
+    {
+        var dir = Fresh("missing");
+        File.Delete(Path.Combine(dir, StageAssetStore.SurfaceFile));
+        Assert.Equal("surface.bin: missing", Assert.Throws<StageAssetException>(() => StageAssetStore.Load(dir)).Message);
+    }
+
+    [Fact]
+    public void The_cache_builds_once_reads_afterwards_and_rebuilds_what_is_damaged()
+    {
+        var data = Directory.CreateTempSubdirectory("stage-cache");
+        DataFolder.Override(data.FullName);
+        try
+        {
+            Log.Clear();
+            _ = new World();
+            var steps = new List<string>();
+            var first = StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add);
+            Assert.NotEmpty(steps);
+            var folder = StageCache.FolderFor(built.Data.Leaderboard, built.Hash);
+            Assert.True(File.Exists(Path.Combine(folder, StageAssetStore.ManifestFile)));
+            Assert.Single(Directory.GetDirectories(StageCache.Root));
+
+            steps.Clear();
+            var second = StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add);
+            Assert.Empty(steps);
+            Assert.Equal(first.Heights, second.Heights);
+
+            File.WriteAllBytes(Path.Combine(folder, StageAssetStore.RoadFile), [1, 2, 3]);
+            var third = StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add);
+            Assert.NotEmpty(steps);
+            Assert.True(Log.Contains(LogLevel.Error, "Stage cache of \"The Meadows\" is unusable (road.bin"));
+            Assert.Equal(first.Trees, third.Trees);
+            Assert.Equal(first.Trees, StageAssetStore.Load(folder, built.Hash).Trees);
+        }
+        finally { DataFolder.Override(null); data.Delete(true); }
+    }
+
+    [Fact]
+    public void The_cache_key_follows_the_data_and_the_build_options()
+    {
+        var other = (byte[])built.Bytes.Clone();
+        other[^2] ^= 0x20;
+        Assert.NotEqual(built.Hash, StageAssetStore.Hash(other, BuiltMeadows.Options));
+        Assert.NotEqual(built.Hash, StageAssetStore.Hash(built.Bytes, StageBuildOptions.Default));
+        Assert.Equal(built.Hash, StageAssetStore.Hash((byte[])built.Bytes.Clone(), new StageBuildOptions { TerrainResolution = 129 }));
+    }
+}
