@@ -1,0 +1,138 @@
+using Rallyline.Game.Records;
+using Rallyline.Game.Scenes;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+using Rallyline.Platform.Vehicle;
+
+namespace Game.Tests;
+
+/// <summary>The real Meadows, built once into a temporary data folder for the run tests.</summary>
+public sealed class MeadowsOnDisk : IDisposable
+{
+    public MeadowsOnDisk()
+    {
+        Folder = Directory.CreateTempSubdirectory("stage-run");
+        DataFolder.Override(Folder.FullName);
+        _ = new World();
+        var (data, bytes) = StageContent.Load(StageContent.Meadows);
+        StageCache.GetOrBuild(data, bytes, StageBuildOptions.Default, _ => { });
+        DataFolder.Override(null);
+    }
+
+    public DirectoryInfo Folder { get; }
+
+    public void Dispose() => Folder.Delete(true);
+}
+
+public class StageRunTests : IClassFixture<MeadowsOnDisk>, IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly World world;
+    private readonly PrefStore prefs = new();
+    private readonly LocalLeaderboards boards = new();
+
+    public StageRunTests(MeadowsOnDisk disk)
+    {
+        DataFolder.Override(disk.Folder.FullName);
+        Log.Clear();
+        world = new World();
+        world.Services.Set(prefs);
+        world.Services.Set<ILeaderboards>(boards);
+        world.Services.Set(new StageOptions { Autopilot = true });
+        StageScene.Register(world.Scenes);
+    }
+
+    public void Dispose() => DataFolder.Override(null);
+
+    private StageRun Load()
+    {
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        return world.FindFirst<StageRun>()!;
+    }
+
+    /// <summary>Frames until the finish (or the bound); the largest distance of the car from the midline.</summary>
+    private float Drive(StageRun run, float minutes = 5f)
+    {
+        float worst = 0f;
+        for (int f = 0; f < minutes * 3600 && !run.Finished; f++)
+        {
+            world.Frame(Frame);
+            worst = MathF.Max(worst, MathF.Abs(run.Autopilot!.CrossTrackError));
+        }
+        return worst;
+    }
+
+    [Fact]
+    public void The_autopilot_runs_the_stage_and_only_the_faster_run_is_stored_and_submitted()
+    {
+        var run = Load();
+        Assert.Equal(0, run.Progress.Resets);
+        world.Frame(Frame);
+        Assert.Equal(world.Clock.Time, run.Timer.startTime);
+
+        float worst = Drive(run);
+        Assert.True(run.Finished, $"no finish; the car was {run.Autopilot!.Progress} m along");
+        Assert.True(worst < 4f, $"the car strayed {worst} m from the midline");
+        Assert.Equal(0, run.Progress.Resets);
+        float first = run.Elapsed;
+        Assert.InRange(first, 50f, 150f);
+        Assert.Equal(first, prefs.GetFloat("FastestTime", -1f));
+        boards.Flush();
+        var scores = boards.Scores("themeadows");
+        Assert.Single(scores);
+        Assert.Equal(60 * (int)(first / 60f) + (int)(first % 60f), scores[0].Score);
+
+        // The same stage again, slower: nothing is stored or submitted.
+        run = Load();
+        run.Autopilot!.MaxSpeed = 22f;
+        Drive(run);
+        Assert.True(run.Finished);
+        Assert.True(run.Elapsed > first, $"the second run took {run.Elapsed} s, the first {first} s");
+        Assert.Equal(first, prefs.GetFloat("FastestTime", -1f));
+        boards.Flush();
+        Assert.Single(boards.Scores("themeadows"));
+        Assert.Single(world.FindAll<leaderboard1>());
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_hud_shows_the_running_time_and_the_surface_under_the_car()
+    {
+        var run = Load();
+        for (int f = 0; f < 90; f++) world.Frame(Frame);
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(world.Clock.Time - run.Timer.startTime), run.Timer.timerText!.Text);
+        var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;
+        Assert.Equal("TARMAC", indicator.outText!.Text);
+    }
+
+    [Fact]
+    public void R_puts_the_car_back_on_the_road_at_the_last_point_passed()
+    {
+        var run = Load();
+        for (int f = 0; f < 600; f++) world.Frame(Frame);
+        int passed = run.Progress.LastPassed;
+        Assert.True(passed > 50);
+        // Off into the meadow, as if it had slid wide.
+        var p = run.Car.Position;
+        run.Car.Reset(p + new Vec3(25, 0, 25), run.Car.Heading + 90f);
+        world.Input.BeginFrame();
+        world.Input.SetKey(Key.R, true);
+        world.Frame(Frame);
+        world.Input.BeginFrame();
+        world.Input.SetKey(Key.R, false);
+        Assert.Equal(1, run.Progress.Resets);
+        var back = run.Midline[System.Math.Max(0, passed - run.Progress.resetBack)];
+        Assert.True(new Vec2(run.Car.Position.X - back.X, run.Car.Position.Z - back.Z).Length() < 1.5f);
+        Assert.InRange(run.Car.Speed, 0f, 1f);
+    }
+
+    [Fact]
+    public void Grip_follows_the_surface_kind()
+    {
+        Assert.True(GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.TARMAC) > GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.GRAVEL));
+        Assert.True(GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.GRAVEL) >= GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.DIRT));
+        Assert.True(GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.DIRT) > GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.GRASS));
+        Assert.True(GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.GRASS) >= GripfieldProbe.GripOf(Rallyline.Road.SurfaceType.MUD));
+    }
+}
