@@ -18,6 +18,8 @@ public sealed record Options
     public bool Autopilot { get; init; }
     /// <summary>--minutes N: the bound of simulated time for a headless autopilot run.</summary>
     public int Minutes { get; init; } = 10;
+    /// <summary>--frame-stats FILE: per-frame times of a windowed run, written as CSV when the window closes.</summary>
+    public string? FrameStats { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -37,6 +39,7 @@ public static class CommandLine
           --autopilot            the autopilot drives; with --headless it drives to the finish,
                                  prints the time and exits 0 only when the finish was reached
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
+          --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -102,6 +105,13 @@ public static class CommandLine
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 600)
                             return Fail($"--minutes needs a whole number from 1 to 600, not \"{v}\"");
                         o = o with { Minutes = n };
+                        break;
+                    }
+                case "--frame-stats":
+                    {
+                        var v = Next();
+                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--frame-stats needs a file name");
+                        o = o with { FrameStats = v };
                         break;
                     }
                 case "--check-png":

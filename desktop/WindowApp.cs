@@ -37,6 +37,7 @@ internal static class WindowApp
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             var intervals = new List<double>();
             var work = new List<double>();
+            var logic = new List<double>();
             var clock = Stopwatch.StartNew();
             double last = 0;
             string? capture = null;
@@ -59,7 +60,9 @@ internal static class WindowApp
                 screen.Height = Raylib.GetScreenHeight();
 
                 float dt = bounded ? GameHost.HeadlessFrameTime : System.Math.Min(Raylib.GetFrameTime(), 0.1f);
+                double logicStart = clock.Elapsed.TotalMilliseconds;
                 host.Step(dt);
+                logic.Add(clock.Elapsed.TotalMilliseconds - logicStart);
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
@@ -77,6 +80,7 @@ internal static class WindowApp
             }
             if (work.Count >= 10)
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
+            if (o.FrameStats != null) FrameStatsFile.Write(o.FrameStats, intervals, work, logic);
             world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
         }
         Raylib.CloseWindow();
