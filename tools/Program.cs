@@ -11,11 +11,12 @@ public static class Program
         usage: rallyline-tools <command> [options]
 
         commands:
-          build-stage STAGE.json --out DIR [--resolution N]
+          build-stage STAGE.json (--out DIR | --cache) [--resolution N]
               Builds the stage's assets from its data into DIR: the ground shaped to the road
               (terrain.bin), the road draped on it with the planted trees (road.bin), the binary
-              surface map (surface.bin) and manifest.json. --resolution overrides the heightmap
-              samples per side.
+              surface map (surface.bin) and manifest.json. --cache writes them into the game's
+              stage cache in the data folder instead, where the game finds them on its next
+              start. --resolution overrides the heightmap samples per side.
           help, --help, -h
               Shows this text.
         """;
@@ -40,6 +41,7 @@ public static class Program
     private static int BuildStage(ReadOnlySpan<string> args)
     {
         string? stage = null, outDir = null;
+        bool cache = false;
         int? resolution = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,6 +52,9 @@ public static class Program
                     return 0;
                 case "--out" when i + 1 < args.Length:
                     outDir = args[++i];
+                    break;
+                case "--cache":
+                    cache = true;
                     break;
                 case "--resolution" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) || r < 2 || r > 4097)
@@ -70,9 +75,9 @@ public static class Program
                     break;
             }
         }
-        if (stage == null || outDir == null)
+        if (stage == null || (outDir == null) == !cache)
         {
-            Console.Error.WriteLine("build-stage needs a stage file and --out DIR");
+            Console.Error.WriteLine("build-stage needs a stage file and one of --out DIR or --cache");
             Console.Error.WriteLine(Usage);
             return 2;
         }
@@ -86,7 +91,8 @@ public static class Program
             _ = new World();
             var assets = StageBuilder.Build(data, options, Console.WriteLine);
             var hash = StageAssetStore.Hash(bytes, options);
-            StageAssetStore.Save(assets, outDir, data.Leaderboard, hash);
+            if (cache) outDir = StageCache.Put(assets, data, hash);
+            else StageAssetStore.Save(assets, outDir!, data.Leaderboard, hash);
             Console.WriteLine($"{data.Name}: assets written to {outDir} ({hash})");
             return 0;
         }

@@ -250,6 +250,15 @@ public static class StageCache
         return assets;
     }
 
+    /// <summary>Puts assets built elsewhere (the tools) where the game looks for them, replacing an older build of the same key.</summary>
+    public static string Put(StageAssets assets, StageData data, string hash)
+    {
+        var dir = FolderFor(data.Leaderboard, hash);
+        if (Directory.Exists(dir)) TryDelete(dir);
+        Store(assets, dir, data.Leaderboard, hash);
+        return dir;
+    }
+
     /// <summary>Writes into a fresh folder beside the target and renames it into place, so a crash never leaves half a cache.</summary>
     private static void Store(StageAssets assets, string dir, string stage, string hash)
     {
