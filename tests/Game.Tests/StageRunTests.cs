@@ -97,6 +97,20 @@ public class StageRunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 
     [Fact]
+    public void Two_runs_with_the_same_driving_are_identical()
+    {
+        (Vec3, Quat, float) Sample()
+        {
+            var run = Load();
+            for (int f = 0; f < 1500; f++) world.Frame(Frame);
+            return (run.Car.Position, run.Car.Rotation, run.Car.Speed);
+        }
+        var first = Sample();
+        var second = Sample();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void The_hud_shows_the_running_time_and_the_surface_under_the_car()
     {
         var run = Load();
