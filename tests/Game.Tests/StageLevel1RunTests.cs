@@ -25,14 +25,14 @@ public sealed class MeadowsOnDisk : IDisposable
     public void Dispose() => Folder.Delete(true);
 }
 
-public class StageRunTests : IClassFixture<MeadowsOnDisk>, IDisposable
+public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly World world;
     private readonly PrefStore prefs = new();
     private readonly LocalLeaderboards boards = new();
 
-    public StageRunTests(MeadowsOnDisk disk)
+    public StageLevel1RunTests(MeadowsOnDisk disk)
     {
         DataFolder.Override(disk.Folder.FullName);
         Log.Clear();
