@@ -20,6 +20,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
     private readonly bool ownFont;
     private readonly List<RectTransform> order = new();
     private readonly List<Dropdown> openLists = new();
+    private readonly List<Canvas> canvases = new();
 
     public UIRenderer(string fontPath = FontPath)
     {
@@ -44,7 +45,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 
     public void Draw(World world, float time)
     {
-        foreach (var canvas in UILayout.Canvases(world))
+        foreach (var canvas in UILayout.Canvases(world, canvases))
         {
             float s = canvas.ScaleFactor;
             order.Clear();

@@ -10,6 +10,7 @@ public sealed class EventSystem
 {
     private readonly World world;
     private readonly List<RectTransform> order = new();
+    private readonly List<Canvas> canvases = new();
     private Selectable? hovered;
     private Selectable? pressed;
     private ScrollView? dragCandidate;
@@ -35,8 +36,8 @@ public sealed class EventSystem
     /// <summary>Lays out every canvas and routes this frame's input. The host calls it once per frame, before the world's frame.</summary>
     public void Process()
     {
-        var canvases = UILayout.Canvases(world);
-        foreach (var c in canvases) UILayout.Apply(c.Node);
+        UILayout.Canvases(world, canvases);
+        for (int i = 0; i < canvases.Count; i++) UILayout.Apply(canvases[i].Node);
         DropDead();
         RoutePointer(canvases);
         RouteKeys(canvases);
@@ -96,9 +97,10 @@ public sealed class EventSystem
 
     private static bool IsTarget(RectTransform rt)
     {
-        var n = rt.Node;
-        foreach (var c in n.Components)
+        var list = rt.Node.Components;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (!(c is { IsDestroyed: false } && c.Enabled)) continue;
             if (c is Graphic g && g.RaycastTarget) return true;
             if (c is Selectable or ScrollView) return true;
