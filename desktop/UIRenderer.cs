@@ -21,6 +21,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
     private readonly List<RectTransform> order = new();
     private readonly List<Dropdown> openLists = new();
     private readonly List<Canvas> canvases = new();
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
     public UIRenderer(string fontPath = FontPath)
     {
@@ -72,7 +73,9 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
                         var color = img.Color;
                         if (img.Sprite != null) color = RlConvert.Multiply(color, img.Sprite.Color);
                         if (selectable != null) color = RlConvert.Multiply(color, selectable.StateColor);
-                        Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
+                        if (img.Sprite?.Texture is { } tex && Texture(tex) is { } t)
+                            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rl(r), Vector2.Zero, 0f, RlConvert.ToRl(color));
+                        else Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
                         drewBackground = true;
                         break;
                     }
@@ -90,6 +93,23 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         }
         if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
             Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 6, MathF.Max(2f, 2f * s), new RlColor(255, 255, 255, 200));
+    }
+
+    /// <summary>A sprite's picture from the content folder, loaded once; a missing one is logged once and drawn as its shape.</summary>
+    private Texture2D? Texture(string name)
+    {
+        if (textures.TryGetValue(name, out var t)) return t;
+        Texture2D? loaded = null;
+        foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
+        {
+            var path = Path.GetFullPath(Path.Combine(root, name));
+            if (!path.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(path)) continue;
+            var tex = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; break; }
+        }
+        if (loaded == null) Log.Warning($"Sprite picture \"{name}\" not found; drawing its shape");
+        textures[name] = loaded;
+        return loaded;
     }
 
     /// <summary>How much the node's own scaling shrank it, so text shrinks with its rectangle.</summary>
@@ -236,6 +256,8 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 
     public void Dispose()
     {
+        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
         if (ownFont) Raylib.UnloadFont(font);
     }
 }

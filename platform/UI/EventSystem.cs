@@ -55,10 +55,12 @@ public sealed class EventSystem
 
     private void DropDead()
     {
+        if (Selected is { IsDestroyed: true }) { Selected.IsSelected = false; Selected = null; }
         if (Selected != null && !Selected.IsInteractable) Select(null);
         if (hovered != null && !hovered.IsInteractable) { hovered.IsHovered = false; hovered = null; }
         if (pressed != null && !pressed.IsInteractable) { pressed.IsPressed = false; pressed = null; }
         if (dragging != null && !dragging.IsActiveAndEnabled) dragging = null;
+        if (dragCandidate != null && !dragCandidate.IsActiveAndEnabled) dragCandidate = null;
     }
 
     // ---- pointer -------------------------------------------------------------

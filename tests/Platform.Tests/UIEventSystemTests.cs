@@ -255,3 +255,22 @@ public class UIEventSystemTests
         Assert.Equal(new Vec2(0, -160), view.ContentOffset);
     }
 }
+
+public class UIEventSystemSceneChangeTests
+{
+    [Fact]
+    public void A_selected_field_destroyed_with_its_scene_is_dropped_quietly()
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var f = UITestKit.Widget<InputField>(canvas.Node, "f", 0, 0, 300, 40);
+        int ends = 0;
+        f.OnEndEdit.AddListener(_ => ends++);
+        UITestKit.Click(world, new Vec2(10, 10));
+        Assert.True(f.IsFocused);
+        canvas.Node.Destroy();
+        UITestKit.Frame(world);
+        UITestKit.Tap(world, Key.Tab);
+        Assert.Null(EventSystem.For(world).Selected);
+        Assert.Equal(0, ends);
+    }
+}
