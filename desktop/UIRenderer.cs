@@ -14,7 +14,6 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 {
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int FontBaseSize = 64;
-    private const float Spacing = 0f;
 
     private readonly Font font;
     private readonly bool ownFont;
@@ -42,7 +41,10 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 
     public bool HasOwnFont => ownFont;
 
-    public Vec2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, Spacing);
+    /// <summary>The built-in bitmap font needs letter spacing; the real font carries its own.</summary>
+    private float Spacing(float size) => ownFont ? 0f : MathF.Max(1f, size / 10f);
+
+    public Vec2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
 
     public void Draw(World world, float time)
     {
@@ -151,10 +153,10 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
     private void Text(string text, UIRect r, float size, TextAlignment align, PColor color)
     {
         if (string.IsNullOrEmpty(text) || size < 1) return;
-        var m = Raylib.MeasureTextEx(font, text, size, Spacing);
+        var m = Raylib.MeasureTextEx(font, text, size, Spacing(size));
         var f = Label.AlignmentFactor(align);
         var pos = new Vector2(r.X + (r.Width - m.X) * f.X, r.Y + (r.Height - m.Y) * f.Y);
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing, RlConvert.ToRl(color));
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing(size), RlConvert.ToRl(color));
     }
 
     private static void DrawSlider(Slider slider, UIRect r, float s)
@@ -209,7 +211,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         else
         {
             // Keep the caret in view: shift the text left when it runs past the box.
-            float caretX = Raylib.MeasureTextEx(font, field.Text[..field.CaretPosition], size, Spacing).X;
+            float caretX = Raylib.MeasureTextEx(font, field.Text[..field.CaretPosition], size, Spacing(size)).X;
             float shift = MathF.Max(0, caretX - inner.Width);
             var textRect = inner with { X = inner.X - shift, Width = inner.Width + shift };
             Text(field.Text, textRect, size, TextAlignment.MiddleLeft, field.TextColor);
@@ -248,7 +250,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, size, Spacing).X > width) { yield return line; line = word; }
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, size, Spacing(size)).X > width) { yield return line; line = word; }
             else line = next;
         }
         if (line.Length > 0) yield return line;
