@@ -28,6 +28,12 @@ public sealed class EventSystem
     /// <summary>Pointer travel (canvas units) after which a press inside a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 6f;
 
+    /// <summary>
+    /// With nothing selected, an arrow, d-pad or stick move selects the first widget. Scenes where the arrows
+    /// drive the car turn this off, so steering never lands the selection on a HUD button (Tab still selects).
+    /// </summary>
+    public bool MoveSelectsFirst { get; set; } = true;
+
     public Selectable? Selected { get; private set; }
     public Selectable? Hovered => hovered;
     /// <summary>The widget under the pointer took the pointer this frame (game code can ignore the click).</summary>
@@ -245,7 +251,7 @@ public sealed class EventSystem
         var move = MoveFromInput(input);
         if (move is { } dir)
         {
-            if (Selected == null) Select(NextInOrder(canvases, false));
+            if (Selected == null) { if (MoveSelectsFirst) Select(NextInOrder(canvases, false)); }
             else if (!Selected.OnMove(dir) && Nearest(canvases, Selected, dir) is { } next) Select(next);
             return;
         }

@@ -274,3 +274,21 @@ public class UIEventSystemSceneChangeTests
         Assert.Equal(0, ends);
     }
 }
+
+public class UINavigationStartTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void An_arrow_with_nothing_selected_selects_the_first_widget_only_when_allowed(bool allowed, bool selects)
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var b = UITestKit.Widget<Button>(canvas.Node, "b", 0, 0, 100, 40);
+        var es = EventSystem.For(world);
+        es.MoveSelectsFirst = allowed;
+        UITestKit.Tap(world, Key.Down);
+        Assert.Equal(selects, es.Selected == b);
+        UITestKit.Tap(world, Key.Tab);
+        Assert.Same(b, es.Selected);
+    }
+}
