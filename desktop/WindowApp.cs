@@ -10,6 +10,11 @@ internal static class WindowApp
 {
     public static int Run(GameHost host, string scene, Options o)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            Log.Error($"No window can be opened: {why}. The desktop needs an X display (or run with --headless --frames N)");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
