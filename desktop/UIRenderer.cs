@@ -54,14 +54,14 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
             order.Clear();
             openLists.Clear();
             UILayout.DrawOrder(canvas, order);
-            foreach (var rt in order) DrawNode(rt, s, time);
-            foreach (var dd in openLists) DrawList(dd, s);
+            foreach (var rt in order) DrawNode(canvas, rt, s, time);
+            foreach (var dd in openLists) DrawList(canvas, dd, s);
         }
     }
 
-    private void DrawNode(RectTransform rt, float s, float time)
+    private void DrawNode(Canvas canvas, RectTransform rt, float s, float time)
     {
-        var r = rt.CanvasRect.Scaled(s);
+        var r = canvas.CanvasToScreen(rt.CanvasRect);
         if (r.Width <= 0 || r.Height <= 0) return;
         var selectable = rt.Node.GetComponent<Selectable>();
         bool drewBackground = false;
@@ -184,13 +184,13 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         if (dd.IsExpanded) openLists.Add(dd);
     }
 
-    private void DrawList(Dropdown dd, float s)
+    private void DrawList(Canvas canvas, Dropdown dd, float s)
     {
-        var list = dd.ListRect.Scaled(s);
+        var list = canvas.CanvasToScreen(dd.ListRect);
         Raylib.DrawRectangleRec(new Rectangle(list.X + 3 * s, list.Y + 3 * s, list.Width, list.Height), new RlColor(0, 0, 0, 90));
         for (int i = 0; i < dd.Options.Count; i++)
         {
-            var row = dd.OptionRect(i).Scaled(s);
+            var row = canvas.CanvasToScreen(dd.OptionRect(i));
             var bg = i == dd.HighlightedOption ? new RlColor(242, 140, 38, 255) : i == dd.Value ? new RlColor(225, 228, 235, 255) : new RlColor(248, 248, 250, 255);
             Raylib.DrawRectangleRec(Rl(row), bg);
             Text(dd.Options[i], new UIRect(row.X + 10 * s, row.Y, row.Width - 20 * s, row.Height), row.Height * 0.5f, TextAlignment.MiddleLeft, new PColor(0.1f, 0.1f, 0.12f));

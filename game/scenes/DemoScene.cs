@@ -99,28 +99,28 @@ public static class DemoScene
     private static void BuildUI(World world)
     {
         var canvas = Canvas.Create(world, "Canvas");
-        var panel = UIBuild.Panel(canvas.Node, "Panel", new Vec2(24, 24), new Vec2(380, 330), new Color(0.08f, 0.1f, 0.14f, 0.78f)).Node;
+        var panel = UIBuild.Panel(canvas.Node, "Panel", new Vec2(24, -24), new Vec2(380, 330), new Color(0.08f, 0.1f, 0.14f, 0.78f)).Node;
 
-        UIBuild.Text(panel, "Title", new Vec2(20, 16), new Vec2(340, 44), "Rallyline", 38f);
-        var status = UIBuild.Text(panel, "Status", new Vec2(20, 62), new Vec2(340, 30), "Demo scene: press the button", 20f,
+        UIBuild.Text(panel, "Title", new Vec2(20, -16), new Vec2(340, 44), "Rallyline", 38f);
+        var status = UIBuild.Text(panel, "Status", new Vec2(20, -62), new Vec2(340, 30), "Demo scene: press the button", 20f,
             color: new Color(0.85f, 0.9f, 1f));
 
         int presses = 0;
-        UIBuild.Button(panel, "Button", new Vec2(20, 104), new Vec2(340, 50), "Press me", () =>
+        UIBuild.Button(panel, "Button", new Vec2(20, -104), new Vec2(340, 50), "Press me", () =>
         {
             presses++;
             status.Text = presses == 1 ? "Button pressed once" : $"Button pressed {presses} times";
         });
 
-        UIBuild.Text(panel, "VolumeLabel", new Vec2(20, 170), new Vec2(110, 30), "Volume", 20f);
-        UIBuild.Slider(panel, "Volume", new Vec2(140, 174), new Vec2(220, 22), value: 0.8f);
-        UIBuild.Text(panel, "QualityLabel", new Vec2(20, 216), new Vec2(110, 30), "Quality", 20f);
-        UIBuild.Dropdown(panel, "Quality", new Vec2(140, 212), new Vec2(220, 38), new[] { "Low", "Medium", "High" }, 2);
-        UIBuild.Text(panel, "NameLabel", new Vec2(20, 266), new Vec2(110, 30), "Driver", 20f);
-        UIBuild.InputField(panel, "Name", new Vec2(140, 262), new Vec2(220, 38), "Your name", 16, 20f);
+        UIBuild.Text(panel, "VolumeLabel", new Vec2(20, -170), new Vec2(110, 30), "Volume", 20f);
+        UIBuild.Slider(panel, "Volume", new Vec2(140, -174), new Vec2(220, 22), value: 0.8f);
+        UIBuild.Text(panel, "QualityLabel", new Vec2(20, -216), new Vec2(110, 30), "Quality", 20f);
+        UIBuild.Dropdown(panel, "Quality", new Vec2(140, -212), new Vec2(220, 38), new[] { "Low", "Medium", "High" }, 2);
+        UIBuild.Text(panel, "NameLabel", new Vec2(20, -266), new Vec2(110, 30), "Driver", 20f);
+        UIBuild.InputField(panel, "Name", new Vec2(140, -262), new Vec2(220, 38), "Your name", 16, 20f);
 
-        UIBuild.Text(canvas.Node, "Hint", new Vec2(0, -14), new Vec2(700, 30), "F3 guides   F11 full screen   F12 screenshot   Esc quit", 18f,
-            TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), anchor: new Vec2(0.5f, 1f));
+        UIBuild.Text(canvas.Node, "Hint", new Vec2(0, 14), new Vec2(700, 30), "F3 guides   F11 full screen   F12 screenshot   Esc quit", 18f,
+            TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), anchor: UIBuild.BottomCenter);
     }
 }
 

@@ -1,6 +1,6 @@
 namespace Rallyline.Platform.UI;
 
-/// <summary>Places its active children in a grid of equal cells, left to right then top to bottom.</summary>
+/// <summary>Places its active children in a grid of equal cells from the top-left corner, left to right then top to bottom.</summary>
 public sealed class GridLayout : Component
 {
     public Vec2 CellSize { get; set; } = new(100, 100);
@@ -63,10 +63,10 @@ public sealed class GridLayout : Component
         {
             int col = i % cols, row = i / cols;
             var rt = cells[i];
-            rt.AnchorMin = rt.AnchorMax = Vec2.Zero;
-            rt.Pivot = Vec2.Zero;
+            rt.AnchorMin = rt.AnchorMax = new Vec2(0, 1);
+            rt.Pivot = new Vec2(0, 1);
             rt.SizeDelta = CellSize;
-            rt.AnchoredPosition = new Vec2(offsetX + col * (CellSize.X + Spacing.X), Padding.Y + row * (CellSize.Y + Spacing.Y));
+            rt.AnchoredPosition = new Vec2(offsetX + col * (CellSize.X + Spacing.X), -(Padding.Y + row * (CellSize.Y + Spacing.Y)));
         }
     }
 }

@@ -1,9 +1,10 @@
 namespace Rallyline.Platform.UI;
 
 /// <summary>
-/// Short-hands for scene builders: each makes a node under <paramref name="parent"/> with its rectangle placed
-/// by <see cref="RectTransform.Place"/> (anchor and pivot at the same point of the parent, here top-left
-/// unless given) and the widget on it.
+/// Short-hands for scene builders: each makes a node under the parent with its rectangle placed by
+/// <see cref="RectTransform.Place"/>: anchor and pivot at the same point of the parent (the top-left corner
+/// unless given) and the position as the anchored offset from it, y upward, so rows below the top edge
+/// have negative y.
 /// </summary>
 public static class UIBuild
 {
@@ -11,7 +12,7 @@ public static class UIBuild
     {
         var node = parent.World.CreateNode(name, parent);
         var rt = node.AddComponent<RectTransform>();
-        rt.Place(anchor ?? Vec2.Zero, position, size);
+        rt.Place(anchor ?? TopLeft, position, size);
         return rt;
     }
 
@@ -63,6 +64,9 @@ public static class UIBuild
         var rt = Rect(parent, name, position, size, anchor);
         return rt.Node.AddComponent<InputField>(f => { f.Placeholder = placeholder; f.CharacterLimit = characterLimit; f.FontSize = fontSize; });
     }
+
+    public static readonly Vec2 TopLeft = new(0, 1);
+    public static readonly Vec2 BottomCenter = new(0.5f, 0);
 
     public static readonly Sprite RoundedSprite = new("Rounded", shape: SpriteShape.Rounded);
 }

@@ -251,7 +251,10 @@ public class UIEventSystemTests
         view.ContentOffset = new Vec2(0, -500);
         Assert.Equal(new Vec2(0, -200), view.ContentOffset);
 
+        // Showing the top already: the wheel up does nothing, the wheel down moves the content up.
         Frame(world, i => { i.PointerPosition = new(50, 50); i.ScrollDelta = 1; });
+        Assert.Equal(new Vec2(0, -200), view.ContentOffset);
+        Frame(world, i => { i.PointerPosition = new(50, 50); i.ScrollDelta = -1; });
         Assert.Equal(new Vec2(0, -160), view.ContentOffset);
     }
 }
