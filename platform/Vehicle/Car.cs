@@ -92,6 +92,10 @@ public sealed class Car : Component
         rotation = Node.Rotation;
         writtenPosition = Node.LocalPosition;
         writtenRotation = Node.LocalRotation;
+        // A kinematic body makes trigger volumes (start, finish, pickups) notice the car; the car moves it itself.
+        var physicsBody = Node.GetComponent<PhysicsBody>() ?? Node.AddComponent<PhysicsBody>();
+        physicsBody.IsKinematic = true;
+        physicsBody.UseGravity = false;
         body = Node.GetComponent<Collider>();
         if (body == null)
         {
@@ -399,6 +403,8 @@ public sealed class Car : Component
     /// </summary>
     private void KeepOutOfObstacles()
     {
+        (touchedBefore, touching) = (touching, touchedBefore);
+        touching.Clear();
         RefreshNearbyColliders();
         var colliders = nearby;
         if (colliders.Count == 0) return;
@@ -446,6 +452,7 @@ public sealed class Car : Component
                 position += n * depth;
                 var point = new Vec3(qx, position.Y, qz);
                 Impact(c, point, n);
+                if (!touching.Contains(c)) touching.Add(c);
             }
         }
     }
@@ -456,6 +463,7 @@ public sealed class Car : Component
     private const float SiftRoom = 12f;
     private const float SiftMove = 8f;
     private readonly List<Collider> nearby = new();
+    private List<Collider> touching = new(), touchedBefore = new();
     private Vec3 siftedAt;
     private long siftedStep = long.MinValue;
     private int siftedCount = -1;
@@ -495,25 +503,27 @@ public sealed class Car : Component
         if (vtl > 1e-4f) impulse -= vt * (MathF.Min(ObstacleFriction * j, vtl * settings.Mass) / vtl);
         velocity += impulse / settings.Mass;
         angularVelocity += ApplyInverseInertia(Vec3.Cross(r, impulse));
-        if (body != null) RaiseCollision(new Contact(body, other, point, n, -vn));
+        RaiseCollision(other, point, n, -vn);
     }
 
-    private void RaiseCollision(Contact mine)
+    // A contact is raised when it begins, as the physics world does for its bodies, not on every step of a scrape.
+    private void RaiseCollision(Collider other, Vec3 point, Vec3 n, float speed)
     {
-        var theirs = new Contact(mine.Other, mine.Self, mine.Point, -mine.Normal, mine.RelativeSpeed);
-        var own = Node.Components;
-        for (int i = 0; i < own.Count; i++)
+        if (body == null || touchedBefore.Contains(other)) return;
+        var mine = new Contact(body, other, point, n, speed);
+        var theirs = new Contact(other, body, point, -n, speed);
+        RaiseOn(Node, mine);
+        if (other.Node != Node) RaiseOn(other.Node, theirs);
+    }
+
+    private static void RaiseOn(SceneNode node, Contact contact)
+    {
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = own[i];
+            var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnCollision(mine); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
-        }
-        var others = mine.Other.Node.Components;
-        for (int i = 0; i < others.Count; i++)
-        {
-            var c = others[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.OnCollision(theirs); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
+            try { c.OnCollision(contact); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
         }
     }
 

@@ -276,26 +276,39 @@ public class VehicleCarTests
             car.Step(Dt);
             closest = MathF.Min(closest, MathF.Abs(car.Position.X) < 0.9f ? 40f - car.Position.Z : float.MaxValue);
         }
-        Assert.NotEmpty(hits.contacts);
+        // Pressing on into the trunk raises a contact per bounce, not one per step.
+        Assert.InRange(hits.contacts.Count, 1, 10);
         Assert.True(hits.contacts[0].RelativeSpeed > 5f);
-        Assert.Same(car.Node, hits.contacts[0].Other.Node);
+        Assert.Same(car.Node, hits.contacts[0].Other!.Node);
         // The nose never reaches into the trunk.
         Assert.True(closest > car.Settings.BodySize.Z / 2 - 0.05f, $"closest {closest}, car at {car.Position}, {hits.contacts.Count} hits");
         Assert.True(car.Position.Z < 40f);
     }
 
+    private sealed class Gate : Component
+    {
+        public readonly List<Collider> entered = new();
+        public override void OnTriggerEntered(Collider other) => entered.Add(other);
+    }
+
     [Fact]
-    public void Triggers_and_the_car_own_colliders_do_not_block()
+    public void The_car_sets_off_triggers_which_do_not_block_it_nor_do_its_own_colliders()
     {
         var world = Ground();
-        var gate = world.CreateNode("Finish");
-        gate.Position = new Vec3(0, 1, 30);
-        gate.AddComponent<BoxCollider>(c => { c.Size = new Vec3(12, 4, 1); c.IsTrigger = true; });
+        var finish = world.CreateNode("Finish");
+        finish.Position = new Vec3(0, 1, 30);
+        finish.AddComponent<BoxCollider>(c => { c.Size = new Vec3(12, 4, 1); c.IsTrigger = true; });
+        var gate = finish.AddComponent<Gate>();
         var car = Car.Spawn(world, Vec3.Zero, 0f);
         world.CreateNode("Bumper", car.Node).AddComponent<BoxCollider>(c => c.Size = new Vec3(2, 1, 1));
-        Run(car, 6f, Full);
+        car.Input = Full;
+        for (int i = 0; i < 120 * 6; i++) world.Frame(Dt);
+
         Assert.True(car.Position.Z > 60f);
         Assert.True(MathF.Abs(car.Position.X) < 0.5f);
+        Assert.NotEmpty(gate.entered);
+        Assert.All(gate.entered, c => Assert.True(c.Node.IsChildOf(car.Node)));
+        Assert.True(car.Node.GetComponent<PhysicsBody>()!.IsKinematic);
     }
 
     [Theory]
