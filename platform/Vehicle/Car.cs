@@ -29,6 +29,8 @@ public sealed class Car : Component
     private Quat writtenRotation;
     private int lastTile;
     private Collider? body;
+    private BoxCollider? ownBox;
+    private bool reportedBroken;
 
     /// <summary>The car's build. Set before the car is added, or call <see cref="Reset"/> after changing it.</summary>
     public CarSettings Settings
@@ -99,10 +101,10 @@ public sealed class Car : Component
         body = Node.GetComponent<Collider>();
         if (body == null)
         {
-            var box = Node.AddComponent<BoxCollider>();
-            box.Size = settings.BodySize;
-            box.Center = settings.BodyCenter;
-            body = box;
+            ownBox = Node.AddComponent<BoxCollider>();
+            ownBox.Size = settings.BodySize;
+            ownBox.Center = settings.BodyCenter;
+            body = ownBox;
         }
     }
 
@@ -136,6 +138,8 @@ public sealed class Car : Component
     {
         if (!(dt > 0f)) return;
         AdoptExternalMove();
+        var before = position;
+        var rotationBefore = rotation;
         var s = settings;
         var input = (Driver != null ? Driver.Drive(this, dt) : Input).Clamped();
         Input = input;
@@ -268,6 +272,15 @@ public sealed class Car : Component
             w.SpinAngle = (w.SpinAngle + w.SpinSpeed * dt) % (2f * MathF.PI);
         }
         Steps++;
+        if (!IsFinite(position) || !IsFinite(velocity) || !IsFinite(angularVelocity) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            // Never hand a broken pose to the scene: go back to where the step began, at rest.
+            if (!reportedBroken) Log.Error($"Car on \"{Name}\": the step left the car's state non-finite; it was put back at rest where the step began");
+            reportedBroken = true;
+            position = before;
+            rotation = rotationBefore;
+            velocity = angularVelocity = Vec3.Zero;
+        }
         WriteNode();
     }
 
@@ -529,6 +542,8 @@ public sealed class Car : Component
 
     // ---- helpers ---------------------------------------------------------
 
+    private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private Vec3 ApplyInverseInertia(Vec3 worldVector)
     {
         var inverse = Quat.Conjugate(rotation);
@@ -549,6 +564,7 @@ public sealed class Car : Component
             wheels[i].Grip = 1f;
             wheels[i].ContactNormal = Vec3.UnitY;
         }
+        if (ownBox != null) { ownBox.Size = s.BodySize; ownBox.Center = s.BodyCenter; }
         var half = s.BodySize * 0.5f;
         for (int i = 0; i < 8; i++)
             bodyCorners[i] = s.BodyCenter + new Vec3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);

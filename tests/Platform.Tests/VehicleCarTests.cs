@@ -241,6 +241,20 @@ public class VehicleCarTests
     }
 
     [Fact]
+    public void A_step_that_breaks_down_never_hands_a_broken_pose_to_the_scene()
+    {
+        Log.Clear();
+        var world = Ground();
+        var settings = new CarSettings { Mass = 0f };
+        var car = Car.Spawn(world, new Vec3(1, 0, 2), 0f, settings);
+        var start = car.Position;
+        Run(car, 0.5f, Full);
+        Assert.Equal(start, car.Node.Position);
+        Assert.Equal(Vec3.Zero, car.Velocity);
+        Assert.Single(Log.Texts(LogLevel.Error), t => t.Contains("non-finite"));
+    }
+
+    [Fact]
     public void Moving_the_node_moves_the_car()
     {
         var car = Car.Spawn(Ground(), Vec3.Zero, 0f);
