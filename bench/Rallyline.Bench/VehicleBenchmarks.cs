@@ -7,6 +7,7 @@ namespace Rallyline.Bench;
 
 /// <summary>One fixed step of the car, alone, under the autopilot, and inside a whole world frame.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class VehicleBenchmarks
 {
