@@ -448,7 +448,12 @@ public sealed class Car : Component
                 var centre = position + flat * (s.BodyCenter.Z + k * spacing);
                 float qx, qz;
                 if (round) { qx = b.center.X; qz = b.center.Z; }
-                else { qx = System.Math.Clamp(centre.X, lo.X, hi.X); qz = System.Math.Clamp(centre.Z, lo.Z, hi.Z); }
+                else
+                {
+                    // The collider's own nearest point, at a height inside it, so a turned box keeps its true footprint.
+                    var q = c.ClosestPoint(new Vec3(centre.X, System.Math.Clamp(centre.Y, lo.Y, hi.Y), centre.Z));
+                    qx = q.X; qz = q.Z;
+                }
                 float dx = centre.X - qx, dz = centre.Z - qz;
                 float dist = MathF.Sqrt(dx * dx + dz * dz);
                 float depth = (round ? halfWidth + radius : halfWidth) - dist;

@@ -306,6 +306,39 @@ public class VehicleCarTests
     }
 
     [Fact]
+    public void A_turned_wall_is_met_at_its_true_face_not_its_bounds()
+    {
+        // A long thin wall turned 45 degrees along the line x + z = 30: its bounds reach far past it on both sides.
+        static World WithWall()
+        {
+            var world = Ground();
+            var wall = world.CreateNode("Wall");
+            wall.Position = new Vec3(0, 1, 30);
+            wall.Heading = 45f;
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vec3(40, 2, 0.5f));
+            return world;
+        }
+
+        // Beyond the wall but inside its bounds the road is clear.
+        var clear = Car.Spawn(WithWall(), new Vec3(12, 0, 24), 0f);
+        Run(clear, 4f, Full);
+        Assert.True(clear.Position.Z > 50f, $"stopped at {clear.Position}");
+        Assert.InRange(clear.Position.X, 11.7f, 12.3f);
+
+        // Head on, the car is turned aside along the face and never crosses it.
+        var blocked = Car.Spawn(WithWall(), Vec3.Zero, 0f);
+        float nearest = float.MinValue;
+        blocked.Input = Full;
+        for (int i = 0; i < 120 * 4; i++)
+        {
+            blocked.Step(Dt);
+            if (MathF.Abs(blocked.Position.X - blocked.Position.Z) < 28f)
+                nearest = MathF.Max(nearest, (blocked.Position.X + blocked.Position.Z - 30f) / MathF.Sqrt(2f));
+        }
+        Assert.InRange(nearest, -3f, -0.8f);
+    }
+
+    [Fact]
     public void The_car_sets_off_triggers_which_do_not_block_it_nor_do_its_own_colliders()
     {
         var world = Ground();
