@@ -50,6 +50,28 @@ public class AutopilotTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_recorded_run_replays_to_the_same_state()
+    {
+        (Vec3, Quat, Vec3, int, long) Drive(ICarDriver driver, int steps)
+        {
+            var world = new World();
+            var course = new TestCourse(world);
+            var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver);
+            for (int i = 0; i < steps; i++) world.Frame(1f / 120f);
+            return (car.Position, car.Rotation, car.Velocity, car.Gear, car.Steps);
+        }
+
+        var recorder = new RecordingDriver(new Autopilot(new TestCourse(new World()).Midline));
+        var original = Drive(recorder, 120 * 30);
+        var replay = new ReplayDriver(recorder.Inputs);
+        var again = Drive(replay, 120 * 30);
+
+        Assert.Equal(120 * 30, recorder.Inputs.Count);
+        Assert.True(replay.Done);
+        Assert.Equal(original, again);
+    }
+
+    [Fact]
     public void After_a_reset_part_way_the_autopilot_carries_on_from_there()
     {
         var world = new World();
