@@ -19,7 +19,7 @@ public sealed class Autopilot : ICarDriver
     private int segment;
 
     /// <summary>Cornering the autopilot allows itself on full grip, in m/s².</summary>
-    public float CorneringAcceleration { get; set; } = 7.5f;
+    public float CorneringAcceleration { get; set; } = 6.5f;
     /// <summary>Deceleration it plans its braking with, in m/s².</summary>
     public float BrakingDeceleration { get; set; } = 6f;
     public float MaxSpeed { get; set; } = 38f;
