@@ -271,12 +271,13 @@ public sealed class World
             NodeCount--;
         }
         foreach (var n in all) TimedSteps.StopAllOf(n);
+        if (!inFrame) FlushDestroyed();
     }
 
     internal void DestroyComponent(Component c)
     {
         DestroyComponentCore(c);
-        c.Node.components.Remove(c);
+        if (!inFrame) FlushDestroyed();
     }
 
     private void DestroyComponentCore(Component c)
@@ -294,6 +295,7 @@ public sealed class World
     {
         // Never while a hook may be iterating the component list; the end of the frame flushes.
         if (toDestroy.Count == 0 || inHookPass) return;
+        foreach (var n in toDestroy) n.components.RemoveAll(static c => c.IsDestroyed);
         toDestroy.Clear();
         components.RemoveAll(static c => c.IsDestroyed);
     }

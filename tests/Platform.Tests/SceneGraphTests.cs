@@ -290,3 +290,32 @@ public class SceneCatalogTests
         Assert.NotNull(world.FindNode("half"));
     }
 }
+
+public class ComponentRemovalTests
+{
+    [Fact]
+    public void Removing_one_component_during_a_trigger_dispatch_does_not_skip_its_neighbours()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var gate = world.CreateNode("Gate");
+        gate.AddComponent<BoxCollider>(b => b.IsTrigger = true);
+        var first = gate.AddComponent<Probe>(p => { p.tag = "a"; p.journal = journal; });
+        gate.AddComponent<SelfRemover>();
+        gate.AddComponent<Probe>(p => { p.tag = "b"; p.journal = journal; });
+        var car = world.CreateNode("Car");
+        car.AddComponent<PhysicsBody>(b => b.IsKinematic = true);
+        car.AddComponent<BoxCollider>();
+        world.Frame(1f / 60f);
+        Assert.Contains("a:enter:Car", journal);
+        Assert.Contains("b:enter:Car", journal);
+        Assert.Null(gate.GetComponent<SelfRemover>());
+        Assert.Equal(3, gate.Components.Count);
+        Assert.Same(first, gate.GetComponent<Probe>());
+    }
+
+    private sealed class SelfRemover : Component
+    {
+        public override void OnTriggerEntered(Collider other) => Destroy();
+    }
+}
