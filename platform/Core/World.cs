@@ -162,8 +162,8 @@ public sealed class World
             Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
             Clock.Time += Clock.DeltaTime;
 
-            // A load asked for between frames.
-            Scenes.ApplyPending();
+            // A load asked for between frames; an asynchronous load moves on.
+            Scenes.ApplyPending(frameStart: true);
 
             inHookPass = true;
             RunFirstFrameHooks();
@@ -210,7 +210,7 @@ public sealed class World
             }
             FlushDestroyed();
             // A load asked for during this frame replaces the scene now; its components start next frame.
-            Scenes.ApplyPending(frameEnd: true);
+            Scenes.ApplyPending();
             FlushDestroyed();
             Guides.EndFrame();
         }

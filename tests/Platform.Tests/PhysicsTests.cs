@@ -334,6 +334,26 @@ public class CharacterCapsuleTests
     }
 
     [Fact]
+    public void A_walker_pressed_down_every_frame_stays_grounded_and_can_jump()
+    {
+        var (world, c) = Walker(1f);
+        float vy = 0, dt = 1f / 60f, gravity = -9.81f;
+        float peak = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            if (c.IsGrounded && vy < 0) vy = -2f;
+            vy += gravity * dt;
+            c.Move(new Vec3(0, vy * dt, 0));
+            if (frame == 120 && c.IsGrounded) vy = MathF.Sqrt(2f * -2f * gravity);
+            if (frame > 120) peak = MathF.Max(peak, c.Node.Position.Y);
+            world.Frame(dt);
+        }
+        Assert.True(c.IsGrounded);
+        Assert.Equal(2f, c.Node.Position.Y, 1);
+        Assert.InRange(peak, 3.7f, 4.1f); // a 2 m jump from standing height 2
+    }
+
+    [Fact]
     public void Walking_into_a_wall_slides_along_it()
     {
         var (world, c) = Walker();

@@ -278,6 +278,51 @@ public class SceneCatalogTests
         Assert.Equal(new[] { "Lv1" }, built);
     }
 
+    private sealed class LoaderStep : Component
+    {
+        public readonly List<float> shown = new();
+        public System.Collections.IEnumerator Load(string scene)
+        {
+            var op = World.Scenes.LoadAsync(scene, 2)!;
+            while (!op.IsDone)
+            {
+                shown.Add(System.Math.Clamp(op.Progress / 0.9f, 0f, 1f));
+                yield return null;
+            }
+        }
+        public System.Collections.IEnumerator Await(SceneLoadOperation op) { yield return op; shown.Add(-1); }
+    }
+
+    [Fact]
+    public void A_timed_step_polling_an_asynchronous_load_ends_with_its_scene()
+    {
+        var built = new List<string>();
+        var world = WithScenes(built);
+        world.Scenes.LoadNow("Home");
+        var loader = world.FindNode("HomeRoot")!.AddComponent<LoaderStep>();
+        loader.StartTimedStep("Load", loader.Load("Lv1"));
+        for (int i = 0; i < 6; i++) world.Frame(0.1f);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, loader.shown);
+        Assert.True(loader.IsDestroyed);
+        Assert.Equal(0, world.TimedSteps.Count);
+    }
+
+    [Fact]
+    public void A_surviving_step_may_wait_on_the_load_operation_itself()
+    {
+        var built = new List<string>();
+        var world = WithScenes(built);
+        var keeper = world.CreateNode("Keeper");
+        keeper.KeepAcrossSceneLoads();
+        var loader = keeper.AddComponent<LoaderStep>();
+        var op = world.Scenes.LoadAsync("Lv1", 3)!;
+        loader.StartTimedStep("Await", loader.Await(op));
+        for (int i = 0; i < 3; i++) world.Frame(0.1f);
+        Assert.Empty(loader.shown);
+        for (int i = 0; i < 3; i++) world.Frame(0.1f);
+        Assert.Equal(new[] { -1f }, loader.shown);
+    }
+
     [Fact]
     public void A_failing_scene_builder_is_logged_and_the_loop_goes_on()
     {
