@@ -153,6 +153,8 @@ public sealed class World
     public void Frame(float unscaledDelta)
     {
         if (inFrame) throw new InvalidOperationException("Frame is not re-entrant");
+        // A broken clock reading must not poison game time.
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         inFrame = true;
         try
         {

@@ -210,6 +210,20 @@ public class LifecycleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Clock.TimeScale = -1);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_broken_frame_time_counts_as_zero(float dt)
+    {
+        var world = new World();
+        world.Frame(0.5f);
+        world.Frame(dt);
+        Assert.Equal(0.5f, world.Clock.Time);
+        Assert.Equal(0.5f, world.Clock.UnscaledTime);
+        Assert.Equal(2, world.Clock.FrameCount);
+    }
+
     private sealed class FixedCounter : Component
     {
         public int steps;
