@@ -232,6 +232,23 @@ public class SceneCatalogTests
     }
 
     [Fact]
+    public void Building_a_scene_at_once_from_inside_a_hook_leaves_the_running_pass_intact()
+    {
+        var built = new List<string>();
+        var world = WithScenes(built);
+        world.Scenes.LoadNow("Home");
+        for (int i = 0; i < 5; i++) world.CreateNode("extra" + i).AddComponent<Probe>();
+        world.FindNode("HomeRoot")!.GetComponent<Probe>()!.onFrame = p => p.World.Scenes.LoadNow("Lv1");
+        Log.Clear();
+        world.Frame(0.1f);
+        world.Frame(0.1f);
+        Assert.Empty(Log.Texts(LogLevel.Error));
+        Assert.Null(world.FindNode("extra0"));
+        Assert.Single(world.AllComponents);
+        Assert.Contains("first", world.FindNode("StageRoot")!.GetComponent<Probe>()!.journal);
+    }
+
+    [Fact]
     public void Unknown_scene_is_logged_and_the_current_scene_stays()
     {
         var built = new List<string>();
