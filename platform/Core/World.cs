@@ -257,6 +257,21 @@ public sealed class World
             if (c.IsActiveAndEnabled) Call(c, static (x, g) => x.OnDrawGuides(g), Guides, "draw guides");
     }
 
+    /// <summary>Set once something asked the application to end (a quit button); the host's loop stops on it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the application is asked to end.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the host to end the application after the current frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+        Quitting?.Invoke();
+    }
+
     // ---- destruction -----------------------------------------------------
 
     internal void DestroyLater(SceneNode node, float delay) => delayed.Add((node, Clock.Time + delay));

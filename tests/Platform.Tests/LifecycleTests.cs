@@ -224,6 +224,18 @@ public class LifecycleTests
         Assert.Equal(2, world.Clock.FrameCount);
     }
 
+    [Fact]
+    public void Quit_is_asked_for_once()
+    {
+        var world = new World();
+        int heard = 0;
+        world.Quitting += () => heard++;
+        world.Quit();
+        world.Quit();
+        Assert.True(world.QuitRequested);
+        Assert.Equal(1, heard);
+    }
+
     private sealed class FixedCounter : Component
     {
         public int steps;
