@@ -186,10 +186,15 @@ public sealed class SceneNode
     /// <summary>Bumped with every change of this node's world transform; caches compare against it.</summary>
     internal int TransformVersion;
 
+    /// <summary>Registered colliders on this node; a move tells the physics world to re-place them.</summary>
+    internal int colliderCount;
+    internal int movedStamp;
+
     private void MarkChanged()
     {
         HasChanged = true;
         TransformVersion++;
+        if (colliderCount > 0) World.Physics.NoteMoved(this);
         foreach (var c in children) c.MarkChanged();
     }
 
