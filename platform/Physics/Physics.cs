@@ -360,8 +360,17 @@ public sealed class PhysicsWorld
             var sc = tiles[i].HeightmapScale;
             spacing = MathF.Min(spacing, MathF.Min(sc.X, sc.Z));
         }
-        // Vertical rays need no marching.
         float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+        if (horizontal < 1e-4f)
+        {
+            // Straight down (a wheel, a ground probe): the height under the origin is the answer. Straight up never meets it.
+            if (dir.Y >= 0 || !TryGetTerrainHeight(origin.X, origin.Z, out float h, out var t) || origin.Y < h) return false;
+            distance = (origin.Y - h) / -dir.Y;
+            if (distance > maxDistance) return false;
+            tile = t;
+            normal = t!.GetInterpolatedNormal(origin.X, origin.Z);
+            return true;
+        }
         float step = horizontal < 1e-4f ? maxDistance : MathF.Min(MathF.Max(spacing * 0.5f / horizontal, 0.05f), maxDistance);
         float prevT = 0;
         float prevGap = Gap(origin, out _);
