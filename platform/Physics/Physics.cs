@@ -21,7 +21,6 @@ public sealed class PhysicsWorld
     // Rebuilt when the hierarchy changes.
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> triggers = new();
-    private readonly List<Collider> solids = new();
     private int listsVersion = -1;
     private bool listsDirty = true;
 
@@ -88,6 +87,7 @@ public sealed class PhysicsWorld
         moved.Clear();
         moveStamp++;
     }
+
     internal void Add(PhysicsBody b) { if (!bodies.Contains(b)) { bodies.Add(b); listsDirty = true; } }
     internal void Remove(PhysicsBody b) { if (bodies.Remove(b)) listsDirty = true; }
 
@@ -120,12 +120,12 @@ public sealed class PhysicsWorld
     private void RefreshLists()
     {
         if (!listsDirty && listsVersion == world.HierarchyVersion) return;
-        bodyColliders.Clear(); triggers.Clear(); solids.Clear();
+        bodyColliders.Clear(); triggers.Clear();
         foreach (var c in colliders)
         {
             if (c.IsDestroyed) continue;
             if (Mover(c) != null) bodyColliders.Add(c);
-            if (c.IsTrigger) triggers.Add(c); else solids.Add(c);
+            if (c.IsTrigger) triggers.Add(c);
         }
         listsVersion = world.HierarchyVersion;
         listsDirty = false;
