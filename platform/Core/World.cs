@@ -5,6 +5,12 @@ namespace Rallyline.Platform;
 /// <summary>
 /// The headless engine: scene graph, frame loop, timed steps, scenes and the services components reach.
 /// One world is current at a time; creating a world makes it current, so every test starts clean.
+/// <para>
+/// A frame: a load asked for between frames (and an asynchronous load's progress); first-frame hooks; fixed steps
+/// (each component's fixed-step hook, then physics with its trigger and contact hooks); frame hooks; late-frame hooks;
+/// timed steps; delayed destruction; a load asked for during the frame; guide-line expiry. A hook that throws is
+/// logged and the frame goes on.
+/// </para>
 /// </summary>
 public sealed class World
 {
