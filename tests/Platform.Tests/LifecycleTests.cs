@@ -435,3 +435,29 @@ public class SteadyStateTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class LogTests
+{
+    [Fact]
+    public void A_failing_sink_is_noted_and_the_others_still_hear()
+    {
+        Log.Clear();
+        var heard = new List<string>();
+        void Bad(LogLine _) => throw new IOException("disk full");
+        void Good(LogLine l) => heard.Add(l.Text);
+        Log.LineWritten += Bad;
+        Log.LineWritten += Good;
+        try
+        {
+            Log.Warning("careful");
+            Assert.Equal(new[] { "careful" }, heard);
+            Assert.True(Log.Contains(LogLevel.Warning, "careful"));
+            Assert.True(Log.Contains(LogLevel.Error, "disk full"));
+        }
+        finally
+        {
+            Log.LineWritten -= Bad;
+            Log.LineWritten -= Good;
+        }
+    }
+}
