@@ -74,7 +74,7 @@ public sealed class World
         if (node.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed node \"{node.Name}\"");
         c.Node = node;
         node.components.Add(c);
-        components.Add(c);
+        Track(c);
         if (node.ActiveInHierarchy) Wake(c);
     }
 
@@ -186,9 +186,9 @@ public sealed class World
                 {
                     if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
                     fixedAccumulator -= fdt;
-                    for (int i = 0; i < components.Count; i++)
+                    for (int i = 0; i < fixedUsers.Count; i++)
                     {
-                        var c = components[i];
+                        var c = fixedUsers[i];
                         if (c.started && c.IsActiveAndEnabled) Call(c, fixedHook, fdt, "fixed step");
                     }
                     Physics.Step(fdt);
@@ -197,14 +197,14 @@ public sealed class World
             }
 
             // Components added during this pass start next frame (they are not started yet), so the bound may grow safely.
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < frameUsers.Count; i++)
             {
-                var c = components[i];
+                var c = frameUsers[i];
                 if (c.started && c.IsActiveAndEnabled) Call(c, frameHook, "frame");
             }
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < lateUsers.Count; i++)
             {
-                var c = components[i];
+                var c = lateUsers[i];
                 if (c.started && c.IsActiveAndEnabled) Call(c, lateHook, "late frame");
             }
 
@@ -232,6 +232,35 @@ public sealed class World
     public bool InFrame => inFrame;
 
     private static readonly Action<Component, float> fixedHook = static (c, dt) => c.OnFixedStep(dt);
+
+    // Per-frame passes visit only the components whose class overrides the hook, so passive ones
+    // (colliders, renderers, tiles) cost nothing each frame. Creation order is kept in every list.
+    private readonly List<Component> fixedUsers = new(), frameUsers = new(), lateUsers = new();
+
+    private void Track(Component c)
+    {
+        components.Add(c);
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & Hooks.Fixed) != 0) fixedUsers.Add(c);
+        if ((hooks & Hooks.Frame) != 0) frameUsers.Add(c);
+        if ((hooks & Hooks.Late) != 0) lateUsers.Add(c);
+    }
+
+    [Flags]
+    private enum Hooks { None = 0, Fixed = 1, Frame = 2, Late = 4 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> hookCache = new();
+
+    private static Hooks HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
+    {
+        static bool Overrides(Type type, string name, Type[] args) =>
+            type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, null, args, null)?.DeclaringType != typeof(Component);
+        var h = Hooks.None;
+        if (Overrides(type, nameof(Component.OnFixedStep), new[] { typeof(float) })) h |= Hooks.Fixed;
+        if (Overrides(type, nameof(Component.OnFrame), Type.EmptyTypes)) h |= Hooks.Frame;
+        if (Overrides(type, nameof(Component.OnLateFrame), Type.EmptyTypes)) h |= Hooks.Late;
+        return h;
+    });
 
     private void RunFirstFrameHooks()
     {
@@ -321,6 +350,9 @@ public sealed class World
         foreach (var n in toDestroy) n.components.RemoveAll(static c => c.IsDestroyed);
         toDestroy.Clear();
         components.RemoveAll(static c => c.IsDestroyed);
+        fixedUsers.RemoveAll(static c => c.IsDestroyed);
+        frameUsers.RemoveAll(static c => c.IsDestroyed);
+        lateUsers.RemoveAll(static c => c.IsDestroyed);
     }
 
     // ---- queries ---------------------------------------------------------
@@ -394,7 +426,7 @@ public sealed class World
             var copy = c.CloneShallow();
             copy.Node = node;
             node.components.Add(copy);
-            components.Add(copy);
+            Track(copy);
             HierarchyVersion++;
             map[c] = copy;
         }
