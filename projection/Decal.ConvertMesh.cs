@@ -65,18 +65,25 @@ public partial class Decal
         vertices.Clear();
         triangles.Clear();
         uvs.Clear();
-        triangles.EnsureCapacity(kept.Count);
         var output = new int[grid.Count];
         Array.Fill(output, -1);
+        var emitted = new List<int>();
         foreach (int k in kept)
         {
             if (output[k] < 0)
             {
-                output[k] = vertices.Count;
-                vertices.Add(TerrainTools.GetGroundPosition(grid.Position(k), null));
-                uvs.Add(grid.Uv(k));
+                output[k] = emitted.Count;
+                emitted.Add(k);
             }
-            triangles.Add(output[k]);
+        }
+        triangles.EnsureCapacity(kept.Count);
+        vertices.EnsureCapacity(emitted.Count);
+        uvs.EnsureCapacity(emitted.Count);
+        foreach (int k in kept) triangles.Add(output[k]);
+        foreach (int k in emitted)
+        {
+            vertices.Add(TerrainTools.GetGroundPosition(grid.Position(k), null));
+            uvs.Add(grid.Uv(k));
         }
 
         Matrix4x4.Invert(tr.WorldMatrix, out var toLocal);
@@ -267,6 +274,8 @@ public partial class Decal
         // The clipper only reads the mask, so one set of mask points serves every clip.
         Point m0 = new(Vec3.Zero), m1 = new(Vec3.Zero), m2 = new(Vec3.Zero);
         var mask = new List<Point>(3) { m0, m1, m2 };
+        // A cut at a position that an earlier clip already cut would only be merged into that point afterwards.
+        Func<Vec3, Point?> knownCut = at => cutAt.TryGetValue(at, out int index) ? grid.PointAt(index) : null;
 
         for (int t = 0; t < partial.Count; t += 3)
         {
@@ -290,7 +299,7 @@ public partial class Decal
 
                     source.Clear();
                     source.Add(a); source.Add(b); source.Add(c);
-                    Clipper_Intersection(source, mask);
+                    Clipper_Intersection(source, mask, knownCut);
                     if (source.Count < 3) continue;
 
                     ring.Clear();

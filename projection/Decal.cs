@@ -139,7 +139,14 @@ public partial class Decal : Component
     /// points are new. A source that misses the mask, or either list holding fewer than three points, leaves the
     /// source empty, as does a mask without horizontal area.
     /// </summary>
-    public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon)
+    public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon) =>
+        Clipper_Intersection(sourcePolygon, maskPolygon, null);
+
+    /// <summary>
+    /// As above; <paramref name="knownCut"/> may hand back a point already kept at a cut position, which then
+    /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
+    /// </summary>
+    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
     {
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
         {
@@ -178,7 +185,7 @@ public partial class Decal : Component
                 bool sIn = Inside(cp1, cp2, s.pos);
                 if (Inside(cp1, cp2, e.pos))
                 {
-                    if (!sIn) sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2));
+                    if (!sIn) sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2, knownCut));
                     if (e.type == Point.Type.Outside)
                     {
                         e.uv = GetUV(m0, m1, m2, e.pos);
@@ -188,7 +195,7 @@ public partial class Decal : Component
                 }
                 else if (sIn)
                 {
-                    sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2));
+                    sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2, knownCut));
                 }
                 s = e;
             }
@@ -199,9 +206,10 @@ public partial class Decal : Component
 
     [ThreadStatic] private static List<Point>? clipScratch;
 
-    private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2)
+    private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2, Func<Vec3, Point?>? knownCut)
     {
         var at = ComputeIntersection(cp1, cp2, s.pos, e.pos);
+        if (knownCut?.Invoke(at) is { } known) return known;
         return new Point(at, GetUV(m0, m1, m2, at), Point.Type.Road);
     }
 
