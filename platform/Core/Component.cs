@@ -11,7 +11,7 @@ public abstract class Component
     public World World => Node.World;
     public string Name => Node.Name;
 
-    internal bool created, started, enabledCalled;
+    internal bool created, started, enabledCalled, queuedStart;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>An enabled component on an active node gets per-frame hooks.</summary>
@@ -22,11 +22,12 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            World.EnabledChanged(this);
+            // Authored before the component is attached: nothing to wake yet.
+            if (Node != null) World.EnabledChanged(this);
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && !IsDestroyed && Node.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && Node != null && Node.ActiveInHierarchy;
 
     // ---- hooks -----------------------------------------------------------
     /// <summary>When the component is added (deferred until its node is first active).</summary>
@@ -61,7 +62,17 @@ public abstract class Component
     /// <summary>Removes this component alone from its node.</summary>
     public void Destroy() => World.DestroyComponent(this);
 
-    internal Component CloneShallow() => (Component)MemberwiseClone();
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.created = copy.started = copy.enabledCalled = copy.queuedStart = false;
+        copy.IsDestroyed = false;
+        copy.ResetAfterClone();
+        return copy;
+    }
+
+    /// <summary>Clears engine-side caches a copy must not share with its template.</summary>
+    internal virtual void ResetAfterClone() { }
 
     public override string ToString() => $"{GetType().Name} on \"{Node?.Name}\"";
 }

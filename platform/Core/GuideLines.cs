@@ -31,7 +31,16 @@ public sealed class GuideLines
     {
         if (lines.Count == 0 && icons.Count == 0) return;
         float now = world.Clock.UnscaledTime;
-        lines.RemoveAll(l => l.Until < now);
-        icons.RemoveAll(i => i.Until < now);
+        Expire(lines, now, static l => l.Until);
+        Expire(icons, now, static i => i.Until);
+    }
+
+    // In place and without a capturing predicate, so a frame with guides allocates nothing.
+    private static void Expire<T>(List<T> list, float now, Func<T, float> until)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+            if (until(list[r]) >= now) list[w++] = list[r];
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 }

@@ -27,6 +27,8 @@ public sealed class SceneCatalog
             return false;
         }
         pending = name;
+        // A plain load supersedes an unfinished asynchronous one.
+        asyncOp = null;
         return true;
     }
 
@@ -50,9 +52,13 @@ public sealed class SceneCatalog
         return asyncOp;
     }
 
-    internal void ApplyPending()
+    /// <summary>True while an asynchronous load is under way.</summary>
+    public bool IsLoading => asyncOp != null;
+
+    /// <summary>Builds a plain load that is waiting; at the end of a frame also moves an asynchronous load on by one frame.</summary>
+    internal void ApplyPending(bool frameEnd = false)
     {
-        if (asyncOp != null)
+        if (frameEnd && asyncOp != null)
         {
             var op = asyncOp;
             if (op.framesDone < op.framesNeeded)
@@ -80,13 +86,18 @@ public sealed class SceneCatalog
     private void Build(string name)
     {
         var builder = builders[name];
-        world.ReplaceScene(builder);
         ActiveScene = name;
+        world.ReplaceScene(w =>
+        {
+            try { builder(w); }
+            catch (Exception ex) { Log.Error($"Scene '{name}' failed to build: {ex.GetType().Name}: {ex.Message}"); }
+        });
         Loaded?.Invoke(name);
     }
 }
 
-public sealed class SceneLoadOperation
+/// <summary>An asynchronous scene load. A timed step may yield it to wait until the scene is active.</summary>
+public sealed class SceneLoadOperation : WaitInstruction
 {
     internal readonly int framesNeeded;
     internal int framesDone;
@@ -101,4 +112,6 @@ public sealed class SceneLoadOperation
     public bool AllowActivation { get; set; } = true;
     public event Action<SceneLoadOperation>? Completed;
     internal void RaiseCompleted() => Completed?.Invoke(this);
+
+    internal override bool Ready(World world, TimedStep step) => IsDone;
 }

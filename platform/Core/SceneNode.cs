@@ -61,6 +61,8 @@ public sealed class SceneNode
     public void SetParent(SceneNode? newParent, bool keepWorld = true)
     {
         if (newParent == parent) return;
+        if (newParent != null && newParent.IsDestroyed) throw new InvalidOperationException($"\"{Name}\" cannot be moved under destroyed node \"{newParent.Name}\"");
+        if (newParent != null && newParent.World != World) throw new InvalidOperationException($"\"{Name}\" and \"{newParent.Name}\" belong to different worlds");
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"\"{Name}\" cannot become a child of its own descendant \"{newParent!.Name}\"");
         var wasActive = ActiveInHierarchy;
@@ -76,6 +78,7 @@ public sealed class SceneNode
             localScale = new Vec3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         MarkChanged();
+        World.HierarchyVersion++;
         if (wasActive != ActiveInHierarchy) World.ActivationChanged(this);
     }
 
@@ -116,7 +119,7 @@ public sealed class SceneNode
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
         if (was != ActiveInHierarchy) World.ActivationChanged(this);
@@ -176,9 +179,13 @@ public sealed class SceneNode
     public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
 
+    /// <summary>Bumped with every change of this node's world transform; caches compare against it.</summary>
+    internal int TransformVersion;
+
     private void MarkChanged()
     {
         HasChanged = true;
+        TransformVersion++;
         foreach (var c in children) c.MarkChanged();
     }
 

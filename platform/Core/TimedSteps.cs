@@ -73,6 +73,12 @@ public sealed class TimedStepRunner
     internal TimedStep Start(Component owner, string name, IEnumerator routine)
     {
         var step = new TimedStep(owner, name, routine) { startedFrame = world.Clock.FrameCount };
+        if (owner.IsDestroyed || !owner.Node.ActiveInHierarchy)
+        {
+            Log.Error($"Timed step \"{name}\" couldn't be started because node \"{owner.Node.Name}\" is inactive or destroyed.");
+            step.IsRunning = false;
+            return step;
+        }
         steps.Add(step);
         // Runs up to its first yield at once, as the engine does.
         Advance(step);

@@ -17,7 +17,7 @@ public sealed class World
     private readonly List<(SceneNode node, float at)> delayed = new();
     private readonly List<SceneNode> toDestroy = new();
     private float fixedAccumulator;
-    private bool inFrame;
+    private bool inFrame, inHookPass;
 
     public World()
     {
@@ -59,8 +59,12 @@ public sealed class World
         roots.Insert(System.Math.Clamp(index, 0, roots.Count), node);
     }
 
+    /// <summary>Bumped whenever nodes move in the hierarchy or components come, go, wake or sleep.</summary>
+    internal int HierarchyVersion;
+
     internal void Attach(SceneNode node, Component c)
     {
+        HierarchyVersion++;
         if (node.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed node \"{node.Name}\"");
         c.Node = node;
         node.components.Add(c);
@@ -70,7 +74,8 @@ public sealed class World
 
     private void Wake(Component c)
     {
-        if (c.IsDestroyed) return;
+        // An earlier hook of the same cascade may have deactivated the node or destroyed the component.
+        if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         if (!c.created)
         {
             c.created = true;
@@ -81,7 +86,7 @@ public sealed class World
         {
             c.enabledCalled = true;
             Call(c, static x => x.OnEnabled(), "enabled");
-            if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            if (!c.started && !c.queuedStart) { c.queuedStart = true; pendingStart.Add(c); }
         }
     }
 
@@ -94,21 +99,24 @@ public sealed class World
 
     internal void EnabledChanged(Component c)
     {
+        HierarchyVersion++;
         if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c); else Sleep(c);
     }
 
     internal void ActivationChanged(SceneNode node)
     {
-        foreach (var n in node.SelfAndDescendants())
+        HierarchyVersion++;
+        foreach (var n in node.SelfAndDescendants().ToArray())
         {
+            if (n.IsDestroyed) continue;
             bool active = n.ActiveInHierarchy;
             foreach (var c in n.components.ToArray())
             {
                 if (active) Wake(c);
                 else Sleep(c);
             }
-            if (!active) TimedSteps.StopAllOf(n);
+            if (!n.ActiveInHierarchy) TimedSteps.StopAllOf(n);
         }
     }
 
@@ -125,6 +133,13 @@ public sealed class World
     {
         var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
         Log.Error($"{c.GetType().Name} on \"{c.Node?.Name}\" failed in {hookName}: {inner.GetType().Name}: {inner.Message}");
+    }
+
+    /// <summary>Runs a hook that takes an argument without allocating a closure.</summary>
+    internal static void Call<TArg>(Component c, Action<Component, TArg> hook, TArg arg, string hookName)
+    {
+        try { hook(c, arg); }
+        catch (Exception ex) { ReportHookFailure(c, hookName, ex); }
     }
 
     // Cached delegates keep the frame free of allocations.
@@ -147,73 +162,97 @@ public sealed class World
             Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
             Clock.Time += Clock.DeltaTime;
 
+            // A load asked for between frames.
             Scenes.ApplyPending();
 
-            // First-frame hooks, including components added by other first-frame hooks.
-            for (int i = 0; i < pendingStart.Count; i++)
-            {
-                var c = pendingStart[i];
-                if (c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-                c.started = true;
-                Call(c, startHook, "first frame");
-            }
-            pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
+            inHookPass = true;
+            RunFirstFrameHooks();
 
-            // Fixed-rate physics on scaled time.
+            // Fixed-rate physics on scaled time; a long frame runs at most MaxFixedStepsPerFrame steps and drops the rest.
             fixedAccumulator += Clock.DeltaTime;
             float fdt = Clock.FixedDeltaTime;
-            int maxSteps = 8;
-            while (fixedAccumulator >= fdt && maxSteps-- > 0)
+            if (fdt > 0)
             {
-                fixedAccumulator -= fdt;
-                int n0 = components.Count;
-                for (int i = 0; i < n0; i++)
+                int steps = 0;
+                while (fixedAccumulator >= fdt)
                 {
-                    var c = components[i];
-                    if (!c.started || !c.IsActiveAndEnabled) continue;
-                    try { c.OnFixedStep(fdt); } catch (Exception ex) { ReportHookFailure(c, "fixed step", ex); }
+                    if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+                    fixedAccumulator -= fdt;
+                    for (int i = 0; i < components.Count; i++)
+                    {
+                        var c = components[i];
+                        if (c.started && c.IsActiveAndEnabled) Call(c, fixedHook, fdt, "fixed step");
+                    }
+                    Physics.Step(fdt);
+                    Clock.FixedTime += fdt;
                 }
-                Physics.Step(fdt);
-                Clock.FixedTime += fdt;
             }
-            if (maxSteps < 0) fixedAccumulator = 0; // spiral of death: drop the backlog
 
-            int n = components.Count;
-            for (int i = 0; i < n; i++)
+            // Components added during this pass start next frame (they are not started yet), so the bound may grow safely.
+            for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if (c.started && c.IsActiveAndEnabled) Call(c, frameHook, "frame");
             }
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if (c.started && c.IsActiveAndEnabled) Call(c, lateHook, "late frame");
             }
 
             TimedSteps.Tick();
+            inHookPass = false;
 
             for (int i = delayed.Count - 1; i >= 0; i--)
             {
+                if (i >= delayed.Count) continue;
                 if (Clock.Time >= delayed[i].at) { var node = delayed[i].node; delayed.RemoveAt(i); DestroyNow(node); }
             }
             FlushDestroyed();
+            // A load asked for during this frame replaces the scene now; its components start next frame.
+            Scenes.ApplyPending(frameEnd: true);
+            FlushDestroyed();
             Guides.EndFrame();
         }
-        finally { inFrame = false; }
+        finally { inFrame = false; inHookPass = false; }
+    }
+
+    /// <summary>Fixed steps a single frame may run; the backlog beyond is dropped so a stall cannot snowball.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 40;
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame => inFrame;
+
+    private static readonly Action<Component, float> fixedHook = static (c, dt) => c.OnFixedStep(dt);
+
+    private void RunFirstFrameHooks()
+    {
+        // Includes components added by other first-frame hooks.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            c.started = true;
+            c.queuedStart = false;
+            Call(c, startHook, "first frame");
+        }
+        // Those still waiting were disabled or deactivated before their first frame; they queue again when woken.
+        for (int i = 0; i < pendingStart.Count; i++) pendingStart[i].queuedStart = false;
+        pendingStart.Clear();
     }
 
     /// <summary>Tells every component that the application was paused or resumed.</summary>
     public void ApplicationPause(bool paused)
     {
         foreach (var c in components.ToArray())
-            if (c.IsActiveAndEnabled) Call(c, x => x.OnApplicationPause(paused), "application pause");
+            if (c.IsActiveAndEnabled) Call(c, static (x, p) => x.OnApplicationPause(p), paused, "application pause");
     }
 
     /// <summary>Asks every live component for its editor guides.</summary>
     public void DrawGuides()
     {
         foreach (var c in components.ToArray())
-            if (c.IsActiveAndEnabled) Call(c, x => x.OnDrawGuides(Guides), "draw guides");
+            if (c.IsActiveAndEnabled) Call(c, static (x, g) => x.OnDrawGuides(g), Guides, "draw guides");
     }
 
     // ---- destruction -----------------------------------------------------
@@ -243,6 +282,7 @@ public sealed class World
     private void DestroyComponentCore(Component c)
     {
         if (c.IsDestroyed) return;
+        HierarchyVersion++;
         if (c.enabledCalled) { c.enabledCalled = false; Call(c, static x => x.OnDisabled(), "disabled"); }
         if (c.created) Call(c, static x => x.OnDestroyed(), "destroyed");
         c.IsDestroyed = true;
@@ -252,7 +292,8 @@ public sealed class World
 
     private void FlushDestroyed()
     {
-        if (toDestroy.Count == 0) return;
+        // Never while a hook may be iterating the component list; the end of the frame flushes.
+        if (toDestroy.Count == 0 || inHookPass) return;
         toDestroy.Clear();
         components.RemoveAll(static c => c.IsDestroyed);
     }
@@ -284,14 +325,22 @@ public sealed class World
 
     // ---- cloning ---------------------------------------------------------
 
-    /// <summary>Clones a template node with its children and components. References inside the template point to their clones.</summary>
+    /// <summary>
+    /// Clones a template node with its children and components. Fields that refer to nodes or components inside the
+    /// template (directly, or as elements of arrays and lists) point to their clones; lists and arrays are copied so a
+    /// clone never shares its collections with the template. The clone is active when the template is.
+    /// </summary>
     public SceneNode Instantiate(SceneNode template, SceneNode? parent = null)
     {
+        if (template.IsDestroyed) throw new ArgumentException($"cannot clone destroyed node \"{template.Name}\"", nameof(template));
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var clone = CloneTree(template, parent, map, true);
+        var activeSelf = new List<(SceneNode node, bool active)>();
+        var clone = CloneTree(template, parent, map, activeSelf, true);
         foreach (var pair in map)
             if (pair.Value is Component cc) RemapFields(cc, map);
-        ActivateClone(clone);
+        // Children first, so the top node's activation wakes the whole clone in one cascade.
+        for (int i = activeSelf.Count - 1; i >= 0; i--)
+            if (activeSelf[i].active) activeSelf[i].node.SetActive(true);
         return clone;
     }
 
@@ -303,7 +352,7 @@ public sealed class World
         return clone;
     }
 
-    private SceneNode CloneTree(SceneNode src, SceneNode? parent, Dictionary<object, object> map, bool top)
+    private SceneNode CloneTree(SceneNode src, SceneNode? parent, Dictionary<object, object> map, List<(SceneNode, bool)> activeSelf, bool top)
     {
         var node = new SceneNode(top ? src.Name + "(Clone)" : src.Name, this);
         node.Tag = src.Tag;
@@ -319,23 +368,14 @@ public sealed class World
             if (c.IsDestroyed) continue;
             var copy = c.CloneShallow();
             copy.Node = node;
-            copy.created = copy.started = copy.enabledCalled = false;
-            copy.IsDestroyed = false;
             node.components.Add(copy);
             components.Add(copy);
+            HierarchyVersion++;
             map[c] = copy;
         }
-        foreach (var child in src.Children) CloneTree(child, node, map, false);
-        pendingActive[node] = src.ActiveSelf;
+        activeSelf.Add((node, src.ActiveSelf));
+        foreach (var child in src.Children) CloneTree(child, node, map, activeSelf, false);
         return node;
-    }
-
-    private readonly Dictionary<SceneNode, bool> pendingActive = new();
-
-    private void ActivateClone(SceneNode clone)
-    {
-        foreach (var n in clone.SelfAndDescendants().Reverse())
-            if (pendingActive.Remove(n, out var active) && active) n.SetActive(true);
     }
 
     private static void RemapFields(Component c, Dictionary<object, object> map)
@@ -344,11 +384,36 @@ public sealed class World
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly) continue;
+                if (f.FieldType.IsValueType) continue;
                 var v = f.GetValue(c);
-                if (v != null && (v is SceneNode || v is Component) && map.TryGetValue(v, out var repl)) f.SetValue(c, repl);
+                if (v == null) continue;
+                var copy = CopyValue(v, map);
+                if (!ReferenceEquals(copy, v)) f.SetValue(c, copy);
             }
         }
+    }
+
+    private static object CopyValue(object v, Dictionary<object, object> map)
+    {
+        if (v is SceneNode or Component) return map.TryGetValue(v, out var repl) ? repl : v;
+        if (v is Array arr && arr.Rank == 1)
+        {
+            var copy = (Array)arr.Clone();
+            var et = arr.GetType().GetElementType()!;
+            if (!et.IsValueType)
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && (e is SceneNode or Component) && map.TryGetValue(e, out var r)) copy.SetValue(r, i);
+            return copy;
+        }
+        var type = v.GetType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && v is System.Collections.IList list)
+        {
+            var copy = (System.Collections.IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var e in list)
+                copy.Add(e is SceneNode or Component && map.TryGetValue(e, out var r) ? r : e);
+            return copy;
+        }
+        return v;
     }
 
     // ---- scenes ----------------------------------------------------------

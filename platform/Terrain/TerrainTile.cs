@@ -10,7 +10,8 @@ public sealed class TerrainTile : Component
     private int resolution = 2;
 
     /// <summary>Width (x), maximum height (y) and length (z) in metres.</summary>
-    public Vec3 Size { get; set; } = new(100, 50, 100);
+    public Vec3 Size { get => size; set { size = value; Version++; } }
+    private Vec3 size = new(100, 50, 100);
 
     /// <summary>World position of the tile's minimum corner (its node's position).</summary>
     public Vec3 Position => Node.Position;
@@ -27,14 +28,53 @@ public sealed class TerrainTile : Component
     /// <summary>Terrain colour for the renderer.</summary>
     public Color Tint { get; set; } = new(0.35f, 0.55f, 0.25f, 1f);
 
-    /// <summary>Replaces the height field. <paramref name="normalised"/> holds resolution² values in 0..1.</summary>
+    /// <summary>
+    /// Replaces the height field. <paramref name="normalised"/> holds resolution² values in 0..1, row-major by z.
+    /// The values are copied; values outside 0..1 are clamped and NaN reads as 0.
+    /// </summary>
     public void SetHeights(int res, float[] normalised)
     {
         if (res < 2) throw new ArgumentOutOfRangeException(nameof(res), "a height field needs at least 2 samples per side");
         if (normalised.Length != res * res) throw new ArgumentException($"expected {res * res} heights, got {normalised.Length}", nameof(normalised));
+        var copy = new float[normalised.Length];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            float h = normalised[i];
+            copy[i] = float.IsNaN(h) ? 0f : System.Math.Clamp(h, 0f, 1f);
+        }
         resolution = res;
-        heights = normalised;
+        heights = copy;
         Version++;
+    }
+
+    /// <summary>World y of the surface at world (x, z): the tile's own height plus its origin's y.</summary>
+    public float WorldHeight(float worldX, float worldZ) => Position.Y + SampleHeight(new Vec3(worldX, 0, worldZ));
+
+    /// <summary>
+    /// A node carrying a tile whose surface follows <paramref name="heightAt"/> (world x, world z → metres above the
+    /// tile's origin), sampled at <paramref name="resolution"/>² points. Heights outside 0..size.Y are clamped.
+    /// </summary>
+    public static TerrainTile Build(World world, string name, Vec3 minCorner, Vec3 size, int resolution, Func<float, float, float> heightAt, SceneNode? parent = null)
+    {
+        if (resolution < 2) throw new ArgumentOutOfRangeException(nameof(resolution), "a height field needs at least 2 samples per side");
+        if (!(size.X > 0 && size.Y > 0 && size.Z > 0)) throw new ArgumentOutOfRangeException(nameof(size), "a tile needs a positive size");
+        var heights = new float[resolution * resolution];
+        for (int z = 0; z < resolution; z++)
+        {
+            float wz = minCorner.Z + size.Z * z / (resolution - 1);
+            for (int x = 0; x < resolution; x++)
+            {
+                float wx = minCorner.X + size.X * x / (resolution - 1);
+                heights[z * resolution + x] = heightAt(wx, wz) / size.Y;
+            }
+        }
+        var node = world.CreateNode(name, parent);
+        node.Position = minCorner;
+        return node.AddComponent<TerrainTile>(t =>
+        {
+            t.Size = size;
+            t.SetHeights(resolution, heights);
+        });
     }
 
     /// <summary>Changes whenever the heights change, so renderers know to rebuild.</summary>

@@ -1,0 +1,23 @@
+namespace Rallyline.Platform.Services;
+
+/// <summary>One score on a board, with the UTC time it was handed in.</summary>
+public readonly record struct LeaderboardEntry(long Score, DateTime SubmittedUtc);
+
+/// <summary>
+/// Online-style leaderboards. Scores are race times in whole seconds, so lower is better.
+/// <see cref="Submit"/> never blocks the frame: the score is queued and written later.
+/// </summary>
+public interface ILeaderboards
+{
+    /// <summary>Hands a score to <paramref name="board"/>; fire and forget.</summary>
+    void Submit(string board, long score);
+
+    /// <summary>The best (lowest) score on the board, or null when it has none.</summary>
+    long? Best(string board);
+
+    /// <summary>All kept scores of the board, best first.</summary>
+    IReadOnlyList<LeaderboardEntry> Scores(string board);
+
+    /// <summary>Waits for queued writes and writes anything still pending; called on exit.</summary>
+    void Flush();
+}

@@ -1,0 +1,318 @@
+namespace Rallyline.Platform.UI;
+
+/// <summary>
+/// Routes the frame's pointer and keyboard/pad input to the widgets by hit-testing the laid-out rectangles.
+/// The topmost raycast target under the pointer takes the hit (it blocks what lies below); the hit reaches
+/// the nearest interactable widget at or above it. Tab, arrows, the d-pad and the left stick move the
+/// selection between widgets; Enter, Space and pad A press the selected one.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly World world;
+    private readonly List<RectTransform> order = new();
+    private Selectable? hovered;
+    private Selectable? pressed;
+    private ScrollView? dragCandidate;
+    private ScrollView? dragging;
+    private Vec2 pressPoint;
+    private Vec2 lastCanvasPoint;
+    private bool pressMoved;
+    private int stickLatch; // last stick direction sent, so holding it moves once
+
+    public EventSystem(World world) { this.world = world; }
+
+    /// <summary>The world's event system.</summary>
+    public static EventSystem For(World world) => world.Services.GetOrAdd(() => new EventSystem(world));
+
+    /// <summary>Pointer travel (canvas units) after which a press inside a scroll view becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 6f;
+
+    public Selectable? Selected { get; private set; }
+    public Selectable? Hovered => hovered;
+    /// <summary>The widget under the pointer took the pointer this frame (game code can ignore the click).</summary>
+    public bool PointerOverUI { get; private set; }
+
+    /// <summary>Lays out every canvas and routes this frame's input. The host calls it once per frame, before the world's frame.</summary>
+    public void Process()
+    {
+        var canvases = UILayout.Canvases(world);
+        foreach (var c in canvases) UILayout.Apply(c.Node);
+        DropDead();
+        RoutePointer(canvases);
+        RouteKeys(canvases);
+    }
+
+    /// <summary>Selects a widget (null clears the selection). The previous one is told it lost the selection.</summary>
+    public void Select(Selectable? s)
+    {
+        if (s == Selected) return;
+        var old = Selected;
+        Selected = s;
+        if (old != null) { old.IsSelected = false; old.OnDeselected(); }
+        if (s != null) s.IsSelected = true;
+    }
+
+    private void DropDead()
+    {
+        if (Selected != null && !Selected.IsInteractable) Select(null);
+        if (hovered != null && !hovered.IsInteractable) { hovered.IsHovered = false; hovered = null; }
+        if (pressed != null && !pressed.IsInteractable) { pressed.IsPressed = false; pressed = null; }
+        if (dragging != null && !dragging.IsActiveAndEnabled) dragging = null;
+    }
+
+    // ---- pointer -------------------------------------------------------------
+
+    private readonly struct Hit
+    {
+        public Hit(Canvas canvas, RectTransform? target, Dropdown? list, int option)
+        { Canvas = canvas; Target = target; List = list; Option = option; }
+        public Canvas Canvas { get; }
+        public RectTransform? Target { get; }
+        public Dropdown? List { get; }
+        public int Option { get; }
+    }
+
+    private Hit? HitTest(List<Canvas> canvases, Vec2 screen)
+    {
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = canvases[ci];
+            var p = canvas.ScreenToCanvas(screen);
+            order.Clear();
+            UILayout.DrawOrder(canvas, order);
+            // Open lists lie over everything else on their canvas.
+            for (int i = order.Count - 1; i >= 0; i--)
+                if (order[i].Node.GetComponent<Dropdown>() is { IsExpanded: true } dd && dd.OptionAt(p) is var opt and >= 0)
+                    return new Hit(canvas, order[i], dd, opt);
+            for (int i = order.Count - 1; i >= 0; i--)
+            {
+                var rt = order[i];
+                if (!IsTarget(rt)) continue;
+                if (rt.CanvasRect.Contains(p)) return new Hit(canvas, rt, null, -1);
+            }
+        }
+        return null;
+    }
+
+    private static bool IsTarget(RectTransform rt)
+    {
+        var n = rt.Node;
+        foreach (var c in n.Components)
+        {
+            if (!(c is { IsDestroyed: false } && c.Enabled)) continue;
+            if (c is Graphic g && g.RaycastTarget) return true;
+            if (c is Selectable or ScrollView) return true;
+        }
+        return false;
+    }
+
+    private static Selectable? HandlerOf(RectTransform? rt)
+    {
+        for (var n = rt?.Node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Selectable>() is { } s && s.Enabled) return s.IsInteractable ? s : null;
+        }
+        return null;
+    }
+
+    private static ScrollView? ScrollOf(RectTransform? rt)
+    {
+        for (var n = rt?.Node; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) return sv;
+        return null;
+    }
+
+    private void RoutePointer(List<Canvas> canvases)
+    {
+        var input = world.Input;
+        var screen = input.PointerPosition;
+        var hit = HitTest(canvases, screen);
+        PointerOverUI = hit != null;
+        var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
+        var point = canvas?.ScreenToCanvas(screen) ?? screen;
+        var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
+
+        // Hover follows the pointer; while pressed only the pressed widget may look hovered.
+        var hover = pressed != null && handler != pressed ? null : handler;
+        if (hover != hovered)
+        {
+            if (hovered != null) hovered.IsHovered = false;
+            hovered = hover;
+            if (hovered != null) hovered.IsHovered = true;
+        }
+        if (hit is { List: { } list } lh) list.HighlightedOption = lh.Option;
+
+        if (input.PointerDown[0])
+        {
+            CloseListsExcept(hit?.List ?? handler as Dropdown);
+            if (hit is { List: { } dd } optionHit)
+            {
+                dd.Choose(optionHit.Option);
+                pressed = null;
+            }
+            else
+            {
+                if (Selected is InputField f && f != handler) f.EndEdit();
+                pressed = handler;
+                pressPoint = point;
+                lastCanvasPoint = point;
+                pressMoved = false;
+                dragCandidate = ScrollOf(hit?.Target);
+                if (handler != null)
+                {
+                    handler.IsPressed = true;
+                    Select(handler);
+                    handler.OnPointerDown(point);
+                }
+                else Select(null);
+            }
+        }
+        else if (input.PointerHeld[0])
+        {
+            var delta = point - lastCanvasPoint;
+            lastCanvasPoint = point;
+            if (!pressMoved && Vec2.Distance(point, pressPoint) >= DragThreshold) pressMoved = true;
+            if (dragging == null && pressMoved && dragCandidate != null && pressed is not Slider)
+            {
+                dragging = dragCandidate;
+                // A drag takes the press away from the widget it started on.
+                if (pressed != null) { pressed.IsPressed = false; pressed = null; }
+                dragging.BeginDrag(point);
+                delta = point - pressPoint;
+            }
+            if (dragging != null) dragging.Drag(point, delta);
+            else if (pressed != null && delta != Vec2.Zero) pressed.OnPointerDrag(point);
+        }
+
+        if (input.PointerUp[0])
+        {
+            if (dragging != null) { dragging.EndDrag(point); dragging = null; }
+            if (pressed != null)
+            {
+                var p = pressed;
+                p.IsPressed = false;
+                pressed = null;
+                p.OnPointerUp(point);
+                if (handler == p) p.OnPointerClick();
+            }
+            dragCandidate = null;
+        }
+
+        if (input.ScrollDelta != 0 && ScrollOf(hit?.Target) is { } sv) sv.Scroll(input.ScrollDelta);
+    }
+
+    private void CloseListsExcept(Selectable? keep)
+    {
+        foreach (var dd in world.FindAll<Dropdown>())
+            if (dd != keep && dd.IsExpanded) dd.Hide();
+    }
+
+    // ---- keyboard and pad ----------------------------------------------------
+
+    private void RouteKeys(List<Canvas> canvases)
+    {
+        var input = world.Input;
+        if (Selected is InputField { IsFocused: true } field)
+        {
+            if (input.TypedText.Length > 0) field.Type(input.TypedText);
+            if (input.GetKeyDown(Key.Backspace)) field.Backspace();
+            if (input.GetKeyDown(Key.Delete)) field.DeleteForward();
+            if (input.GetKeyDown(Key.Left)) field.CaretPosition--;
+            if (input.GetKeyDown(Key.Right)) field.CaretPosition++;
+            if (input.GetKeyDown(Key.Home)) field.CaretPosition = 0;
+            if (input.GetKeyDown(Key.End)) field.CaretPosition = field.Text.Length;
+            if (input.GetKeyDown(Key.Enter)) field.SubmitText();
+            else if (input.GetKeyDown(Key.Escape)) field.EndEdit();
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B))
+        {
+            if (Selected is Dropdown { IsExpanded: true } open) { open.Hide(); return; }
+        }
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            Select(NextInOrder(canvases, back));
+            return;
+        }
+
+        var move = MoveFromInput(input);
+        if (move is { } dir)
+        {
+            if (Selected == null) Select(NextInOrder(canvases, false));
+            else if (!Selected.OnMove(dir) && Nearest(canvases, Selected, dir) is { } next) Select(next);
+            return;
+        }
+
+        if (Selected != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A)))
+            Selected.OnSubmit();
+    }
+
+    private MoveDirection? MoveFromInput(InputState input)
+    {
+        if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft)) return MoveDirection.Left;
+        if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight)) return MoveDirection.Right;
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) return MoveDirection.Up;
+        if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) return MoveDirection.Down;
+        float x = input.GetPadAxis(PadAxis.LeftX), y = input.GetPadAxis(PadAxis.LeftY);
+        int dir = MathF.Abs(x) < 0.5f && MathF.Abs(y) < 0.5f ? 0
+            : MathF.Abs(x) >= MathF.Abs(y) ? (x < 0 ? 1 : 2) : (y < 0 ? 3 : 4);
+        if (dir == stickLatch) return null;
+        stickLatch = dir;
+        return dir switch { 1 => MoveDirection.Left, 2 => MoveDirection.Right, 3 => MoveDirection.Up, 4 => MoveDirection.Down, _ => null };
+    }
+
+    private List<Selectable> Navigable(List<Canvas> canvases)
+    {
+        var list = new List<Selectable>();
+        foreach (var c in canvases)
+        {
+            order.Clear();
+            UILayout.DrawOrder(c, order);
+            foreach (var rt in order)
+                foreach (var s in rt.Node.GetComponents<Selectable>())
+                    if (s.IsInteractable && s.Navigable) list.Add(s);
+        }
+        return list;
+    }
+
+    private Selectable? NextInOrder(List<Canvas> canvases, bool backwards)
+    {
+        var list = Navigable(canvases);
+        if (list.Count == 0) return null;
+        int i = Selected == null ? -1 : list.IndexOf(Selected);
+        if (i < 0) return backwards ? list[^1] : list[0];
+        int n = list.Count;
+        return list[((i + (backwards ? -1 : 1)) % n + n) % n];
+    }
+
+    /// <summary>The closest widget whose centre lies in the direction, favouring those straight ahead.</summary>
+    private Selectable? Nearest(List<Canvas> canvases, Selectable from, MoveDirection dir)
+    {
+        var origin = ScreenCenter(from);
+        var axis = dir switch
+        {
+            MoveDirection.Left => new Vec2(-1, 0),
+            MoveDirection.Right => new Vec2(1, 0),
+            MoveDirection.Up => new Vec2(0, -1),
+            _ => new Vec2(0, 1),
+        };
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in Navigable(canvases))
+        {
+            if (s == from) continue;
+            var d = ScreenCenter(s) - origin;
+            float along = Vec2.Dot(d, axis);
+            if (along <= 0.5f) continue;
+            float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    private static Vec2 ScreenCenter(Selectable s) => s.Rect.ScreenRect.Center;
+}

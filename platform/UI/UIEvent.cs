@@ -1,0 +1,39 @@
+namespace Rallyline.Platform.UI;
+
+/// <summary>A widget event that scene code binds handlers to. A failing handler is logged and the others still run.</summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> listeners = new();
+    public int ListenerCount => listeners.Count;
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception ex) { Log.Error($"UI event handler failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+}
+
+/// <summary>A widget event with a value (new slider value, chosen option, typed text).</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+    public int ListenerCount => listeners.Count;
+    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception ex) { Log.Error($"UI event handler failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+}

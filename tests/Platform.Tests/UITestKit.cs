@@ -1,0 +1,44 @@
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Platform.Tests;
+
+/// <summary>Builds small UI trees and plays pointer and key frames at them.</summary>
+internal static class UITestKit
+{
+    public static (World world, Canvas canvas) NewCanvas(float w = 1280, float h = 720)
+    {
+        var world = new World();
+        UIScreen.For(world).Width = w;
+        UIScreen.For(world).Height = h;
+        var canvas = Canvas.Create(world);
+        return (world, canvas);
+    }
+
+    public static T Widget<T>(SceneNode parent, string name, float x, float y, float w, float h) where T : Component, new()
+    {
+        var node = parent.World.CreateNode(name, parent);
+        node.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(x, y), new Vec2(w, h));
+        return node.AddComponent<T>();
+    }
+
+    public static void Frame(World world, Action<InputState>? feed = null)
+    {
+        world.Input.BeginFrame();
+        feed?.Invoke(world.Input);
+        EventSystem.For(world).Process();
+        world.Frame(1f / 60f);
+    }
+
+    public static void Click(World world, Vec2 at)
+    {
+        Frame(world, i => { i.PointerPosition = at; i.SetPointerButton(0, true); });
+        Frame(world, i => i.SetPointerButton(0, false));
+    }
+
+    public static void Tap(World world, Key key)
+    {
+        Frame(world, i => i.SetKey(key, true));
+        Frame(world, i => i.SetKey(key, false));
+    }
+}
