@@ -91,6 +91,42 @@ public partial class Decal
     }
 
     /// <summary>
+    /// Drapes <paramref name="road"/>'s base mesh of width <paramref name="meshWidth"/> on the terrain: the strip of
+    /// <see cref="Tarvek.CreateBaseMeshQuad"/> is moved to world space, split into triangles and textured with u
+    /// across the road (0 on the right edge, 1 on the left) and v along it (metres / <paramref name="meshWidth"/>),
+    /// then handed to <see cref="ConvertMesh"/>. The three lists receive the decal in <paramref name="tr"/>'s local
+    /// space; they are empty when the road has fewer than two rows.
+    /// </summary>
+    public static void ConvertBaseMesh(Tarvek road, SceneNode tr, float meshWidth, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(meshWidth);
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        ArgumentNullException.ThrowIfNull(uvs);
+        var quads = new List<int>();
+        var positions = new List<float>();
+        road.CreateBaseMeshQuad(vertices, quads, positions, meshWidth);
+        var origin = road.markers?.Position ?? Vec3.Zero;
+        uvs.Clear();
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            vertices[i] = new Vec3(v.X + origin.X, v.Y, v.Z + origin.Z);
+            uvs.Add(new Vec2(i % 2, positions[i / 2] / meshWidth));
+        }
+        triangles.Clear();
+        triangles.AddRange(TrianglesFromQuads(quads));
+        if (triangles.Count == 0)
+        {
+            vertices.Clear();
+            uvs.Clear();
+            return;
+        }
+        ConvertMesh(tr, vertices, triangles, uvs);
+    }
+
+    /// <summary>
     /// Two triangles per quad of a quad list (four indices per quad, corners in ring order): (a, b, c) and (a, c, d),
     /// with the quad's winding. Feeds a road strip to <see cref="ConvertMesh"/>, which wants clockwise triangles.
     /// </summary>

@@ -100,15 +100,19 @@ public partial class Decal : Component
     private static bool Inside(Vec3 cp1, Vec3 cp2, Vec3 p) =>
         (cp2.X - cp1.X) * (p.Z - cp1.Z) > (cp2.Z - cp1.Z) * (p.X - cp1.X);
 
-    /// <summary>Crossing of the infinite lines cp1–cp2 and s–e, at height 0. Callers rule out parallel lines.</summary>
+    /// <summary>
+    /// Crossing of the infinite lines cp1–cp2 and s–e, at height 0. Callers rule out parallel lines. Evaluated in
+    /// 64 bits: the two cross products of positions cancel, and in 32 bits a clip edge only a few units of
+    /// precision long (the sliver between two nearly equal rows of a road strip) puts the crossing metres away.
+    /// </summary>
     private static Vec3 ComputeIntersection(Vec3 cp1, Vec3 cp2, Vec3 s, Vec3 e)
     {
-        float dcx = cp1.X - cp2.X, dcz = cp1.Z - cp2.Z;
-        float dpx = s.X - e.X, dpz = s.Z - e.Z;
-        float crossA = cp1.X * cp2.Z - cp1.Z * cp2.X;
-        float crossB = s.X * e.Z - s.Z * e.X;
-        float inv = 1f / (dcx * dpz - dcz * dpx);
-        return new Vec3((crossA * dpx - crossB * dcx) * inv, 0f, (crossA * dpz - crossB * dcz) * inv);
+        double dcx = (double)cp1.X - cp2.X, dcz = (double)cp1.Z - cp2.Z;
+        double dpx = (double)s.X - e.X, dpz = (double)s.Z - e.Z;
+        double crossA = (double)cp1.X * cp2.Z - (double)cp1.Z * cp2.X;
+        double crossB = (double)s.X * e.Z - (double)s.Z * e.X;
+        double inv = 1.0 / (dcx * dpz - dcz * dpx);
+        return new Vec3((float)((crossA * dpx - crossB * dcx) * inv), 0f, (float)((crossA * dpz - crossB * dcz) * inv));
     }
 
     /// <summary>Texture coordinate at <paramref name="p"/> over the triangle's horizontal projection; heights play no part.</summary>

@@ -110,6 +110,44 @@ public class ClipperIntersectionTests
         });
     }
 
+    public static TheoryData<string, float, float> FarCuts => new()
+    {
+        { "two kilometres out", 2000f, 1f },
+        { "a sliver mask, a few units of precision wide", 40f, 2e-6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarCuts))]
+    public void CutPointsLieOnTheMaskEdge(string why, float origin, float maskWidth)
+    {
+        // The mask's edge x = origin + maskWidth, z rising, crosses a source triangle.
+        var o = new Vec3(origin, 0, origin);
+        var mask = new[] { o + P(0, 0), o + P(maskWidth, 0), o + P(maskWidth, 8) }
+            .Select(c => new Point(c, Vec2.Zero)).ToList();
+        var source = new[] { o + P(-3, 1), o + P(3, 2), o + P(2.5f, 7) }.Select(c => new Point(c)).ToList();
+        var originals = source.ToList();
+
+        Decal.Clipper_Intersection(source, mask);
+
+        var cuts = source.Where(p => !originals.Contains(p)).ToList();
+        Assert.NotEmpty(cuts);
+        foreach (var p in cuts)
+        {
+            double off = double.MaxValue;
+            for (int k = 0; k < 3; k++) off = System.Math.Min(off, SegmentDistance(p.pos, mask[k].pos, mask[(k + 1) % 3].pos));
+            Assert.True(off < 1e-3, $"{why}: cut at {p.pos} lies {off} m from the mask");
+        }
+    }
+
+    private static double SegmentDistance(Vec3 p, Vec3 a, Vec3 b)
+    {
+        double abx = (double)b.X - a.X, abz = (double)b.Z - a.Z, apx = (double)p.X - a.X, apz = (double)p.Z - a.Z;
+        double len = abx * abx + abz * abz;
+        double t = len > 0 ? System.Math.Clamp((apx * abx + apz * abz) / len, 0, 1) : 0;
+        double dx = apx - t * abx, dz = apz - t * abz;
+        return System.Math.Sqrt(dx * dx + dz * dz);
+    }
+
     [Fact]
     public void AMaskInsideTheSourceLeavesTheMask()
     {
