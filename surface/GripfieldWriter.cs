@@ -65,7 +65,6 @@ public static class GripfieldWriter
 
             float midX = (node.minX + node.maxX) * 0.5f, midY = (node.minY + node.maxY) * 0.5f;
             int parentCount = node.triangleIndexes.Count, total = 0;
-            bool smaller = true;
             for (int q = 0; q < 4; q++)
             {
                 // NW, NE, SW, SE: north is the larger z.
@@ -82,11 +81,10 @@ public static class GripfieldWriter
                     if (Touches(table[i], child.minX, child.maxX, child.minY, child.maxY)) child.triangleIndexes.Add(i);
                 made[q] = child.triangleIndexes.Count == 0 ? null : child;
                 total += child.triangleIndexes.Count;
-                if (child.triangleIndexes.Count == parentCount) smaller = false;
             }
-            // Where triangles pile up over most of a node, quarters would only copy them over and over; a split
-            // must shrink every quarter and may at most double the indexes.
-            if (!smaller || total >= 2 * parentCount) continue;
+            // Where triangles pile up over most of a node, quarters would only copy them over and over, so a
+            // split may at most double the indexes. A cluster in one quarter still splits on.
+            if (total >= 2 * parentCount) continue;
             node.triangleIndexes = new List<int>();
             (node.NW, node.NE, node.SW, node.SE) = (made[0], made[1], made[2], made[3]);
             for (int q = 0; q < 4; q++)

@@ -25,7 +25,7 @@ public class GripfieldWriterTests
             var a = new Vec3(F(0, extent), F(-5, 5), F(0, extent));
             var b = a + new Vec3(F(-size, size), 0, F(-size, size));
             var c = a + new Vec3(F(-size, size), 0, F(-size, size));
-            if (MathF.Abs(Rallyline.Road.Math.Sign(a, b, c)) < 1f) continue; // slivers cover their whole line; keep them out
+            if (MathF.Abs(Rallyline.Road.Math.Sign(a, b, c)) < 0.01f * size * size) continue; // slivers cover their whole line; keep them out
             list.Add(new GripfieldTriangle(a, b, c, Kinds[rng.Next(Kinds.Length)]));
         }
         return list;
@@ -149,6 +149,17 @@ public class GripfieldWriterTests
         Assert.Empty(root.triangles);
         Assert.Equal(0, root.triangleCount);
         Assert.Equal(SurfaceType.GRASS, root.GetSurfaceType(Vec3.Zero, SurfaceType.GRASS));
+    }
+
+    [Fact]
+    public void A_dense_cluster_far_from_the_rest_still_splits_down_to_small_leaves()
+    {
+        var tris = RandomTriangles(800, 4, extent: 20, size: 0.5f);
+        tris.Add(new GripfieldTriangle(new Vec3(5000, 0, 5000), new Vec3(5001, 0, 5000), new Vec3(5000, 0, 5001), SurfaceType.MUD));
+        var root = GripfieldWriter.BuildTree(tris);
+        var leaves = GripfieldWriter.PreOrder(root).Where(n => n.NW == null && n.NE == null && n.SW == null && n.SE == null).ToList();
+        Assert.All(leaves.Where(l => l.currentDepth < GripfieldNode.maxDepth), l => Assert.True(l.triangleCount <= GripfieldNode.maxTriangles));
+        Assert.True(leaves.Max(l => l.triangleCount) < 100, $"a leaf holds {leaves.Max(l => l.triangleCount)} triangles");
     }
 
     [Fact]
