@@ -216,6 +216,36 @@ public class ClipperSubtractTests
         Assert.Equal(50f - holeArea, Area(a), 3);
     }
 
+    public static TheoryData<string, Vec3[], float> HolesTouchingTheBorder => new()
+    {
+        { "a corner on A's edge", new[] { P(0, 2), P(3, 5), P(3, 2) }, 4.5f },
+        { "a corner on A's corner", new[] { P(0, 0), P(0, 3), P(3, 0) }, 4.5f },
+        { "an edge along A's edge", new[] { P(0, 2), P(0, 6), P(2, 4) }, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HolesTouchingTheBorder))]
+    public void AHoleTouchingTheBorderLeavesFiniteTriangles(string why, Vec3[] hole, float holeArea)
+    {
+        var a = Triangles(P(0, 0), P(0, 10), P(10, 0));
+        var b = Triangles(hole);
+
+        Assert.True(Decal.Clipper_Subtract(a, b), why);
+
+        Assert.All(a, p => Assert.True(float.IsFinite(p.uv.X) && float.IsFinite(p.uv.Y), $"{why}: uv {p.uv} at {p.pos}"));
+        Assert.Equal(50f - holeArea, Area(a), 3);
+    }
+
+    [Fact]
+    public void ATriangleCoveringAllOfAEmptiesIt()
+    {
+        var a = Triangles(P(2, 2), P(2, 3), P(3, 2), P(3, 2), P(2, 3), P(3, 3));
+        var b = Triangles(P(0, 0), P(0, 10), P(10, 0));
+
+        Assert.True(Decal.Clipper_Subtract(a, b));
+        Assert.Empty(a);
+    }
+
     [Fact]
     public void ATriangleOverlappingTheBorderRemovesTheCommonPart()
     {
