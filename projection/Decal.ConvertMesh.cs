@@ -9,9 +9,10 @@ public partial class Decal
     /// <summary>
     /// Turns a road mesh into a decal on the terrain: the heightmap cells under the road, whole where all their
     /// corners are on the road and clipped against the road triangles at its border, every vertex on the ground
-    /// and textured from the road's texture coordinates. On entry the lists hold the road mesh in world space; on
-    /// return they hold the decal in <paramref name="tr"/>'s local space, every triangle clockwise seen from above.
-    /// An empty <paramref name="triangles"/> leaves all three lists as they are.
+    /// and textured from the road's texture coordinates. On entry the lists hold the road mesh in world space
+    /// (only x and z are read) with clockwise triangles seen from above; on return they hold the decal in
+    /// <paramref name="tr"/>'s local space, every triangle clockwise. An empty <paramref name="triangles"/> leaves
+    /// all three lists as they are.
     /// </summary>
     public static void ConvertMesh(SceneNode tr, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
     {
@@ -22,8 +23,7 @@ public partial class Decal
         if (triangles.Count == 0) return;
         CheckMesh(vertices, triangles, uvs);
 
-        int n = triangles.Count;
-        var buckets = MakeBuckets(vertices, triangles, n);
+        var buckets = MakeBuckets(vertices, triangles, triangles.Count);
 
         FastBounds region = default;
         foreach (var bucket in buckets) region.Encapsulate(bucket.bounds);
@@ -35,56 +35,95 @@ public partial class Decal
             region.Encapsulate(region.right + cell.X, region.bottom + cell.Z);
         }
 
-        var points = new List<Point>();
-        var grid = new List<Triangle>();
-        foreach (var tile in World.Current.Terrain.ActiveTiles) AddTileGrid(tile, region, points, grid);
-        for (int i = 0; i < points.Count; i++) points[i].index = i;
-
-        MarkRoadPoints(points, grid, buckets, uvs);
+        var grid = new ConversionGrid(World.Current.Terrain.ActiveTiles, region);
+        foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, uvs);
 
         var kept = new List<int>();
         var partial = new List<int>();
-        foreach (var t in grid)
+        foreach (var tile in grid.Tiles)
         {
-            Point a = points[t.a], b = points[t.b], c = points[t.c];
-            if (a.inside || b.inside || c.inside || t.overlap)
+            int t = tile.FirstTriangle;
+            for (int c = 0; c < tile.Width - 1; c++)
             {
-                var into = a.inside && b.inside && c.inside ? kept : partial;
-                into.Add(t.a); into.Add(t.b); into.Add(t.c);
-            }
-            else
-            {
-                a.refCount--; b.refCount--; c.refCount--;
+                for (int r = 0; r < tile.Rows - 1; r++)
+                {
+                    int l = tile.FirstPoint + c + r * tile.Width;
+                    Classify(grid, l, l + tile.Width, l + tile.Width + 1, grid.Overlap[t++], kept, partial);
+                    Classify(grid, l, l + 1, l + tile.Width + 1, grid.Overlap[t++], kept, partial);
+                }
             }
         }
 
-        ClipBorder(points, partial, kept, buckets, vertices, uvs);
+        ClipBorder(grid, partial, kept, buckets, vertices, uvs);
 
         for (int i = 0; i < kept.Count; i += 3)
         {
-            if (!Rallyline.Road.Math.CheckTriangleFacing(points[kept[i]].pos, points[kept[i + 1]].pos, points[kept[i + 2]].pos))
+            if (!Rallyline.Road.Math.CheckTriangleFacing(grid.Position(kept[i]), grid.Position(kept[i + 1]), grid.Position(kept[i + 2])))
                 (kept[i], kept[i + 1]) = (kept[i + 1], kept[i]);
         }
 
         vertices.Clear();
         triangles.Clear();
         uvs.Clear();
-        var output = new int[points.Count];
+        var output = new int[grid.Count];
         Array.Fill(output, -1);
+        var emitted = new List<int>();
         foreach (int k in kept)
         {
             if (output[k] < 0)
             {
-                output[k] = vertices.Count;
-                var p = points[k];
-                vertices.Add(TerrainTools.GetGroundPosition(p.pos, null));
-                uvs.Add(p.uv);
+                output[k] = emitted.Count;
+                emitted.Add(k);
             }
-            triangles.Add(output[k]);
+        }
+        triangles.EnsureCapacity(kept.Count);
+        vertices.EnsureCapacity(emitted.Count);
+        uvs.EnsureCapacity(emitted.Count);
+        foreach (int k in kept) triangles.Add(output[k]);
+        foreach (int k in emitted)
+        {
+            vertices.Add(TerrainTools.GetGroundPosition(grid.Position(k), null));
+            uvs.Add(grid.Uv(k));
         }
 
         Matrix4x4.Invert(tr.WorldMatrix, out var toLocal);
         for (int i = 0; i < vertices.Count; i++) vertices[i] = Vec3.Transform(vertices[i], toLocal);
+    }
+
+    /// <summary>
+    /// Drapes <paramref name="road"/>'s base mesh of width <paramref name="meshWidth"/> on the terrain: the strip of
+    /// <see cref="Tarvek.CreateBaseMeshQuad"/> is moved to world space, split into triangles and textured with u
+    /// across the road (0 on the right edge, 1 on the left) and v along it (metres / <paramref name="meshWidth"/>),
+    /// then handed to <see cref="ConvertMesh"/>. The three lists receive the decal in <paramref name="tr"/>'s local
+    /// space; they are empty when the road has fewer than two rows.
+    /// </summary>
+    public static void ConvertBaseMesh(Tarvek road, SceneNode tr, float meshWidth, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(meshWidth);
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        ArgumentNullException.ThrowIfNull(uvs);
+        var quads = new List<int>();
+        var positions = new List<float>();
+        road.CreateBaseMeshQuad(vertices, quads, positions, meshWidth);
+        var origin = road.markers?.Position ?? Vec3.Zero;
+        uvs.Clear();
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            vertices[i] = new Vec3(v.X + origin.X, v.Y, v.Z + origin.Z);
+            uvs.Add(new Vec2(i % 2, positions[i / 2] / meshWidth));
+        }
+        triangles.Clear();
+        triangles.AddRange(TrianglesFromQuads(quads));
+        if (triangles.Count == 0)
+        {
+            vertices.Clear();
+            uvs.Clear();
+            return;
+        }
+        ConvertMesh(tr, vertices, triangles, uvs);
     }
 
     /// <summary>
@@ -148,61 +187,6 @@ public partial class Decal
         return value - prev < next - value ? prev : next;
     }
 
-    /// <summary>The tile's heightmap points inside the region, and two triangles per cell between them.</summary>
-    private static void AddTileGrid(TerrainTile tile, FastBounds region, List<Point> points, List<Triangle> grid)
-    {
-        int res = tile.HeightmapResolution;
-        var scale = tile.HeightmapScale;
-        var origin = tile.Position;
-        float sx = scale.X, sz = scale.Z, px = origin.X, pz = origin.Z;
-
-        var columns = new List<int>();
-        for (int j = 0; j < res; j++)
-        {
-            float x = px + sx * j;
-            if (region.left <= x && x <= region.right) columns.Add(j);
-        }
-
-        var own = new List<Point>();
-        int width = 0;
-        bool firstRow = true;
-        for (int i = 0; i < res; i++)
-        {
-            float z = pz + sz * i;
-            if (z < region.top || z > region.bottom) continue;
-            foreach (int j in columns)
-            {
-                float x = px + sx * j;
-                own.Add(new Point(new Vec3(x, 0f, z)) { terrain = tile, terrainX = j, terrainY = i });
-            }
-            if (firstRow)
-            {
-                width = own.Count;
-                firstRow = false;
-            }
-        }
-
-        if (width >= 2 && own.Count / width >= 2)
-        {
-            int rows = own.Count / width;
-            int first = points.Count;
-            for (int c = 0; c < width - 1; c++)
-            {
-                for (int r = 0; r < rows - 1; r++)
-                {
-                    int l = c + r * width;
-                    grid.Add(new Triangle(first + l, first + l + width, first + l + width + 1, false));
-                    grid.Add(new Triangle(first + l, first + l + 1, first + l + width + 1, false));
-                    own[l].refCount += 2;
-                    own[l + width + 1].refCount += 2;
-                    own[l + 1].refCount += 1;
-                    own[l + width].refCount += 1;
-                }
-            }
-        }
-        if (width >= 1) points.AddRange(own);
-    }
-
     private static FastBounds Rect(Vec3 a, Vec3 b, Vec3 c)
     {
         var r = new FastBounds(a.X, a.Z);
@@ -215,49 +199,110 @@ public partial class Decal
     /// The first road triangle that overlaps a grid triangle marks it and turns the corners it covers into road.
     /// Corners under other road triangles are left to the clipping.
     /// </summary>
-    private static void MarkRoadPoints(List<Point> points, List<Triangle> grid, List<Area> buckets, List<Vec2> uvs)
+    private static void MarkRoadPoints(ConversionGrid grid, ConversionGrid.TileCells tile, List<Area> buckets, List<Vec2> uvs)
     {
-        foreach (var t in grid)
+        // A bucket can meet a cell only if it meets the cell's row band; listing them per band, in bucket order,
+        // spares every cell the buckets elsewhere along the road.
+        int bands = tile.Rows - 1;
+        var bandBuckets = new List<Area>[bands];
+        for (int r = 0; r < bands; r++) bandBuckets[r] = new List<Area>();
+        foreach (var bucket in buckets)
         {
-            Point a = points[t.a], b = points[t.b], c = points[t.c];
-            var rect = Rect(a.pos, b.pos, c.pos);
-            foreach (var bucket in buckets)
+            for (int r = 0; r < bands; r++)
             {
-                if (!bucket.bounds.Intersects(rect)) continue;
-                var bv = bucket.vertices;
-                var bi = bucket.indexes;
-                int k = 0;
-                for (; k + 2 < bv.Count; k += 3)
+                if (bucket.bounds.top <= tile.RowZ[r + 1] && bucket.bounds.bottom >= tile.RowZ[r])
+                    bandBuckets[r].Add(bucket);
+            }
+        }
+
+        int t = tile.FirstTriangle;
+        for (int c = 0; c < tile.Width - 1; c++)
+        {
+            for (int r = 0; r < bands; r++)
+            {
+                var candidates = bandBuckets[r];
+                if (candidates.Count == 0)
                 {
-                    Vec3 p0 = bv[k], p1 = bv[k + 1], p2 = bv[k + 2];
-                    if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, p0, p1, p2)) continue;
-                    t.overlap = true;
-                    Vec2 uv0 = uvs[bi[k]], uv1 = uvs[bi[k + 1]], uv2 = uvs[bi[k + 2]];
-                    MarkIfCovered(a, p0, p1, p2, uv0, uv1, uv2);
-                    MarkIfCovered(b, p0, p1, p2, uv0, uv1, uv2);
-                    MarkIfCovered(c, p0, p1, p2, uv0, uv1, uv2);
-                    break;
+                    t += 2;
+                    continue;
                 }
-                if (t.overlap) break;
+                int l = tile.FirstPoint + c + r * tile.Width;
+                MarkGridTriangle(grid, t++, l, l + tile.Width, l + tile.Width + 1, candidates, uvs);
+                MarkGridTriangle(grid, t++, l, l + 1, l + tile.Width + 1, candidates, uvs);
             }
         }
     }
 
-    private static void MarkIfCovered(Point pt, Vec3 p0, Vec3 p1, Vec3 p2, Vec2 uv0, Vec2 uv1, Vec2 uv2)
+    private static void MarkGridTriangle(ConversionGrid grid, int t, int a, int b, int c, List<Area> buckets, List<Vec2> uvs)
     {
-        if (pt.type == Point.Type.Road || !IsPointInTriangle(pt.pos, p0, p1, p2)) return;
-        pt.type = Point.Type.Road;
-        Barycentric(new Vec3(pt.pos.X, 0f, pt.pos.Z),
+        Vec3 pa = grid.GridPos[a], pb = grid.GridPos[b], pc = grid.GridPos[c];
+        var rect = Rect(pa, pb, pc);
+        foreach (var bucket in buckets)
+        {
+            if (!bucket.bounds.Intersects(rect)) continue;
+            var bv = bucket.vertices;
+            var bi = bucket.indexes;
+            for (int k = 0; k + 2 < bv.Count; k += 3)
+            {
+                Vec3 p0 = bv[k], p1 = bv[k + 1], p2 = bv[k + 2];
+                if (!TriangleTriangleIntersection(pa, pb, pc, p0, p1, p2)) continue;
+                // A road triangle without area covers nothing, however its collinear corners line up with the grid.
+                if (!HasArea(p0, p1, p2)) continue;
+                grid.Overlap[t] = true;
+                Vec2 uv0 = uvs[bi[k]], uv1 = uvs[bi[k + 1]], uv2 = uvs[bi[k + 2]];
+                MarkIfCovered(grid, a, p0, p1, p2, uv0, uv1, uv2);
+                MarkIfCovered(grid, b, p0, p1, p2, uv0, uv1, uv2);
+                MarkIfCovered(grid, c, p0, p1, p2, uv0, uv1, uv2);
+                return;
+            }
+        }
+    }
+
+    private static void MarkIfCovered(ConversionGrid grid, int i, Vec3 p0, Vec3 p1, Vec3 p2, Vec2 uv0, Vec2 uv1, Vec2 uv2)
+    {
+        Vec3 pos = grid.GridPos[i];
+        if (grid.GridType[i] == Point.Type.Road || !IsPointInTriangle(pos, p0, p1, p2)) return;
+        grid.GridType[i] = Point.Type.Road;
+        Barycentric(new Vec3(pos.X, 0f, pos.Z),
             new Vec3(p0.X, 0f, p0.Z), new Vec3(p1.X, 0f, p1.Z), new Vec3(p2.X, 0f, p2.Z),
             out float u, out float v, out float w);
-        pt.uv = u * uv0 + v * uv1 + w * uv2;
+        grid.GridUv[i] = u * uv0 + v * uv1 + w * uv2;
+    }
+
+    /// <summary>
+    /// The triangle has horizontal area, so its barycentric weights are defined. Collinear corners, as a repeated
+    /// row of a road strip gives, would make every point on their line count as inside and divide by zero.
+    /// </summary>
+    internal static bool HasArea(Vec3 p0, Vec3 p1, Vec3 p2)
+    {
+        if (Sign(p0, p1, p2) == 0f) return false;
+        float abx = p1.X - p0.X, abz = p1.Z - p0.Z, acx = p2.X - p0.X, acz = p2.Z - p0.Z;
+        float d00 = abx * abx + abz * abz, d01 = abx * acx + abz * acz, d11 = acx * acx + acz * acz;
+        return d00 * d11 - d01 * d01 > 0f;
+    }
+
+    /// <summary>Cells with a corner on the road go whole when every corner is on it, else to the clipping.</summary>
+    private static void Classify(ConversionGrid grid, int a, int b, int c, bool overlap, List<int> kept, List<int> partial)
+    {
+        bool ia = grid.GridType[a] != Point.Type.Outside;
+        bool ib = grid.GridType[b] != Point.Type.Outside;
+        bool ic = grid.GridType[c] != Point.Type.Outside;
+        if (ia || ib || ic || overlap)
+        {
+            var into = ia && ib && ic ? kept : partial;
+            into.Add(a); into.Add(b); into.Add(c);
+        }
+        else
+        {
+            grid.RefCount[a]--; grid.RefCount[b]--; grid.RefCount[c]--;
+        }
     }
 
     /// <summary>
     /// Grid triangles across the road's border are clipped against every road triangle near them; the pieces
     /// are fanned into <paramref name="kept"/>. Cut points at one exact position share one point-list entry.
     /// </summary>
-    private static void ClipBorder(List<Point> points, List<int> partial, List<int> kept, List<Area> buckets, List<Vec3> vertices, List<Vec2> uvs)
+    private static void ClipBorder(ConversionGrid grid, List<int> partial, List<int> kept, List<Area> buckets, List<Vec3> vertices, List<Vec2> uvs)
     {
         var cutAt = new Dictionary<Vec3, int>();
         var source = new List<Point>(8);
@@ -265,10 +310,12 @@ public partial class Decal
         // The clipper only reads the mask, so one set of mask points serves every clip.
         Point m0 = new(Vec3.Zero), m1 = new(Vec3.Zero), m2 = new(Vec3.Zero);
         var mask = new List<Point>(3) { m0, m1, m2 };
+        // A cut at a position that an earlier clip already cut would only be merged into that point afterwards.
+        Func<Vec3, Point?> knownCut = at => cutAt.TryGetValue(at, out int index) ? grid.PointAt(index) : null;
 
         for (int t = 0; t < partial.Count; t += 3)
         {
-            Point a = points[partial[t]], b = points[partial[t + 1]], c = points[partial[t + 2]];
+            Point a = grid.PointAt(partial[t]), b = grid.PointAt(partial[t + 1]), c = grid.PointAt(partial[t + 2]);
             var rect = Rect(a.pos, b.pos, c.pos);
             foreach (var bucket in buckets)
             {
@@ -279,15 +326,16 @@ public partial class Decal
                     int i0 = bi[k], i1 = bi[k + 1], i2 = bi[k + 2];
                     // Reversed winding: the clipper keeps what lies left of each mask edge.
                     Vec3 q0 = vertices[i0], q1 = vertices[i2], q2 = vertices[i1];
-                    // The clipper's own first test, run before any list is touched.
+                    // The clipper's own first tests, run before any list is touched.
                     if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, q0, q1, q2)) continue;
+                    if (!HasArea(q0, q1, q2)) continue;
                     m0.pos = q0; m0.uv = uvs[i0];
                     m1.pos = q1; m1.uv = uvs[i2];
                     m2.pos = q2; m2.uv = uvs[i1];
 
                     source.Clear();
                     source.Add(a); source.Add(b); source.Add(c);
-                    Clipper_Intersection(source, mask);
+                    Clipper_Intersection(source, mask, knownCut);
                     if (source.Count < 3) continue;
 
                     ring.Clear();
@@ -301,8 +349,7 @@ public partial class Decal
                             }
                             else
                             {
-                                p.index = points.Count;
-                                points.Add(p);
+                                p.index = grid.AddCut(p);
                                 cutAt.Add(p.pos, p.index);
                             }
                         }
@@ -314,6 +361,149 @@ public partial class Decal
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The point list of one conversion: the terrain grid points of every tile, then the cut points. Grid points
+    /// are held in arrays and become <see cref="Point"/> objects only when a clip needs them, since most of a
+    /// large region never reaches the clipper.
+    /// </summary>
+    private sealed class ConversionGrid
+    {
+        /// <summary>One tile's part of the grid: its cells, where they sit in the lists, and the z of each row.</summary>
+        public readonly record struct TileCells(TerrainTile Tile, int FirstPoint, int FirstTriangle, int Width, int Rows, int[] Columns, int[] RowIndex, float[] RowZ);
+
+        public readonly List<TileCells> Tiles = new();
+        public readonly Vec3[] GridPos;
+        public readonly Point.Type[] GridType;
+        public readonly Vec2[] GridUv;
+        public readonly int[] RefCount;
+        public readonly bool[] Overlap;
+        private readonly Point?[] objects;
+        private readonly List<Point> cuts = new();
+        private readonly int gridCount;
+
+        public ConversionGrid(IReadOnlyList<TerrainTile> tiles, FastBounds region)
+        {
+            var all = new List<TileCells>();
+            int points = 0, triangles = 0;
+            foreach (var tile in tiles)
+            {
+                var cells = Measure(tile, region, points, triangles);
+                if (cells.Width >= 1)
+                {
+                    all.Add(cells);
+                    points += cells.Width * cells.Rows;
+                    if (cells.Width >= 2 && cells.Rows >= 2) triangles += 2 * (cells.Width - 1) * (cells.Rows - 1);
+                }
+            }
+
+            gridCount = points;
+            GridPos = new Vec3[points];
+            GridType = new Point.Type[points];
+            GridUv = new Vec2[points];
+            Array.Fill(GridUv, new Vec2(0.5f, 0.5f));
+            RefCount = new int[points];
+            Overlap = new bool[triangles];
+            objects = new Point?[points];
+
+            foreach (var cells in all)
+            {
+                var scale = cells.Tile.HeightmapScale;
+                var origin = cells.Tile.Position;
+                int p = cells.FirstPoint;
+                for (int r = 0; r < cells.Rows; r++)
+                    foreach (int j in cells.Columns)
+                        GridPos[p++] = new Vec3(origin.X + scale.X * j, 0f, cells.RowZ[r]);
+
+                if (cells.Width < 2 || cells.Rows < 2) continue;
+                Tiles.Add(cells);
+                for (int c = 0; c < cells.Width - 1; c++)
+                {
+                    for (int r = 0; r < cells.Rows - 1; r++)
+                    {
+                        int l = cells.FirstPoint + c + r * cells.Width;
+                        RefCount[l] += 2;
+                        RefCount[l + cells.Width + 1] += 2;
+                        RefCount[l + 1] += 1;
+                        RefCount[l + cells.Width] += 1;
+                    }
+                }
+            }
+        }
+
+        /// <summary>The heightmap columns and rows of the tile inside the region, all bounds inclusive.</summary>
+        private static TileCells Measure(TerrainTile tile, FastBounds region, int firstPoint, int firstTriangle)
+        {
+            int res = tile.HeightmapResolution;
+            var scale = tile.HeightmapScale;
+            var origin = tile.Position;
+            var columns = new List<int>();
+            for (int j = 0; j < res; j++)
+            {
+                float x = origin.X + scale.X * j;
+                if (region.left <= x && x <= region.right) columns.Add(j);
+            }
+            var rows = new List<int>();
+            var rowZ = new List<float>();
+            for (int i = 0; i < res; i++)
+            {
+                float z = origin.Z + scale.Z * i;
+                if (z < region.top || z > region.bottom) continue;
+                rows.Add(i);
+                rowZ.Add(z);
+            }
+            // Without a column no row holds a point, and the tile adds nothing.
+            int rowCount = columns.Count == 0 ? 0 : rows.Count;
+            return new TileCells(tile, firstPoint, firstTriangle, columns.Count, rowCount, columns.ToArray(), rows.ToArray(), rowZ.ToArray());
+        }
+
+        /// <summary>Length of the point list so far.</summary>
+        public int Count => gridCount + cuts.Count;
+
+        public Vec3 Position(int index) => index < gridCount ? GridPos[index] : cuts[index - gridCount].pos;
+
+        public Vec2 Uv(int index)
+        {
+            if (index >= gridCount) return cuts[index - gridCount].uv;
+            return objects[index]?.uv ?? GridUv[index];
+        }
+
+        /// <summary>The grid point as a shared object; from now on the object holds its type and uv.</summary>
+        public Point PointAt(int index)
+        {
+            if (index >= gridCount) return cuts[index - gridCount];
+            var p = objects[index];
+            if (p != null) return p;
+            var cells = TileOf(index);
+            int local = index - cells.FirstPoint;
+            p = new Point(GridPos[index])
+            {
+                uv = GridUv[index],
+                type = GridType[index],
+                index = index,
+                refCount = RefCount[index],
+                terrain = cells.Tile,
+                terrainX = cells.Columns[local % cells.Width],
+                terrainY = cells.RowIndex[local / cells.Width],
+            };
+            objects[index] = p;
+            return p;
+        }
+
+        private TileCells TileOf(int index)
+        {
+            foreach (var cells in Tiles)
+                if (index >= cells.FirstPoint && index < cells.FirstPoint + cells.Width * cells.Rows) return cells;
+            throw new InvalidOperationException($"point {index} lies in no tile's cells");
+        }
+
+        /// <summary>Appends a cut point to the point list and returns its index.</summary>
+        public int AddCut(Point p)
+        {
+            cuts.Add(p);
+            return Count - 1;
         }
     }
 }

@@ -134,7 +134,31 @@ public sealed class SceneNode
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+    // World placement, cached until this node or an ancestor changes (which bumps TransformVersion).
+    private Matrix4x4 worldMatrix;
+    private Quat worldRotation;
+    private Vec3 worldScale;
+    private int worldVersion = -1;
+
+    private void RefreshWorld()
+    {
+        if (worldVersion == TransformVersion) return;
+        if (parent == null)
+        {
+            worldMatrix = LocalMatrix;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            worldMatrix = LocalMatrix * parent.WorldMatrix;
+            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
+            worldScale = localScale * parent.LossyScale;
+        }
+        worldVersion = TransformVersion;
+    }
+
+    public Matrix4x4 WorldMatrix { get { RefreshWorld(); return worldMatrix; } }
 
     public Vec3 Position
     {
@@ -142,18 +166,17 @@ public sealed class SceneNode
         set
         {
             if (parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            LocalPosition = Vec3.Transform(value, inv);
+            LocalPosition = parent.InverseTransformPoint(value);
         }
     }
 
     public Quat Rotation
     {
-        get => parent == null ? localRotation : Quat.Normalize(parent.Rotation * localRotation);
+        get { RefreshWorld(); return worldRotation; }
         set => LocalRotation = parent == null ? value : Quat.Inverse(parent.Rotation) * value;
     }
 
-    public Vec3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+    public Vec3 LossyScale { get { RefreshWorld(); return worldScale; } }
 
     /// <summary>Euler angles in degrees of the world rotation.</summary>
     public Vec3 EulerAngles { get => Angles.ToEuler(Rotation); set => Rotation = Angles.FromEuler(value); }
@@ -175,17 +198,27 @@ public sealed class SceneNode
     }
 
     public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, WorldMatrix);
-    public Vec3 InverseTransformPoint(Vec3 world) { Matrix4x4.Invert(WorldMatrix, out var inv); return Vec3.Transform(world, inv); }
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        if (Matrix4x4.Invert(WorldMatrix, out var inv)) return Vec3.Transform(world, inv);
+        // A zero scale flattens the space; undo position and rotation only rather than produce NaN.
+        return Vec3.Transform(world - Position, Quat.Inverse(Rotation));
+    }
     public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
 
     /// <summary>Bumped with every change of this node's world transform; caches compare against it.</summary>
     internal int TransformVersion;
 
+    /// <summary>Registered colliders on this node; a move tells the physics world to re-place them.</summary>
+    internal int colliderCount;
+    internal int movedStamp;
+
     private void MarkChanged()
     {
         HasChanged = true;
         TransformVersion++;
+        if (colliderCount > 0) World.Physics.NoteMoved(this);
         foreach (var c in children) c.MarkChanged();
     }
 

@@ -115,6 +115,9 @@ public sealed class TimedStepRunner
         steps.RemoveAll(static s => !s.IsRunning);
     }
 
+    // Kept out of Advance: a lambda there would make every call allocate its closure.
+    private static WaitInstruction AfterStep(TimedStep other) => Wait.Until(() => !other.IsRunning);
+
     private void Advance(TimedStep s)
     {
         s.waiting = null;
@@ -135,7 +138,7 @@ public sealed class TimedStepRunner
                 case null: s.waiting = Wait.NextFrame; return;
                 case WaitInstruction w: w.Begin(world, s); s.waiting = w; return;
                 case IEnumerator nested: s.stack.Push(nested); continue;
-                case TimedStep other: var o = other; s.waiting = Wait.Until(() => !o.IsRunning); return;
+                case TimedStep other: s.waiting = AfterStep(other); return;
                 default: s.waiting = Wait.NextFrame; return;
             }
         }

@@ -12,9 +12,13 @@ public static class DataFolder
             if (overridePath != null) return overridePath;
             var env = Environment.GetEnvironmentVariable("RALLYLINE_DATA");
             if (!string.IsNullOrEmpty(env)) return env;
+            // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory rules say.
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg)) return System.IO.Path.Combine(xdg, "rallyline");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "rallyline");
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // Never a path relative to wherever the game happens to start.
+            if (string.IsNullOrEmpty(home)) return System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rallyline");
             return System.IO.Path.Combine(home, ".local", "share", "rallyline");
         }
     }
@@ -45,12 +49,57 @@ public static class DataFolder
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A unique temporary name, so two writers of the same file never share one.
+        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            System.IO.File.Move(tmp, path, true);
         }
-        System.IO.File.Move(tmp, path, true);
+        catch
+        {
+            try { System.IO.File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>The whole file as UTF-8 text (a byte-order mark is skipped).</summary>
+    public static string ReadAllText(string path) => System.IO.File.ReadAllText(path, System.Text.Encoding.UTF8);
+
+    /// <summary>Reads the whole file; on failure gives the reason instead of throwing.</summary>
+    public static bool TryReadAllText(string path, out string text, out string? error)
+    {
+        try
+        {
+            text = ReadAllText(path);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            text = "";
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Writes the whole file as UTF-8 without a byte-order mark, atomically; on failure gives the reason.</summary>
+    public static bool TryWriteAllTextAtomic(string path, string text, out string? error)
+    {
+        try
+        {
+            WriteAllTextAtomic(path, text);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            error = ex.Message;
+            return false;
+        }
     }
 }

@@ -81,7 +81,7 @@ public sealed class PrefStore
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var text = File.ReadAllText(path);
+            var text = DataFolder.ReadAllText(path);
             var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
             foreach (var (k, v) in root)
             {
@@ -96,12 +96,16 @@ public sealed class PrefStore
                 };
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file (bad JSON, wrong shapes, duplicate keys, unreadable), start from defaults.
             entries.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, true); } catch (IOException) { }
-            Log.Error($"Preferences file {path} is corrupt ({ex.Message}); it was moved to {aside} and defaults are used.");
+            string where;
+            try { File.Move(path, aside, true); where = $"it was moved to {aside}"; }
+            catch (Exception mx) when (mx is IOException or UnauthorizedAccessException) { where = $"it could not be moved aside ({mx.Message})"; }
+            Log.Error($"Preferences file {path} is corrupt ({ex.Message}); {where} and defaults are used.");
+            dirty = false;
         }
     }
 

@@ -1,13 +1,13 @@
 namespace Rallyline.Platform;
 
 /// <summary>
-/// A contact between two colliders (or a collider and a terrain tile), raised on both sides when it begins.
-/// <see cref="Normal"/> points from the other side towards <see cref="Self"/>.
+/// A contact between two colliders, raised on both sides when it begins. <see cref="Normal"/> points from the other
+/// side towards <see cref="Self"/>. Against terrain the other side is the tile's <see cref="TerrainCollider"/>.
 /// </summary>
-public readonly record struct Contact(Collider Self, Collider? Other, Vec3 Point, Vec3 Normal, float RelativeSpeed)
+public readonly record struct Contact(Collider Self, Collider Other, Vec3 Point, Vec3 Normal, float RelativeSpeed)
 {
     /// <summary>The terrain tile touched, when the other side is terrain.</summary>
-    public TerrainTile? Terrain { get; init; }
+    public TerrainTile? Terrain => (Other as TerrainCollider)?.Tile ?? (Self as TerrainCollider)?.Tile;
 }
 
 /// <summary>Base of the simple colliders. A trigger raises enter/exit on the components of both nodes and blocks nothing.</summary>
@@ -22,6 +22,9 @@ public abstract class Collider : Component
     internal int Id = Interlocked.Increment(ref nextId);
     internal PhysicsBody? attachedBody;
     internal int bodyVersion = -1;
+    // Broad-phase bookkeeping.
+    internal bool gridPlaced, gridLoose, registered;
+    internal int gridX0, gridX1, gridZ0, gridZ1, gridStamp;
 
     public bool IsTrigger
     {
@@ -41,7 +44,11 @@ public abstract class Collider : Component
     /// <summary>Colliders that move themselves (the character capsule) count as bodies for triggers.</summary>
     internal virtual bool ActsAsBody => false;
 
-    protected void ShapeChanged() => shapeEdits++;
+    protected void ShapeChanged()
+    {
+        shapeEdits++;
+        if (registered) World.Physics.NoteMoved(Node);
+    }
 
     internal override void ResetAfterClone()
     {
@@ -49,6 +56,8 @@ public abstract class Collider : Component
         shapeVersion = -1;
         bodyVersion = -1;
         attachedBody = null;
+        gridPlaced = gridLoose = registered = false;
+        gridStamp = 0;
     }
 
     internal ref readonly WorldShape Shape
@@ -191,4 +200,26 @@ public sealed class CharacterCapsule : Collider
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         return flags;
     }
+}
+
+/// <summary>
+/// Stands for a terrain tile in contacts, so the other side of a contact is always a collider. The physics world
+/// collides with the tile's height field directly; this collider joins no query and no trigger.
+/// </summary>
+public sealed class TerrainCollider : Collider
+{
+    public TerrainTile? Tile => GetComponent<TerrainTile>();
+
+    /// <summary>The tile's collider, added on first need.</summary>
+    public static TerrainCollider Of(TerrainTile tile) => tile.GetComponent<TerrainCollider>() ?? tile.AddComponent<TerrainCollider>();
+
+    internal override WorldShape BuildShape()
+    {
+        var t = Tile;
+        var size = t?.Size ?? Vec3.Zero;
+        return WorldShape.Box(Node.Position + size * 0.5f, Quat.Identity, size * 0.5f);
+    }
+
+    public override void OnEnabled() { }
+    public override void OnDisabled() { }
 }

@@ -21,7 +21,7 @@ internal class Probe : Component
     public override void OnApplicationPause(bool paused) => Note("pause:" + paused);
     public override void OnTriggerEntered(Collider other) => Note("enter:" + other.Node.Name);
     public override void OnTriggerExited(Collider other) => Note("exit:" + other.Node.Name);
-    public override void OnCollision(Contact contact) => Note("hit:" + (contact.Other?.Node.Name ?? contact.Terrain?.Node.Name));
+    public override void OnCollision(Contact contact) => Note("hit:" + contact.Other.Node.Name);
 }
 
 public class LifecycleTests
@@ -210,6 +210,32 @@ public class LifecycleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Clock.TimeScale = -1);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_broken_frame_time_counts_as_zero(float dt)
+    {
+        var world = new World();
+        world.Frame(0.5f);
+        world.Frame(dt);
+        Assert.Equal(0.5f, world.Clock.Time);
+        Assert.Equal(0.5f, world.Clock.UnscaledTime);
+        Assert.Equal(2, world.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Quit_is_asked_for_once()
+    {
+        var world = new World();
+        int heard = 0;
+        world.Quitting += () => heard++;
+        world.Quit();
+        world.Quit();
+        Assert.True(world.QuitRequested);
+        Assert.Equal(1, heard);
+    }
+
     private sealed class FixedCounter : Component
     {
         public int steps;
@@ -366,5 +392,72 @@ public class TimedStepTests
         Assert.Equal(new[] { "outer", "inner", "inner done", "after inner", "end" }, c.log);
         Assert.True(Log.Contains(LogLevel.Error, "step broke"));
         Assert.Equal(0, world.TimedSteps.Count);
+    }
+}
+
+public class SteadyStateTests
+{
+    private sealed class Busy : Component
+    {
+        public float acc;
+        public override void OnFrame() { acc += Node.Position.X * World.Clock.DeltaTime; Node.Heading += 1f; }
+        public override void OnFixedStep(float dt) => acc += dt;
+        public System.Collections.IEnumerator Ticker()
+        {
+            while (true) { acc += 1; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_busy_frame_allocates_nothing_once_warm()
+    {
+        var world = new World();
+        var controller = new AnimatorController().AddTrigger("Go").AddBool("On");
+        var idle = controller.AddState("Idle", new AnimationClip("Bob", 1f) { Loop = true }.Move("", Vec3.Zero, Vec3.UnitY));
+        var other = controller.AddState("Other");
+        controller.AddTransition(idle, other, AnimatorCondition.When("Go"));
+        controller.AddTransition(other, idle, AnimatorCondition.When("On"));
+        for (int i = 0; i < 200; i++)
+        {
+            var n = world.CreateNode("n" + i);
+            var busy = n.AddComponent<Busy>();
+            busy.StartTimedStep("tick", busy.Ticker());
+            if (i % 20 == 0)
+            {
+                n.AddComponent<Animator>(a => a.Controller = controller);
+                n.AddComponent<AudioSource>(s => { s.Clip = "engine"; s.Loop = true; s.PlayOnCreated = true; });
+            }
+        }
+        world.Guides.Line(Vec3.Zero, Vec3.One, Color.Red, 1000f);
+        for (int i = 0; i < 100; i++) world.Frame(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) world.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class LogTests
+{
+    [Fact]
+    public void A_failing_sink_is_noted_and_the_others_still_hear()
+    {
+        Log.Clear();
+        var heard = new List<string>();
+        void Bad(LogLine _) => throw new IOException("disk full");
+        void Good(LogLine l) => heard.Add(l.Text);
+        Log.LineWritten += Bad;
+        Log.LineWritten += Good;
+        try
+        {
+            Log.Warning("careful");
+            Assert.Equal(new[] { "careful" }, heard);
+            Assert.True(Log.Contains(LogLevel.Warning, "careful"));
+            Assert.True(Log.Contains(LogLevel.Error, "disk full"));
+        }
+        finally
+        {
+            Log.LineWritten -= Bad;
+            Log.LineWritten -= Good;
+        }
     }
 }

@@ -68,6 +68,24 @@ public class ConvertMeshTests
     }
 
     [Fact]
+    public void ARoadAcrossTwoTilesIsCoveredByBoth()
+    {
+        var world = new World();
+        TerrainFixture.Tile(world, Vec3.Zero, height: (x, z) => 0.1f);
+        var east = TerrainFixture.Tile(world, new Vec3(10, 0, 0), height: (x, z) => 0.3f);
+        var (v, t, uv) = TerrainFixture.Rectangle(6.5f, 2.5f, 13.5f, 4.5f);
+
+        Decal.ConvertMesh(Target(world), v, t, uv);
+
+        Assert.Equal(7f * 2f, TerrainFixture.Area(v, t), 3);
+        // On the seam the later tile of the active list gives the height.
+        Assert.All(v.Where(p => p.X >= 10f), p => Assert.Equal(3f, p.Y, 4));
+        Assert.All(v.Where(p => p.X < 10f), p => Assert.Equal(1f, p.Y, 4));
+        Assert.Contains(v, p => p.X == 10f);
+        Assert.Same(east, world.Terrain.ActiveTiles[1]);
+    }
+
+    [Fact]
     public void EveryOutputPositionIsEmittedOnce()
     {
         var world = new World();
@@ -236,5 +254,44 @@ public class ConvertMeshTests
         for (int i = 0; i < triangles.Count; i += 3)
             Assert.True(RoadMath.CheckTriangleFacing(vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]));
         Assert.All(uvs, uv => Assert.InRange(uv.X, -1e-4f, 1f + 1e-4f));
+    }
+    [Theory]
+    [InlineData(new[] { 2.5f, 4f, 6.5f }, 1)]
+    [InlineData(new[] { 2.5f, 5.5f, 6.5f }, 1)]
+    [InlineData(new[] { 4f, 6.5f }, 0)]
+    [InlineData(new[] { 2.5f, 6f }, 1)]
+    public void ARepeatedRowOfTheStripChangesNothing(float[] rows, int repeat)
+    {
+        // The base mesh repeats a row where two arcs meet; the quad between the copies has no area, and a grid
+        // line through it must not pick up road or broken texture coordinates from it.
+        var plain = Strip(rows);
+        var repeated = Strip(rows.Take(repeat + 1).Concat(rows.Skip(repeat)).ToArray());
+
+        Assert.All(repeated.uv, uv => Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y), $"uv {uv}"));
+        float area = (rows[^1] - rows[0]) * 2f;
+        Assert.Equal(area, TerrainFixture.Area(plain.v, plain.t), 3);
+        Assert.Equal(area, TerrainFixture.Area(repeated.v, repeated.t), 3);
+        Assert.All(repeated.v, p => Assert.InRange(p.Z, 2.5f - 1e-4f, 4.5f + 1e-4f));
+
+        static (List<Vec3> v, List<int> t, List<Vec2> uv) Strip(float[] rows)
+        {
+            var world = new World();
+            TerrainFixture.Tile(world, Vec3.Zero);
+            var v = new List<Vec3>();
+            var uv = new List<Vec2>();
+            var quads = new List<int>();
+            for (int k = 0; k < rows.Length; k++)
+            {
+                // Travelling along +x the right edge is the low-z one.
+                v.Add(new Vec3(rows[k], 0, 2.5f));
+                v.Add(new Vec3(rows[k], 0, 4.5f));
+                uv.Add(new Vec2(0, rows[k]));
+                uv.Add(new Vec2(1, rows[k]));
+                if (k > 0) quads.AddRange(new[] { 2 * k - 2, 2 * k - 1, 2 * k + 1, 2 * k });
+            }
+            var t = Decal.TrianglesFromQuads(quads);
+            Decal.ConvertMesh(world.CreateNode("Decal"), v, t, uv);
+            return (v, t, uv);
+        }
     }
 }

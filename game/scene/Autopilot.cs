@@ -1,0 +1,228 @@
+using Rallyline.Platform.Vehicle;
+
+namespace Rallyline.Game.Scene;
+
+/// <summary>
+/// Drives a car along a polyline (a road's midline): pure-pursuit steering towards a point ahead, and a speed that
+/// lets the car brake in time for every bend ahead. Stops at the end of the line and holds the handbrake.
+/// Heights are ignored; only the horizontal course counts.
+/// </summary>
+public sealed class Autopilot : ICarDriver
+{
+    private readonly Vec2[] points;
+    private readonly float[] distance;
+    private readonly float[] curvature;
+    private readonly float[] heights;
+    // Rise per metre along the path, and its change per metre: below zero over a crest, above in a dip.
+    private readonly float[] grade;
+    private readonly float[] bend;
+    private int segment;
+
+    /// <summary>Cornering the autopilot allows itself on full grip, in m/s².</summary>
+    public float CorneringAcceleration { get; set; } = 6.5f;
+    /// <summary>Deceleration it plans its braking with, in m/s².</summary>
+    public float BrakingDeceleration { get; set; } = 6f;
+    public float MaxSpeed { get; set; } = 38f;
+    /// <summary>Look-ahead distance: at least <see cref="LookAheadMin"/>, growing by <see cref="LookAheadTime"/> seconds of travel.</summary>
+    public float LookAheadMin { get; set; } = 6f;
+    public float LookAheadTime { get; set; } = 0.45f;
+    public float LookAheadMax { get; set; } = 24f;
+
+    public Autopilot(IReadOnlyList<Vec3> path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var kept = new List<Vec2>(path.Count);
+        var ys = new List<float>(path.Count);
+        foreach (var p in path)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new ArgumentException("the path holds a point that is not finite", nameof(path));
+            var q = new Vec2(p.X, p.Z);
+            if (kept.Count == 0 || Vec2.DistanceSquared(kept[^1], q) > 1e-6f) { kept.Add(q); ys.Add(p.Y); }
+        }
+        if (kept.Count < 2) throw new ArgumentException("the path needs two distinct points", nameof(path));
+        points = kept.ToArray();
+        heights = ys.ToArray();
+        distance = new float[points.Length];
+        for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Vec2.Distance(points[i - 1], points[i]);
+        curvature = new float[points.Length];
+        grade = new float[points.Length];
+        bend = new float[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            curvature[i] = CurvatureAround(distance[i]);
+            (grade[i], bend[i]) = ProfileAround(distance[i]);
+        }
+    }
+
+    public float Length => distance[^1];
+    /// <summary>Distance along the path of the car's nearest point, after the last step.</summary>
+    public float Progress { get; private set; }
+    /// <summary>Horizontal distance from the path, after the last step.</summary>
+    public float CrossTrackError { get; private set; }
+    public float TargetSpeed { get; private set; }
+    /// <summary>True once the car has come within a few metres of the end.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Starts over from the path point nearest <paramref name="distanceAlong"/>, e.g. after the car was reset.</summary>
+    public void Restart(float distanceAlong = 0f)
+    {
+        int i = Array.BinarySearch(distance, System.Math.Clamp(distanceAlong, 0f, Length));
+        segment = System.Math.Clamp(i >= 0 ? i : ~i - 1, 0, points.Length - 2);
+        Progress = distance[segment];
+        Finished = false;
+    }
+
+    public CarInput Drive(Car car, float dt)
+    {
+        var pos = new Vec2(car.Position.X, car.Position.Z);
+        Track(pos);
+        var fwd3 = car.Forward;
+        var fwd = new Vec2(fwd3.X, fwd3.Z);
+        float fl = fwd.Length();
+        fwd = fl > 1e-4f ? fwd / fl : Vec2.UnitY;
+        var right = new Vec2(fwd.Y, -fwd.X);
+        float speed = car.Speed;
+
+        float remaining = Length - Progress;
+        if (remaining < 3f) Finished = true;
+
+        // Pure pursuit: the arc through the look-ahead point gives the wheel angle.
+        float lookAhead = System.Math.Clamp(LookAheadMin + LookAheadTime * speed, LookAheadMin, LookAheadMax);
+        var target = PointAt(Progress + lookAhead);
+        if (Progress + lookAhead > Length)
+        {
+            // Past the end the line runs on straight, so the car does not turn round towards the last point.
+            var dir = Vec2.Normalize(points[^1] - points[^2]);
+            target = points[^1] + dir * (Progress + lookAhead - Length);
+        }
+        var d = target - pos;
+        float x = d.X * right.X + d.Y * right.Y;
+        float dd = MathF.Max(d.LengthSquared(), 1e-4f);
+        float arc = 2f * x / dd;
+        float wheel = MathF.Atan(arc * car.Wheelbase);
+        float steer = wheel / MathF.Max(car.MaxSteerAngle(speed), 1e-3f);
+
+        TargetSpeed = Finished ? 0f : PlanSpeed(speed, remaining, AverageGrip(car));
+        if (Finished)
+        {
+            bool stopped = car.Speed < 0.8f;
+            return new CarInput(steer, 0f, stopped ? 0f : 1f, stopped).Clamped();
+        }
+        float error = TargetSpeed - speed;
+        float throttle = error > 0f ? System.Math.Clamp(0.3f + error * 0.4f, 0f, 1f) : 0f;
+        float brake = error < -0.5f ? System.Math.Clamp(-error * 0.25f, 0f, 1f) : 0f;
+        return new CarInput(steer, throttle, brake, false).Clamped();
+    }
+
+    private const float Gravity = 9.81f;
+
+    /// <summary>Share of the car's weight it may lose over a crest; more and it takes off.</summary>
+    public float CrestLightening { get; set; } = 0.5f;
+
+    private float PlanSpeed(float speed, float remaining, float grip)
+    {
+        float lateral = CorneringAcceleration * grip;
+        float braking = BrakingDeceleration * MathF.Max(grip, 0.3f);
+        float gradeHere = grade[segment];
+        float target = MathF.Min(MaxSpeed, MathF.Sqrt(2f * MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, gradeHere)) * MathF.Max(0f, remaining - 3f)));
+        float horizon = speed * speed / (2f * MathF.Max(1.5f, braking * 0.5f)) + 20f;
+        for (int j = segment; j < points.Length; j++)
+        {
+            float ahead = distance[j] - Progress;
+            if (ahead > horizon) break;
+            if (ahead < -5f) continue;
+            // A crest takes weight off the tyres and a dip adds it: v²·k ≤ a·(1 + v²·b/g) for the bend k and the rise's bend b.
+            float k = MathF.Max(curvature[j], 1e-4f);
+            float denominator = k - lateral * bend[j] / Gravity;
+            float corner = denominator > 1e-5f ? MathF.Sqrt(lateral / denominator) : MaxSpeed;
+            if (bend[j] < 0f) corner = MathF.Min(corner, MathF.Sqrt(CrestLightening * Gravity / -bend[j]));
+            // Downhill the slope eats into the brakes.
+            float brakes = MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, MathF.Min(grade[j], gradeHere)));
+            target = MathF.Min(target, MathF.Sqrt(corner * corner + 2f * brakes * MathF.Max(0f, ahead)));
+        }
+        return target;
+    }
+
+    private static float AverageGrip(Car car)
+    {
+        float sum = 0f;
+        int n = 0;
+        foreach (ref readonly var w in car.Wheels)
+            if (w.Grounded) { sum += w.Grip; n++; }
+        return n > 0 ? sum / n : 1f;
+    }
+
+    // Follows the car forwards along the path; a short look back allows for a slide past a point.
+    private void Track(Vec2 pos)
+    {
+        int best = segment;
+        float bestDist = float.MaxValue, bestT = 0f;
+        int from = System.Math.Max(0, segment - 2);
+        for (int i = from; i < points.Length - 1; i++)
+        {
+            if (distance[i] - distance[segment] > 60f) break;
+            var a = points[i];
+            var ab = points[i + 1] - a;
+            float t = System.Math.Clamp(Vec2.Dot(pos - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+            float dist = Vec2.DistanceSquared(pos, a + ab * t);
+            if (dist < bestDist) { bestDist = dist; best = i; bestT = t; }
+        }
+        segment = best;
+        Progress = distance[best] + (distance[best + 1] - distance[best]) * bestT;
+        CrossTrackError = MathF.Sqrt(bestDist);
+    }
+
+    /// <summary>Point at distance <paramref name="s"/> along the path, clamped to its ends.</summary>
+    public Vec2 PointAt(float s)
+    {
+        if (s <= 0f) return points[0];
+        if (s >= Length) return points[^1];
+        int lo = 0, hi = distance.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (distance[mid] <= s) lo = mid; else hi = mid;
+        }
+        float span = distance[hi] - distance[lo];
+        return Vec2.Lerp(points[lo], points[hi], span > 0f ? (s - distance[lo]) / span : 0f);
+    }
+
+    private float HeightAt(float s)
+    {
+        if (s <= 0f) return heights[0];
+        if (s >= Length) return heights[^1];
+        int lo = 0, hi = distance.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (distance[mid] <= s) lo = mid; else hi = mid;
+        }
+        float span = distance[hi] - distance[lo];
+        return heights[lo] + (heights[hi] - heights[lo]) * (span > 0f ? (s - distance[lo]) / span : 0f);
+    }
+
+    private (float Grade, float Bend) ProfileAround(float s)
+    {
+        const float reach = 8f;
+        float a = MathF.Max(0f, s - reach), c = MathF.Min(Length, s + reach);
+        if (c - a < 1e-3f) return (0f, 0f);
+        float ya = HeightAt(a), yb = HeightAt(s), yc = HeightAt(c);
+        float g = (yc - ya) / (c - a);
+        float before = s - a, after = c - s;
+        float b = before > 1e-3f && after > 1e-3f ? 2f * ((yc - yb) / after - (yb - ya) / before) / (c - a) : 0f;
+        return (g, b);
+    }
+
+    // Curvature of the circle through points a few metres either side, so dense or sparse lines read alike.
+    private float CurvatureAround(float s)
+    {
+        const float reach = 6f;
+        var a = PointAt(s - reach);
+        var b = PointAt(s);
+        var c = PointAt(s + reach);
+        float ab = Vec2.Distance(a, b), bc = Vec2.Distance(b, c), ca = Vec2.Distance(c, a);
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        float denom = ab * bc * ca;
+        return denom > 1e-6f ? 2f * MathF.Abs(cross) / denom : 0f;
+    }
+}

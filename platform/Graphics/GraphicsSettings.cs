@@ -1,0 +1,80 @@
+namespace Rallyline.Platform;
+
+public readonly record struct Resolution(int Width, int Height, int RefreshRate = 60)
+{
+    public override string ToString() => $"{Width} x {Height} @ {RefreshRate}Hz";
+}
+
+/// <summary>
+/// Graphics quality level and screen resolution as the game asks for them. The desktop listens to
+/// <see cref="Changed"/> and applies them; headless runs only keep the values.
+/// </summary>
+public static class GraphicsSettings
+{
+    private static readonly string[] defaultNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+    private static string[] names = defaultNames;
+    private static int quality = 3;
+    private static Resolution resolution = new(1280, 720);
+    private static bool fullScreen;
+    private static Resolution[] supported = { new(1280, 720), new(1600, 900), new(1920, 1080) };
+
+    /// <summary>Raised after the quality, resolution or full-screen flag changes.</summary>
+    public static event Action? Changed;
+
+    public static IReadOnlyList<string> QualityNames => names;
+
+    /// <summary>The current quality level, an index into <see cref="QualityNames"/>.</summary>
+    public static int QualityLevel
+    {
+        get => quality;
+        set => SetQualityLevel(value, true);
+    }
+
+    /// <summary>Whether the last quality change asked for expensive changes (anti-aliasing and the like) at once.</summary>
+    public static bool ApplyExpensiveChanges { get; private set; } = true;
+
+    /// <summary>Sets the level, clamped to the known levels.</summary>
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        quality = System.Math.Clamp(level, 0, names.Length - 1);
+        ApplyExpensiveChanges = applyExpensiveChanges;
+        Changed?.Invoke();
+    }
+
+    public static Resolution Resolution => resolution;
+    public static bool FullScreen => fullScreen;
+
+    /// <summary>What the display offers, smallest first; the desktop fills it in.</summary>
+    public static IReadOnlyList<Resolution> SupportedResolutions => supported;
+
+    public static void SetResolution(int width, int height, bool fullScreenMode, int refreshRate = 60)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a resolution needs a positive width and height");
+        resolution = new Resolution(width, height, refreshRate);
+        fullScreen = fullScreenMode;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Set by the desktop from the display's modes.</summary>
+    public static void SetSupportedResolutions(IEnumerable<Resolution> modes)
+    {
+        var list = modes.Distinct().OrderBy(r => r.Width * r.Height).ThenBy(r => r.RefreshRate).ToArray();
+        if (list.Length > 0) supported = list;
+    }
+
+    /// <summary>Set by the desktop when it has its own level names.</summary>
+    public static void SetQualityNames(IEnumerable<string> levelNames)
+    {
+        var list = levelNames.ToArray();
+        if (list.Length == 0) return;
+        names = list;
+        quality = System.Math.Clamp(quality, 0, names.Length - 1);
+    }
+
+    /// <summary>Back to the start-up values (tests).</summary>
+    public static void Reset()
+    {
+        names = defaultNames; quality = 3; resolution = new(1280, 720); fullScreen = false; ApplyExpensiveChanges = true;
+        supported = new[] { new Resolution(1280, 720), new Resolution(1600, 900), new Resolution(1920, 1080) };
+    }
+}

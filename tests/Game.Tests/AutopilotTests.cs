@@ -1,0 +1,138 @@
+using Rallyline.Game.Scene;
+using Rallyline.Platform;
+using Rallyline.Platform.Vehicle;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+public class AutopilotTests(ITestOutputHelper output)
+{
+    private const float RoadHalfWidth = 4f;
+    private const float Margin = 1.5f;
+
+    private sealed class FixedGrip(float grip) : ISurfaceProbe
+    {
+        public float GripAt(Vec3 worldPosition) => grip;
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.7f)]
+    public void The_autopilot_drives_the_whole_course_on_the_road(float grip)
+    {
+        var world = new World();
+        var course = new TestCourse(world);
+        Assert.InRange(course.Length, 1900f, 2200f);
+        Assert.True(course.HighestPoint - course.LowestPoint > 12f);
+
+        var pilot = new Autopilot(course.Midline);
+        var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: pilot);
+        car.Surface = new FixedGrip(grip);
+
+        float worst = 0f, top = 0f, highest = float.MinValue;
+        int frames = 0;
+        while (!(pilot.Finished && car.Speed < 0.5f) && frames < 120 * 400)
+        {
+            world.Frame(1f / 120f);
+            frames++;
+            top = MathF.Max(top, car.Speed);
+            highest = MathF.Max(highest, car.Position.Y);
+            if (frames % 6 == 0) worst = MathF.Max(worst, course.DistanceFromMidline(car.Position));
+        }
+        output.WriteLine($"grip {grip}: {frames / 120f:f1} s, worst {worst:f2} m, top {top * 3.6f:f0} km/h");
+
+        Assert.True(pilot.Finished, $"stopped at {pilot.Progress:f0} of {pilot.Length:f0} m");
+        Assert.True(Vec3.Distance(car.Position, course.Midline[^1]) < 10f);
+        Assert.InRange(worst, 0f, RoadHalfWidth + Margin);
+        Assert.True(highest > course.LowestPoint + 12f, "the car never climbed the hill");
+        Assert.True(top > 20f, "too timid to be a test");
+        Assert.True(car.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_state()
+    {
+        (Vec3, Quat, Vec3, int, long) Drive(ICarDriver driver, int steps)
+        {
+            var world = new World();
+            var course = new TestCourse(world);
+            var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver);
+            for (int i = 0; i < steps; i++) world.Frame(1f / 120f);
+            return (car.Position, car.Rotation, car.Velocity, car.Gear, car.Steps);
+        }
+
+        var recorder = new RecordingDriver(new Autopilot(new TestCourse(new World()).Midline));
+        var original = Drive(recorder, 120 * 30);
+        var replay = new ReplayDriver(recorder.Inputs);
+        var again = Drive(replay, 120 * 30);
+
+        Assert.Equal(120 * 30, recorder.Inputs.Count);
+        Assert.True(replay.Done);
+        Assert.Equal(original, again);
+    }
+
+    [Fact]
+    public void After_a_reset_part_way_the_autopilot_carries_on_from_there()
+    {
+        var world = new World();
+        var course = new TestCourse(world);
+        var pilot = new Autopilot(course.Midline);
+        var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: pilot);
+        for (int i = 0; i < 120 * 10; i++) world.Frame(1f / 120f);
+
+        // Put the car back as the R key does, at a point of the line far ahead, facing along it.
+        int at = course.Midline.Count * 3 / 4;
+        var p = course.Midline[at];
+        var next = course.Midline[at + 1];
+        car.Reset(p, MathF.Atan2(next.X - p.X, next.Z - p.Z) * 180f / MathF.PI);
+        float along = 0f;
+        for (int i = 1; i <= at; i++) along += Vec2.Distance(new Vec2(course.Midline[i - 1].X, course.Midline[i - 1].Z), new Vec2(course.Midline[i].X, course.Midline[i].Z));
+        pilot.Restart(along);
+
+        for (int i = 0; i < 120 * 60 && !(pilot.Finished && car.Speed < 0.5f); i++) world.Frame(1f / 120f);
+        Assert.True(pilot.Finished);
+        Assert.True(Vec3.Distance(car.Position, course.Midline[^1]) < 10f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(100f, true)]
+    public void Over_a_sharp_crest_the_autopilot_eases_off_and_keeps_the_wheels_down(float lightening, bool airborne)
+    {
+        var world = new World();
+        var node = world.CreateNode("Terrain");
+        node.Position = new Vec3(-100, 0, -20);
+        var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(200, 10, 800));
+        const int res = 401;
+        var h = new float[res * res];
+        for (int z = 0; z < res; z++)
+        {
+            float wz = -20 + z * 2f;
+            float bump = 6f * MathF.Exp(-(wz - 400f) * (wz - 400f) / (2f * 14f * 14f));
+            for (int x = 0; x < res; x++) h[z * res + x] = bump / 10f;
+        }
+        tile.SetHeights(res, h);
+        var line = Enumerable.Range(0, 376).Select(i => new Vec3(0, tile.SampleHeight(new Vec3(0, 0, i * 2f)), i * 2f)).ToList();
+        var pilot = new Autopilot(line) { CrestLightening = lightening };
+        var car = Car.Spawn(world, line[0], 0f, driver: pilot);
+
+        int flying = 0;
+        for (int i = 0; i < 120 * 60 && !(pilot.Finished && car.Speed < 0.5f); i++)
+        {
+            world.Frame(1f / 120f);
+            if (car.GroundedWheels == 0) flying++;
+        }
+        Assert.True(pilot.Finished);
+        if (airborne) Assert.True(flying > 12, $"{flying} steps in the air");
+        else Assert.True(flying < 6, $"{flying} steps in the air");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_path_needs_two_distinct_points(int count)
+    {
+        var path = Enumerable.Repeat(new Vec3(1, 0, 1), count + 1).ToList();
+        Assert.Throws<ArgumentException>(() => new Autopilot(path));
+    }
+}
