@@ -33,10 +33,14 @@ internal static class WindowApp
         int exit = 0;
         var world = host.World;
         using (var audio = new RaylibAudio())
+        using (var sounds = audio.Ready ? new RaylibAudioBackend() : null)
+        using (var graphics = new GraphicsApplier(locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
         {
             world.Services.Set<ITextMeasure>(ui);
+            if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
+            bool minimised = false;
             var input = new RaylibInput();
             host.LoadStartScene(scene);
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
@@ -46,7 +50,7 @@ internal static class WindowApp
             double last = 0;
             string? capture = null;
 
-            for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+            for (int f = 0; f < frames && !Raylib.WindowShouldClose() && !world.QuitRequested; f++)
             {
                 double start = clock.Elapsed.TotalMilliseconds;
                 if (f > 0) intervals.Add(start - last);
@@ -59,12 +63,19 @@ internal static class WindowApp
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
                 if (world.Input.GetKeyDown(Key.F12)) capture = ScreenshotPath();
+                if (Raylib.IsWindowMinimized() != minimised)
+                {
+                    minimised = !minimised;
+                    world.ApplicationPause(minimised);
+                }
+                graphics.Apply();
                 var screen = UIScreen.For(world);
                 screen.Width = Raylib.GetScreenWidth();
                 screen.Height = Raylib.GetScreenHeight();
 
                 float dt = bounded ? GameHost.HeadlessFrameTime : System.Math.Min(Raylib.GetFrameTime(), 0.1f);
                 host.Step(dt);
+                sounds?.Update();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
@@ -83,6 +94,8 @@ internal static class WindowApp
             if (work.Count >= 10)
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
             world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
+            // The world outlives the device: later sounds go nowhere.
+            if (sounds != null) world.Services.Set<IAudioBackend>(new SilentAudioBackend(() => world.Clock.UnscaledTime));
         }
         Raylib.CloseWindow();
         return exit;

@@ -156,3 +156,26 @@ public class TerrainMeshDecimationTests
         Assert.Equal(Vec3.Zero, m.Vertices[0]);
     }
 }
+
+public sealed class HeadlessQuitTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rallyline-quit").FullName;
+    public HeadlessQuitTests() => DataFolder.Override(dir);
+    public void Dispose() { DataFolder.Override(null); try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private sealed class QuitOnThirdFrame : Component
+    {
+        public int frames;
+        public override void OnFrame() { if (++frames == 3) World.Quit(); }
+    }
+
+    [Fact]
+    public void A_quit_request_ends_the_headless_run_after_that_frame()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        var q = host.World.CreateNode("quitter").AddComponent<QuitOnThirdFrame>();
+        host.RunHeadless(100);
+        Assert.Equal(3, q.frames);
+    }
+}
