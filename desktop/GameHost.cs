@@ -46,9 +46,10 @@ public sealed class GameHost : IDisposable
         (World.Services.Get<IAdvertising>() as HouseAdvertising)?.Update();
     }
 
+    /// <summary>Runs up to <paramref name="frames"/> frames; stops early when the game asks to quit.</summary>
     public void RunHeadless(int frames)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !World.QuitRequested; i++)
         {
             World.Input.BeginFrame();
             World.Input.ApplyBindings();

@@ -81,9 +81,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = TerrainMesh(tile);
             DrawMesh(mesh, Matrix4x4.CreateTranslation(tile.Node.Position), Platform.Color.White);
         }
-        foreach (var r in world.FindAll<MeshRenderer>())
+        var all = world.AllComponents;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!r.Enabled || !r.Visible || r.Mesh == null) continue;
+            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
             DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color);
         }
 

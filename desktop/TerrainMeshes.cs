@@ -2,13 +2,21 @@ using Rallyline.Platform;
 
 namespace Rallyline.Desktop;
 
-/// <summary>Turns a terrain tile's height field into a mesh in the tile's own frame, coloured by slope and height.</summary>
+/// <summary>
+/// Turns a terrain tile's height field into a mesh in the tile's own frame, coloured by slope and height.
+/// Fine height fields are drawn from every n-th sample (edges kept) so the software renderer keeps its frame rate.
+/// </summary>
 public static class TerrainMeshes
 {
-    public static Mesh Build(TerrainTile tile)
+    public const int MaxDrawnResolution = 257;
+
+    public static Mesh Build(TerrainTile tile, int maxResolution = MaxDrawnResolution)
     {
-        int res = tile.HeightmapResolution;
-        var scale = tile.HeightmapScale;
+        int src = tile.HeightmapResolution;
+        int step = System.Math.Max(1, (int)MathF.Ceiling((src - 1) / (float)System.Math.Max(1, maxResolution - 1)));
+        int res = (src - 1 + step - 1) / step + 1;
+        int Sample(int i) => System.Math.Min(i * step, src - 1);
+        var cell = tile.HeightmapScale;
         var v = new Vec3[res * res];
         var n = new Vec3[res * res];
         var uv = new Vec2[res * res];
@@ -20,14 +28,15 @@ public static class TerrainMeshes
             for (int x = 0; x < res; x++)
             {
                 int i = z * res + x;
-                float h = tile.GetHeightSample(x, z);
-                v[i] = new Vec3(x * scale.X, h, z * scale.Z);
-                n[i] = tile.SampleNormal(x, z);
+                int sx = Sample(x), sz = Sample(z);
+                float h = tile.GetHeightSample(sx, sz);
+                v[i] = new Vec3(sx * cell.X, h, sz * cell.Z);
+                n[i] = tile.SampleNormal(sx, sz);
                 uv[i] = new Vec2(x / (float)(res - 1), z / (float)(res - 1));
                 float steep = System.Math.Clamp((0.92f - n[i].Y) / 0.25f, 0f, 1f);
                 float light = 0.88f + 0.24f * (h / maxH);
                 // A little deterministic grain keeps large flat areas from looking like plastic.
-                float grain = 0.96f + 0.08f * Hash(x, z);
+                float grain = 0.96f + 0.08f * Hash(sx, sz);
                 var c = Color.Lerp(tint, rock, steep);
                 col[i] = new Color(c.r * light * grain, c.g * light * grain, c.b * light * grain, 1f);
             }

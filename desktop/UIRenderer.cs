@@ -14,12 +14,13 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 {
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int FontBaseSize = 64;
-    private const float Spacing = 0f;
 
     private readonly Font font;
     private readonly bool ownFont;
     private readonly List<RectTransform> order = new();
     private readonly List<Dropdown> openLists = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
     public UIRenderer(string fontPath = FontPath)
     {
@@ -40,24 +41,27 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 
     public bool HasOwnFont => ownFont;
 
-    public Vec2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, Spacing);
+    /// <summary>The built-in bitmap font needs letter spacing; the real font carries its own.</summary>
+    private float Spacing(float size) => ownFont ? 0f : MathF.Max(1f, size / 10f);
+
+    public Vec2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
 
     public void Draw(World world, float time)
     {
-        foreach (var canvas in UILayout.Canvases(world))
+        foreach (var canvas in UILayout.Canvases(world, canvases))
         {
             float s = canvas.ScaleFactor;
             order.Clear();
             openLists.Clear();
             UILayout.DrawOrder(canvas, order);
-            foreach (var rt in order) DrawNode(rt, s, time);
-            foreach (var dd in openLists) DrawList(dd, s);
+            foreach (var rt in order) DrawNode(canvas, rt, s, time);
+            foreach (var dd in openLists) DrawList(canvas, dd, s);
         }
     }
 
-    private void DrawNode(RectTransform rt, float s, float time)
+    private void DrawNode(Canvas canvas, RectTransform rt, float s, float time)
     {
-        var r = rt.CanvasRect.Scaled(s);
+        var r = canvas.CanvasToScreen(rt.CanvasRect);
         if (r.Width <= 0 || r.Height <= 0) return;
         var selectable = rt.Node.GetComponent<Selectable>();
         bool drewBackground = false;
@@ -71,7 +75,9 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
                         var color = img.Color;
                         if (img.Sprite != null) color = RlConvert.Multiply(color, img.Sprite.Color);
                         if (selectable != null) color = RlConvert.Multiply(color, selectable.StateColor);
-                        Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
+                        if (img.Sprite?.Texture is { } tex && Texture(tex) is { } t)
+                            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rl(r), Vector2.Zero, 0f, RlConvert.ToRl(color));
+                        else Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
                         drewBackground = true;
                         break;
                     }
@@ -89,6 +95,23 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         }
         if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
             Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 6, MathF.Max(2f, 2f * s), new RlColor(255, 255, 255, 200));
+    }
+
+    /// <summary>A sprite's picture from the content folder, loaded once; a missing one is logged once and drawn as its shape.</summary>
+    private Texture2D? Texture(string name)
+    {
+        if (textures.TryGetValue(name, out var t)) return t;
+        Texture2D? loaded = null;
+        foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
+        {
+            var path = Path.GetFullPath(Path.Combine(root, name));
+            if (!path.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(path)) continue;
+            var tex = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; break; }
+        }
+        if (loaded == null) Log.Warning($"Sprite picture \"{name}\" not found; drawing its shape");
+        textures[name] = loaded;
+        return loaded;
     }
 
     /// <summary>How much the node's own scaling shrank it, so text shrinks with its rectangle.</summary>
@@ -130,10 +153,10 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
     private void Text(string text, UIRect r, float size, TextAlignment align, PColor color)
     {
         if (string.IsNullOrEmpty(text) || size < 1) return;
-        var m = Raylib.MeasureTextEx(font, text, size, Spacing);
+        var m = Raylib.MeasureTextEx(font, text, size, Spacing(size));
         var f = Label.AlignmentFactor(align);
         var pos = new Vector2(r.X + (r.Width - m.X) * f.X, r.Y + (r.Height - m.Y) * f.Y);
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing, RlConvert.ToRl(color));
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing(size), RlConvert.ToRl(color));
     }
 
     private static void DrawSlider(Slider slider, UIRect r, float s)
@@ -161,13 +184,13 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         if (dd.IsExpanded) openLists.Add(dd);
     }
 
-    private void DrawList(Dropdown dd, float s)
+    private void DrawList(Canvas canvas, Dropdown dd, float s)
     {
-        var list = dd.ListRect.Scaled(s);
+        var list = canvas.CanvasToScreen(dd.ListRect);
         Raylib.DrawRectangleRec(new Rectangle(list.X + 3 * s, list.Y + 3 * s, list.Width, list.Height), new RlColor(0, 0, 0, 90));
         for (int i = 0; i < dd.Options.Count; i++)
         {
-            var row = dd.OptionRect(i).Scaled(s);
+            var row = canvas.CanvasToScreen(dd.OptionRect(i));
             var bg = i == dd.HighlightedOption ? new RlColor(242, 140, 38, 255) : i == dd.Value ? new RlColor(225, 228, 235, 255) : new RlColor(248, 248, 250, 255);
             Raylib.DrawRectangleRec(Rl(row), bg);
             Text(dd.Options[i], new UIRect(row.X + 10 * s, row.Y, row.Width - 20 * s, row.Height), row.Height * 0.5f, TextAlignment.MiddleLeft, new PColor(0.1f, 0.1f, 0.12f));
@@ -188,7 +211,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         else
         {
             // Keep the caret in view: shift the text left when it runs past the box.
-            float caretX = Raylib.MeasureTextEx(font, field.Text[..field.CaretPosition], size, Spacing).X;
+            float caretX = Raylib.MeasureTextEx(font, field.Text[..field.CaretPosition], size, Spacing(size)).X;
             float shift = MathF.Max(0, caretX - inner.Width);
             var textRect = inner with { X = inner.X - shift, Width = inner.Width + shift };
             Text(field.Text, textRect, size, TextAlignment.MiddleLeft, field.TextColor);
@@ -227,7 +250,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, size, Spacing).X > width) { yield return line; line = word; }
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, size, Spacing(size)).X > width) { yield return line; line = word; }
             else line = next;
         }
         if (line.Length > 0) yield return line;
@@ -235,6 +258,8 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
 
     public void Dispose()
     {
+        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
         if (ownFont) Raylib.UnloadFont(font);
     }
 }

@@ -10,6 +10,11 @@ internal static class WindowApp
 {
     public static int Run(GameHost host, string scene, Options o)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            Log.Error($"No window can be opened: {why}. The desktop needs an X display (or run with --headless --frames N)");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
@@ -28,10 +33,14 @@ internal static class WindowApp
         int exit = 0;
         var world = host.World;
         using (var audio = new RaylibAudio())
+        using (var sounds = audio.Ready ? new RaylibAudioBackend() : null)
+        using (var graphics = new GraphicsApplier(locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
         {
             world.Services.Set<ITextMeasure>(ui);
+            if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
+            bool minimised = false;
             var input = new RaylibInput();
             host.LoadStartScene(scene);
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
@@ -42,7 +51,7 @@ internal static class WindowApp
             double last = 0;
             string? capture = null;
 
-            for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+            for (int f = 0; f < frames && !Raylib.WindowShouldClose() && !world.QuitRequested; f++)
             {
                 double start = clock.Elapsed.TotalMilliseconds;
                 if (f > 0) intervals.Add(start - last);
@@ -55,6 +64,12 @@ internal static class WindowApp
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
                 if (world.Input.GetKeyDown(Key.F12)) capture = ScreenshotPath();
+                if (Raylib.IsWindowMinimized() != minimised)
+                {
+                    minimised = !minimised;
+                    world.ApplicationPause(minimised);
+                }
+                graphics.Apply();
                 var screen = UIScreen.For(world);
                 screen.Width = Raylib.GetScreenWidth();
                 screen.Height = Raylib.GetScreenHeight();
@@ -63,6 +78,7 @@ internal static class WindowApp
                 double logicStart = clock.Elapsed.TotalMilliseconds;
                 host.Step(dt);
                 logic.Add(clock.Elapsed.TotalMilliseconds - logicStart);
+                sounds?.Update();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
@@ -82,6 +98,8 @@ internal static class WindowApp
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
             if (o.FrameStats != null) FrameStatsFile.Write(o.FrameStats, intervals, work, logic);
             world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
+            // The world outlives the device: later sounds go nowhere.
+            if (sounds != null) world.Services.Set<IAudioBackend>(new SilentAudioBackend(() => world.Clock.UnscaledTime));
         }
         Raylib.CloseWindow();
         return exit;

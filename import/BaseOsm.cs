@@ -12,28 +12,31 @@ public abstract class BaseOsm
     /// <see cref="OsmImportException"/>.
     /// </summary>
     protected static T GetAttribute<T>(string attrName, XmlAttributeCollection attributes) =>
-        GetAttribute<T>(attrName, attributes, "element");
+        GetAttribute<T>(attrName, attributes, new Where("element"));
 
-    /// <summary>As <see cref="GetAttribute{T}(string, XmlAttributeCollection)"/>; <paramref name="where"/> names the element in errors.</summary>
-    protected static T GetAttribute<T>(string attrName, XmlAttributeCollection? attributes, string where)
+    /// <summary>As <see cref="GetAttribute{T}(string, XmlAttributeCollection)"/>; <paramref name="at"/> names the element in errors.</summary>
+    protected static T GetAttribute<T>(string attrName, XmlAttributeCollection? attributes, Where at)
     {
         var attribute = attributes?[attrName];
         if (attribute == null)
+        {
+            string where = at.ToString();
             throw new OsmImportException($"{where} has no \"{attrName}\" attribute", where, attrName);
+        }
         string text = attribute.Value;
 
         if (typeof(T) == typeof(string)) return (T)(object)text;
         if (typeof(T) == typeof(ulong))
         {
             if (!ulong.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out ulong v))
-                throw Unreadable(where, attrName, text, "a non-negative integer");
+                throw Unreadable(at.ToString(), attrName, text, "a non-negative integer");
             return (T)(object)v;
         }
         if (typeof(T) == typeof(float))
         {
             if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v)
                 || !float.IsFinite(v))
-                throw Unreadable(where, attrName, text, "a decimal number");
+                throw Unreadable(at.ToString(), attrName, text, "a decimal number");
             return (T)(object)v;
         }
         throw new NotSupportedException($"attributes are not read as {typeof(T).Name}");
@@ -43,5 +46,18 @@ public abstract class BaseOsm
     {
         var shown = text.Length > 40 ? text[..40] + "…" : text;
         return new OsmImportException($"{where}: \"{attrName}\" is \"{shown}\", not {expected}", where, attrName);
+    }
+
+    /// <summary>Names an element for error messages; only formatted when something is wrong, so reading allocates no text.</summary>
+    protected readonly struct Where(string element, ulong? id = null, int ordinal = 0, ulong? wayId = null)
+    {
+        public override string ToString()
+        {
+            var text = $"\"{element}\" element";
+            if (id is { } i) text += $" {i}";
+            if (ordinal > 0) text += $" {ordinal}";
+            if (wayId is { } w) text += $" of way {w}";
+            return text;
+        }
     }
 }

@@ -17,10 +17,10 @@ public sealed class OsmNode : BaseOsm
     {
         ArgumentNullException.ThrowIfNull(node);
         var attributes = node.Attributes;
-        ID = GetAttribute<ulong>("id", attributes, "\"node\" element");
-        string where = $"\"node\" element {ID}";
-        float lat = GetAttribute<float>("lat", attributes, where);
-        float lon = GetAttribute<float>("lon", attributes, where);
+        ID = GetAttribute<ulong>("id", attributes, new Where("node"));
+        var at = new Where("node", ID);
+        float lat = GetAttribute<float>("lat", attributes, at);
+        float lon = GetAttribute<float>("lon", attributes, at);
         X = (float)MercatorProjection.lonToX(lon);
         Y = (float)MercatorProjection.latToY(lat);
     }

@@ -18,7 +18,7 @@ public sealed class OsmWay : BaseOsm
     public OsmWay(XmlNode way)
     {
         ArgumentNullException.ThrowIfNull(way);
-        ID = GetAttribute<ulong>("id", way.Attributes, "\"way\" element");
+        ID = GetAttribute<ulong>("id", way.Attributes, new Where("way"));
         int nd = 0, tag = 0;
         foreach (XmlNode child in way.ChildNodes)
         {
@@ -26,16 +26,16 @@ public sealed class OsmWay : BaseOsm
             if (e.Name == "nd")
             {
                 nd++;
-                nodeIds.Add(GetAttribute<ulong>("ref", e.Attributes, $"\"nd\" element {nd} of way {ID}"));
+                nodeIds.Add(GetAttribute<ulong>("ref", e.Attributes, new Where("nd", ordinal: nd, wayId: ID)));
             }
             else if (e.Name == "tag")
             {
                 tag++;
-                string where = $"\"tag\" element {tag} of way {ID}";
-                if (GetAttribute<string>("k", e.Attributes, where) == "highway")
+                var at = new Where("tag", ordinal: tag, wayId: ID);
+                if (GetAttribute<string>("k", e.Attributes, at) == "highway")
                 {
                     isRoad = true;
-                    roadType = GetAttribute<string>("v", e.Attributes, where);
+                    roadType = GetAttribute<string>("v", e.Attributes, at);
                 }
             }
         }

@@ -65,22 +65,65 @@ public partial class Decal
         vertices.Clear();
         triangles.Clear();
         uvs.Clear();
-        triangles.EnsureCapacity(kept.Count);
         var output = new int[grid.Count];
         Array.Fill(output, -1);
+        var emitted = new List<int>();
         foreach (int k in kept)
         {
             if (output[k] < 0)
             {
-                output[k] = vertices.Count;
-                vertices.Add(TerrainTools.GetGroundPosition(grid.Position(k), null));
-                uvs.Add(grid.Uv(k));
+                output[k] = emitted.Count;
+                emitted.Add(k);
             }
-            triangles.Add(output[k]);
+        }
+        triangles.EnsureCapacity(kept.Count);
+        vertices.EnsureCapacity(emitted.Count);
+        uvs.EnsureCapacity(emitted.Count);
+        foreach (int k in kept) triangles.Add(output[k]);
+        foreach (int k in emitted)
+        {
+            vertices.Add(TerrainTools.GetGroundPosition(grid.Position(k), null));
+            uvs.Add(grid.Uv(k));
         }
 
         Matrix4x4.Invert(tr.WorldMatrix, out var toLocal);
         for (int i = 0; i < vertices.Count; i++) vertices[i] = Vec3.Transform(vertices[i], toLocal);
+    }
+
+    /// <summary>
+    /// Drapes <paramref name="road"/>'s base mesh of width <paramref name="meshWidth"/> on the terrain: the strip of
+    /// <see cref="Tarvek.CreateBaseMeshQuad"/> is moved to world space, split into triangles and textured with u
+    /// across the road (0 on the right edge, 1 on the left) and v along it (metres / <paramref name="meshWidth"/>),
+    /// then handed to <see cref="ConvertMesh"/>. The three lists receive the decal in <paramref name="tr"/>'s local
+    /// space; they are empty when the road has fewer than two rows.
+    /// </summary>
+    public static void ConvertBaseMesh(Tarvek road, SceneNode tr, float meshWidth, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
+    {
+        ArgumentNullException.ThrowIfNull(road);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(meshWidth);
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        ArgumentNullException.ThrowIfNull(uvs);
+        var quads = new List<int>();
+        var positions = new List<float>();
+        road.CreateBaseMeshQuad(vertices, quads, positions, meshWidth);
+        var origin = road.markers?.Position ?? Vec3.Zero;
+        uvs.Clear();
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            vertices[i] = new Vec3(v.X + origin.X, v.Y, v.Z + origin.Z);
+            uvs.Add(new Vec2(i % 2, positions[i / 2] / meshWidth));
+        }
+        triangles.Clear();
+        triangles.AddRange(TrianglesFromQuads(quads));
+        if (triangles.Count == 0)
+        {
+            vertices.Clear();
+            uvs.Clear();
+            return;
+        }
+        ConvertMesh(tr, vertices, triangles, uvs);
     }
 
     /// <summary>
@@ -267,6 +310,8 @@ public partial class Decal
         // The clipper only reads the mask, so one set of mask points serves every clip.
         Point m0 = new(Vec3.Zero), m1 = new(Vec3.Zero), m2 = new(Vec3.Zero);
         var mask = new List<Point>(3) { m0, m1, m2 };
+        // A cut at a position that an earlier clip already cut would only be merged into that point afterwards.
+        Func<Vec3, Point?> knownCut = at => cutAt.TryGetValue(at, out int index) ? grid.PointAt(index) : null;
 
         for (int t = 0; t < partial.Count; t += 3)
         {
@@ -290,7 +335,7 @@ public partial class Decal
 
                     source.Clear();
                     source.Add(a); source.Add(b); source.Add(c);
-                    Clipper_Intersection(source, mask);
+                    Clipper_Intersection(source, mask, knownCut);
                     if (source.Count < 3) continue;
 
                     ring.Clear();

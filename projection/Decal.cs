@@ -100,15 +100,19 @@ public partial class Decal : Component
     private static bool Inside(Vec3 cp1, Vec3 cp2, Vec3 p) =>
         (cp2.X - cp1.X) * (p.Z - cp1.Z) > (cp2.Z - cp1.Z) * (p.X - cp1.X);
 
-    /// <summary>Crossing of the infinite lines cp1–cp2 and s–e, at height 0. Callers rule out parallel lines.</summary>
+    /// <summary>
+    /// Crossing of the infinite lines cp1–cp2 and s–e, at height 0. Callers rule out parallel lines. Evaluated in
+    /// 64 bits: the two cross products of positions cancel, and in 32 bits a clip edge only a few units of
+    /// precision long (the sliver between two nearly equal rows of a road strip) puts the crossing metres away.
+    /// </summary>
     private static Vec3 ComputeIntersection(Vec3 cp1, Vec3 cp2, Vec3 s, Vec3 e)
     {
-        float dcx = cp1.X - cp2.X, dcz = cp1.Z - cp2.Z;
-        float dpx = s.X - e.X, dpz = s.Z - e.Z;
-        float crossA = cp1.X * cp2.Z - cp1.Z * cp2.X;
-        float crossB = s.X * e.Z - s.Z * e.X;
-        float inv = 1f / (dcx * dpz - dcz * dpx);
-        return new Vec3((crossA * dpx - crossB * dcx) * inv, 0f, (crossA * dpz - crossB * dcz) * inv);
+        double dcx = (double)cp1.X - cp2.X, dcz = (double)cp1.Z - cp2.Z;
+        double dpx = (double)s.X - e.X, dpz = (double)s.Z - e.Z;
+        double crossA = (double)cp1.X * cp2.Z - (double)cp1.Z * cp2.X;
+        double crossB = (double)s.X * e.Z - (double)s.Z * e.X;
+        double inv = 1.0 / (dcx * dpz - dcz * dpx);
+        return new Vec3((float)((crossA * dpx - crossB * dcx) * inv), 0f, (float)((crossA * dpz - crossB * dcz) * inv));
     }
 
     /// <summary>Texture coordinate at <paramref name="p"/> over the triangle's horizontal projection; heights play no part.</summary>
@@ -139,7 +143,14 @@ public partial class Decal : Component
     /// points are new. A source that misses the mask, or either list holding fewer than three points, leaves the
     /// source empty, as does a mask without horizontal area.
     /// </summary>
-    public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon)
+    public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon) =>
+        Clipper_Intersection(sourcePolygon, maskPolygon, null);
+
+    /// <summary>
+    /// As above; <paramref name="knownCut"/> may hand back a point already kept at a cut position, which then
+    /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
+    /// </summary>
+    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
     {
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
         {
@@ -178,7 +189,7 @@ public partial class Decal : Component
                 bool sIn = Inside(cp1, cp2, s.pos);
                 if (Inside(cp1, cp2, e.pos))
                 {
-                    if (!sIn) sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2));
+                    if (!sIn) sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2, knownCut));
                     if (e.type == Point.Type.Outside)
                     {
                         e.uv = GetUV(m0, m1, m2, e.pos);
@@ -188,7 +199,7 @@ public partial class Decal : Component
                 }
                 else if (sIn)
                 {
-                    sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2));
+                    sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2, knownCut));
                 }
                 s = e;
             }
@@ -199,9 +210,10 @@ public partial class Decal : Component
 
     [ThreadStatic] private static List<Point>? clipScratch;
 
-    private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2)
+    private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2, Func<Vec3, Point?>? knownCut)
     {
         var at = ComputeIntersection(cp1, cp2, s.pos, e.pos);
+        if (knownCut?.Invoke(at) is { } known) return known;
         return new Point(at, GetUV(m0, m1, m2, at), Point.Type.Road);
     }
 

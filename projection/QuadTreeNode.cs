@@ -96,7 +96,9 @@ public class QuadTreeNode
             Vec3 a = list[4 * q], b = list[4 * q + 1], c = list[4 * q + 2], d = list[4 * q + 3];
             foreach (var child in offerOrder)
             {
-                if (child.Intersection(a, c, d) || child.Intersection(a, d, b))
+                // The lookup's own halves (a, b, c) and (a, c, d): halves cut along the other diagonal would leave
+                // the corner between b, c and the centre uncovered, and a leaf there would miss the quad.
+                if (child.Intersection(a, c, d) || child.Intersection(a, b, c))
                     child.AddQuad(a, b, c, d, indices[q], false);
             }
         }

@@ -98,6 +98,18 @@ public class GripfieldArea : Component
         }
     }
 
+    /// <summary>The area's triangles with its surface kind, ready for <see cref="GripfieldWriter"/>.</summary>
+    public List<GripfieldTriangle> ToTriangles()
+    {
+        var vertices = new List<Vec3>();
+        var indexes = new List<int>();
+        Generate(vertices, indexes);
+        var result = new List<GripfieldTriangle>(indexes.Count / 3);
+        for (int i = 0; i + 2 < indexes.Count; i += 3)
+            result.Add(new GripfieldTriangle(vertices[indexes[i]], vertices[indexes[i + 1]], vertices[indexes[i + 2]], surfaceType));
+        return result;
+    }
+
     private static bool IsEar(List<Vec3> vertices, Vec3 a, Vec3 b, Vec3 c)
     {
         Vec2 a2 = new(a.X, a.Z), b2 = new(b.X, b.Z), c2 = new(c.X, c.Z);

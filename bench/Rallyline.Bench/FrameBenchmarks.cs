@@ -91,4 +91,14 @@ public class FrameBenchmarks
 
     [Benchmark(Description = "frame with physics (1000 colliders, 20 triggers, 2 fixed steps)")]
     public void FrameWithPhysics() => physics.Frame(1f / 60f);
+
+    private int ray;
+
+    [Benchmark(Description = "one wheel ray (1000 colliders and terrain)")]
+    public bool WheelRay()
+    {
+        ray = (ray + 1) & 1023;
+        var origin = new Vec3(ray * 0.19f - 97f, 6f, ray * 0.13f - 66f);
+        return physics.Physics.Raycast(origin, -Vec3.UnitY, 8f, out _);
+    }
 }

@@ -8,6 +8,7 @@ namespace Rallyline.Bench;
 /// <summary>Parsing a generated OpenStreetMap document of about 10 MB.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
 public class ImportBenchmarks
 {
     private TextResource document = null!;

@@ -7,9 +7,10 @@ namespace Rallyline.Bench;
 /// <summary>
 /// Drapes a 2 km road strip, 12 m wide with a row every metre, on a 513 × 513 terrain tile of 2200 m
 /// (cells of about 4.3 m). "Curved" winds gently along x; "Diagonal" crosses the tile, so its bounding
-/// rectangle, and with it the terrain grid, spans nearly the whole tile.
+/// rectangle, and with it the terrain grid, spans nearly the whole tile. The quad tree indexes the same strip.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class ProjectionBenchmarks
 {
@@ -26,6 +27,9 @@ public class ProjectionBenchmarks
     private List<Vec3> roadVertices = null!;
     private List<int> roadTriangles = null!;
     private List<Vec2> roadUvs = null!;
+    private List<int> roadQuads = null!;
+    private QuadTreeNode tree = null!;
+    private Vec3[] probes = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,6 +44,20 @@ public class ProjectionBenchmarks
         tile.SetHeights(Resolution, heights);
         target = world.CreateNode("Decal");
         BuildStrip(Road == "Diagonal");
+        tree = BuildTree();
+        // One probe a little right of the centre of every row.
+        probes = new Vec3[roadVertices.Count / 2];
+        for (int k = 0; k < probes.Length; k++)
+            probes[k] = Vec3.Lerp(roadVertices[2 * k], roadVertices[2 * k + 1], 0.3f) + new Vec3(0.1f, 0f, 0.1f);
+    }
+
+    private QuadTreeNode BuildTree()
+    {
+        var root = new QuadTreeNode();
+        for (int q = 0; q < roadQuads.Count; q += 4)
+            root.AddQuad(roadVertices[roadQuads[q]], roadVertices[roadQuads[q + 1]], roadVertices[roadQuads[q + 2]], roadVertices[roadQuads[q + 3]], q / 4, true);
+        root.InitNode();
+        return root;
     }
 
     /// <summary>A strip laid out like the road's base mesh: right then left vertex per row, quads clockwise from above.</summary>
@@ -70,6 +88,7 @@ public class ProjectionBenchmarks
         }
         for (int k = 0; k + 1 < roadVertices.Count / 2; k++) quads.AddRange(new[] { 2 * k, 2 * k + 1, 2 * k + 3, 2 * k + 2 });
         roadTriangles = Decal.TrianglesFromQuads(quads);
+        roadQuads = quads;
     }
 
     [Benchmark]
@@ -80,5 +99,21 @@ public class ProjectionBenchmarks
         var uvs = new List<Vec2>(roadUvs);
         Decal.ConvertMesh(target, vertices, triangles, uvs);
         return triangles.Count;
+    }
+
+    /// <summary>Indexes the strip's 2000 quads.</summary>
+    [Benchmark]
+    public int QuadTreeBuild() => BuildTree().quads;
+
+    /// <summary>Finds the quad under a point of every row.</summary>
+    [Benchmark]
+    public int QuadTreeLookups()
+    {
+        int found = 0;
+        Vec3 a = default, b = default, c = default, d = default;
+        int index = 0;
+        foreach (var p in probes)
+            if (tree.GetQuad(p, ref a, ref b, ref c, ref d, ref index)) found++;
+        return found;
     }
 }

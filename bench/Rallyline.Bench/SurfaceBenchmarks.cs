@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using Rallyline.Platform;
 using Rallyline.Road;
 using Rallyline.Surface;
@@ -8,8 +11,18 @@ namespace Rallyline.Bench;
 /// <summary>Surface map lookup against a plain scan of the same triangles, loading the map, and ear clipping.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+[Config(typeof(TrendConfig))]
 public class SurfaceBenchmarks
 {
+    /// <summary>Shows the lookup's ratio as "N x faster" rather than a rounded fraction.</summary>
+    public sealed class TrendConfig : ManualConfig
+    {
+        public TrendConfig() => SummaryStyle = SummaryStyle.Default.WithRatioStyle(RatioStyle.Trend);
+    }
+
     private const int TriangleCount = 20_000;
     private const int Probes = 256;
 
@@ -65,7 +78,7 @@ public class SurfaceBenchmarks
         area = node.AddComponent<GripfieldArea>();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Probes)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Probes), BenchmarkCategory("Lookup")]
     public int LinearScan()
     {
         int sum = 0;
@@ -79,7 +92,7 @@ public class SurfaceBenchmarks
         return sum;
     }
 
-    [Benchmark(OperationsPerInvoke = Probes)]
+    [Benchmark(OperationsPerInvoke = Probes), BenchmarkCategory("Lookup")]
     public int Lookup()
     {
         int sum = 0;
@@ -87,14 +100,14 @@ public class SurfaceBenchmarks
         return sum;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Init")]
     public GripfieldNode? Init()
     {
         map.Init();
         return map.Root;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("EarClip")]
     public int EarClip500()
     {
         area.Generate(vertices, indexes);

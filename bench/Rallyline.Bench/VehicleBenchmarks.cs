@@ -7,6 +7,7 @@ namespace Rallyline.Bench;
 
 /// <summary>One fixed step of the car, alone, under the autopilot, and inside a whole world frame.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class VehicleBenchmarks
 {
@@ -49,13 +50,26 @@ public class VehicleBenchmarks
         start = path[0];
         pilot = new Autopilot(path);
         pilotCar = Car.Spawn(world, start, 90f, driver: pilot, name: "Pilot");
-        freeCar = Car.Spawn(world, new Vec3(0, 0, -300), 0f, name: "Free");
+        freeCar = Car.Spawn(world, FreeStart, 0f, name: "Free");
         freeCar.Input = new CarInput(0.3f, 0.5f, 0f, false);
         for (int i = 0; i < 600; i++) world.Frame(Dt);
     }
 
+    private static readonly Vec3 FreeStart = new(0, 0, -300);
+
+    /// <summary>The free car circles with a steady input; it is put back before it can leave the terrain.</summary>
     [Benchmark]
-    public void CarStep() => freeCar.Step(Dt);
+    public void CarStep()
+    {
+        KeepFreeCarOnTerrain();
+        freeCar.Step(Dt);
+    }
+
+    private void KeepFreeCarOnTerrain()
+    {
+        var p = freeCar.Position;
+        if (p.X * p.X + p.Z * p.Z > 450f * 450f || freeCar.GroundedWheels == 0 && p.Y < 0f) freeCar.Reset(FreeStart, 0f);
+    }
 
     [Benchmark]
     public void CarStepWithAutopilot()
@@ -68,6 +82,7 @@ public class VehicleBenchmarks
     [Benchmark]
     public void WorldFrame()
     {
+        KeepFreeCarOnTerrain();
         if (pilot.Finished) { pilotCar.Reset(start, 90f); pilot.Restart(); }
         world.Frame(Dt);
     }

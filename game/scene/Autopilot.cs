@@ -12,10 +12,14 @@ public sealed class Autopilot : ICarDriver
     private readonly Vec2[] points;
     private readonly float[] distance;
     private readonly float[] curvature;
+    private readonly float[] heights;
+    // Rise per metre along the path, and its change per metre: below zero over a crest, above in a dip.
+    private readonly float[] grade;
+    private readonly float[] bend;
     private int segment;
 
     /// <summary>Cornering the autopilot allows itself on full grip, in m/s².</summary>
-    public float CorneringAcceleration { get; set; } = 7.5f;
+    public float CorneringAcceleration { get; set; } = 6.5f;
     /// <summary>Deceleration it plans its braking with, in m/s².</summary>
     public float BrakingDeceleration { get; set; } = 6f;
     public float MaxSpeed { get; set; } = 38f;
@@ -28,18 +32,26 @@ public sealed class Autopilot : ICarDriver
     {
         ArgumentNullException.ThrowIfNull(path);
         var kept = new List<Vec2>(path.Count);
+        var ys = new List<float>(path.Count);
         foreach (var p in path)
         {
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) throw new ArgumentException("the path holds a point that is not finite", nameof(path));
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new ArgumentException("the path holds a point that is not finite", nameof(path));
             var q = new Vec2(p.X, p.Z);
-            if (kept.Count == 0 || Vec2.DistanceSquared(kept[^1], q) > 1e-6f) kept.Add(q);
+            if (kept.Count == 0 || Vec2.DistanceSquared(kept[^1], q) > 1e-6f) { kept.Add(q); ys.Add(p.Y); }
         }
         if (kept.Count < 2) throw new ArgumentException("the path needs two distinct points", nameof(path));
         points = kept.ToArray();
+        heights = ys.ToArray();
         distance = new float[points.Length];
         for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Vec2.Distance(points[i - 1], points[i]);
         curvature = new float[points.Length];
-        for (int i = 0; i < points.Length; i++) curvature[i] = CurvatureAround(distance[i]);
+        grade = new float[points.Length];
+        bend = new float[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            curvature[i] = CurvatureAround(distance[i]);
+            (grade[i], bend[i]) = ProfileAround(distance[i]);
+        }
     }
 
     public float Length => distance[^1];
@@ -102,20 +114,31 @@ public sealed class Autopilot : ICarDriver
         return new CarInput(steer, throttle, brake, false).Clamped();
     }
 
+    private const float Gravity = 9.81f;
+
+    /// <summary>Share of the car's weight it may lose over a crest; more and it takes off.</summary>
+    public float CrestLightening { get; set; } = 0.5f;
+
     private float PlanSpeed(float speed, float remaining, float grip)
     {
         float lateral = CorneringAcceleration * grip;
         float braking = BrakingDeceleration * MathF.Max(grip, 0.3f);
-        float target = MathF.Min(MaxSpeed, MathF.Sqrt(2f * braking * MathF.Max(0f, remaining - 3f)));
-        float horizon = speed * speed / (2f * braking) + 20f;
+        float gradeHere = grade[segment];
+        float target = MathF.Min(MaxSpeed, MathF.Sqrt(2f * MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, gradeHere)) * MathF.Max(0f, remaining - 3f)));
+        float horizon = speed * speed / (2f * MathF.Max(1.5f, braking * 0.5f)) + 20f;
         for (int j = segment; j < points.Length; j++)
         {
             float ahead = distance[j] - Progress;
             if (ahead > horizon) break;
             if (ahead < -5f) continue;
+            // A crest takes weight off the tyres and a dip adds it: v²·k ≤ a·(1 + v²·b/g) for the bend k and the rise's bend b.
             float k = MathF.Max(curvature[j], 1e-4f);
-            float corner = MathF.Sqrt(lateral / k);
-            target = MathF.Min(target, MathF.Sqrt(corner * corner + 2f * braking * MathF.Max(0f, ahead)));
+            float denominator = k - lateral * bend[j] / Gravity;
+            float corner = denominator > 1e-5f ? MathF.Sqrt(lateral / denominator) : MaxSpeed;
+            if (bend[j] < 0f) corner = MathF.Min(corner, MathF.Sqrt(CrestLightening * Gravity / -bend[j]));
+            // Downhill the slope eats into the brakes.
+            float brakes = MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, MathF.Min(grade[j], gradeHere)));
+            target = MathF.Min(target, MathF.Sqrt(corner * corner + 2f * brakes * MathF.Max(0f, ahead)));
         }
         return target;
     }
@@ -162,6 +185,32 @@ public sealed class Autopilot : ICarDriver
         }
         float span = distance[hi] - distance[lo];
         return Vec2.Lerp(points[lo], points[hi], span > 0f ? (s - distance[lo]) / span : 0f);
+    }
+
+    private float HeightAt(float s)
+    {
+        if (s <= 0f) return heights[0];
+        if (s >= Length) return heights[^1];
+        int lo = 0, hi = distance.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (distance[mid] <= s) lo = mid; else hi = mid;
+        }
+        float span = distance[hi] - distance[lo];
+        return heights[lo] + (heights[hi] - heights[lo]) * (span > 0f ? (s - distance[lo]) / span : 0f);
+    }
+
+    private (float Grade, float Bend) ProfileAround(float s)
+    {
+        const float reach = 8f;
+        float a = MathF.Max(0f, s - reach), c = MathF.Min(Length, s + reach);
+        if (c - a < 1e-3f) return (0f, 0f);
+        float ya = HeightAt(a), yb = HeightAt(s), yc = HeightAt(c);
+        float g = (yc - ya) / (c - a);
+        float before = s - a, after = c - s;
+        float b = before > 1e-3f && after > 1e-3f ? 2f * ((yc - yb) / after - (yb - ya) / before) / (c - a) : 0f;
+        return (g, b);
     }
 
     // Curvature of the circle through points a few metres either side, so dense or sparse lines read alike.

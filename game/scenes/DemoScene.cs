@@ -99,62 +99,28 @@ public static class DemoScene
     private static void BuildUI(World world)
     {
         var canvas = Canvas.Create(world, "Canvas");
+        var panel = UIBuild.Panel(canvas.Node, "Panel", new Vec2(24, -24), new Vec2(380, 330), new Color(0.08f, 0.1f, 0.14f, 0.78f)).Node;
 
-        var panel = world.CreateNode("Panel", canvas.Node);
-        panel.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(24, 24), new Vec2(380, 330));
-        panel.AddComponent<Image>(i => i.Color = new Color(0.08f, 0.1f, 0.14f, 0.78f));
+        UIBuild.Text(panel, "Title", new Vec2(20, -16), new Vec2(340, 44), "Rallyline", 38f);
+        var status = UIBuild.Text(panel, "Status", new Vec2(20, -62), new Vec2(340, 30), "Demo scene: press the button", 20f,
+            color: new Color(0.85f, 0.9f, 1f));
 
-        var title = Text(world, panel, "Title", new Vec2(20, 16), new Vec2(340, 44), "Rallyline", 38f);
-        title.Alignment = TextAlignment.MiddleLeft;
-        var status = Text(world, panel, "Status", new Vec2(20, 62), new Vec2(340, 30), "Demo scene: press the button", 20f);
-        status.Alignment = TextAlignment.MiddleLeft;
-        status.Color = new Color(0.85f, 0.9f, 1f);
-
-        var buttonNode = world.CreateNode("Button", panel);
-        buttonNode.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(20, 104), new Vec2(340, 50));
-        buttonNode.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.55f, 0.15f));
-        var button = buttonNode.AddComponent<Button>();
-        var caption = Text(world, buttonNode, "Text", Vec2.Zero, Vec2.Zero, "Press me", 24f);
-        caption.Rect.StretchToParent();
-        caption.Color = new Color(0.1f, 0.08f, 0.05f);
         int presses = 0;
-        button.OnClick.AddListener(() =>
+        UIBuild.Button(panel, "Button", new Vec2(20, -104), new Vec2(340, 50), "Press me", () =>
         {
             presses++;
             status.Text = presses == 1 ? "Button pressed once" : $"Button pressed {presses} times";
         });
 
-        var volumeLabel = Text(world, panel, "VolumeLabel", new Vec2(20, 170), new Vec2(110, 30), "Volume", 20f);
-        volumeLabel.Alignment = TextAlignment.MiddleLeft;
-        var sliderNode = world.CreateNode("Volume", panel);
-        sliderNode.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(140, 174), new Vec2(220, 22));
-        var slider = sliderNode.AddComponent<Slider>();
-        slider.Value = 0.8f;
+        UIBuild.Text(panel, "VolumeLabel", new Vec2(20, -170), new Vec2(110, 30), "Volume", 20f);
+        UIBuild.Slider(panel, "Volume", new Vec2(140, -174), new Vec2(220, 22), value: 0.8f);
+        UIBuild.Text(panel, "QualityLabel", new Vec2(20, -216), new Vec2(110, 30), "Quality", 20f);
+        UIBuild.Dropdown(panel, "Quality", new Vec2(140, -212), new Vec2(220, 38), new[] { "Low", "Medium", "High" }, 2);
+        UIBuild.Text(panel, "NameLabel", new Vec2(20, -266), new Vec2(110, 30), "Driver", 20f);
+        UIBuild.InputField(panel, "Name", new Vec2(140, -262), new Vec2(220, 38), "Your name", 16, 20f);
 
-        var qualityLabel = Text(world, panel, "QualityLabel", new Vec2(20, 216), new Vec2(110, 30), "Quality", 20f);
-        qualityLabel.Alignment = TextAlignment.MiddleLeft;
-        var ddNode = world.CreateNode("Quality", panel);
-        ddNode.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(140, 212), new Vec2(220, 38));
-        var dd = ddNode.AddComponent<Dropdown>();
-        dd.AddOptions(new[] { "Low", "Medium", "High" });
-        dd.SetValueWithoutNotify(2);
-
-        var nameLabel = Text(world, panel, "NameLabel", new Vec2(20, 266), new Vec2(110, 30), "Driver", 20f);
-        nameLabel.Alignment = TextAlignment.MiddleLeft;
-        var fieldNode = world.CreateNode("Name", panel);
-        fieldNode.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(140, 262), new Vec2(220, 38));
-        fieldNode.AddComponent<InputField>(f => { f.CharacterLimit = 16; f.Placeholder = "Your name"; f.FontSize = 20f; });
-
-        var hint = Text(world, canvas.Node, "Hint", Vec2.Zero, new Vec2(600, 30), "F3 guides   F11 full screen   F12 screenshot   Esc quit", 18f);
-        hint.Rect.Place(new Vec2(0.5f, 1f), new Vec2(0, -14), new Vec2(700, 30));
-        hint.Color = new Color(1f, 1f, 1f, 0.9f);
-    }
-
-    private static Label Text(World world, SceneNode parent, string name, Vec2 at, Vec2 size, string text, float fontSize)
-    {
-        var node = world.CreateNode(name, parent);
-        node.AddComponent<RectTransform>().Place(Vec2.Zero, at, size);
-        return node.AddComponent<Label>(l => { l.Text = text; l.FontSize = fontSize; });
+        UIBuild.Text(canvas.Node, "Hint", new Vec2(0, 14), new Vec2(700, 30), "F3 guides   F11 full screen   F12 screenshot   Esc quit", 18f,
+            TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), anchor: UIBuild.BottomCenter);
     }
 }
 

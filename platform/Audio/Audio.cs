@@ -27,12 +27,20 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Length of each clip by name, in seconds; a clip not listed plays until stopped.</summary>
     public Dictionary<string, float> ClipLengths { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Every clip started, in order.</summary>
+    /// <summary>The clips started, in order (the latest <see cref="MaxKept"/>).</summary>
     public List<string> Played { get; } = new();
+    public const int MaxKept = 256;
 
     public int Play(string clip, float gain, float pitch, bool loop)
     {
+        // A long headless run must not grow without bound.
+        if (Played.Count >= MaxKept) Played.RemoveRange(0, MaxKept / 2);
         Played.Add(clip);
+        if (voices.Count >= MaxKept)
+        {
+            float now = clock();
+            foreach (var (id0, v) in voices.ToArray()) if (!v.loop && now >= v.until) voices.Remove(id0);
+        }
         int id = ++next;
         float until = !loop && ClipLengths.TryGetValue(clip, out var len) ? clock() + len / MathF.Max(0.01f, MathF.Abs(pitch)) : float.PositiveInfinity;
         voices[id] = (until, loop);

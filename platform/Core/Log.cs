@@ -30,7 +30,17 @@ public static class Log
             if (lines.Count >= MaxKept) lines.RemoveRange(0, MaxKept / 2);
             lines.Add(line);
         }
-        LineWritten?.Invoke(line);
+        var sinks = LineWritten;
+        if (sinks == null) return;
+        // A failing sink (a full disk, a closed console) must never break the caller's frame.
+        foreach (Action<LogLine> sink in sinks.GetInvocationList())
+        {
+            try { sink(line); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                lock (gate) lines.Add(new LogLine(LogLevel.Error, $"Log sink failed: {ex.GetType().Name}: {ex.Message}"));
+            }
+        }
     }
 
     public static void Clear() { lock (gate) lines.Clear(); }

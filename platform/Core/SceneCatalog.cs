@@ -55,10 +55,10 @@ public sealed class SceneCatalog
     /// <summary>True while an asynchronous load is under way.</summary>
     public bool IsLoading => asyncOp != null;
 
-    /// <summary>Builds a plain load that is waiting; at the end of a frame also moves an asynchronous load on by one frame.</summary>
-    internal void ApplyPending(bool frameEnd = false)
+    /// <summary>Builds a plain load that is waiting; at the start of a frame also moves an asynchronous load on by one frame.</summary>
+    internal void ApplyPending(bool frameStart = false)
     {
-        if (frameEnd && asyncOp != null)
+        if (frameStart && asyncOp != null)
         {
             var op = asyncOp;
             if (op.framesDone < op.framesNeeded)

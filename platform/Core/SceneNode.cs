@@ -134,7 +134,31 @@ public sealed class SceneNode
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+    // World placement, cached until this node or an ancestor changes (which bumps TransformVersion).
+    private Matrix4x4 worldMatrix;
+    private Quat worldRotation;
+    private Vec3 worldScale;
+    private int worldVersion = -1;
+
+    private void RefreshWorld()
+    {
+        if (worldVersion == TransformVersion) return;
+        if (parent == null)
+        {
+            worldMatrix = LocalMatrix;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            worldMatrix = LocalMatrix * parent.WorldMatrix;
+            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
+            worldScale = localScale * parent.LossyScale;
+        }
+        worldVersion = TransformVersion;
+    }
+
+    public Matrix4x4 WorldMatrix { get { RefreshWorld(); return worldMatrix; } }
 
     public Vec3 Position
     {
@@ -148,11 +172,11 @@ public sealed class SceneNode
 
     public Quat Rotation
     {
-        get => parent == null ? localRotation : Quat.Normalize(parent.Rotation * localRotation);
+        get { RefreshWorld(); return worldRotation; }
         set => LocalRotation = parent == null ? value : Quat.Inverse(parent.Rotation) * value;
     }
 
-    public Vec3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+    public Vec3 LossyScale { get { RefreshWorld(); return worldScale; } }
 
     /// <summary>Euler angles in degrees of the world rotation.</summary>
     public Vec3 EulerAngles { get => Angles.ToEuler(Rotation); set => Rotation = Angles.FromEuler(value); }
@@ -186,10 +210,15 @@ public sealed class SceneNode
     /// <summary>Bumped with every change of this node's world transform; caches compare against it.</summary>
     internal int TransformVersion;
 
+    /// <summary>Registered colliders on this node; a move tells the physics world to re-place them.</summary>
+    internal int colliderCount;
+    internal int movedStamp;
+
     private void MarkChanged()
     {
         HasChanged = true;
         TransformVersion++;
+        if (colliderCount > 0) World.Physics.NoteMoved(this);
         foreach (var c in children) c.MarkChanged();
     }
 

@@ -5,6 +5,12 @@ namespace Rallyline.Platform;
 /// <summary>
 /// The headless engine: scene graph, frame loop, timed steps, scenes and the services components reach.
 /// One world is current at a time; creating a world makes it current, so every test starts clean.
+/// <para>
+/// A frame: a load asked for between frames (and an asynchronous load's progress); first-frame hooks; fixed steps
+/// (each component's fixed-step hook, then physics with its trigger and contact hooks); frame hooks; late-frame hooks;
+/// timed steps; delayed destruction; a load asked for during the frame; guide-line expiry. A hook that throws is
+/// logged and the frame goes on.
+/// </para>
 /// </summary>
 public sealed class World
 {
@@ -68,7 +74,7 @@ public sealed class World
         if (node.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed node \"{node.Name}\"");
         c.Node = node;
         node.components.Add(c);
-        components.Add(c);
+        Track(c);
         if (node.ActiveInHierarchy) Wake(c);
     }
 
@@ -153,6 +159,8 @@ public sealed class World
     public void Frame(float unscaledDelta)
     {
         if (inFrame) throw new InvalidOperationException("Frame is not re-entrant");
+        // A broken clock reading must not poison game time.
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         inFrame = true;
         try
         {
@@ -162,8 +170,8 @@ public sealed class World
             Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
             Clock.Time += Clock.DeltaTime;
 
-            // A load asked for between frames.
-            Scenes.ApplyPending();
+            // A load asked for between frames; an asynchronous load moves on.
+            Scenes.ApplyPending(frameStart: true);
 
             inHookPass = true;
             RunFirstFrameHooks();
@@ -178,9 +186,9 @@ public sealed class World
                 {
                     if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
                     fixedAccumulator -= fdt;
-                    for (int i = 0; i < components.Count; i++)
+                    for (int i = 0; i < fixedUsers.Count; i++)
                     {
-                        var c = components[i];
+                        var c = fixedUsers[i];
                         if (c.started && c.IsActiveAndEnabled) Call(c, fixedHook, fdt, "fixed step");
                     }
                     Physics.Step(fdt);
@@ -189,14 +197,14 @@ public sealed class World
             }
 
             // Components added during this pass start next frame (they are not started yet), so the bound may grow safely.
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < frameUsers.Count; i++)
             {
-                var c = components[i];
+                var c = frameUsers[i];
                 if (c.started && c.IsActiveAndEnabled) Call(c, frameHook, "frame");
             }
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < lateUsers.Count; i++)
             {
-                var c = components[i];
+                var c = lateUsers[i];
                 if (c.started && c.IsActiveAndEnabled) Call(c, lateHook, "late frame");
             }
 
@@ -210,7 +218,7 @@ public sealed class World
             }
             FlushDestroyed();
             // A load asked for during this frame replaces the scene now; its components start next frame.
-            Scenes.ApplyPending(frameEnd: true);
+            Scenes.ApplyPending();
             FlushDestroyed();
             Guides.EndFrame();
         }
@@ -224,6 +232,35 @@ public sealed class World
     public bool InFrame => inFrame;
 
     private static readonly Action<Component, float> fixedHook = static (c, dt) => c.OnFixedStep(dt);
+
+    // Per-frame passes visit only the components whose class overrides the hook, so passive ones
+    // (colliders, renderers, tiles) cost nothing each frame. Creation order is kept in every list.
+    private readonly List<Component> fixedUsers = new(), frameUsers = new(), lateUsers = new();
+
+    private void Track(Component c)
+    {
+        components.Add(c);
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & Hooks.Fixed) != 0) fixedUsers.Add(c);
+        if ((hooks & Hooks.Frame) != 0) frameUsers.Add(c);
+        if ((hooks & Hooks.Late) != 0) lateUsers.Add(c);
+    }
+
+    [Flags]
+    private enum Hooks { None = 0, Fixed = 1, Frame = 2, Late = 4 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> hookCache = new();
+
+    private static Hooks HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
+    {
+        static bool Overrides(Type type, string name, Type[] args) =>
+            type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, null, args, null)?.DeclaringType != typeof(Component);
+        var h = Hooks.None;
+        if (Overrides(type, nameof(Component.OnFixedStep), new[] { typeof(float) })) h |= Hooks.Fixed;
+        if (Overrides(type, nameof(Component.OnFrame), Type.EmptyTypes)) h |= Hooks.Frame;
+        if (Overrides(type, nameof(Component.OnLateFrame), Type.EmptyTypes)) h |= Hooks.Late;
+        return h;
+    });
 
     private void RunFirstFrameHooks()
     {
@@ -255,6 +292,21 @@ public sealed class World
             if (c.IsActiveAndEnabled) Call(c, static (x, g) => x.OnDrawGuides(g), Guides, "draw guides");
     }
 
+    /// <summary>Set once something asked the application to end (a quit button); the host's loop stops on it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the application is asked to end.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the host to end the application after the current frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+        Quitting?.Invoke();
+    }
+
     // ---- destruction -----------------------------------------------------
 
     internal void DestroyLater(SceneNode node, float delay) => delayed.Add((node, Clock.Time + delay));
@@ -271,12 +323,13 @@ public sealed class World
             NodeCount--;
         }
         foreach (var n in all) TimedSteps.StopAllOf(n);
+        if (!inFrame) FlushDestroyed();
     }
 
     internal void DestroyComponent(Component c)
     {
         DestroyComponentCore(c);
-        c.Node.components.Remove(c);
+        if (!inFrame) FlushDestroyed();
     }
 
     private void DestroyComponentCore(Component c)
@@ -294,8 +347,12 @@ public sealed class World
     {
         // Never while a hook may be iterating the component list; the end of the frame flushes.
         if (toDestroy.Count == 0 || inHookPass) return;
+        foreach (var n in toDestroy) n.components.RemoveAll(static c => c.IsDestroyed);
         toDestroy.Clear();
         components.RemoveAll(static c => c.IsDestroyed);
+        fixedUsers.RemoveAll(static c => c.IsDestroyed);
+        frameUsers.RemoveAll(static c => c.IsDestroyed);
+        lateUsers.RemoveAll(static c => c.IsDestroyed);
     }
 
     // ---- queries ---------------------------------------------------------
@@ -369,7 +426,7 @@ public sealed class World
             var copy = c.CloneShallow();
             copy.Node = node;
             node.components.Add(copy);
-            components.Add(copy);
+            Track(copy);
             HierarchyVersion++;
             map[c] = copy;
         }

@@ -22,6 +22,9 @@ public abstract class Collider : Component
     internal int Id = Interlocked.Increment(ref nextId);
     internal PhysicsBody? attachedBody;
     internal int bodyVersion = -1;
+    // Broad-phase bookkeeping.
+    internal bool gridPlaced, gridLoose, registered;
+    internal int gridX0, gridX1, gridZ0, gridZ1, gridStamp;
 
     public bool IsTrigger
     {
@@ -41,7 +44,11 @@ public abstract class Collider : Component
     /// <summary>Colliders that move themselves (the character capsule) count as bodies for triggers.</summary>
     internal virtual bool ActsAsBody => false;
 
-    protected void ShapeChanged() => shapeEdits++;
+    protected void ShapeChanged()
+    {
+        shapeEdits++;
+        if (registered) World.Physics.NoteMoved(Node);
+    }
 
     internal override void ResetAfterClone()
     {
@@ -49,6 +56,8 @@ public abstract class Collider : Component
         shapeVersion = -1;
         bodyVersion = -1;
         attachedBody = null;
+        gridPlaced = gridLoose = registered = false;
+        gridStamp = 0;
     }
 
     internal ref readonly WorldShape Shape

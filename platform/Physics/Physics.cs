@@ -21,7 +21,6 @@ public sealed class PhysicsWorld
     // Rebuilt when the hierarchy changes.
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> triggers = new();
-    private readonly List<Collider> solids = new();
     private int listsVersion = -1;
     private bool listsDirty = true;
 
@@ -35,8 +34,60 @@ public sealed class PhysicsWorld
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<PhysicsBody> Bodies => bodies;
 
-    internal void Add(Collider c) { if (!colliders.Contains(c)) { colliders.Add(c); listsDirty = true; } }
-    internal void Remove(Collider c) { if (colliders.Remove(c)) listsDirty = true; }
+    internal void Add(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.Node.colliderCount++;
+        colliders.Add(c);
+        listsDirty = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        c.Node.colliderCount--;
+        colliders.Remove(c);
+        grid.Remove(c);
+        listsDirty = true;
+    }
+
+    private readonly ColliderGrid grid = new(8f);
+    private readonly List<SceneNode> moved = new();
+    private readonly List<Collider> stepCandidates = new(), queryCandidates = new();
+    private int moveStamp = 1;
+
+    internal void NoteMoved(SceneNode node)
+    {
+        if (node.movedStamp == moveStamp) return;
+        node.movedStamp = moveStamp;
+        moved.Add(node);
+    }
+
+    /// <summary>Brings the lists and the broad phase up to date with the scene.</summary>
+    private void Sync()
+    {
+        bool rebuilt = !(listsVersion == world.HierarchyVersion && !listsDirty);
+        RefreshLists();
+        if (rebuilt)
+        {
+            // Bodies may have come or gone: every collider's place can change.
+            for (int i = 0; i < colliders.Count; i++) grid.Place(colliders[i], Mover(colliders[i]) != null);
+        }
+        else
+        {
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var list = moved[i].components;
+                for (int j = 0; j < list.Count; j++)
+                    if (list[j] is Collider { registered: true } c) grid.Place(c, Mover(c) != null);
+            }
+        }
+        moved.Clear();
+        moveStamp++;
+    }
+
     internal void Add(PhysicsBody b) { if (!bodies.Contains(b)) { bodies.Add(b); listsDirty = true; } }
     internal void Remove(PhysicsBody b) { if (bodies.Remove(b)) listsDirty = true; }
 
@@ -69,12 +120,12 @@ public sealed class PhysicsWorld
     private void RefreshLists()
     {
         if (!listsDirty && listsVersion == world.HierarchyVersion) return;
-        bodyColliders.Clear(); triggers.Clear(); solids.Clear();
+        bodyColliders.Clear(); triggers.Clear();
         foreach (var c in colliders)
         {
             if (c.IsDestroyed) continue;
             if (Mover(c) != null) bodyColliders.Add(c);
-            if (c.IsTrigger) triggers.Add(c); else solids.Add(c);
+            if (c.IsTrigger) triggers.Add(c);
         }
         listsVersion = world.HierarchyVersion;
         listsDirty = false;
@@ -85,7 +136,7 @@ public sealed class PhysicsWorld
     /// <summary>One fixed step.</summary>
     internal void Step(float dt)
     {
-        RefreshLists();
+        Sync();
         contactPairsNext.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -115,10 +166,11 @@ public sealed class PhysicsWorld
             {
                 var c = bodyColliders[i];
                 if (c.IsTrigger || BodyOf(c) != body) continue;
-                for (int j = 0; j < solids.Count; j++)
+                grid.Gather(c.Shape.Aabb, stepCandidates);
+                for (int j = 0; j < stepCandidates.Count; j++)
                 {
-                    var s = solids[j];
-                    if (s == c || BodyOf(s) == body) continue;
+                    var s = stepCandidates[j];
+                    if (s == c || s.IsTrigger || s.IsDestroyed || BodyOf(s) == body) continue;
                     if (Shapes.Penetration(c.Shape, s.Shape, out var n, out var depth, out var p) && depth > 1e-5f)
                     {
                         float speed = MathF.Abs(Vec3.Dot(v, n));
@@ -173,10 +225,11 @@ public sealed class PhysicsWorld
                 if (Shapes.Overlaps(a.Shape, t.Shape)) AddTriggerPair(a, t);
             }
             if (!a.IsTrigger) continue;
-            for (int j = 0; j < solids.Count; j++)
+            grid.Gather(a.Shape.Aabb, stepCandidates);
+            for (int j = 0; j < stepCandidates.Count; j++)
             {
-                var s = solids[j];
-                if (!s.IsActiveAndEnabled || SameMover(a, s)) continue;
+                var s = stepCandidates[j];
+                if (s.IsTrigger || !s.IsActiveAndEnabled || SameMover(a, s)) continue;
                 if (Shapes.Overlaps(a.Shape, s.Shape)) AddTriggerPair(a, s);
             }
         }
@@ -307,8 +360,17 @@ public sealed class PhysicsWorld
             var sc = tiles[i].HeightmapScale;
             spacing = MathF.Min(spacing, MathF.Min(sc.X, sc.Z));
         }
-        // Vertical rays need no marching.
         float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+        if (horizontal < 1e-4f)
+        {
+            // Straight down (a wheel, a ground probe): the height under the origin is the answer. Straight up never meets it.
+            if (dir.Y >= 0 || !TryGetTerrainHeight(origin.X, origin.Z, out float h, out var t) || origin.Y < h) return false;
+            distance = (origin.Y - h) / -dir.Y;
+            if (distance > maxDistance) return false;
+            tile = t;
+            normal = t!.GetInterpolatedNormal(origin.X, origin.Z);
+            return true;
+        }
         float step = horizontal < 1e-4f ? maxDistance : MathF.Min(MathF.Max(spacing * 0.5f / horizontal, 0.05f), maxDistance);
         float prevT = 0;
         float prevGap = Gap(origin, out _);
@@ -355,9 +417,11 @@ public sealed class PhysicsWorld
         float best = float.PositiveInfinity;
         bool found = false;
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = 1e6f;
-        for (int i = 0; i < colliders.Count; i++)
+        Sync();
+        grid.GatherRay(origin, dir, maxDistance, queryCandidates);
+        for (int i = 0; i < queryCandidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = queryCandidates[i];
             if ((c.IsTrigger && !includeTriggers) || c.IsDestroyed) continue;
             if (ignore != null && c.Node.IsChildOf(ignore)) continue;
             ref readonly var s = ref c.Shape;
@@ -413,9 +477,11 @@ public sealed class PhysicsWorld
     private Collider[] Collect(in WorldShape q, bool includeTriggers)
     {
         var found = new List<Collider>();
-        for (int i = 0; i < colliders.Count; i++)
+        Sync();
+        grid.Gather(q.Aabb, queryCandidates);
+        for (int i = 0; i < queryCandidates.Count; i++)
         {
-            var c = colliders[i];
+            var c = queryCandidates[i];
             if ((c.IsTrigger && !includeTriggers) || c.IsDestroyed) continue;
             if (Shapes.Overlaps(q, c.Shape)) found.Add(c);
         }
@@ -425,9 +491,11 @@ public sealed class PhysicsWorld
     private int Fill(in WorldShape q, Collider[] results, bool includeTriggers)
     {
         int n = 0;
-        for (int i = 0; i < colliders.Count && n < results.Length; i++)
+        Sync();
+        grid.Gather(q.Aabb, queryCandidates);
+        for (int i = 0; i < queryCandidates.Count && n < results.Length; i++)
         {
-            var c = colliders[i];
+            var c = queryCandidates[i];
             if ((c.IsTrigger && !includeTriggers) || c.IsDestroyed) continue;
             if (Shapes.Overlaps(q, c.Shape)) results[n++] = c;
         }
@@ -436,12 +504,12 @@ public sealed class PhysicsWorld
 
     // ---- the character capsule --------------------------------------------
 
-    internal CollisionFlags MoveCapsule(CharacterCapsule capsule, Vec3 delta, out Vec3 moved)
+    internal CollisionFlags MoveCapsule(CharacterCapsule capsule, Vec3 delta, out Vec3 movedBy)
     {
-        RefreshLists();
+        Sync();
         var node = capsule.Node;
         var start = node.Position;
-        moved = Vec3.Zero;
+        movedBy = Vec3.Zero;
         if (!float.IsFinite(delta.X + delta.Y + delta.Z)) return CollisionFlags.None;
         float r = MathF.Max(0.01f, capsule.Shape.Radius);
         int steps = System.Math.Clamp((int)MathF.Ceiling(delta.Length() / (r * 0.5f)), 1, 64);
@@ -459,10 +527,11 @@ public sealed class PhysicsWorld
             for (int iter = 0; iter < 4; iter++)
             {
                 bool pushed = false;
-                for (int j = 0; j < solids.Count; j++)
+                grid.Gather(capsule.Shape.Aabb, queryCandidates);
+                for (int j = 0; j < queryCandidates.Count; j++)
                 {
-                    var s = solids[j];
-                    if (s == capsule || !s.IsActiveAndEnabled || SameMover(capsule, s) || s.Node.IsChildOf(node)) continue;
+                    var s = queryCandidates[j];
+                    if (s == capsule || s.IsTrigger || !s.IsActiveAndEnabled || SameMover(capsule, s) || s.Node.IsChildOf(node)) continue;
                     if (Shapes.Penetration(capsule.Shape, s.Shape, out var n, out var depth, out _) && depth > 1e-6f)
                     {
                         pos += n * depth;
@@ -491,7 +560,7 @@ public sealed class PhysicsWorld
                 if (!pushed) break;
             }
         }
-        moved = pos - start;
+        movedBy = pos - start;
         return flags;
     }
 

@@ -46,7 +46,19 @@ public sealed class Canvas : Component
     /// <summary>The canvas's extent in canvas units.</summary>
     public Vec2 CanvasSize => ScreenSize / ScaleFactor;
 
-    public Vec2 ScreenToCanvas(Vec2 screen) => screen / ScaleFactor;
+    /// <summary>Window pixels (origin top-left, y down) to canvas units (origin bottom-left, y up).</summary>
+    public Vec2 ScreenToCanvas(Vec2 screen)
+    {
+        float s = ScaleFactor;
+        return new Vec2(screen.X / s, CanvasSize.Y - screen.Y / s);
+    }
+
+    /// <summary>A canvas rectangle in window pixels.</summary>
+    public Rect CanvasToScreen(Rect r)
+    {
+        float s = ScaleFactor;
+        return new Rect(r.X * s, (CanvasSize.Y - r.YMax) * s, r.Width * s, r.Height * s);
+    }
 
     /// <summary>Makes a canvas node with its rectangle.</summary>
     public static Canvas Create(World world, string name = "Canvas", int sortOrder = 0)

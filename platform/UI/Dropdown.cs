@@ -39,12 +39,12 @@ public sealed class Dropdown : Selectable
 
     public void Hide() { IsExpanded = false; HighlightedOption = -1; }
 
-    /// <summary>Row <paramref name="i"/> of the open list in canvas units.</summary>
+    /// <summary>Row <paramref name="i"/> of the open list in canvas units; row 0 lies right under the box.</summary>
     public Rect OptionRect(int i)
     {
         var r = Rect.CanvasRect;
         float h = ItemHeight * (r.Height > 0 && Rect.Size.Y > 0 ? r.Height / Rect.Size.Y : 1f);
-        return new Rect(r.X, r.YMax + i * h, r.Width, h);
+        return new Rect(r.X, r.Y - (i + 1) * h, r.Width, h);
     }
 
     /// <summary>The whole open list, or an empty rectangle when closed.</summary>

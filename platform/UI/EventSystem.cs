@@ -10,6 +10,7 @@ public sealed class EventSystem
 {
     private readonly World world;
     private readonly List<RectTransform> order = new();
+    private readonly List<Canvas> canvases = new();
     private Selectable? hovered;
     private Selectable? pressed;
     private ScrollView? dragCandidate;
@@ -27,6 +28,12 @@ public sealed class EventSystem
     /// <summary>Pointer travel (canvas units) after which a press inside a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 6f;
 
+    /// <summary>
+    /// With nothing selected, an arrow, d-pad or stick move selects the first widget. Scenes where the arrows
+    /// drive the car turn this off, so steering never lands the selection on a HUD button (Tab still selects).
+    /// </summary>
+    public bool MoveSelectsFirst { get; set; } = true;
+
     public Selectable? Selected { get; private set; }
     public Selectable? Hovered => hovered;
     /// <summary>The widget under the pointer took the pointer this frame (game code can ignore the click).</summary>
@@ -35,8 +42,8 @@ public sealed class EventSystem
     /// <summary>Lays out every canvas and routes this frame's input. The host calls it once per frame, before the world's frame.</summary>
     public void Process()
     {
-        var canvases = UILayout.Canvases(world);
-        foreach (var c in canvases) UILayout.Apply(c.Node);
+        UILayout.Canvases(world, canvases);
+        for (int i = 0; i < canvases.Count; i++) UILayout.Apply(canvases[i].Node);
         DropDead();
         RoutePointer(canvases);
         RouteKeys(canvases);
@@ -54,10 +61,12 @@ public sealed class EventSystem
 
     private void DropDead()
     {
+        if (Selected is { IsDestroyed: true }) { Selected.IsSelected = false; Selected = null; }
         if (Selected != null && !Selected.IsInteractable) Select(null);
         if (hovered != null && !hovered.IsInteractable) { hovered.IsHovered = false; hovered = null; }
         if (pressed != null && !pressed.IsInteractable) { pressed.IsPressed = false; pressed = null; }
         if (dragging != null && !dragging.IsActiveAndEnabled) dragging = null;
+        if (dragCandidate != null && !dragCandidate.IsActiveAndEnabled) dragCandidate = null;
     }
 
     // ---- pointer -------------------------------------------------------------
@@ -96,9 +105,10 @@ public sealed class EventSystem
 
     private static bool IsTarget(RectTransform rt)
     {
-        var n = rt.Node;
-        foreach (var c in n.Components)
+        var list = rt.Node.Components;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (!(c is { IsDestroyed: false } && c.Enabled)) continue;
             if (c is Graphic g && g.RaycastTarget) return true;
             if (c is Selectable or ScrollView) return true;
@@ -241,7 +251,7 @@ public sealed class EventSystem
         var move = MoveFromInput(input);
         if (move is { } dir)
         {
-            if (Selected == null) Select(NextInOrder(canvases, false));
+            if (Selected == null) { if (MoveSelectsFirst) Select(NextInOrder(canvases, false)); }
             else if (!Selected.OnMove(dir) && Nearest(canvases, Selected, dir) is { } next) Select(next);
             return;
         }

@@ -1,6 +1,6 @@
 namespace Rallyline.Platform.UI;
 
-/// <summary>Places its active children in a grid of equal cells, left to right then top to bottom.</summary>
+/// <summary>Places its active children in a grid of equal cells from the top-left corner, left to right then top to bottom.</summary>
 public sealed class GridLayout : Component
 {
     public Vec2 CellSize { get; set; } = new(100, 100);
@@ -20,12 +20,17 @@ public sealed class GridLayout : Component
         return System.Math.Max(1, System.Math.Min(c, System.Math.Max(1, count)));
     }
 
+    private readonly List<RectTransform> cells = new();
+
     private List<RectTransform> Cells()
     {
-        var list = new List<RectTransform>();
-        foreach (var child in Node.Children)
-            if (child.ActiveSelf && !child.IsDestroyed) list.Add(child.GetOrAddComponent<RectTransform>());
-        return list;
+        cells.Clear();
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var child = Node.GetChild(i);
+            if (child.ActiveSelf && !child.IsDestroyed) cells.Add(child.GetOrAddComponent<RectTransform>());
+        }
+        return cells;
     }
 
     /// <summary>Width and height that hold every cell with padding.</summary>
@@ -58,10 +63,10 @@ public sealed class GridLayout : Component
         {
             int col = i % cols, row = i / cols;
             var rt = cells[i];
-            rt.AnchorMin = rt.AnchorMax = Vec2.Zero;
-            rt.Pivot = Vec2.Zero;
+            rt.AnchorMin = rt.AnchorMax = new Vec2(0, 1);
+            rt.Pivot = new Vec2(0, 1);
             rt.SizeDelta = CellSize;
-            rt.AnchoredPosition = new Vec2(offsetX + col * (CellSize.X + Spacing.X), Padding.Y + row * (CellSize.Y + Spacing.Y));
+            rt.AnchoredPosition = new Vec2(offsetX + col * (CellSize.X + Spacing.X), -(Padding.Y + row * (CellSize.Y + Spacing.Y)));
         }
     }
 }
@@ -81,8 +86,9 @@ public sealed class ContentSizeFitter : Component
         if (Node.GetComponent<Label>() is { } label) return EstimatedTextMeasure.For(World).Measure(label.Text, label.FontSize);
         bool any = false;
         Rect bounds = default;
-        foreach (var child in Node.Children)
+        for (int i = 0; i < Node.ChildCount; i++)
         {
+            var child = Node.GetChild(i);
             if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } c) continue;
             var r = c.LocalRect;
             bounds = any ? bounds.Union(r) : r;
@@ -106,20 +112,35 @@ public static class UILayout
 {
     public static void Apply(SceneNode root)
     {
-        foreach (var child in root.Children)
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
             if (child.ActiveSelf) Apply(child);
+        }
         if (root.GetComponent<GridLayout>() is { IsActiveAndEnabled: true } grid) grid.Arrange();
         if (root.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit();
         // A grid sized by its fitter arranges again for its final width.
         if (root.GetComponent<GridLayout>() is { IsActiveAndEnabled: true } g2 && root.GetComponent<ContentSizeFitter>() != null) g2.Arrange();
     }
 
-    /// <summary>Every live canvas of the world, lowest sort order first (drawing order).</summary>
-    public static List<Canvas> Canvases(World world)
+    /// <summary>Every live root canvas of the world, lowest sort order first (drawing order).</summary>
+    public static List<Canvas> Canvases(World world) => Canvases(world, new List<Canvas>());
+
+    /// <summary>As <see cref="Canvases(World)"/>, into a list the caller keeps (no garbage per frame).</summary>
+    public static List<Canvas> Canvases(World world, List<Canvas> into)
     {
-        var list = world.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled && c.Node.Parent?.GetComponent<RectTransform>() == null).ToList();
-        // Stable sort keeps creation order among equal sort orders.
-        return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        into.Clear();
+        var all = world.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Canvas c || !c.IsActiveAndEnabled) continue;
+            if (c.Node.Parent?.GetComponent<RectTransform>() != null) continue; // nested: drawn with its parent
+            // Insertion keeps creation order among equal sort orders.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+            into.Insert(at, c);
+        }
+        return into;
     }
 
     /// <summary>The canvas's active rectangles in drawing order (parents before children, siblings in order).</summary>
@@ -132,6 +153,6 @@ public static class UILayout
     {
         if (!n.ActiveInHierarchy) return;
         if (n.GetComponent<RectTransform>() is { } rt) into.Add(rt);
-        foreach (var c in n.Children) Walk(c, into);
+        for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i), into);
     }
 }

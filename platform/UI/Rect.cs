@@ -1,6 +1,6 @@
 namespace Rallyline.Platform.UI;
 
-/// <summary>An axis-aligned rectangle in canvas units: origin top-left, y grows downward.</summary>
+/// <summary>An axis-aligned rectangle: (X, Y) is its minimum corner. In canvas units that is the bottom-left corner (y grows upward); in screen pixels the top-left (y grows downward).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public Vec2 Min => new(X, Y);

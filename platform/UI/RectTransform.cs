@@ -2,8 +2,8 @@ namespace Rallyline.Platform.UI;
 
 /// <summary>
 /// The layout rectangle of a UI node, placed inside its parent's rectangle by anchors, pivot,
-/// anchored position and size delta. Canvas units: origin at the parent's top-left, y downward;
-/// anchor (0, 0) is the parent's top-left corner, (1, 1) its bottom-right.
+/// anchored position and size delta. Canvas units, y upward: anchor (0, 0) is the parent's bottom-left
+/// corner, (1, 1) its top-right; a positive anchored y moves the rectangle up.
 /// The node's local scale (x, y) scales the rectangle and everything below it about the pivot.
 /// </summary>
 public sealed class RectTransform : Component
@@ -110,10 +110,10 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The rectangle in screen pixels.</summary>
-    public Rect ScreenRect => CanvasRect.Scaled(Canvas?.ScaleFactor ?? 1f);
+    /// <summary>The rectangle in screen pixels (y downward).</summary>
+    public Rect ScreenRect => Canvas is { } c ? c.CanvasToScreen(CanvasRect) : CanvasRect;
 
-    /// <summary>The pivot in canvas units. Setting it moves the anchored position.</summary>
+    /// <summary>The pivot in canvas units (y upward). Setting it moves the anchored position.</summary>
     public Vec2 Position
     {
         get

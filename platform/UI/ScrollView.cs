@@ -51,9 +51,10 @@ public sealed class ScrollView : Component
         if (r.Width <= view.X) dx = -r.X; // smaller than the view: stick to the leading edge
         else if (r.X > 0) dx = -r.X;
         else if (r.XMax < view.X) dx = view.X - r.XMax;
-        if (r.Height <= view.Y) dy = -r.Y;
-        else if (r.Y > 0) dy = -r.Y;
+        // y is up: content shorter than the view hangs from its top edge.
+        if (r.Height <= view.Y) dy = view.Y - r.YMax;
         else if (r.YMax < view.Y) dy = view.Y - r.YMax;
+        else if (r.Y > 0) dy = -r.Y;
         return offset + new Vec2(dx, dy);
     }
 
@@ -79,10 +80,10 @@ public sealed class ScrollView : Component
         OnEndDrag.Invoke(point);
     }
 
-    /// <summary>Wheel notches: positive scrolls the content toward its start.</summary>
+    /// <summary>Wheel notches: positive (wheel up) shows more of what lies above, moving the content down.</summary>
     public void Scroll(float notches)
     {
-        var d = new Vec2(0, notches * ScrollSensitivity);
+        var d = new Vec2(0, -notches * ScrollSensitivity);
         if (!Vertical && Horizontal) d = new Vec2(notches * ScrollSensitivity, 0);
         ContentOffset += Mask(d);
     }

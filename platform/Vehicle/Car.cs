@@ -29,6 +29,8 @@ public sealed class Car : Component
     private Quat writtenRotation;
     private int lastTile;
     private Collider? body;
+    private BoxCollider? ownBox;
+    private bool reportedBroken;
 
     /// <summary>The car's build. Set before the car is added, or call <see cref="Reset"/> after changing it.</summary>
     public CarSettings Settings
@@ -92,13 +94,17 @@ public sealed class Car : Component
         rotation = Node.Rotation;
         writtenPosition = Node.LocalPosition;
         writtenRotation = Node.LocalRotation;
+        // A kinematic body makes trigger volumes (start, finish, pickups) notice the car; the car moves it itself.
+        var physicsBody = Node.GetComponent<PhysicsBody>() ?? Node.AddComponent<PhysicsBody>();
+        physicsBody.IsKinematic = true;
+        physicsBody.UseGravity = false;
         body = Node.GetComponent<Collider>();
         if (body == null)
         {
-            var box = Node.AddComponent<BoxCollider>();
-            box.Size = settings.BodySize;
-            box.Center = settings.BodyCenter;
-            body = box;
+            ownBox = Node.AddComponent<BoxCollider>();
+            ownBox.Size = settings.BodySize;
+            ownBox.Center = settings.BodyCenter;
+            body = ownBox;
         }
     }
 
@@ -132,6 +138,8 @@ public sealed class Car : Component
     {
         if (!(dt > 0f)) return;
         AdoptExternalMove();
+        var before = position;
+        var rotationBefore = rotation;
         var s = settings;
         var input = (Driver != null ? Driver.Drive(this, dt) : Input).Clamped();
         Input = input;
@@ -264,6 +272,15 @@ public sealed class Car : Component
             w.SpinAngle = (w.SpinAngle + w.SpinSpeed * dt) % (2f * MathF.PI);
         }
         Steps++;
+        if (!IsFinite(position) || !IsFinite(velocity) || !IsFinite(angularVelocity) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            // Never hand a broken pose to the scene: go back to where the step began, at rest.
+            if (!reportedBroken) Log.Error($"Car on \"{Name}\": the step left the car's state non-finite; it was put back at rest where the step began");
+            reportedBroken = true;
+            position = before;
+            rotation = rotationBefore;
+            velocity = angularVelocity = Vec3.Zero;
+        }
         WriteNode();
     }
 
@@ -399,6 +416,8 @@ public sealed class Car : Component
     /// </summary>
     private void KeepOutOfObstacles()
     {
+        (touchedBefore, touching) = (touching, touchedBefore);
+        touching.Clear();
         RefreshNearbyColliders();
         var colliders = nearby;
         if (colliders.Count == 0) return;
@@ -429,7 +448,12 @@ public sealed class Car : Component
                 var centre = position + flat * (s.BodyCenter.Z + k * spacing);
                 float qx, qz;
                 if (round) { qx = b.center.X; qz = b.center.Z; }
-                else { qx = System.Math.Clamp(centre.X, lo.X, hi.X); qz = System.Math.Clamp(centre.Z, lo.Z, hi.Z); }
+                else
+                {
+                    // The collider's own nearest point, at a height inside it, so a turned box keeps its true footprint.
+                    var q = c.ClosestPoint(new Vec3(centre.X, System.Math.Clamp(centre.Y, lo.Y, hi.Y), centre.Z));
+                    qx = q.X; qz = q.Z;
+                }
                 float dx = centre.X - qx, dz = centre.Z - qz;
                 float dist = MathF.Sqrt(dx * dx + dz * dz);
                 float depth = (round ? halfWidth + radius : halfWidth) - dist;
@@ -446,6 +470,7 @@ public sealed class Car : Component
                 position += n * depth;
                 var point = new Vec3(qx, position.Y, qz);
                 Impact(c, point, n);
+                if (!touching.Contains(c)) touching.Add(c);
             }
         }
     }
@@ -456,6 +481,7 @@ public sealed class Car : Component
     private const float SiftRoom = 12f;
     private const float SiftMove = 8f;
     private readonly List<Collider> nearby = new();
+    private List<Collider> touching = new(), touchedBefore = new();
     private Vec3 siftedAt;
     private long siftedStep = long.MinValue;
     private int siftedCount = -1;
@@ -495,29 +521,33 @@ public sealed class Car : Component
         if (vtl > 1e-4f) impulse -= vt * (MathF.Min(ObstacleFriction * j, vtl * settings.Mass) / vtl);
         velocity += impulse / settings.Mass;
         angularVelocity += ApplyInverseInertia(Vec3.Cross(r, impulse));
-        if (body != null) RaiseCollision(new Contact(body, other, point, n, -vn));
+        RaiseCollision(other, point, n, -vn);
     }
 
-    private void RaiseCollision(Contact mine)
+    // A contact is raised when it begins, as the physics world does for its bodies, not on every step of a scrape.
+    private void RaiseCollision(Collider other, Vec3 point, Vec3 n, float speed)
     {
-        var theirs = new Contact(mine.Other!, mine.Self, mine.Point, -mine.Normal, mine.RelativeSpeed);
-        var own = Node.Components;
-        for (int i = 0; i < own.Count; i++)
+        if (body == null || touchedBefore.Contains(other)) return;
+        var mine = new Contact(body, other, point, n, speed);
+        var theirs = new Contact(other, body, point, -n, speed);
+        RaiseOn(Node, mine);
+        if (other.Node != Node) RaiseOn(other.Node, theirs);
+    }
+
+    private static void RaiseOn(SceneNode node, Contact contact)
+    {
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = own[i];
+            var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnCollision(mine); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
-        }
-        var others = mine.Other!.Node.Components;
-        for (int i = 0; i < others.Count; i++)
-        {
-            var c = others[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.OnCollision(theirs); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
+            try { c.OnCollision(contact); } catch (Exception ex) { World.ReportHookFailure(c, "collision", ex); }
         }
     }
 
     // ---- helpers ---------------------------------------------------------
+
+    private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private Vec3 ApplyInverseInertia(Vec3 worldVector)
     {
@@ -539,6 +569,7 @@ public sealed class Car : Component
             wheels[i].Grip = 1f;
             wheels[i].ContactNormal = Vec3.UnitY;
         }
+        if (ownBox != null) { ownBox.Size = s.BodySize; ownBox.Center = s.BodyCenter; }
         var half = s.BodySize * 0.5f;
         for (int i = 0; i < 8; i++)
             bodyCorners[i] = s.BodyCenter + new Vec3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);

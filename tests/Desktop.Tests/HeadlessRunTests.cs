@@ -135,3 +135,47 @@ public sealed class InterstitialTests : IDisposable
         Assert.Null(host.VisibleInterstitial);
     }
 }
+
+public class TerrainMeshDecimationTests
+{
+    [Theory]
+    [InlineData(4, 257, 4)]
+    [InlineData(257, 257, 257)]
+    [InlineData(513, 257, 257)]
+    [InlineData(300, 257, 151)] // every second sample, the last row kept
+    public void Fine_height_fields_are_drawn_from_every_nth_sample_keeping_the_edges(int res, int max, int drawn)
+    {
+        var world = new World();
+        var tile = world.CreateNode("t").AddComponent<TerrainTile>(t => t.Size = new Vec3(100, 10, 100));
+        var h = new float[res * res];
+        for (int i = 0; i < h.Length; i++) h[i] = (i % res) / (float)(res - 1);
+        tile.SetHeights(res, h);
+        var m = TerrainMeshes.Build(tile, max);
+        Assert.Equal(drawn * drawn, m.Vertices.Length);
+        Assert.Equal(new Vec3(100, 10, 100), m.Vertices[^1]);
+        Assert.Equal(Vec3.Zero, m.Vertices[0]);
+    }
+}
+
+public sealed class HeadlessQuitTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rallyline-quit").FullName;
+    public HeadlessQuitTests() => DataFolder.Override(dir);
+    public void Dispose() { DataFolder.Override(null); try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private sealed class QuitOnThirdFrame : Component
+    {
+        public int frames;
+        public override void OnFrame() { if (++frames == 3) World.Quit(); }
+    }
+
+    [Fact]
+    public void A_quit_request_ends_the_headless_run_after_that_frame()
+    {
+        using var host = new GameHost(new PrefStore());
+        host.LoadStartScene(SceneNames.Demo);
+        var q = host.World.CreateNode("quitter").AddComponent<QuitOnThirdFrame>();
+        host.RunHeadless(100);
+        Assert.Equal(3, q.frames);
+    }
+}

@@ -50,6 +50,28 @@ public class AutopilotTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_recorded_run_replays_to_the_same_state()
+    {
+        (Vec3, Quat, Vec3, int, long) Drive(ICarDriver driver, int steps)
+        {
+            var world = new World();
+            var course = new TestCourse(world);
+            var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver);
+            for (int i = 0; i < steps; i++) world.Frame(1f / 120f);
+            return (car.Position, car.Rotation, car.Velocity, car.Gear, car.Steps);
+        }
+
+        var recorder = new RecordingDriver(new Autopilot(new TestCourse(new World()).Midline));
+        var original = Drive(recorder, 120 * 30);
+        var replay = new ReplayDriver(recorder.Inputs);
+        var again = Drive(replay, 120 * 30);
+
+        Assert.Equal(120 * 30, recorder.Inputs.Count);
+        Assert.True(replay.Done);
+        Assert.Equal(original, again);
+    }
+
+    [Fact]
     public void After_a_reset_part_way_the_autopilot_carries_on_from_there()
     {
         var world = new World();
@@ -70,6 +92,39 @@ public class AutopilotTests(ITestOutputHelper output)
         for (int i = 0; i < 120 * 60 && !(pilot.Finished && car.Speed < 0.5f); i++) world.Frame(1f / 120f);
         Assert.True(pilot.Finished);
         Assert.True(Vec3.Distance(car.Position, course.Midline[^1]) < 10f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(100f, true)]
+    public void Over_a_sharp_crest_the_autopilot_eases_off_and_keeps_the_wheels_down(float lightening, bool airborne)
+    {
+        var world = new World();
+        var node = world.CreateNode("Terrain");
+        node.Position = new Vec3(-100, 0, -20);
+        var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(200, 10, 800));
+        const int res = 401;
+        var h = new float[res * res];
+        for (int z = 0; z < res; z++)
+        {
+            float wz = -20 + z * 2f;
+            float bump = 6f * MathF.Exp(-(wz - 400f) * (wz - 400f) / (2f * 14f * 14f));
+            for (int x = 0; x < res; x++) h[z * res + x] = bump / 10f;
+        }
+        tile.SetHeights(res, h);
+        var line = Enumerable.Range(0, 376).Select(i => new Vec3(0, tile.SampleHeight(new Vec3(0, 0, i * 2f)), i * 2f)).ToList();
+        var pilot = new Autopilot(line) { CrestLightening = lightening };
+        var car = Car.Spawn(world, line[0], 0f, driver: pilot);
+
+        int flying = 0;
+        for (int i = 0; i < 120 * 60 && !(pilot.Finished && car.Speed < 0.5f); i++)
+        {
+            world.Frame(1f / 120f);
+            if (car.GroundedWheels == 0) flying++;
+        }
+        Assert.True(pilot.Finished);
+        if (airborne) Assert.True(flying > 12, $"{flying} steps in the air");
+        else Assert.True(flying < 6, $"{flying} steps in the air");
     }
 
     [Theory]

@@ -210,6 +210,32 @@ public class LifecycleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Clock.TimeScale = -1);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_broken_frame_time_counts_as_zero(float dt)
+    {
+        var world = new World();
+        world.Frame(0.5f);
+        world.Frame(dt);
+        Assert.Equal(0.5f, world.Clock.Time);
+        Assert.Equal(0.5f, world.Clock.UnscaledTime);
+        Assert.Equal(2, world.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Quit_is_asked_for_once()
+    {
+        var world = new World();
+        int heard = 0;
+        world.Quitting += () => heard++;
+        world.Quit();
+        world.Quit();
+        Assert.True(world.QuitRequested);
+        Assert.Equal(1, heard);
+    }
+
     private sealed class FixedCounter : Component
     {
         public int steps;
@@ -407,5 +433,31 @@ public class SteadyStateTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) world.Frame(1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class LogTests
+{
+    [Fact]
+    public void A_failing_sink_is_noted_and_the_others_still_hear()
+    {
+        Log.Clear();
+        var heard = new List<string>();
+        void Bad(LogLine _) => throw new IOException("disk full");
+        void Good(LogLine l) => heard.Add(l.Text);
+        Log.LineWritten += Bad;
+        Log.LineWritten += Good;
+        try
+        {
+            Log.Warning("careful");
+            Assert.Equal(new[] { "careful" }, heard);
+            Assert.True(Log.Contains(LogLevel.Warning, "careful"));
+            Assert.True(Log.Contains(LogLevel.Error, "disk full"));
+        }
+        finally
+        {
+            Log.LineWritten -= Bad;
+            Log.LineWritten -= Good;
+        }
     }
 }

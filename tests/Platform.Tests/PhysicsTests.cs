@@ -334,6 +334,26 @@ public class CharacterCapsuleTests
     }
 
     [Fact]
+    public void A_walker_pressed_down_every_frame_stays_grounded_and_can_jump()
+    {
+        var (world, c) = Walker(1f);
+        float vy = 0, dt = 1f / 60f, gravity = -9.81f;
+        float peak = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            if (c.IsGrounded && vy < 0) vy = -2f;
+            vy += gravity * dt;
+            c.Move(new Vec3(0, vy * dt, 0));
+            if (frame == 120 && c.IsGrounded) vy = MathF.Sqrt(2f * -2f * gravity);
+            if (frame > 120) peak = MathF.Max(peak, c.Node.Position.Y);
+            world.Frame(dt);
+        }
+        Assert.True(c.IsGrounded);
+        Assert.Equal(2f, c.Node.Position.Y, 1);
+        Assert.InRange(peak, 3.7f, 4.1f); // a 2 m jump from standing height 2
+    }
+
+    [Fact]
     public void Walking_into_a_wall_slides_along_it()
     {
         var (world, c) = Walker();
@@ -377,5 +397,78 @@ public class CharacterCapsuleTests
         zone.Position = new Vec3(0, 1, 0);
         world.Frame(1f / 60f);
         Assert.Contains("enter:Walker", journal);
+    }
+}
+
+public class BroadPhaseTests
+{
+    [Fact]
+    public void Sphere_overlaps_agree_with_a_brute_force_check_over_a_random_scene()
+    {
+        var world = new World();
+        var rng = new Random(7);
+        var all = new List<Collider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var n = world.CreateNode("c" + i);
+            n.Position = new Vec3(rng.NextSingle() * 200 - 100, rng.NextSingle() * 4, rng.NextSingle() * 200 - 100);
+            n.Heading = rng.NextSingle() * 360;
+            all.Add(i % 3 == 0
+                ? n.AddComponent<SphereCollider>(s => s.Radius = 0.2f + rng.NextSingle() * 3)
+                : n.AddComponent<BoxCollider>(b => b.Size = new Vec3(0.5f + rng.NextSingle() * (i % 50 == 1 ? 300 : 12), 1, 0.5f + rng.NextSingle() * 6)));
+        }
+        // Some move after being placed.
+        for (int i = 0; i < 300; i += 7) all[i].Node.Position += new Vec3(40, 0, -25);
+        for (int q = 0; q < 200; q++)
+        {
+            var center = new Vec3(rng.NextSingle() * 240 - 120, rng.NextSingle() * 4, rng.NextSingle() * 240 - 120);
+            float r = 0.5f + rng.NextSingle() * 10;
+            // Clearly inside must be found; clearly outside must not; a hair's breadth either way may go both ways.
+            var inside = all.Where(c => Vec3.Distance(c.ClosestPoint(center), center) < r - 1e-3f).Select(c => c.Node.Name).ToHashSet();
+            var near = all.Where(c => Vec3.Distance(c.ClosestPoint(center), center) <= r + 1e-3f).Select(c => c.Node.Name).ToHashSet();
+            var got = world.Physics.OverlapSphere(center, r).Select(c => c.Node.Name).ToList();
+            Assert.Equal(got.Count, got.Distinct().Count());
+            Assert.Subset(got.ToHashSet(), inside);
+            Assert.Subset(near, got.ToHashSet());
+        }
+    }
+
+    [Fact]
+    public void A_static_collider_moved_between_frames_is_found_at_its_new_place_at_once()
+    {
+        var world = new World();
+        var post = world.CreateNode("Post");
+        post.AddComponent<BoxCollider>(b => b.Size = new Vec3(1, 10, 1));
+        Assert.True(world.Physics.Raycast(new Vec3(-5, 1, 0), Vec3.UnitX, 10, out _));
+        post.Position = new Vec3(500, 0, 500);
+        Assert.False(world.Physics.Raycast(new Vec3(-5, 1, 0), Vec3.UnitX, 10, out _));
+        Assert.True(world.Physics.Raycast(new Vec3(495, 1, 500), Vec3.UnitX, 10, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        post.GetComponent<BoxCollider>()!.Size = new Vec3(5, 10, 1);
+        Assert.True(world.Physics.Raycast(new Vec3(495, 1, 500), Vec3.UnitX, 10, out hit));
+        Assert.Equal(2.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Long_rays_cross_many_cells_and_a_collider_that_gains_a_body_starts_to_trigger()
+    {
+        var world = new World();
+        var far = world.CreateNode("Far");
+        far.Position = new Vec3(700, 0, 300);
+        far.AddComponent<SphereCollider>(s => s.Radius = 2);
+        Assert.True(world.Physics.Raycast(Vec3.Zero, far.Position, 2000, out var hit));
+        Assert.Equal("Far", hit.Node!.Name);
+
+        var journal = new List<string>();
+        var gate = world.CreateNode("Gate");
+        gate.AddComponent<SphereCollider>(s => { s.IsTrigger = true; s.Radius = 3; });
+        gate.AddComponent<Probe>(p => p.journal = journal);
+        var crate = world.CreateNode("Crate");
+        crate.AddComponent<BoxCollider>();
+        world.Frame(1f / 60f);
+        Assert.DoesNotContain("enter:Crate", journal);
+        crate.AddComponent<PhysicsBody>(b => b.IsKinematic = true);
+        world.Frame(1f / 60f);
+        Assert.Contains("enter:Crate", journal);
     }
 }

@@ -232,6 +232,23 @@ public class SceneCatalogTests
     }
 
     [Fact]
+    public void Building_a_scene_at_once_from_inside_a_hook_leaves_the_running_pass_intact()
+    {
+        var built = new List<string>();
+        var world = WithScenes(built);
+        world.Scenes.LoadNow("Home");
+        for (int i = 0; i < 5; i++) world.CreateNode("extra" + i).AddComponent<Probe>();
+        world.FindNode("HomeRoot")!.GetComponent<Probe>()!.onFrame = p => p.World.Scenes.LoadNow("Lv1");
+        Log.Clear();
+        world.Frame(0.1f);
+        world.Frame(0.1f);
+        Assert.Empty(Log.Texts(LogLevel.Error));
+        Assert.Null(world.FindNode("extra0"));
+        Assert.Single(world.AllComponents);
+        Assert.Contains("first", world.FindNode("StageRoot")!.GetComponent<Probe>()!.journal);
+    }
+
+    [Fact]
     public void Unknown_scene_is_logged_and_the_current_scene_stays()
     {
         var built = new List<string>();
@@ -278,6 +295,51 @@ public class SceneCatalogTests
         Assert.Equal(new[] { "Lv1" }, built);
     }
 
+    private sealed class LoaderStep : Component
+    {
+        public readonly List<float> shown = new();
+        public System.Collections.IEnumerator Load(string scene)
+        {
+            var op = World.Scenes.LoadAsync(scene, 2)!;
+            while (!op.IsDone)
+            {
+                shown.Add(System.Math.Clamp(op.Progress / 0.9f, 0f, 1f));
+                yield return null;
+            }
+        }
+        public System.Collections.IEnumerator Await(SceneLoadOperation op) { yield return op; shown.Add(-1); }
+    }
+
+    [Fact]
+    public void A_timed_step_polling_an_asynchronous_load_ends_with_its_scene()
+    {
+        var built = new List<string>();
+        var world = WithScenes(built);
+        world.Scenes.LoadNow("Home");
+        var loader = world.FindNode("HomeRoot")!.AddComponent<LoaderStep>();
+        loader.StartTimedStep("Load", loader.Load("Lv1"));
+        for (int i = 0; i < 6; i++) world.Frame(0.1f);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, loader.shown);
+        Assert.True(loader.IsDestroyed);
+        Assert.Equal(0, world.TimedSteps.Count);
+    }
+
+    [Fact]
+    public void A_surviving_step_may_wait_on_the_load_operation_itself()
+    {
+        var built = new List<string>();
+        var world = WithScenes(built);
+        var keeper = world.CreateNode("Keeper");
+        keeper.KeepAcrossSceneLoads();
+        var loader = keeper.AddComponent<LoaderStep>();
+        var op = world.Scenes.LoadAsync("Lv1", 3)!;
+        loader.StartTimedStep("Await", loader.Await(op));
+        for (int i = 0; i < 3; i++) world.Frame(0.1f);
+        Assert.Empty(loader.shown);
+        for (int i = 0; i < 3; i++) world.Frame(0.1f);
+        Assert.Equal(new[] { -1f }, loader.shown);
+    }
+
     [Fact]
     public void A_failing_scene_builder_is_logged_and_the_loop_goes_on()
     {
@@ -288,5 +350,34 @@ public class SceneCatalogTests
         world.Frame(0.1f);
         Assert.True(Log.Contains(LogLevel.Error, "bad scene"));
         Assert.NotNull(world.FindNode("half"));
+    }
+}
+
+public class ComponentRemovalTests
+{
+    [Fact]
+    public void Removing_one_component_during_a_trigger_dispatch_does_not_skip_its_neighbours()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var gate = world.CreateNode("Gate");
+        gate.AddComponent<BoxCollider>(b => b.IsTrigger = true);
+        var first = gate.AddComponent<Probe>(p => { p.tag = "a"; p.journal = journal; });
+        gate.AddComponent<SelfRemover>();
+        gate.AddComponent<Probe>(p => { p.tag = "b"; p.journal = journal; });
+        var car = world.CreateNode("Car");
+        car.AddComponent<PhysicsBody>(b => b.IsKinematic = true);
+        car.AddComponent<BoxCollider>();
+        world.Frame(1f / 60f);
+        Assert.Contains("a:enter:Car", journal);
+        Assert.Contains("b:enter:Car", journal);
+        Assert.Null(gate.GetComponent<SelfRemover>());
+        Assert.Equal(3, gate.Components.Count);
+        Assert.Same(first, gate.GetComponent<Probe>());
+    }
+
+    private sealed class SelfRemover : Component
+    {
+        public override void OnTriggerEntered(Collider other) => Destroy();
     }
 }

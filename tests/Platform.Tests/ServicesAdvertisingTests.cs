@@ -49,6 +49,16 @@ public class ServicesAdvertisingTests
     }
 
     [Fact]
+    public void The_interstitial_component_shows_the_world_advertisement()
+    {
+        var world = new World();
+        var ad = world.CreateNode("Ad").AddComponent<InterstitialAd>();
+        ad.ShowAd();
+        var house = Assert.IsType<HouseAdvertising>(StandardServices.Advertising(world));
+        Assert.True(house.Visible);
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_the_panel_still_closes()
     {
         Log.Clear();

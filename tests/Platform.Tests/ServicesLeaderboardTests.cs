@@ -135,6 +135,31 @@ public sealed class ServicesLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void The_host_defaults_live_in_the_data_folder_and_shutdown_writes_them()
+    {
+        DataFolder.Override(dir);
+        try
+        {
+            var world = new World();
+            var mine = new HouseAdvertising(world.Clock);
+            world.Services.Set<IAdvertising>(mine);
+            StandardServices.InstallDefaults(world);
+            Assert.Same(mine, StandardServices.Advertising(world));
+            Assert.IsType<LocalLeaderboards>(StandardServices.Leaderboards(world));
+
+            StandardServices.Prefs(world).SetFloat("FastestTime", 65.5f);
+            StandardServices.Leaderboards(world).Submit("themeadows", 65);
+            StandardServices.Shutdown(world);
+
+            var after = new World();
+            StandardServices.InstallDefaults(after);
+            Assert.Equal(65.5f, StandardServices.Prefs(after).GetFloat("FastestTime"));
+            Assert.Equal(65, StandardServices.Leaderboards(after).Best("themeadows"));
+        }
+        finally { DataFolder.Override(null); }
+    }
+
+    [Fact]
     public void Standard_lookups_share_one_service_per_world()
     {
         var world = new World();

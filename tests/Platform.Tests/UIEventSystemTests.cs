@@ -251,7 +251,47 @@ public class UIEventSystemTests
         view.ContentOffset = new Vec2(0, -500);
         Assert.Equal(new Vec2(0, -200), view.ContentOffset);
 
+        // Showing the top already: the wheel up does nothing, the wheel down moves the content up.
         Frame(world, i => { i.PointerPosition = new(50, 50); i.ScrollDelta = 1; });
+        Assert.Equal(new Vec2(0, -200), view.ContentOffset);
+        Frame(world, i => { i.PointerPosition = new(50, 50); i.ScrollDelta = -1; });
         Assert.Equal(new Vec2(0, -160), view.ContentOffset);
+    }
+}
+
+public class UIEventSystemSceneChangeTests
+{
+    [Fact]
+    public void A_selected_field_destroyed_with_its_scene_is_dropped_quietly()
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var f = UITestKit.Widget<InputField>(canvas.Node, "f", 0, 0, 300, 40);
+        int ends = 0;
+        f.OnEndEdit.AddListener(_ => ends++);
+        UITestKit.Click(world, new Vec2(10, 10));
+        Assert.True(f.IsFocused);
+        canvas.Node.Destroy();
+        UITestKit.Frame(world);
+        UITestKit.Tap(world, Key.Tab);
+        Assert.Null(EventSystem.For(world).Selected);
+        Assert.Equal(0, ends);
+    }
+}
+
+public class UINavigationStartTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void An_arrow_with_nothing_selected_selects_the_first_widget_only_when_allowed(bool allowed, bool selects)
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var b = UITestKit.Widget<Button>(canvas.Node, "b", 0, 0, 100, 40);
+        var es = EventSystem.For(world);
+        es.MoveSelectsFirst = allowed;
+        UITestKit.Tap(world, Key.Down);
+        Assert.Equal(selects, es.Selected == b);
+        UITestKit.Tap(world, Key.Tab);
+        Assert.Same(b, es.Selected);
     }
 }

@@ -7,7 +7,7 @@ namespace Platform.Tests;
 public class UILayoutTests
 {
     [Theory]
-    // anchorMin, anchorMax, pivot, anchoredPos, sizeDelta -> expected rect in a 400x200 parent
+    // anchorMin, anchorMax, pivot, anchoredPos, sizeDelta -> expected rect in a 400x200 parent (y up)
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f, 150f, 75f, 100f, 50f)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 30f, 40f, 10f, 20f, 30f, 40f)]
     [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -10f, -10f, 50f, 20f, 340f, 170f, 50f, 20f)]
@@ -26,7 +26,8 @@ public class UILayoutTests
         rt.AnchoredPosition = new(posX, posY); rt.SizeDelta = new(sdX, sdY);
 
         var r = rt.CanvasRect;
-        Assert.Equal(new Rect(100 + x, 100 + y, w, h), r);
+        // The parent's bottom-left corner: 100 right, and 720 - 100 - 200 up.
+        Assert.Equal(new Rect(100 + x, 420 + y, w, h), r);
     }
 
     [Theory]
@@ -93,7 +94,7 @@ public class UILayoutTests
         UILayout.Apply(canvas.Node);
 
         for (int i = 0; i < count; i++)
-            Assert.Equal(new Rect(i % perRow * 100, i / perRow * 55, 90, 50), cells[i].Rect.CanvasRect);
+            Assert.Equal(new Rect(i % perRow * 100, i / perRow * 55, 90, 50), cells[i].Rect.ScreenRect);
     }
 
     [Fact]
@@ -107,7 +108,7 @@ public class UILayoutTests
         hidden.Node.SetActive(false);
         var b = Widget<Image>(holder.Node, "b", 0, 0, 1, 1);
         UILayout.Apply(canvas.Node);
-        Assert.Equal(new Rect(50, 0, 50, 50), b.Rect.CanvasRect);
+        Assert.Equal(new Rect(50, 0, 50, 50), b.Rect.ScreenRect);
         _ = a;
     }
 
@@ -166,5 +167,46 @@ public class UILayoutTests
     {
         Assert.Equal(e.X, a.X, 3); Assert.Equal(e.Y, a.Y, 3);
         Assert.Equal(e.Width, a.Width, 3); Assert.Equal(e.Height, a.Height, 3);
+    }
+}
+
+public class UICoordinateTests
+{
+    [Fact]
+    public void Canvas_y_is_up_and_screen_y_is_down()
+    {
+        var (world, canvas) = UITestKit.NewCanvas(1280, 720);
+        var node = world.CreateNode("n", canvas.Node);
+        var rt = node.AddComponent<RectTransform>();
+        rt.Place(Vec2.Zero, new Vec2(10, 20), new Vec2(100, 50)); // bottom-left anchor, 20 up
+        Assert.Equal(new Rect(10, 20, 100, 50), rt.CanvasRect);
+        Assert.Equal(new Rect(10, 720 - 70, 100, 50), rt.ScreenRect);
+        Assert.Equal(new Vec2(15, 715), canvas.ScreenToCanvas(new Vec2(15, 5)));
+    }
+
+    [Fact]
+    public void A_positive_anchored_y_moves_up_on_screen()
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var rt = world.CreateNode("n", canvas.Node).AddComponent<RectTransform>();
+        rt.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(10, 10));
+        float before = rt.ScreenRect.Y;
+        rt.AnchoredPosition = new Vec2(0, 100);
+        Assert.Equal(before - 100, rt.ScreenRect.Y, 3);
+    }
+
+    [Fact]
+    public void Dropdown_list_opens_below_the_box_on_screen()
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var dd = UITestKit.Widget<Dropdown>(canvas.Node, "dd", 0, 100, 200, 40);
+        dd.AddOptions(new[] { "a", "b" });
+        dd.Show();
+        var box = dd.Rect.ScreenRect;
+        var row0 = canvas.CanvasToScreen(dd.OptionRect(0));
+        var row1 = canvas.CanvasToScreen(dd.OptionRect(1));
+        Assert.Equal(box.YMax, row0.Y, 3);
+        Assert.Equal(row0.YMax, row1.Y, 3);
+        _ = world;
     }
 }

@@ -15,10 +15,11 @@ internal static class UITestKit
         return (world, canvas);
     }
 
+    /// <summary>A widget whose top-left corner sits (x, y) right of and below its parent's top-left corner, as on screen.</summary>
     public static T Widget<T>(SceneNode parent, string name, float x, float y, float w, float h) where T : Component, new()
     {
         var node = parent.World.CreateNode(name, parent);
-        node.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(x, y), new Vec2(w, h));
+        node.AddComponent<RectTransform>().Place(new Vec2(0, 1), new Vec2(x, -y), new Vec2(w, h));
         return node.AddComponent<T>();
     }
 

@@ -241,6 +241,20 @@ public class VehicleCarTests
     }
 
     [Fact]
+    public void A_step_that_breaks_down_never_hands_a_broken_pose_to_the_scene()
+    {
+        Log.Clear();
+        var world = Ground();
+        var settings = new CarSettings { Mass = 0f };
+        var car = Car.Spawn(world, new Vec3(1, 0, 2), 0f, settings);
+        var start = car.Position;
+        Run(car, 0.5f, Full);
+        Assert.Equal(start, car.Node.Position);
+        Assert.Equal(Vec3.Zero, car.Velocity);
+        Assert.Single(Log.Texts(LogLevel.Error), t => t.Contains("non-finite"));
+    }
+
+    [Fact]
     public void Moving_the_node_moves_the_car()
     {
         var car = Car.Spawn(Ground(), Vec3.Zero, 0f);
@@ -276,26 +290,72 @@ public class VehicleCarTests
             car.Step(Dt);
             closest = MathF.Min(closest, MathF.Abs(car.Position.X) < 0.9f ? 40f - car.Position.Z : float.MaxValue);
         }
-        Assert.NotEmpty(hits.contacts);
+        // Pressing on into the trunk raises a contact per bounce, not one per step.
+        Assert.InRange(hits.contacts.Count, 1, 10);
         Assert.True(hits.contacts[0].RelativeSpeed > 5f);
-        Assert.Same(car.Node, hits.contacts[0].Other.Node);
+        Assert.Same(car.Node, hits.contacts[0].Other!.Node);
         // The nose never reaches into the trunk.
         Assert.True(closest > car.Settings.BodySize.Z / 2 - 0.05f, $"closest {closest}, car at {car.Position}, {hits.contacts.Count} hits");
         Assert.True(car.Position.Z < 40f);
     }
 
+    private sealed class Gate : Component
+    {
+        public readonly List<Collider> entered = new();
+        public override void OnTriggerEntered(Collider other) => entered.Add(other);
+    }
+
     [Fact]
-    public void Triggers_and_the_car_own_colliders_do_not_block()
+    public void A_turned_wall_is_met_at_its_true_face_not_its_bounds()
+    {
+        // A long thin wall turned 45 degrees along the line x + z = 30: its bounds reach far past it on both sides.
+        static World WithWall()
+        {
+            var world = Ground();
+            var wall = world.CreateNode("Wall");
+            wall.Position = new Vec3(0, 1, 30);
+            wall.Heading = 45f;
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vec3(40, 2, 0.5f));
+            return world;
+        }
+
+        // Beyond the wall but inside its bounds the road is clear.
+        var clear = Car.Spawn(WithWall(), new Vec3(12, 0, 24), 0f);
+        Run(clear, 4f, Full);
+        Assert.True(clear.Position.Z > 50f, $"stopped at {clear.Position}");
+        Assert.InRange(clear.Position.X, 11.7f, 12.3f);
+
+        // Head on, the car is turned aside along the face and never crosses it.
+        var blocked = Car.Spawn(WithWall(), Vec3.Zero, 0f);
+        float nearest = float.MinValue;
+        blocked.Input = Full;
+        for (int i = 0; i < 120 * 4; i++)
+        {
+            blocked.Step(Dt);
+            if (MathF.Abs(blocked.Position.X - blocked.Position.Z) < 28f)
+                nearest = MathF.Max(nearest, (blocked.Position.X + blocked.Position.Z - 30f) / MathF.Sqrt(2f));
+        }
+        Assert.InRange(nearest, -3f, -0.8f);
+    }
+
+    [Fact]
+    public void The_car_sets_off_triggers_which_do_not_block_it_nor_do_its_own_colliders()
     {
         var world = Ground();
-        var gate = world.CreateNode("Finish");
-        gate.Position = new Vec3(0, 1, 30);
-        gate.AddComponent<BoxCollider>(c => { c.Size = new Vec3(12, 4, 1); c.IsTrigger = true; });
+        var finish = world.CreateNode("Finish");
+        finish.Position = new Vec3(0, 1, 30);
+        finish.AddComponent<BoxCollider>(c => { c.Size = new Vec3(12, 4, 1); c.IsTrigger = true; });
+        var gate = finish.AddComponent<Gate>();
         var car = Car.Spawn(world, Vec3.Zero, 0f);
         world.CreateNode("Bumper", car.Node).AddComponent<BoxCollider>(c => c.Size = new Vec3(2, 1, 1));
-        Run(car, 6f, Full);
+        car.Input = Full;
+        for (int i = 0; i < 120 * 6; i++) world.Frame(Dt);
+
         Assert.True(car.Position.Z > 60f);
         Assert.True(MathF.Abs(car.Position.X) < 0.5f);
+        Assert.NotEmpty(gate.entered);
+        Assert.All(gate.entered, c => Assert.True(c.Node.IsChildOf(car.Node)));
+        Assert.True(car.Node.GetComponent<PhysicsBody>()!.IsKinematic);
     }
 
     [Theory]

@@ -110,6 +110,44 @@ public class ClipperIntersectionTests
         });
     }
 
+    public static TheoryData<string, float, float> FarCuts => new()
+    {
+        { "two kilometres out", 2000f, 1f },
+        { "a sliver mask, a few units of precision wide", 40f, 2e-6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarCuts))]
+    public void CutPointsLieOnTheMaskEdge(string why, float origin, float maskWidth)
+    {
+        // The mask's edge x = origin + maskWidth, z rising, crosses a source triangle.
+        var o = new Vec3(origin, 0, origin);
+        var mask = new[] { o + P(0, 0), o + P(maskWidth, 0), o + P(maskWidth, 8) }
+            .Select(c => new Point(c, Vec2.Zero)).ToList();
+        var source = new[] { o + P(-3, 1), o + P(3, 2), o + P(2.5f, 7) }.Select(c => new Point(c)).ToList();
+        var originals = source.ToList();
+
+        Decal.Clipper_Intersection(source, mask);
+
+        var cuts = source.Where(p => !originals.Contains(p)).ToList();
+        Assert.NotEmpty(cuts);
+        foreach (var p in cuts)
+        {
+            double off = double.MaxValue;
+            for (int k = 0; k < 3; k++) off = System.Math.Min(off, SegmentDistance(p.pos, mask[k].pos, mask[(k + 1) % 3].pos));
+            Assert.True(off < 1e-3, $"{why}: cut at {p.pos} lies {off} m from the mask");
+        }
+    }
+
+    private static double SegmentDistance(Vec3 p, Vec3 a, Vec3 b)
+    {
+        double abx = (double)b.X - a.X, abz = (double)b.Z - a.Z, apx = (double)p.X - a.X, apz = (double)p.Z - a.Z;
+        double len = abx * abx + abz * abz;
+        double t = len > 0 ? System.Math.Clamp((apx * abx + apz * abz) / len, 0, 1) : 0;
+        double dx = apx - t * abx, dz = apz - t * abz;
+        return System.Math.Sqrt(dx * dx + dz * dz);
+    }
+
     [Fact]
     public void AMaskInsideTheSourceLeavesTheMask()
     {
@@ -176,6 +214,36 @@ public class ClipperSubtractTests
         Assert.Equal(0, a.Count % 3);
         for (int i = 0; i < a.Count; i += 3) Assert.False(CentroidInside(a, b, i), $"triangle {i / 3} lies in the hole");
         Assert.Equal(50f - holeArea, Area(a), 3);
+    }
+
+    public static TheoryData<string, Vec3[], float> HolesTouchingTheBorder => new()
+    {
+        { "a corner on A's edge", new[] { P(0, 2), P(3, 5), P(3, 2) }, 4.5f },
+        { "a corner on A's corner", new[] { P(0, 0), P(0, 3), P(3, 0) }, 4.5f },
+        { "an edge along A's edge", new[] { P(0, 2), P(0, 6), P(2, 4) }, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HolesTouchingTheBorder))]
+    public void AHoleTouchingTheBorderLeavesFiniteTriangles(string why, Vec3[] hole, float holeArea)
+    {
+        var a = Triangles(P(0, 0), P(0, 10), P(10, 0));
+        var b = Triangles(hole);
+
+        Assert.True(Decal.Clipper_Subtract(a, b), why);
+
+        Assert.All(a, p => Assert.True(float.IsFinite(p.uv.X) && float.IsFinite(p.uv.Y), $"{why}: uv {p.uv} at {p.pos}"));
+        Assert.Equal(50f - holeArea, Area(a), 3);
+    }
+
+    [Fact]
+    public void ATriangleCoveringAllOfAEmptiesIt()
+    {
+        var a = Triangles(P(2, 2), P(2, 3), P(3, 2), P(3, 2), P(2, 3), P(3, 3));
+        var b = Triangles(P(0, 0), P(0, 10), P(10, 0));
+
+        Assert.True(Decal.Clipper_Subtract(a, b));
+        Assert.Empty(a);
     }
 
     [Fact]

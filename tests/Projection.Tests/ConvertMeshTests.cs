@@ -68,6 +68,24 @@ public class ConvertMeshTests
     }
 
     [Fact]
+    public void ARoadAcrossTwoTilesIsCoveredByBoth()
+    {
+        var world = new World();
+        TerrainFixture.Tile(world, Vec3.Zero, height: (x, z) => 0.1f);
+        var east = TerrainFixture.Tile(world, new Vec3(10, 0, 0), height: (x, z) => 0.3f);
+        var (v, t, uv) = TerrainFixture.Rectangle(6.5f, 2.5f, 13.5f, 4.5f);
+
+        Decal.ConvertMesh(Target(world), v, t, uv);
+
+        Assert.Equal(7f * 2f, TerrainFixture.Area(v, t), 3);
+        // On the seam the later tile of the active list gives the height.
+        Assert.All(v.Where(p => p.X >= 10f), p => Assert.Equal(3f, p.Y, 4));
+        Assert.All(v.Where(p => p.X < 10f), p => Assert.Equal(1f, p.Y, 4));
+        Assert.Contains(v, p => p.X == 10f);
+        Assert.Same(east, world.Terrain.ActiveTiles[1]);
+    }
+
+    [Fact]
     public void EveryOutputPositionIsEmittedOnce()
     {
         var world = new World();

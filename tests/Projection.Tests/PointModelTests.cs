@@ -1,5 +1,6 @@
 using Rallyline.Platform;
 using Rallyline.Projection;
+using Rallyline.Road;
 using PType = Rallyline.Projection.Point.Type;
 
 namespace Projection.Tests;

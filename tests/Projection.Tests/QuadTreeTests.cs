@@ -141,6 +141,29 @@ public class QuadTreeTests
     }
 
     [Fact]
+    public void ABigQuadIsFoundInEveryLeafItCovers()
+    {
+        // One 64 m quad, and a cluster of small ones that splits the tree down to leaves lying wholly inside the
+        // big quad's high-z corner triangle, between its two diagonals.
+        var root = new QuadTreeNode();
+        root.AddQuad(P(0, 0), P(0, 64), P(64, 64), P(64, 0), 99, true);
+        for (int k = 0; k < 30; k++)
+        {
+            float x = 34.1f + k % 6 * 0.6f, z = 58.1f + k / 6 * 0.7f;
+            root.AddQuad(P(x, z), P(x, z + 0.5f), P(x + 0.5f, z + 0.5f), P(x + 0.5f, z), k, true);
+        }
+        root.InitNode();
+
+        foreach (var probe in new[] { P(33, 57), P(39.5f, 63.5f), P(20, 50), P(50, 10) })
+        {
+            Vec3 a = default, b = default, c = default, d = default;
+            int index = -1;
+            Assert.True(root.GetQuad(probe, ref a, ref b, ref c, ref d, ref index), $"nothing found at {probe}");
+            Assert.Equal(99, index);
+        }
+    }
+
+    [Fact]
     public void AnUnsplitRootTestsItsQuadsWithoutItsBox()
     {
         var root = new QuadTreeNode { bounds = Square(100, 200) };

@@ -154,6 +154,19 @@ public class GripfieldAreaTests
         Assert.Equal(0, t.Count % 3);
     }
 
+    [Fact]
+    public void An_area_written_into_a_map_answers_its_surface_inside_its_outline()
+    {
+        var area = Area((0, 0), (0, 4), (4, 4), (1, 2), (4, 0));
+        area.surfaceType = SurfaceType.SNOW;
+        var tris = area.ToTriangles();
+        Assert.Equal(3, tris.Count);
+        var root = GripfieldReader.Read(GripfieldWriter.Build(tris))!;
+        Assert.Equal(SurfaceType.SNOW, root.GetSurfaceType(new Vec3(0.3f, 0, 3), SurfaceType.DIRT));
+        Assert.Equal(SurfaceType.SNOW, root.GetSurfaceType(new Vec3(2.5f, 0, 0.5f), SurfaceType.DIRT));
+        Assert.Equal(SurfaceType.DIRT, root.GetSurfaceType(new Vec3(3, 0, 2), SurfaceType.DIRT)); // in the notch
+    }
+
     private static float PolygonArea(List<Vec3> v)
     {
         float s = 0;

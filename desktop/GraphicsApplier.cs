@@ -1,0 +1,60 @@
+using Raylib_cs;
+using Rallyline.Platform;
+
+namespace Rallyline.Desktop;
+
+/// <summary>Applies the game's resolution and full-screen requests to the window, between frames.</summary>
+internal sealed class GraphicsApplier : IDisposable
+{
+    private static readonly (int w, int h)[] CommonModes =
+    {
+        (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160),
+    };
+
+    private readonly bool locked;
+    private bool pending;
+
+    /// <param name="locked">Keep the window as it is (a screenshot run must keep its size).</param>
+    public GraphicsApplier(bool locked)
+    {
+        this.locked = locked;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int hz = System.Math.Max(30, Raylib.GetMonitorRefreshRate(monitor));
+        if (mw > 0 && mh > 0)
+        {
+            var modes = CommonModes.Where(m => m.w <= mw && m.h <= mh).Select(m => new Resolution(m.w, m.h, hz)).ToList();
+            modes.Add(new Resolution(mw, mh, hz));
+            GraphicsSettings.SetSupportedResolutions(modes);
+        }
+        GraphicsSettings.Changed += OnChanged;
+    }
+
+    private void OnChanged() => pending = true;
+
+    /// <summary>Called once a frame outside drawing.</summary>
+    public void Apply()
+    {
+        if (!pending) return;
+        pending = false;
+        var want = GraphicsSettings.Resolution;
+        bool full = GraphicsSettings.FullScreen;
+        if (locked)
+        {
+            Log.Info($"Resolution {want.Width} x {want.Height} kept for later: this run keeps its window size");
+            return;
+        }
+        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full != isFull) Raylib.ToggleBorderlessWindowed();
+        if (!full)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            int w = mw > 0 ? System.Math.Min(want.Width, mw) : want.Width;
+            int h = mh > 0 ? System.Math.Min(want.Height, mh) : want.Height;
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        }
+    }
+
+    public void Dispose() => GraphicsSettings.Changed -= OnChanged;
+}
