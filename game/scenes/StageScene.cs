@@ -130,7 +130,6 @@ public static class StageScene
         // The car at the start of the road, behind the start line.
         var (spawn, spawnDir, _) = StageGeometry.Along(midline, MathF.Max(0f, startAt - 8f));
         var car = Car.Spawn(world, spawn, StageGeometry.HeadingOf(spawnDir));
-        car.Node.AddComponent<PhysicsBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         car.Surface = new GripfieldProbe(gripfield);
         Autopilot? pilot = null;
         // A rally crew's pace notes would say the same: brake before the crests and the downhill bends.
