@@ -156,11 +156,11 @@ public static class StageScene
         // Start and finish gates. The timer runs from the first frame; the start line shows the "GO" banner
         // and the finish line takes the car's controls away.
         var (startPoint, startDir, _) = StageGeometry.Along(midline, startAt);
-        var start = Gate(world, "Start", startPoint, startDir, data.Road.Width, new Color(0.15f, 0.6f, 0.25f, 1f), theme);
+        var start = Gate(world, "Start", startPoint, startDir, data.Road.Width, new Color(0.15f, 0.6f, 0.25f, 1f));
         start.AddComponent<StartTimer>(s => { s.fast = hud.go; s.slow = hud.split; });
 
         var (finishPoint, finishDir, _) = StageGeometry.Along(midline, finishAt);
-        var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f), theme);
+        var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f));
         finish.AddComponent<FinishLine>(f => f.run = run);
         var timer = finish.AddComponent<StageTimer1>(t => t.timerText = hud.timer);
         finish.AddComponent<StopTimer>(s => s.Stop = hud.hint);
@@ -177,14 +177,13 @@ public static class StageScene
 
     // ---- gates -------------------------------------------------------------
 
-    private static SceneNode Gate(World world, string name, Vec3 at, Vec3 dir, float roadWidth, Color colour, ThemeData theme)
+    private static SceneNode Gate(World world, string name, Vec3 at, Vec3 dir, float roadWidth, Color colour)
     {
         var node = world.CreateNode(name);
         node.Position = at;
         node.Rotation = Angles.FromHeading(StageGeometry.HeadingOf(dir));
         float half = roadWidth * 0.5f + 1.6f;
-        var trigger = node.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vec3(roadWidth + 8f, 6f, 1.5f); b.Center = new Vec3(0, 2.5f, 0); });
-        _ = trigger;
+        node.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vec3(roadWidth + 8f, 6f, 1.5f); b.Center = new Vec3(0, 2.5f, 0); });
         var white = new Color(0.95f, 0.95f, 0.92f, 1f);
         for (int side = -1; side <= 1; side += 2)
         {
@@ -199,7 +198,6 @@ public static class StageScene
         var stripe = world.CreateNode("Stripe", node);
         stripe.LocalPosition = new Vec3(0, 0.03f, 0);
         Primitives.Attach(stripe, Primitives.Box(new Vec3(roadWidth, 0.05f, 0.5f)), white, "Line");
-        _ = theme;
         return node;
     }
 
