@@ -132,8 +132,7 @@ public static class StageScene
         var car = Car.Spawn(world, spawn, StageGeometry.HeadingOf(spawnDir));
         car.Surface = new GripfieldProbe(gripfield);
         Autopilot? pilot = null;
-        // A rally crew's pace notes would say the same: brake before the crests and the downhill bends.
-        if (options.Autopilot) car.Driver = pilot = new Autopilot(midline) { CorneringAcceleration = 4.5f, BrakingDeceleration = 4.5f };
+        if (options.Autopilot) car.Driver = pilot = NewAutopilot(midline);
         else car.Driver = PlayerDriver.Instance;
         CarBody(world, car.Node);
         var progress = car.Node.AddComponent<StageProgress>(p => { p.car = car; p.midline = midline.ToArray(); });
@@ -174,6 +173,9 @@ public static class StageScene
         Log.Info($"{data.Name}: {length:F0} m of road, {assets.Trees.Count} trees, start at {startAt:F0} m, finish at {finishAt:F0} m");
         return run;
     }
+
+    /// <summary>The autopilot of the stage scenes, tuned to brake before the crests and the downhill bends on gravel.</summary>
+    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline) => new(midline) { CorneringAcceleration = 4.5f, BrakingDeceleration = 4.5f };
 
     // ---- gates -------------------------------------------------------------
 
