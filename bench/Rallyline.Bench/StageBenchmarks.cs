@@ -38,6 +38,7 @@ public class StageBenchmarks
         pilot = run.Autopilot!;
         // Past the start, where every component runs as it will for the rest of the stage.
         for (int i = 0; i < 600; i++) world.Frame(1f / 60f);
+        if (run.Finished || run.Timer.timerText == null) throw new InvalidOperationException("the stage did not start as it should");
     }
 
     [GlobalCleanup]
@@ -55,6 +56,7 @@ public class StageBenchmarks
         if (pilot.Progress > run.FinishLine - 40f)
         {
             run.Car.Reset(start, heading);
+            run.Progress.Restart();
             run.Car.Driver = pilot = StageScene.NewAutopilot(run.Midline);
         }
     }

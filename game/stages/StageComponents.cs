@@ -98,6 +98,9 @@ public sealed class StageProgress : Component
         if (input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.Y)) ResetCar();
     }
 
+    /// <summary>Forgets the way travelled, for a car set back at the start of the road.</summary>
+    public void Restart() { LastPassed = 0; stranded = 0f; }
+
     /// <summary>Puts the car back on the road at the last point passed, at rest and facing along the road.</summary>
     public void ResetCar()
     {
