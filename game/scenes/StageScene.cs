@@ -322,7 +322,7 @@ public static class StageScene
 
     private static HudNodes Hud(World world, StageData data)
     {
-        // Screen rectangles run from the top left, y downwards.
+        // Canvas rectangles run from the bottom left, y upwards.
         var canvas = Canvas.Create(world, "HUD");
         var panel = new Color(0.05f, 0.07f, 0.1f, 0.62f);
         var white = new Color(1f, 1f, 1f, 1f);
@@ -342,26 +342,26 @@ public static class StageScene
             return node.AddComponent<Label>(l => { l.Text = text; l.FontSize = size; l.Color = colour; l.Alignment = align; });
         }
 
-        var timeBox = Box("Time", new Vec2(0.5f, 0f), new Vec2(0, 14), new Vec2(300, 78));
-        Text(timeBox, "Caption", $"STAGE {data.Number}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 6), new Vec2(290, 22));
-        var timer = Text(timeBox, "Timer", "0:0.00:0", 34, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 44));
+        var timeBox = Box("Time", new Vec2(0.5f, 1f), new Vec2(0, -14), new Vec2(300, 78));
+        Text(timeBox, "Caption", $"STAGE {data.Number}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 22));
+        var timer = Text(timeBox, "Timer", "0:0.00:0", 34, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 6), new Vec2(290, 44));
 
-        var surfaceBox = Box("SurfacePanel", new Vec2(1f, 0f), new Vec2(-14, 14), new Vec2(190, 64));
-        Text(surfaceBox, "Caption", "SURFACE", 14, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 5), new Vec2(180, 20));
-        var surfaceText = Text(surfaceBox, "Surface", "", 26, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -5), new Vec2(180, 34));
+        var surfaceBox = Box("SurfacePanel", new Vec2(1f, 1f), new Vec2(-14, -14), new Vec2(190, 64));
+        Text(surfaceBox, "Caption", "SURFACE", 14, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -5), new Vec2(180, 20));
+        var surfaceText = Text(surfaceBox, "Surface", "", 26, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 5), new Vec2(180, 34));
 
-        var speedBox = Box("SpeedPanel", new Vec2(1f, 1f), new Vec2(-14, -14), new Vec2(230, 56));
+        var speedBox = Box("SpeedPanel", new Vec2(1f, 0f), new Vec2(-14, 14), new Vec2(230, 56));
         var speedText = Text(speedBox, "Speed", "0 km/h   1", 28, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 44));
 
-        var hintBox = Box("Hint", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(400, 40));
+        var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
         Text(hintBox, "Text", "R  back on the road     C  camera     Esc  quit", 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
 
-        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, -120), new Vec2(180, 80));
+        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(180, 80));
         Text(go, "Text", "GO!", 52, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(170, 70));
         go.AddComponent<HideAfter>(h => h.seconds = 2f);
         go.SetActive(false);
 
-        var split = Box("Stage", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(190, 40));
+        var split = Box("Stage", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(190, 40));
         Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
         split.SetActive(false);
 

@@ -118,6 +118,16 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.Equal(StageTimer<leaderboard1>.FormatRunning(world.Clock.Time - run.Timer.startTime), run.Timer.timerText!.Text);
         var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;
         Assert.Equal("TARMAC", indicator.outText!.Text);
+
+        // On a 1280 × 720 screen: the time top centre, the surface top right, the speed bottom right.
+        var screen = Rallyline.Platform.UI.UIScreen.For(world);
+        screen.Width = 1280; screen.Height = 720;
+        var time = run.Timer.timerText.Rect.ScreenRect.Center;
+        var surface = indicator.outText.Rect.ScreenRect.Center;
+        var speed = world.FindFirst<SpeedReadout>()!.label!.Rect.ScreenRect.Center;
+        Assert.True(time.Y < 120 && MathF.Abs(time.X - 640) < 20, $"time at {time}");
+        Assert.True(surface.Y < 120 && surface.X > 1000, $"surface at {surface}");
+        Assert.True(speed.Y > 600 && speed.X > 1000, $"speed at {speed}");
     }
 
     [Fact]
