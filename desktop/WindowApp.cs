@@ -104,7 +104,7 @@ internal static class WindowApp
     private static string ScreenshotPath()
     {
         DataFolder.Ensure();
-        return DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        return DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     /// <summary>Reads the frame drawn so far and writes it as a PNG.</summary>
