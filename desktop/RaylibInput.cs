@@ -59,6 +59,12 @@ internal sealed class RaylibInput
         typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
+        // Ctrl+V pastes as if typed; the field drops line breaks and keeps its limit.
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) typed.Append(clip.Length > 1024 ? clip[..1024] : clip);
+        }
         input.TypedText = typed.ToString();
 
         input.PointerPosition = Raylib.GetMousePosition();
