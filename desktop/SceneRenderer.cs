@@ -77,23 +77,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling(); // winding differs between mesh sources; depth sorts it out
-
-        foreach (var tile in world.Terrain.ActiveTiles)
+        try
         {
-            if (!tile.IsActiveAndEnabled) continue;
-            var mesh = TerrainMesh(tile);
-            DrawMesh(mesh, Matrix4x4.CreateTranslation(tile.Node.Position), Platform.Color.White);
+            foreach (var tile in world.Terrain.ActiveTiles)
+            {
+                if (!tile.IsActiveAndEnabled) continue;
+                var mesh = TerrainMesh(tile);
+                DrawMesh(mesh, Matrix4x4.CreateTranslation(tile.Node.Position), Platform.Color.White);
+            }
+            var all = world.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
+                DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color, r.Material.Texture);
+            }
+            if (world.Guides.Visible) DrawGuides(world);
         }
-        var all = world.AllComponents;
-        for (int i = 0; i < all.Count; i++)
+        finally
         {
-            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
-            DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color, r.Material.Texture);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
         }
-
-        if (world.Guides.Visible) DrawGuides(world);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
         Evict();
     }
 

@@ -79,9 +79,12 @@ internal static class WindowApp
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
-                scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ui.Draw(world, world.Clock.UnscaledTime);
-                if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
+                Guarded("3D view", () => scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                Guarded("UI", () =>
+                {
+                    ui.Draw(world, world.Clock.UnscaledTime);
+                    if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
+                });
                 if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
                 if (capture != null)
                 {
@@ -99,6 +102,19 @@ internal static class WindowApp
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>A drawing fault costs that part of one frame, not the game; each distinct fault is logged once.</summary>
+    private static void Guarded(string what, Action draw)
+    {
+        try { draw(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            var text = $"Drawing the {what} failed: {ex.GetType().Name}: {ex.Message}";
+            if (reported.Add(text)) Log.Error(text);
+        }
     }
 
     private static string ScreenshotPath()
