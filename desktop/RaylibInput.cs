@@ -41,7 +41,8 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    public void Feed(InputState input)
+    /// <param name="keyboardToUI">A text field has the keys: they type, they do not steer.</param>
+    public void Feed(InputState input, bool keyboardToUI = false)
     {
         input.BeginFrame();
         bool focused = Raylib.IsWindowFocused();
@@ -84,6 +85,6 @@ internal sealed class RaylibInput
         input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0);
         input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0);
 
-        input.ApplyBindings();
+        input.ApplyBindings(useKeyboard: !keyboardToUI);
     }
 }

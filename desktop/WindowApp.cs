@@ -58,7 +58,7 @@ internal static class WindowApp
 
                 var events = EventSystem.For(world);
                 bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true } || host.VisibleInterstitial != null;
-                input.Feed(world.Input);
+                input.Feed(world.Input, events.KeyboardCaptured);
                 if (world.Input.GetKeyDown(Key.Escape) && !uiOwnsEscape) break;
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
