@@ -41,7 +41,15 @@ public sealed class GameHost : IDisposable
             if (input.PointerDown[0] || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.A))
                 ad.Click();
         }
-        else EventSystem.For(World).Process();
+        else
+        {
+            try { EventSystem.For(World).Process(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A widget's own code failed; the frame goes on, as it does for a failing component hook.
+                Log.Error($"UI input handling failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         World.Frame(dt);
         (World.Services.Get<IAdvertising>() as HouseAdvertising)?.Update();
     }

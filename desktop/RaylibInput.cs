@@ -41,7 +41,8 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    public void Feed(InputState input)
+    /// <param name="keyboardToUI">A text field has the keys: they type, they do not steer.</param>
+    public void Feed(InputState input, bool keyboardToUI = false)
     {
         input.BeginFrame();
         bool focused = Raylib.IsWindowFocused();
@@ -59,6 +60,12 @@ internal sealed class RaylibInput
         typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
+        // Ctrl+V pastes as if typed; the field drops line breaks and keeps its limit.
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) typed.Append(clip.Length > 1024 ? clip[..1024] : clip);
+        }
         input.TypedText = typed.ToString();
 
         input.PointerPosition = Raylib.GetMousePosition();
@@ -78,6 +85,6 @@ internal sealed class RaylibInput
         input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0);
         input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0);
 
-        input.ApplyBindings();
+        input.ApplyBindings(useKeyboard: !keyboardToUI);
     }
 }

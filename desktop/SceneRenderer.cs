@@ -25,6 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<PMesh, Uploaded> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TerrainTile, (int Version, Vec3 Size, PMesh Mesh)> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> evict = new();
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private Texture2D white;
     private Shader shader;
     private readonly bool lit;
     private Material material;
@@ -34,6 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         lit = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (lit)
@@ -74,23 +77,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling(); // winding differs between mesh sources; depth sorts it out
-
-        foreach (var tile in world.Terrain.ActiveTiles)
+        try
         {
-            if (!tile.IsActiveAndEnabled) continue;
-            var mesh = TerrainMesh(tile);
-            DrawMesh(mesh, Matrix4x4.CreateTranslation(tile.Node.Position), Platform.Color.White);
+            foreach (var tile in world.Terrain.ActiveTiles)
+            {
+                if (!tile.IsActiveAndEnabled) continue;
+                var mesh = TerrainMesh(tile);
+                DrawMesh(mesh, Matrix4x4.CreateTranslation(tile.Node.Position), Platform.Color.White);
+            }
+            var all = world.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
+                DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color, r.Material.Texture);
+            }
+            if (world.Guides.Visible) DrawGuides(world);
         }
-        var all = world.AllComponents;
-        for (int i = 0; i < all.Count; i++)
+        finally
         {
-            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
-            DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
         }
-
-        if (world.Guides.Visible) DrawGuides(world);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
         Evict();
     }
 
@@ -112,11 +119,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locViewPos, RlConvert.ToGpu(viewPos), ShaderUniformDataType.Vec3);
     }
 
-    private void DrawMesh(PMesh mesh, Matrix4x4 world, Platform.Color color)
+    private void DrawMesh(PMesh mesh, Matrix4x4 world, Platform.Color color, string? texture = null)
     {
         var up = Upload(mesh);
         if (up.Parts.Count == 0) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null && Texture(texture) is { } t ? t : white;
         var model = RlConvert.ModelMatrix(world);
         foreach (var part in up.Parts) Raylib.DrawMesh(part, material, model);
     }
@@ -128,6 +136,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawLine3D(RlConvert.ToGpu(l.From), RlConvert.ToGpu(l.To), RlConvert.ToRl(l.Color));
         foreach (var i in world.Guides.Icons)
             Raylib.DrawSphereWires(RlConvert.ToGpu(i.Position), 0.4f, 4, 6, Raylib_cs.Color.Magenta);
+    }
+
+    /// <summary>A material's texture from content/textures, loaded once; a missing one is logged once and drawn plain.</summary>
+    private Texture2D? Texture(string name)
+    {
+        if (textures.TryGetValue(name, out var t)) return t;
+        Texture2D? loaded = null;
+        foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
+            foreach (var ext in new[] { "", ".png", ".jpg" })
+            {
+                if (loaded != null) break;
+                var path = Path.GetFullPath(Path.Combine(root, "textures", name + ext));
+                if (!path.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(path)) continue;
+                var tex = Raylib.LoadTexture(path);
+                if (!Raylib.IsTextureValid(tex)) continue;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+                loaded = tex;
+            }
+        if (loaded == null) Log.Warning($"Texture \"{name}\" not found; drawing its colour");
+        textures[name] = loaded;
+        return loaded;
     }
 
     // ---- uploads ---------------------------------------------------------------
@@ -253,6 +284,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var up in meshes.Values) Unload(up);
         meshes.Clear();
+        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         if (lit) Raylib.UnloadShader(shader);
     }
 }

@@ -15,8 +15,10 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragTexCoord;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -29,6 +31,8 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -44,10 +48,11 @@ internal static class Shaders
             vec3 toEye = viewPos - fragPosition;
             if (dot(n, toEye) < 0.0) n = -n;
             float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
-            vec3 base = colDiffuse.rgb * fragColor.rgb;
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec3 base = colDiffuse.rgb * fragColor.rgb * texel.rgb;
             vec3 lit = base * (ambient + lightColor * diffuse);
             float f = fogOn * clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, f), colDiffuse.a * fragColor.a);
+            finalColor = vec4(mix(lit, fogColor, f), colDiffuse.a * fragColor.a * texel.a);
         }
         """;
 }

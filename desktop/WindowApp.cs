@@ -59,7 +59,7 @@ internal static class WindowApp
 
                 var events = EventSystem.For(world);
                 bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true } || host.VisibleInterstitial != null;
-                input.Feed(world.Input);
+                input.Feed(world.Input, events.KeyboardCaptured);
                 if (world.Input.GetKeyDown(Key.Escape) && !uiOwnsEscape) break;
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
@@ -82,9 +82,12 @@ internal static class WindowApp
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
-                scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ui.Draw(world, world.Clock.UnscaledTime);
-                if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
+                Guarded("3D view", () => scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                Guarded("UI", () =>
+                {
+                    ui.Draw(world, world.Clock.UnscaledTime);
+                    if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
+                });
                 if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
                 if (capture != null)
                 {
@@ -105,10 +108,23 @@ internal static class WindowApp
         return exit;
     }
 
+    private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>A drawing fault costs that part of one frame, not the game; each distinct fault is logged once.</summary>
+    private static void Guarded(string what, Action draw)
+    {
+        try { draw(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            var text = $"Drawing the {what} failed: {ex.GetType().Name}: {ex.Message}";
+            if (reported.Add(text)) Log.Error(text);
+        }
+    }
+
     private static string ScreenshotPath()
     {
         DataFolder.Ensure();
-        return DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        return DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     /// <summary>Reads the frame drawn so far and writes it as a PNG.</summary>

@@ -68,15 +68,7 @@ public class SeedwellLine : Component
         if (layers.Count == 0) layers.Add(new LineLayer());
     }
 
-    private SceneNode CreateChild(string name)
-    {
-        var node = new SceneNode(name, Node.World);
-        node.SetParent(Node, false);
-        node.LocalPosition = Vec3.Zero;
-        node.LocalScale = Vec3.One;
-        node.Rotation = Quat.Identity;
-        return node;
-    }
+    private SceneNode CreateChild(string name) => NodeTools.CreateChild(Node, name);
 
     /// <summary>Rebuilds the curve when the line, its markers node or a marker changed, or the curve is empty.</summary>
     public void CreateBiarchChain()
@@ -84,14 +76,7 @@ public class SeedwellLine : Component
         bool changed = Node.HasChanged;
         Node.HasChanged = false;
         if (m_markers == null) return;
-        changed |= m_markers.HasChanged;
-        m_markers.HasChanged = false;
-        for (int i = 0; i < m_markers.ChildCount; i++)
-        {
-            var child = m_markers.GetChild(i);
-            changed |= child.HasChanged;
-            child.HasChanged = false;
-        }
+        changed |= NodeTools.TakeMarkerChanges(m_markers);
         // A marker removed leaves no flag behind; a chain that no longer matches the markers is stale too.
         int pairs = m_closed ? m_markers.ChildCount : System.Math.Max(m_markers.ChildCount - 1, 0);
         if (biarcChain.Count > 0 && !changed && biarcChain.Count == pairs) return;

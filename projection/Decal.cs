@@ -21,17 +21,10 @@ public partial class Decal : Component
     // ---- predicates on the horizontal plane ------------------------------
 
     /// <summary>Edges count as inside a counter-clockwise triangle and outside a clockwise one.</summary>
-    public static bool IsPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2)
-    {
-        bool b1 = Sign(point, p0, p1) < 0f;
-        bool b2 = Sign(point, p1, p2) < 0f;
-        if (b1 != b2) return false;
-        bool b3 = Sign(point, p2, p0) < 0f;
-        return b2 == b3;
-    }
+    public static bool IsPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2) =>
+        Rallyline.Road.Math.IsPointInTriangle(point, p0, p1, p2);
 
-    private static float Sign(Vec3 a, Vec3 b, Vec3 c) =>
-        (a.X - c.X) * (b.Z - c.Z) - (b.X - c.X) * (a.Z - c.Z);
+    private static float Sign(Vec3 a, Vec3 b, Vec3 c) => Rallyline.Road.Math.Sign(a, b, c);
 
     /// <summary>Crossing or touching edges, or one triangle wholly inside the other.</summary>
     public static bool TriangleTriangleIntersection(Vec3 a, Vec3 b, Vec3 c, Vec3 p, Vec3 q, Vec3 r)

@@ -234,36 +234,9 @@ public class QuadTreeNode
     private static bool IsPointInQuad(Vec3 point, Vec3 a, Vec3 b, Vec3 c, Vec3 d) =>
         IsPointInTriangle(point, a, b, c) || IsPointInTriangle(point, a, c, d);
 
-    private static bool IsPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2)
-    {
-        bool b1 = Sign(point, p0, p1) < 0f;
-        bool b2 = Sign(point, p1, p2) < 0f;
-        if (b1 != b2) return false;
-        bool b3 = Sign(point, p2, p0) < 0f;
-        return b2 == b3;
-    }
-
-    private static float Sign(Vec3 p1, Vec3 p2, Vec3 p3) =>
-        (p1.X - p3.X) * (p2.Z - p3.Z) - (p2.X - p3.X) * (p1.Z - p3.Z);
+    private static bool IsPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2) =>
+        Rallyline.Road.Math.IsPointInTriangle(point, p0, p1, p2);
 
     private static bool TriangleTriangleIntersection(Vec3 a, Vec3 b, Vec3 c, Vec3 p, Vec3 q, Vec3 r) =>
-        LineSegmentIntersection(a, b, p, q) || LineSegmentIntersection(a, b, q, r) || LineSegmentIntersection(a, b, r, p)
-        || LineSegmentIntersection(b, c, p, q) || LineSegmentIntersection(b, c, q, r) || LineSegmentIntersection(b, c, r, p)
-        || LineSegmentIntersection(c, a, p, q) || LineSegmentIntersection(c, a, q, r) || LineSegmentIntersection(c, a, r, p)
-        || IsPointInTriangle(a, p, q, r)
-        || IsPointInTriangle(p, a, b, c);
-
-    private static bool LineSegmentIntersection(Vec3 p1, Vec3 p2, Vec3 p3, Vec3 p4)
-    {
-        float ax = p2.X - p1.X, az = p2.Z - p1.Z;
-        float bx = p3.X - p4.X, bz = p3.Z - p4.Z;
-        float cx = p1.X - p3.X, cz = p1.Z - p3.Z;
-        float den = az * bx - ax * bz;
-        if (den == 0f) return false;
-        float alpha = bz * cx - bx * cz;
-        float beta = ax * cz - az * cx;
-        if (den > 0f)
-            return alpha >= 0f && alpha <= den && beta >= 0f && beta <= den;
-        return alpha <= 0f && alpha >= den && beta <= 0f && beta >= den;
-    }
+        Decal.TriangleTriangleIntersection(a, b, c, p, q, r);
 }

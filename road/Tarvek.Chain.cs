@@ -30,14 +30,7 @@ public partial class Tarvek
         Node.HasChanged = false;
         if (m_markers == null) return false;
 
-        changed |= m_markers.HasChanged;
-        m_markers.HasChanged = false;
-        for (int i = 0; i < m_markers.ChildCount; i++)
-        {
-            var child = m_markers.GetChild(i);
-            changed |= child.HasChanged;
-            child.HasChanged = false;
-        }
+        changed |= NodeTools.TakeMarkerChanges(m_markers);
         // A marker removed leaves no flag behind; a chain that no longer matches the markers is stale too.
         int pairs = m_closed ? m_markers.ChildCount : System.Math.Max(m_markers.ChildCount - 1, 0);
         if (biarcChain.Count > 0 && !changed && biarcChain.Count == pairs) return false;

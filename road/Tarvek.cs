@@ -108,15 +108,7 @@ public partial class Tarvek : Component
         segments.Create();
     }
 
-    private SceneNode CreateChild(string name)
-    {
-        var node = new SceneNode(name, Node.World);
-        node.SetParent(Node, false);
-        node.LocalPosition = Vec3.Zero;
-        node.LocalScale = Vec3.One;
-        node.Rotation = Quat.Identity;
-        return node;
-    }
+    private SceneNode CreateChild(string name) => NodeTools.CreateChild(Node, name);
 
     /// <summary>Inserts a marker at <paramref name="index"/>, turned towards the marker after it.</summary>
     public void AddMarker(Vec3 position, int index)

@@ -123,13 +123,15 @@ public sealed class InputState
     /// Derives the game's named axes and buttons from the keys and the pad:
     /// arrows/WASD and the left stick steer ("Horizontal", "Vertical"); up/W or the right trigger is "Throttle",
     /// down/S or the left trigger "Brake"; Space or pad A is "Jump"; Space or pad X the "Handbrake".
-    /// The stronger of keyboard and pad wins on each axis.
+    /// The stronger of keyboard and pad wins on each axis. Without <paramref name="useKeyboard"/> (a text field has
+    /// the keys) only the pad counts.
     /// </summary>
-    public void ApplyBindings(float stickDeadZone = 0.15f)
+    public void ApplyBindings(float stickDeadZone = 0.15f, bool useKeyboard = true)
     {
+        bool K(Key k) => useKeyboard && GetKey(k);
         float DeadZone(float v) => MathF.Abs(v) < stickDeadZone ? 0f : v;
-        float kx = (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
-        float ky = (GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f);
+        float kx = (K(Key.Right) || K(Key.D) ? 1f : 0f) - (K(Key.Left) || K(Key.A) ? 1f : 0f);
+        float ky = (K(Key.Up) || K(Key.W) ? 1f : 0f) - (K(Key.Down) || K(Key.S) ? 1f : 0f);
         float px = DeadZone(GetPadAxis(PadAxis.LeftX));
         float py = -DeadZone(GetPadAxis(PadAxis.LeftY));
         if (GetPadButton(PadButton.DPadRight)) px = 1f;
@@ -142,10 +144,10 @@ public sealed class InputState
         float brake = System.Math.Max(ky < 0 ? 1f : 0f, GetPadAxis(PadAxis.LeftTrigger));
         SetAxis("Throttle", throttle);
         SetAxis("Brake", brake);
-        SetButton("Jump", GetKey(Key.Space) || GetPadButton(PadButton.A));
-        SetButton("Handbrake", GetKey(Key.Space) || GetPadButton(PadButton.X));
-        SetButton("Submit", GetKey(Key.Enter) || GetPadButton(PadButton.A));
-        SetButton("Cancel", GetKey(Key.Escape) || GetPadButton(PadButton.B));
+        SetButton("Jump", K(Key.Space) || GetPadButton(PadButton.A));
+        SetButton("Handbrake", K(Key.Space) || GetPadButton(PadButton.X));
+        SetButton("Submit", K(Key.Enter) || GetPadButton(PadButton.A));
+        SetButton("Cancel", K(Key.Escape) || GetPadButton(PadButton.B));
     }
 
     public void SetPointerButton(int button, bool isHeld)

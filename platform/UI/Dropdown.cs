@@ -39,11 +39,17 @@ public sealed class Dropdown : Selectable
 
     public void Hide() { IsExpanded = false; HighlightedOption = -1; }
 
-    /// <summary>Row <paramref name="i"/> of the open list in canvas units; row 0 lies right under the box.</summary>
+    /// <summary>
+    /// Row <paramref name="i"/> of the open list in canvas units. The list hangs under the box, row 0 first;
+    /// when it would run off the bottom of the canvas it stands on top of the box instead, still top to bottom.
+    /// </summary>
     public Rect OptionRect(int i)
     {
         var r = Rect.CanvasRect;
         float h = ItemHeight * (r.Height > 0 && Rect.Size.Y > 0 ? r.Height / Rect.Size.Y : 1f);
+        int n = System.Math.Max(1, Options.Count);
+        if (r.Y - n * h < 0 && Rect.Canvas is { } c && r.YMax + n * h <= c.CanvasSize.Y)
+            return new Rect(r.X, r.YMax + (n - 1 - i) * h, r.Width, h);
         return new Rect(r.X, r.Y - (i + 1) * h, r.Width, h);
     }
 

@@ -35,6 +35,9 @@ public sealed class EventSystem
     public bool MoveSelectsFirst { get; set; } = true;
 
     public Selectable? Selected { get; private set; }
+
+    /// <summary>A text field is being edited: the keys belong to it, not to the game's bindings.</summary>
+    public bool KeyboardCaptured => Selected is InputField { IsFocused: true, IsDestroyed: false };
     public Selectable? Hovered => hovered;
     /// <summary>The widget under the pointer took the pointer this frame (game code can ignore the click).</summary>
     public bool PointerOverUI { get; private set; }

@@ -179,3 +179,34 @@ public sealed class HeadlessQuitTests : IDisposable
         Assert.Equal(3, q.frames);
     }
 }
+
+public sealed class HostFaultTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rallyline-fault").FullName;
+    public HostFaultTests() => DataFolder.Override(dir);
+    public void Dispose() { DataFolder.Override(null); try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private sealed class BrokenWidget : Selectable
+    {
+        public override void OnPointerDown(Vec2 canvasPoint) => throw new InvalidOperationException("widget broke");
+    }
+
+    [Fact]
+    public void A_widget_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        Log.Clear();
+        using var host = new GameHost(new PrefStore());
+        var world = host.World;
+        var canvas = Canvas.Create(world);
+        var node = world.CreateNode("w", canvas.Node);
+        node.AddComponent<RectTransform>().Place(new Vec2(0, 1), Vec2.Zero, new Vec2(100, 100));
+        node.AddComponent<BrokenWidget>();
+        world.Input.BeginFrame();
+        world.Input.PointerPosition = new Vec2(10, 10);
+        world.Input.SetPointerButton(0, true);
+        long before = world.Clock.FrameCount;
+        host.Step(1 / 60f);
+        Assert.Equal(before + 1, world.Clock.FrameCount);
+        Assert.True(Log.Contains(LogLevel.Error, "widget broke"));
+    }
+}

@@ -132,3 +132,21 @@ public class InputStateTests
         Assert.Equal(0f, input.GetPadAxis(PadAxis.LeftX));
     }
 }
+
+public class InputBindingCaptureTests
+{
+    [Fact]
+    public void Without_the_keyboard_only_the_pad_drives_the_bindings()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.Space, true);
+        input.SetPadAxis(PadAxis.LeftX, 0.5f);
+        input.ApplyBindings(useKeyboard: false);
+        Assert.Equal(0f, input.GetAxis("Throttle"));
+        Assert.False(input.GetButton("Jump"));
+        Assert.Equal(0.5f, input.GetAxis("Horizontal"));
+        Assert.True(input.GetKey(Key.W)); // the raw key is still there for the text field
+    }
+}

@@ -210,3 +210,20 @@ public class UICoordinateTests
         _ = world;
     }
 }
+
+public class UIDropdownPlacementTests
+{
+    [Fact]
+    public void A_list_without_room_below_opens_above_the_box_in_reading_order()
+    {
+        var (world, canvas) = UITestKit.NewCanvas();
+        var dd = UITestKit.Widget<Dropdown>(canvas.Node, "dd", 0, 680, 200, 40); // touches the bottom edge
+        dd.AddOptions(new[] { "a", "b", "c" });
+        dd.Show();
+        var box = dd.Rect.ScreenRect;
+        var rows = Enumerable.Range(0, 3).Select(i => canvas.CanvasToScreen(dd.OptionRect(i))).ToList();
+        Assert.Equal(box.Y, rows[2].YMax, 3);
+        Assert.True(rows[0].Y < rows[1].Y && rows[1].Y < rows[2].Y);
+        _ = world;
+    }
+}
