@@ -63,6 +63,12 @@ public static class StageScene
 {
     public const string Level1 = "Level1";
 
+    /// <summary>
+    /// How far the draped road is drawn above the ground it lies on, so the two never fight for the same pixels,
+    /// also where the renderer splits a heightmap cell along the other diagonal than the drape.
+    /// </summary>
+    public const float RoadLift = 0.12f;
+
     /// <summary>Registers "Level1", The Meadows.</summary>
     public static void Register(SceneCatalog catalog) => catalog.Register(Level1, w => Build(w, StageContent.Meadows));
 
@@ -101,8 +107,7 @@ public static class StageScene
         {
             var piece = assets.Road[i];
             var node = world.CreateNode($"{piece.Surface} {i}", road.meshes);
-            // A few centimetres above the ground it lies on, so the two never fight for the same pixels.
-            node.LocalPosition = new Vec3(0, 0.04f, 0);
+            node.LocalPosition = new Vec3(0, RoadLift, 0);
             var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
             mesh.RecalculateNormals();
             Primitives.Attach(node, mesh, theme.RoadColour(piece.Surface), piece.Surface.ToString());

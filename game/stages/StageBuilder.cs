@@ -45,7 +45,10 @@ public static class StageBuilder
             Step($"road of {road.length:F0} m, {profile.Count} rows");
 
             var shaped = (float[])natural.Clone();
-            StageTerrain.ShapeToRoad(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder, options.Blend);
+            // Level one heightmap cell beyond the shoulder too: then every cell the road touches is flat across, and
+            // its two triangles agree with the bilinear ground the draped road is placed on.
+            float cell = MathF.Max(size.X, size.Z) / (res - 1);
+            StageTerrain.ShapeToRoad(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder + cell, options.Blend);
             var heights = StageTerrain.Normalise(shaped, size.Y);
             tile.SetHeights(res, heights);
             Step("ground shaped to the road");
