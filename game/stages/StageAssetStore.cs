@@ -209,7 +209,7 @@ public static class StageAssetStore
 
 /// <summary>
 /// The stage cache in the data folder: assets are built on the first run into "cache/stages/&lt;stage&gt;-&lt;hash&gt;",
-/// keyed by the stage data and the format version, and read from there afterwards.
+/// keyed by the stage data and the format version, and read from there afterwards; a new build removes the older ones.
 /// </summary>
 public static class StageCache
 {
@@ -241,7 +241,7 @@ public static class StageCache
         }
         (progress ?? Log.Info)($"{data.Name}: building stage assets (first run)");
         var assets = StageBuilder.Build(data, options, progress);
-        try { Store(assets, dir, data.Leaderboard, hash); }
+        try { Store(assets, dir, data.Leaderboard, hash); RemoveOlderBuilds(data.Leaderboard, dir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The game can run on what it just built; the next start builds again.
@@ -268,6 +268,19 @@ public static class StageCache
         if (Directory.Exists(dir)) { TryDelete(tmp); return; }
         try { Directory.Move(tmp, dir); }
         catch (IOException) when (Directory.Exists(dir)) { TryDelete(tmp); }
+    }
+
+    /// <summary>Builds of the stage from older data or formats are never read again.</summary>
+    private static void RemoveOlderBuilds(string stage, string keep)
+    {
+        foreach (var d in Directory.GetDirectories(Root, stage + "-*"))
+        {
+            var name = Path.GetFileName(d);
+            // Another process may be writing its build right now.
+            if (name.Contains(".tmp-", StringComparison.Ordinal) || Path.GetFullPath(d) == Path.GetFullPath(keep)) continue;
+            if (name.Length != stage.Length + 17) continue;
+            TryDelete(d);
+        }
     }
 
     private static void TryDelete(string dir)

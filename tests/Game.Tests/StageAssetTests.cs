@@ -223,7 +223,10 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
             Log.Clear();
             _ = new World();
             var steps = new List<string>();
+            var stale = Path.Combine(StageCache.Root, $"{built.Data.Leaderboard}-0123456789abcdef");
+            Directory.CreateDirectory(stale);
             var first = StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add);
+            Assert.False(Directory.Exists(stale), "a build from older data stays behind");
             Assert.NotEmpty(steps);
             var folder = StageCache.FolderFor(built.Data.Leaderboard, built.Hash);
             Assert.True(File.Exists(Path.Combine(folder, StageAssetStore.ManifestFile)));
