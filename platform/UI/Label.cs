@@ -12,7 +12,49 @@ public class Label : Graphic
 {
     public Label() { RaycastTarget = false; }
 
-    public string Text { get; set; } = "";
+    // The text lives either in `text` or in `chars[..length]`; a string is made from the characters only when read.
+    private string? text = "";
+    private char[] chars = [];
+    private int length;
+
+    /// <summary>The text. Reading it after <see cref="SetText"/> makes the string once; it is kept until the text changes.</summary>
+    public string Text
+    {
+        get => text ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(text, value)) return;
+            bool same = TextSpan.SequenceEqual(value);
+            text = value;
+            if (!same) TextVersion++;
+        }
+    }
+
+    /// <summary>The characters of the text, without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Goes up by one whenever the text changes, so a drawer can keep what it made from it.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>
+    /// Sets the text from characters into a buffer the label keeps: no string is made, and once the buffer is large
+    /// enough nothing is allocated. Setting the text it already has changes nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (TextSpan.SequenceEqual(value)) return;
+        if (chars.Length < value.Length)
+        {
+            var grown = new char[System.Math.Max(value.Length, System.Math.Max(16, chars.Length * 2))];
+            value.CopyTo(grown);
+            chars = grown;
+        }
+        else value.CopyTo(chars);
+        length = value.Length;
+        text = null;
+        TextVersion++;
+    }
     public float FontSize { get; set; } = 24f;
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
