@@ -22,8 +22,8 @@ public class IndicateGripfield : Component
     public override void OnFrame()
     {
         if (gripfield == null || outText == null || player == null) return;
-        var text = TextOf(gripfield.GetSurfaceType(player.Position));
-        if (!ReferenceEquals(outText.Text, text)) outText.Text = text;
+        // The label keeps the same string without a change; nothing is read back, so no string is made.
+        outText.Text = TextOf(gripfield.GetSurfaceType(player.Position));
     }
 
     /// <summary>"WATER" for <see cref="SurfaceType.CUSTOM01"/>, the kind's name otherwise, the decimal number for a value without a name.</summary>

@@ -38,8 +38,13 @@ public abstract class StageTimer<TSubmitter> : Component where TSubmitter : Lead
             reportedMissingLabel = true;
             return;
         }
-        timerText.Text = FormatRunning(Elapsed);
+        float elapsed = Elapsed;
+        Span<char> buffer = stackalloc char[RunningTextCapacity];
+        if (TryFormatRunning(elapsed, buffer, out int written)) timerText.SetText(buffer[..written]);
+        else timerText.Text = FormatRunning(elapsed);
     }
+
+    private const int RunningTextCapacity = 96;
 
     /// <summary>Freezes the label; nothing is stored or submitted. Later finish-trigger entries still run the finish step.</summary>
     public void StopTimer() => finished = true;
@@ -73,6 +78,29 @@ public abstract class StageTimer<TSubmitter> : Component where TSubmitter : Lead
         string seconds = (elapsed % 60f).ToString("f2", CultureInfo.CurrentCulture);
         string millis = (elapsed * 1000f).ToString("f0", CultureInfo.CurrentCulture);
         return minutes.ToString(CultureInfo.CurrentCulture) + ":" + seconds + ":" + millis;
+    }
+
+    /// <summary>The text of <see cref="FormatRunning"/> written into <paramref name="destination"/>, without allocating; false when it does not fit.</summary>
+    public static bool TryFormatRunning(float elapsed, Span<char> destination, out int written)
+    {
+        // Each part by itself: a float in an interpolated span allocates.
+        written = 0;
+        var culture = CultureInfo.CurrentCulture;
+        if (!((int)elapsed / 60).TryFormat(destination, out int at, default, culture)) return false;
+        if (!Colon(destination, ref at)) return false;
+        if (!(elapsed % 60f).TryFormat(destination[at..], out int n, "f2", culture)) return false;
+        at += n;
+        if (!Colon(destination, ref at)) return false;
+        if (!(elapsed * 1000f).TryFormat(destination[at..], out n, "f0", culture)) return false;
+        written = at + n;
+        return true;
+    }
+
+    private static bool Colon(Span<char> destination, ref int at)
+    {
+        if (at >= destination.Length) return false;
+        destination[at++] = ':';
+        return true;
     }
 
     /// <summary>The run in whole seconds; the fraction is dropped.</summary>

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Rallyline.Game.Records;
+using Rallyline.Game.Scenes;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+
+namespace Game.Tests;
+
+public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
+{
+    private const float Frame = 1f / 60f;
+
+    public StageAllocationTests(MeadowsOnDisk disk)
+    {
+        DataFolder.Override(disk.Folder.FullName);
+        Log.Clear();
+    }
+
+    public void Dispose() => DataFolder.Override(null);
+
+    [Fact]
+    public void A_steady_stage_frame_allocates_nothing()
+    {
+        var world = new World();
+        world.Services.Set(new PrefStore());
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        world.Services.Set(new StageOptions { Autopilot = true });
+        StageScene.Register(world.Scenes);
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        var run = world.FindFirst<StageRun>()!;
+        for (int f = 0; f < 600; f++) world.Frame(Frame);
+
+        // The clock, the speed and the surface labels all change within these frames.
+        string time = run.Timer.timerText!.Text;
+        var speed = world.FindFirst<SpeedReadout>()!.label!;
+        int speedVersion = speed.TextVersion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++) world.Frame(Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(run.Finished);
+        Assert.NotEqual(time, run.Timer.timerText.Text);
+        Assert.NotEqual(speedVersion, speed.TextVersion);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(59.999f)]
+    [InlineData(65.234f)]
+    [InlineData(3725.5f)]
+    [InlineData(-1.5f)]
+    [InlineData(1e7f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void The_running_time_written_into_characters_reads_as_the_string(float elapsed)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        Span<char> buffer = stackalloc char[96];
+        try
+        {
+            foreach (var name in new[] { "", "de-DE", "fr-FR", "ar-EG", "fa-IR" })
+            {
+                CultureInfo.CurrentCulture = new CultureInfo(name);
+                Assert.True(StageTimer<leaderboard1>.TryFormatRunning(elapsed, buffer, out int n));
+                Assert.Equal(StageTimer<leaderboard1>.FormatRunning(elapsed), buffer[..n].ToString());
+                Assert.False(StageTimer<leaderboard1>.TryFormatRunning(elapsed, buffer[..(n - 1)], out int _));
+            }
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(87, 3)]
+    [InlineData(12, -1)]
+    [InlineData(5, 99)]
+    public void The_speed_written_into_characters_reads_as_the_string(int kmh, int gear)
+    {
+        Span<char> buffer = stackalloc char[32];
+        Assert.True(SpeedReadout.TryFormatSpeed(kmh, gear, buffer, out int n));
+        Assert.Equal(SpeedReadout.SpeedText(kmh, gear), buffer[..n].ToString());
+        Assert.False(SpeedReadout.TryFormatSpeed(kmh, gear, buffer[..(n - 1)], out int _));
+    }
+}
