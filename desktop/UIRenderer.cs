@@ -10,7 +10,7 @@ using UIRect = Rallyline.Platform.UI.Rect;
 namespace Rallyline.Desktop;
 
 /// <summary>Draws the UI canvases over the 3D view in a real font, falling back to the built-in one.</summary>
-internal sealed class UIRenderer : IDisposable, ITextMeasure
+internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
 {
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int FontBaseSize = 64;
@@ -21,6 +21,8 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
     private readonly List<Dropdown> openLists = new();
     private readonly List<Canvas> canvases = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // Text goes to the font as zero-ended UTF-8 in this one buffer, so drawing a label makes no string.
+    private byte[] utf8 = new byte[256];
 
     public UIRenderer(string fontPath = FontPath)
     {
@@ -44,7 +46,21 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
     /// <summary>The built-in bitmap font needs letter spacing; the real font carries its own.</summary>
     private float Spacing(float size) => ownFont ? 0f : MathF.Max(1f, size / 10f);
 
-    public Vec2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+    public Vec2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    private Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>The text encoded into the shared buffer, zero-ended; the buffer grows when a text needs more.</summary>
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[System.Math.Max(need, utf8.Length * 2)];
+        utf8[System.Text.Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        return utf8;
+    }
 
     public void Draw(World world, float time)
     {
@@ -82,7 +98,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
                         break;
                     }
                 case Label label:
-                    Text(label.Text, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
+                    Text(label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
                     break;
             }
         }
@@ -150,13 +166,16 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         }
     }
 
-    private void Text(string text, UIRect r, float size, TextAlignment align, PColor color)
+    private void Text(ReadOnlySpan<char> text, UIRect r, float size, TextAlignment align, PColor color)
     {
-        if (string.IsNullOrEmpty(text) || size < 1) return;
-        var m = Raylib.MeasureTextEx(font, text, size, Spacing(size));
-        var f = Label.AlignmentFactor(align);
-        var pos = new Vector2(r.X + (r.Width - m.X) * f.X, r.Y + (r.Height - m.Y) * f.Y);
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing(size), RlConvert.ToRl(color));
+        if (text.IsEmpty || size < 1) return;
+        fixed (byte* p = Utf8(text))
+        {
+            var m = Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+            var f = Label.AlignmentFactor(align);
+            var pos = new Vector2(r.X + (r.Width - m.X) * f.X, r.Y + (r.Height - m.Y) * f.Y);
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing(size), RlConvert.ToRl(color));
+        }
     }
 
     private static void DrawSlider(Slider slider, UIRect r, float s)
@@ -211,7 +230,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         else
         {
             // Keep the caret in view: shift the text left when it runs past the box.
-            float caretX = Raylib.MeasureTextEx(font, field.Text[..field.CaretPosition], size, Spacing(size)).X;
+            float caretX = Measure(field.Text.AsSpan(0, field.CaretPosition), size).X;
             float shift = MathF.Max(0, caretX - inner.Width);
             var textRect = inner with { X = inner.X - shift, Width = inner.Width + shift };
             Text(field.Text, textRect, size, TextAlignment.MiddleLeft, field.TextColor);
@@ -250,7 +269,7 @@ internal sealed class UIRenderer : IDisposable, ITextMeasure
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, size, Spacing(size)).X > width) { yield return line; line = word; }
+            if (line.Length > 0 && Measure(next, size).X > width) { yield return line; line = word; }
             else line = next;
         }
         if (line.Length > 0) yield return line;
