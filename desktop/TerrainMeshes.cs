@@ -45,9 +45,11 @@ public static class TerrainMeshes
         for (int z = 0; z < res - 1; z++)
             for (int x = 0; x < res - 1; x++)
             {
+                // Cut along the same diagonal (x, z)–(x + 1, z + 1) as the road draped on the cell: the other one
+                // would raise the ground through the road wherever a cell is curved.
                 int a = z * res + x, b = a + 1, c = a + res, d = c + 1;
-                tris[k++] = a; tris[k++] = c; tris[k++] = b;
-                tris[k++] = b; tris[k++] = c; tris[k++] = d;
+                tris[k++] = a; tris[k++] = c; tris[k++] = d;
+                tris[k++] = a; tris[k++] = d; tris[k++] = b;
             }
         var mesh = new Mesh { Name = "Terrain:" + tile.Node.Name, Vertices = v, Normals = n, UV = uv, Colors = col, Triangles = tris };
         mesh.MarkChanged();

@@ -65,7 +65,7 @@ public static class StageScene
 
     /// <summary>
     /// How far the draped road is drawn above the ground it lies on, so the two never fight for the same pixels,
-    /// also where the renderer splits a heightmap cell along the other diagonal than the drape.
+    /// also at the road's clipped border, whose points sit on the bilinear ground rather than on a cell's triangles.
     /// </summary>
     public const float RoadLift = 0.12f;
 
