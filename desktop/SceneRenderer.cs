@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class Uploaded
     {
         public int Version;
+        public bool Decal;
         public readonly List<RlMesh> Parts = new();
         public long LastUsed;
     }
@@ -89,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < all.Count; i++)
             {
                 if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
-                DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color, r.Material.Texture);
+                DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color, r.Material.Texture, r.Material.Decal);
             }
             if (world.Guides.Visible) DrawGuides(world);
         }
@@ -119,9 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locViewPos, RlConvert.ToGpu(viewPos), ShaderUniformDataType.Vec3);
     }
 
-    private void DrawMesh(PMesh mesh, Matrix4x4 world, Platform.Color color, string? texture = null)
+    private void DrawMesh(PMesh mesh, Matrix4x4 world, Platform.Color color, string? texture = null, bool decal = false)
     {
-        var up = Upload(mesh);
+        var up = Upload(mesh, decal);
         if (up.Parts.Count == 0) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null && Texture(texture) is { } t ? t : white;
@@ -163,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- uploads ---------------------------------------------------------------
 
-    private Uploaded Upload(PMesh mesh)
+    private Uploaded Upload(PMesh mesh, bool decal)
     {
         if (!meshes.TryGetValue(mesh, out var up))
         {
@@ -171,10 +172,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             meshes[mesh] = up;
         }
         up.LastUsed = frame;
-        if (up.Version == mesh.Version) return up;
+        if (up.Version == mesh.Version && up.Decal == decal) return up;
         Unload(up);
         up.Version = mesh.Version;
-        try { Build(mesh, up.Parts); }
+        up.Decal = decal;
+        try { Build(mesh, up.Parts, decal); }
         catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             Log.Error($"Mesh \"{mesh.Name}\" could not be drawn: {ex.Message}");
@@ -183,12 +185,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return up;
     }
 
-    private static void Build(PMesh mesh, List<RlMesh> parts)
+    private static void Build(PMesh mesh, List<RlMesh> parts, bool decal)
     {
         var v = mesh.Vertices;
-        var tris = mesh.Triangles;
+        var tris = decal ? DecalSeams.Close(v, mesh.Triangles) : mesh.Triangles;
         if (v.Length == 0 || tris.Length < 3) return;
-        var normals = mesh.Normals.Length == v.Length ? mesh.Normals : SmoothNormals(v, tris);
+        // A split decal's normals are made afresh: a point that sat only on slivers had next to no normal of its own.
+        var normals = mesh.Normals.Length == v.Length && tris == mesh.Triangles ? mesh.Normals : SmoothNormals(v, tris);
         var colors = mesh.Colors.Length == v.Length ? mesh.Colors : null;
         var uv = mesh.UV.Length == v.Length ? mesh.UV : null;
 

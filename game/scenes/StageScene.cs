@@ -110,7 +110,7 @@ public static class StageScene
             node.LocalPosition = new Vec3(0, RoadLift, 0);
             var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
             mesh.RecalculateNormals();
-            Primitives.Attach(node, mesh, theme.RoadColour(piece.Surface), piece.Surface.ToString());
+            Primitives.Attach(node, mesh, theme.RoadColour(piece.Surface), piece.Surface.ToString()).Material.Decal = true;
         }
         var midline = new List<Vec3>();
         road.GetMidline(midline, 2f);

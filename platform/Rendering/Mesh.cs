@@ -8,6 +8,11 @@ public sealed class Material
     public Color Color { get; set; } = Color.White;
     /// <summary>Texture asset name, or null for plain colour.</summary>
     public string? Texture { get; set; }
+    /// <summary>
+    /// The surface lies on another one (a road draped on the ground), so the renderer closes the hairline cracks
+    /// between its clipped pieces rather than let what lies under it show through.
+    /// </summary>
+    public bool Decal { get; set; }
     public override string ToString() => Name;
 }
 
