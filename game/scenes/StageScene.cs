@@ -147,7 +147,9 @@ public static class StageScene
         var chase = chaseNode.AddComponent<Camera>(c => { c.FieldOfView = 62f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 1; });
         var bonnetNode = world.CreateNode("BonnetCamera", car.Node);
         bonnetNode.LocalPosition = new Vec3(0, 0.8f, 1.25f);
-        var bonnet = bonnetNode.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.Near = 0.1f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 2; });
+        // The bonnet is more than half a metre away at the bottom of the view: a nearer plane only costs depth
+        // precision far down the road.
+        var bonnet = bonnetNode.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.Near = 0.3f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 2; });
         bonnet.Enabled = false;
         chaseNode.AddComponent<ChaseCamera>(c => { c.car = car; c.chase = chase; c.bonnet = bonnet; });
 
