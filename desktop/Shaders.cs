@@ -1,6 +1,6 @@
 namespace Rallyline.Desktop;
 
-/// <summary>Lambert light with ambient and linear distance fog. Two-sided: a face lit from behind turns to the viewer.</summary>
+/// <summary>Lambert light with ambient and linear distance fog. Two-sided: a face seen from behind is lit as its other side.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -46,7 +46,11 @@ internal static class Shaders
         {
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
-            if (dot(n, toEye) < 0.0) n = -n;
+            // Which side is seen comes from the face itself: a smooth normal tested against the eye turns dark in
+            // specks wherever the ground is seen almost edge on.
+            vec3 face = cross(dFdx(fragPosition), dFdy(fragPosition));
+            if (dot(face, toEye) < 0.0) face = -face;
+            if (dot(n, face) < 0.0) n = -n;
             float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
             vec4 texel = texture(texture0, fragTexCoord);
             vec3 base = colDiffuse.rgb * fragColor.rgb * texel.rgb;
