@@ -227,9 +227,6 @@ public class Area
         var tr = new Vec3(bounds.right, 0, bounds.top);
         var br = new Vec3(bounds.right, 0, bounds.bottom);
         var bl = new Vec3(bounds.left, 0, bounds.bottom);
-        g.Line(tl, tr, DrawColor, 8f);
-        g.Line(tr, br, DrawColor, 8f);
-        g.Line(br, bl, DrawColor, 8f);
-        g.Line(bl, tl, DrawColor, 8f);
+        GuideRing.Draw(g, tl, tr, br, bl, DrawColor, 8f);
     }
 }

@@ -184,19 +184,13 @@ public class QuadTreeNode
             var p1 = new Vec3(max.X, 0f, min.Z);
             var p2 = new Vec3(min.X, 0f, min.Z);
             var p3 = new Vec3(min.X, 0f, max.Z);
-            g.Line(p0, p1, BoxColor, 8f);
-            g.Line(p1, p2, BoxColor, 8f);
-            g.Line(p2, p3, BoxColor, 8f);
-            g.Line(p3, p0, BoxColor, 8f);
+            GuideRing.Draw(g, p0, p1, p2, p3, BoxColor, 8f);
 
             var colour = DepthColor(currentDepth);
             for (int q = 0; q < quads; q++)
             {
                 Vec3 a = vertices[4 * q], b = vertices[4 * q + 1], c = vertices[4 * q + 2], d = vertices[4 * q + 3];
-                g.Line(a, b, colour, 6f);
-                g.Line(b, c, colour, 6f);
-                g.Line(c, d, colour, 6f);
-                g.Line(d, a, colour, 6f);
+                GuideRing.Draw(g, a, b, c, d, colour, 6f);
             }
         }
         if (!withChildren) return;
