@@ -70,17 +70,17 @@ public static class StageScene
     public const float RoadLift = 0.12f;
 
     /// <summary>Registers "Level1", The Meadows.</summary>
-    public static void Register(SceneCatalog catalog) => catalog.Register(Level1, w => Build(w, StageContent.Meadows));
+    public static void Register(SceneCatalog catalog) => catalog.Register(Level1, w => Build(w, StageContent.Meadows, Level1, StageVariant.Level));
 
-    public static StageRun Build(World world, string stage)
+    public static StageRun Build(World world, string stage, string sceneName = Level1, StageVariant variant = StageVariant.Level)
     {
         var (data, bytes) = StageContent.Load(stage);
         var options = world.Services.Get<StageOptions>() ?? new StageOptions();
         var assets = StageCache.GetOrBuild(data, bytes, options.Build);
-        return Build(world, data, assets, options);
+        return Build(world, data, assets, options, sceneName, variant);
     }
 
-    public static StageRun Build(World world, StageData data, StageAssets assets, StageOptions options)
+    public static StageRun Build(World world, StageData data, StageAssets assets, StageOptions options, string? sceneName = null, StageVariant variant = StageVariant.Level)
     {
         var theme = data.Theme;
         var root = world.CreateNode("Stage");
@@ -124,7 +124,7 @@ public static class StageScene
         {
             g.gripfield = new DataAsset($"{data.Leaderboard}.surface", assets.SurfaceMap);
             // Off the road the meadow is grass.
-            g.defaultSurface = SurfaceType.GRASS;
+            g.defaultSurface = data.OffRoad;
         });
 
         // Trees along the road: a line planter's layer, its copies as trunk colliders, drawn as a few combined meshes.
@@ -137,7 +137,7 @@ public static class StageScene
         var car = Car.Spawn(world, spawn, StageGeometry.HeadingOf(spawnDir));
         car.Surface = new GripfieldProbe(gripfield);
         Autopilot? pilot = null;
-        if (options.Autopilot) car.Driver = pilot = NewAutopilot(midline);
+        if (options.Autopilot) car.Driver = pilot = NewAutopilot(midline, data.Autopilot);
         else car.Driver = PlayerDriver.Instance;
         CarBody(world, car.Node);
         var progress = car.Node.AddComponent<StageProgress>(p => { p.car = car; p.midline = midline.ToArray(); });
@@ -177,12 +177,21 @@ public static class StageScene
 
         run.Car = car; run.Timer = timer; run.Road = road; run.Surface = gripfield; run.Progress = progress;
         run.Autopilot = pilot; run.Midline = midline; run.StartLine = startAt; run.FinishLine = finishAt;
+        StageParts.Apply(new StageSceneContext
+        {
+            World = world, Data = data, Assets = assets, SceneName = sceneName ?? data.Scene, Variant = variant, Run = run, Car = car,
+            Start = start, Finish = finish, Hud = hud.canvas, Midline = midline,
+        });
         Log.Info($"{data.Name}: {length:F0} m of road, {assets.Trees.Count} trees, start at {startAt:F0} m, finish at {finishAt:F0} m");
         return run;
     }
 
     /// <summary>The autopilot of the stage scenes, tuned to brake before the crests and the downhill bends on gravel.</summary>
-    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline) => new(midline) { CorneringAcceleration = 4.5f, BrakingDeceleration = 4.5f };
+    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null)
+    {
+        var t = tuning ?? AutopilotData.Default;
+        return new(midline) { CorneringAcceleration = t.Cornering, BrakingDeceleration = t.Braking };
+    }
 
     // ---- gates -------------------------------------------------------------
 
@@ -325,7 +334,7 @@ public static class StageScene
 
     // ---- HUD ---------------------------------------------------------------
 
-    private sealed record HudNodes(Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText, SceneNode speed, Label speedText);
+    private sealed record HudNodes(Canvas canvas, Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText, SceneNode speed, Label speedText);
 
     private static HudNodes Hud(World world, StageData data)
     {
@@ -372,7 +381,7 @@ public static class StageScene
         Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
         split.SetActive(false);
 
-        return new HudNodes(timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
+        return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
     }
 }
 

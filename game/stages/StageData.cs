@@ -19,6 +19,28 @@ public sealed class StageData
     public required float StartDistance { get; init; }
     /// <summary>Metres before the road's end where the finish line stands.</summary>
     public required float FinishDistance { get; init; }
+
+    /// <summary>1 … 7 for a stage of the weekly challenge's rotation (its <see cref="Number"/> is then 0), else 0.</summary>
+    public int Challenge { get; init; }
+    public bool IsChallenge => Challenge > 0;
+    /// <summary>The two hint texts shown on a first visit: what the stage is like, and its surfaces.</summary>
+    public IReadOnlyList<string> Hints { get; init; } = Array.Empty<string>();
+    /// <summary>Target times in seconds for three, two and one star, fastest first; empty when not authored.</summary>
+    public IReadOnlyList<float> StarTimes { get; init; } = Array.Empty<float>();
+    /// <summary>Coin pickups along the road.</summary>
+    public IReadOnlyList<CoinData> Coins { get; init; } = Array.Empty<CoinData>();
+    /// <summary>The surface off the road, where the surface map has none.</summary>
+    public SurfaceType OffRoad { get; init; } = SurfaceType.GRASS;
+    public AutopilotData Autopilot { get; init; } = AutopilotData.Default;
+}
+
+/// <summary>A coin <see cref="At"/> metres along the road, <see cref="Offset"/> metres to its right (negative: left).</summary>
+public sealed record CoinData(float At, float Offset);
+
+/// <summary>How hard the autopilot takes this stage's bends and brakes before them (m/s²).</summary>
+public sealed record AutopilotData(float Cornering, float Braking)
+{
+    public static readonly AutopilotData Default = new(4.5f, 4.5f);
 }
 
 public sealed record HillData(float X, float Z, float Radius, float Height);
@@ -206,8 +228,9 @@ public static class StageDataLoader
             return v;
         }
 
-        private int Int(JsonElement parent, string path, string field, int min = int.MinValue, int max = int.MaxValue)
+        private int Int(JsonElement parent, string path, string field, int min = int.MinValue, int max = int.MaxValue, int? fallback = null)
         {
+            if (fallback is { } f && !Has(parent, field)) return f;
             var e = Field(parent, path, field);
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Fail(Join(path, field), $"must be a whole number (got {e.GetRawText()})");
             if (v < min || v > max) throw Fail(Join(path, field), $"{v} is outside {min}..{max}");
@@ -272,11 +295,25 @@ public static class StageDataLoader
         public StageData Stage(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object) throw Fail("(top level)", $"must be an object (got {Kind(root)})");
-            Known(root, "", "name", "number", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance");
+            Known(root, "", "name", "number", "challenge", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance",
+                "hints", "starTimes", "coins", "offRoad", "autopilot");
+            int challenge = Has(root, "challenge") ? Int(root, "", "challenge", 1, 7) : 0;
             return new StageData
             {
                 Name = Str(root, "", "name"),
-                Number = Int(root, "", "number", 1, 29),
+                Number = challenge > 0 ? Int(root, "", "number", 0, 0, fallback: 0) : Int(root, "", "number", 1, 29),
+                Challenge = challenge,
+                Hints = Has(root, "hints") ? Arr(root, "", "hints", 2, 2).Select((h, i) => Text(h, $"hints[{i}]")).ToList() : Array.Empty<string>(),
+                StarTimes = Has(root, "starTimes") ? StarTimes(root) : Array.Empty<float>(),
+                Coins = Has(root, "coins") ? Arr(root, "", "coins", 0, 500).Select((c, i) =>
+                {
+                    var cp = $"coins[{i}]";
+                    if (c.ValueKind != JsonValueKind.Object) throw Fail(cp, $"must be an object (got {Kind(c)})");
+                    Known(c, cp, "at", "offset");
+                    return new CoinData(Num(c, cp, "at", 0f, 100000f), Num(c, cp, "offset", -20f, 20f, fallback: 0f));
+                }).ToList() : Array.Empty<CoinData>(),
+                OffRoad = Enum(root, "", "offRoad", (SurfaceType?)SurfaceType.GRASS),
+                Autopilot = Has(root, "autopilot") ? Autopilot(Obj(root, "", "autopilot"), "autopilot") : AutopilotData.Default,
                 Leaderboard = Str(root, "", "leaderboard"),
                 Scene = Str(root, "", "scene"),
                 Terrain = Terrain(Obj(root, "", "terrain"), "terrain"),
@@ -286,6 +323,38 @@ public static class StageDataLoader
                 StartDistance = Num(root, "", "startDistance", 0f, 1000f),
                 FinishDistance = Num(root, "", "finishDistance", 0f, 1000f),
             };
+        }
+
+        private static bool Has(JsonElement obj, string field) => obj.TryGetProperty(field, out var e) && e.ValueKind != JsonValueKind.Null;
+
+        private string Text(JsonElement e, string path)
+        {
+            if (e.ValueKind != JsonValueKind.String) throw Fail(path, $"must be a text (got {Kind(e)})");
+            var s = e.GetString()!;
+            if (s.Trim().Length == 0) throw Fail(path, "must not be empty");
+            return s;
+        }
+
+        private List<float> StarTimes(JsonElement root)
+        {
+            var items = Arr(root, "", "starTimes", 3, 3);
+            var times = new List<float>(3);
+            for (int i = 0; i < 3; i++)
+            {
+                if (items[i].ValueKind != JsonValueKind.Number) throw Fail($"starTimes[{i}]", $"must be a number (got {Kind(items[i])})");
+                float t = (float)items[i].GetDouble();
+                if (!float.IsFinite(t) || t <= 0f || t > 3600f) throw Fail($"starTimes[{i}]", $"{t.ToString(CultureInfo.InvariantCulture)} is outside 0..3600 s");
+                if (i > 0 && t <= times[i - 1]) throw Fail($"starTimes[{i}]", "must be slower than the time before it (three stars first)");
+                times.Add(t);
+            }
+            return times;
+        }
+
+        private AutopilotData Autopilot(JsonElement e, string p)
+        {
+            Known(e, p, "cornering", "braking");
+            return new AutopilotData(Num(e, p, "cornering", 1f, 20f, fallback: AutopilotData.Default.Cornering),
+                Num(e, p, "braking", 1f, 20f, fallback: AutopilotData.Default.Braking));
         }
 
         private TerrainData Terrain(JsonElement e, string p)
