@@ -60,3 +60,25 @@ public static class StageParts
         }
     }
 }
+
+/// <summary>The scene names of the stage variants and the selection each returns to.</summary>
+public static class StageVariants
+{
+    /// <summary>"Level" + N, "Stage" + N, "Lv" + N, or "Challenge" + K.</summary>
+    public static string SceneName(StageVariant variant, int number) => variant switch
+    {
+        StageVariant.Level => "Level" + number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        StageVariant.Stage => "Stage" + number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        StageVariant.Lv => "Lv" + number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => "Challenge" + number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>The menu a stage of this variant goes back to: the career grid, time attack, the large buttons, or Home.</summary>
+    public static string SelectionScene(StageVariant variant) => variant switch
+    {
+        StageVariant.Level => "LevelSelection",
+        StageVariant.Stage => "Levels",
+        StageVariant.Lv => "LevelSelection_Mobile",
+        _ => "Home",
+    };
+}
