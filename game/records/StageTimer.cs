@@ -24,9 +24,12 @@ public abstract class StageTimer<TSubmitter> : Component where TSubmitter : Lead
 
     public StageRow Row { get; }
 
-    private float Elapsed => World.Clock.Time - startTime;
+    /// <summary>The exact clock reading at the start; the run's time is a difference of exact readings.</summary>
+    public double startTimeExact;
 
-    public override void OnFirstFrame() => startTime = World.Clock.Time;
+    public float Elapsed => (float)(World.Clock.TimeExact - startTimeExact);
+
+    public override void OnFirstFrame() { startTime = World.Clock.Time; startTimeExact = World.Clock.TimeExact; }
 
     public override void OnFrame()
     {

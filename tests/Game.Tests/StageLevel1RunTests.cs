@@ -115,7 +115,7 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         var run = Load();
         for (int f = 0; f < 90; f++) world.Frame(Frame);
-        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(world.Clock.Time - run.Timer.startTime), run.Timer.timerText!.Text);
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Timer.Elapsed), run.Timer.timerText!.Text);
         var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;
         Assert.Equal("TARMAC", indicator.outText!.Text);
 
