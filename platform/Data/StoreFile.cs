@@ -140,7 +140,7 @@ public static partial class StoreFile
             + "." + Guid.NewGuid().ToString("N") + ".tmp");
     }
 
-    [GeneratedRegex(@"^\.(?<name>.+)\.(?:(?<pid>\d{1,10})\.)?[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^\.(?<name>.+?)\.(?:(?<pid>\d{1,10})\.)?[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
     private static partial Regex TemporaryName();
 
     /// <summary>
