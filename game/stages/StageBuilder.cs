@@ -182,6 +182,7 @@ public static class StageBuilder
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
         var markerCps = cps.Where(c => c.marker).ToList();
+        var elevation = road.CreateElevationProfile(cps, markerCps);
         var origin = road.markers!.Position;
         int rows = positions.Count;
         var p = new RoadProfile(rows);
@@ -193,8 +194,8 @@ public static class StageBuilder
             float s = positions[k];
             p.Distance[k] = s;
             p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
-            p.LeftHeight[k] = road.GetRoadHeight(cps, markerCps, s, true);
-            p.RightHeight[k] = road.GetRoadHeight(cps, markerCps, s, false);
+            p.LeftHeight[k] = elevation.Height(s, true);
+            p.RightHeight[k] = elevation.Height(s, false);
             p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
         }
         return p;
