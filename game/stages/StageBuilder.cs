@@ -83,7 +83,10 @@ public static class StageBuilder
                 firstQuad = q;
                 if (pt.Count == 0) continue;
                 Decal.ConvertMesh(road.meshes!, pv, pt, puv);
-                pieces.Add(new RoadPiece(kind, pv.ToArray(), puv.ToArray(), pt.ToArray()));
+                var pverts = pv.ToArray();
+                // Closed here, once, so no drawn frame pays for it.
+                var closed = DecalSeams.Close(pverts, pt.ToArray());
+                pieces.Add(new RoadPiece(kind, pverts, puv.ToArray(), closed));
                 Step($"draped {kind} from {startTile * tileLength:F0} m to {end:F0} m: {pt.Count / 3} triangles");
             }
 
