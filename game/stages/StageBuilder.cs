@@ -83,7 +83,10 @@ public static class StageBuilder
                 firstQuad = q;
                 if (pt.Count == 0) continue;
                 Decal.ConvertMesh(road.meshes!, pv, pt, puv);
-                pieces.Add(new RoadPiece(kind, pv.ToArray(), puv.ToArray(), pt.ToArray()));
+                var pverts = pv.ToArray();
+                // Closed here, once, so no drawn frame pays for it.
+                var closed = DecalSeams.Close(pverts, pt.ToArray());
+                pieces.Add(new RoadPiece(kind, pverts, puv.ToArray(), closed));
                 Step($"draped {kind} from {startTile * tileLength:F0} m to {end:F0} m: {pt.Count / 3} triangles");
             }
 
@@ -182,6 +185,7 @@ public static class StageBuilder
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
         var markerCps = cps.Where(c => c.marker).ToList();
+        var elevation = road.CreateElevationProfile(cps, markerCps);
         var origin = road.markers!.Position;
         int rows = positions.Count;
         var p = new RoadProfile(rows);
@@ -193,8 +197,8 @@ public static class StageBuilder
             float s = positions[k];
             p.Distance[k] = s;
             p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
-            p.LeftHeight[k] = road.GetRoadHeight(cps, markerCps, s, true);
-            p.RightHeight[k] = road.GetRoadHeight(cps, markerCps, s, false);
+            p.LeftHeight[k] = elevation.Height(s, true);
+            p.RightHeight[k] = elevation.Height(s, false);
             p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
         }
         return p;
