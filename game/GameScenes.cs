@@ -15,5 +15,6 @@ public static class GameScenes
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
         StageScenery.Register(catalog);
+        Records.RecordsScenes.Register(catalog);
     }
 }
