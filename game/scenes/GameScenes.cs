@@ -6,11 +6,12 @@ namespace Rallyline.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the executable starts in when none is asked for.</summary>
-    public const string DefaultScene = StageScene.Level1;
+    public const string DefaultScene = Levels.LevelScenes.Splash;
 
     public static void RegisterAll(SceneCatalog catalog)
     {
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
+        Levels.LevelScenes.Register(catalog);
     }
 }
