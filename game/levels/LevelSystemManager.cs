@@ -13,7 +13,7 @@ public sealed class LevelSystemManager : Component
     private bool duplicate;
 
     /// <summary>The live manager, or null once its node has been destroyed.</summary>
-    public static LevelSystemManager? Instance => instance is { IsDestroyed: false } i ? i : null;
+    public static LevelSystemManager? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
 
     public LevelData LevelData => levelData;
     public int CurrentLevel { get => currentLevel; set => currentLevel = value; }

@@ -9,7 +9,7 @@ public sealed class LevelUIManager : Component
     public SceneNode? levelBtnGridHolder;
 
     private static LevelUIManager? instance;
-    public static LevelUIManager? Instance => instance is { IsDestroyed: false } i ? i : null;
+    public static LevelUIManager? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
 
     /// <summary>Called with each new button, so the scene can wire it further (navigation, sounds).</summary>
     public Action<LevelButton>? buttonMade;

@@ -9,7 +9,7 @@ namespace Rallyline.Game.Levels;
 public sealed class Loading : Component
 {
     private static Loading? live;
-    public static Loading? instance => live is { IsDestroyed: false } l ? l : null;
+    public static Loading? instance => live is { IsDestroyed: false } l && l.Node.World == World.Current ? l : null;
 
     public PopUp? LoadingPanel;
     public Slider? LoadingSlider;

@@ -15,7 +15,7 @@ public sealed class PlayerPrefsData : Component
     private static PlayerPrefsData? instance;
 
     /// <summary>The live instance, or null (a destroyed one counts as none).</summary>
-    public static PlayerPrefsData? Instance => instance is { IsDestroyed: false } i ? i : null;
+    public static PlayerPrefsData? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
 
     /// <summary>The data folder with the file's name appended.</summary>
     public static string FilePath => DataFolder.Path + FileName;
