@@ -87,6 +87,8 @@ public sealed class SceneCatalog
     {
         var builder = builders[name];
         ActiveScene = name;
+        // A pause left behind must not freeze the next scene's menus, pop-ups and timers.
+        world.Clock.TimeScale = 1f;
         world.ReplaceScene(w =>
         {
             try { builder(w); }
