@@ -79,6 +79,21 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
     {
         var r = canvas.CanvasToScreen(rt.CanvasRect);
         if (r.Width <= 0 || r.Height <= 0) return;
+        // Inside a scroll view only the part within its viewport shows.
+        if (ScrollView.ClipOf(rt, out var clipRect))
+        {
+            var clip = canvas.CanvasToScreen(clipRect.Intersect(rt.CanvasRect));
+            if (clip.Width < 0.5f || clip.Height < 0.5f) return;
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            try { DrawNodeParts(rt, r, s, time); }
+            finally { Raylib.EndScissorMode(); }
+            return;
+        }
+        DrawNodeParts(rt, r, s, time);
+    }
+
+    private void DrawNodeParts(RectTransform rt, UIRect r, float s, float time)
+    {
         var selectable = rt.Node.GetComponent<Selectable>();
         bool drewBackground = false;
         foreach (var c in rt.Node.Components)

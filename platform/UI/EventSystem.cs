@@ -87,8 +87,16 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>Selects a widget (null clears the selection). The previous one is told it lost the selection.</summary>
+    /// <summary>Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is told it lost the selection.</summary>
     public void Select(Selectable? s)
+    {
+        SelectCore(s);
+        // A widget reached by keys (or chosen by code) in a scroll view is scrolled into sight.
+        for (var n = s?.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) { sv.ScrollIntoView(s!.Rect); break; }
+    }
+
+    private void SelectCore(Selectable? s)
     {
         SelectedByPointer = false;
         if (s == Selected) return;
@@ -136,7 +144,10 @@ public sealed class EventSystem
             {
                 var rt = order[i];
                 if (!IsTarget(rt)) continue;
-                if (rt.CanvasRect.Contains(p)) return new Hit(canvas, rt, null, -1);
+                if (!rt.CanvasRect.Contains(p)) continue;
+                // Scrolled out of its view: not there for the pointer.
+                if (ScrollView.ClipOf(rt, out var clip) && !clip.Contains(p)) continue;
+                return new Hit(canvas, rt, null, -1);
             }
         }
         return null;
@@ -213,7 +224,7 @@ public sealed class EventSystem
                 if (handler != null)
                 {
                     handler.IsPressed = true;
-                    Select(handler);
+                    SelectCore(handler);
                     SelectedByPointer = true;
                     handler.OnPointerDown(point);
                 }
