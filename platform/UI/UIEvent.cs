@@ -17,6 +17,9 @@ public sealed class UIEvent : ICopiedWithClone
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>A new event with the same listeners, for a cloned widget: clones never share one event.</summary>
+    public UIEvent Copy() { var e = new UIEvent(); e.listeners.AddRange(listeners); return e; }
+
     public void Invoke()
     {
         foreach (var l in listeners.ToArray())
@@ -42,6 +45,9 @@ public sealed class UIEvent<T> : ICopiedWithClone
     public void AddListener(Action<T> a) => listeners.Add(a);
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>A new event with the same listeners, for a cloned widget: clones never share one event.</summary>
+    public UIEvent<T> Copy() { var e = new UIEvent<T>(); e.listeners.AddRange(listeners); return e; }
 
     public void Invoke(T value)
     {
