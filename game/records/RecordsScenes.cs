@@ -28,7 +28,7 @@ public static class RecordsScenes
         if (row.IsChallenge) world.CreateNode("ChallengeReset").AddComponent<PlayerPrefsResetChallenge1>();
 
         var run = ctx.Run;
-        Func<float> runTime = () => run.Finished ? run.Elapsed : world.Clock.Time - run.Timer.startTime;
+        Func<float> runTime = () => run.Finished ? run.Elapsed : run.Timer.Elapsed;
         float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer<leaderboard1>.NoBestTime);
         var boardBefore = StandardServices.Leaderboards(world).Scores(row.LeaderboardId);
 
@@ -117,7 +117,7 @@ public static class RecordsScenes
         var run = ctx.Run;
         var splits = node.AddComponent<SplitTimes>(s =>
         {
-            s.runTime = () => ctx.World.Clock.Time - run.Timer.startTime;
+            s.runTime = () => run.Timer.Elapsed;
             s.label = label;
             s.box = box;
         });
