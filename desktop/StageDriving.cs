@@ -1,5 +1,6 @@
 using System.Globalization;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 
 namespace Rallyline.Desktop;

@@ -9,6 +9,9 @@ public sealed class UIEvent
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>A new event with the same listeners, for a cloned widget: clones never share one event.</summary>
+    public UIEvent Copy() { var e = new UIEvent(); e.listeners.AddRange(listeners); return e; }
+
     public void Invoke()
     {
         foreach (var l in listeners.ToArray())
@@ -27,6 +30,9 @@ public sealed class UIEvent<T>
     public void AddListener(Action<T> a) => listeners.Add(a);
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>A new event with the same listeners, for a cloned widget: clones never share one event.</summary>
+    public UIEvent<T> Copy() { var e = new UIEvent<T>(); e.listeners.AddRange(listeners); return e; }
 
     public void Invoke(T value)
     {
