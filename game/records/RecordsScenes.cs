@@ -15,7 +15,11 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
-    public static void Register(SceneCatalog catalog) => StageParts.Add("records", AddTo);
+    public static void Register(SceneCatalog catalog)
+    {
+        StageParts.Add("records", AddTo);
+        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+    }
 
     public static StageRow RowOf(StageData data) =>
         data.IsChallenge || data.Number is < 1 or > StageCatalogue.StageCount ? StageCatalogue.Challenge : StageCatalogue.Stage(data.Number);

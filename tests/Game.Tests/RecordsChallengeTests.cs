@@ -159,4 +159,15 @@ public class RecordsChallengeTests
         Assert.Equal(-1, loader.currentDay);
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("SceneLoader"));
     }
+
+    [Fact]
+    public void The_home_screens_control_loads_the_days_challenge_at_once()
+    {
+        var device = new Device(Reference.AddDays(10).AddHours(2));
+        var loaded = new List<string>();
+        foreach (var n in new[] { "Challenge1", "Challenge2", "Challenge3" }) device.World.Scenes.Register(n, _ => loaded.Add(n));
+        SceneLoader.LoadToday(device.World);
+        device.World.Frame(0.1f);
+        Assert.Equal(["Challenge2"], loaded);
+    }
 }
