@@ -72,18 +72,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locNormalSide, 0f, ShaderUniformDataType.Float);
         }
         else Log.Warning("Lighting shader unavailable; drawing unlit");
-        // The road's seams are closed before it is cut into chunks.
-        gather.PrepareDecal = CloseSeams;
-    }
-
-    private static PMesh CloseSeams(PMesh m)
-    {
-        var tris = DecalSeams.Close(m.Vertices, m.Triangles);
-        if (ReferenceEquals(tris, m.Triangles)) return m;
-        // Normals made afresh: a point that sat only on slivers had next to no normal of its own.
-        var closed = new PMesh { Name = m.Name, Vertices = m.Vertices, UV = m.UV, Colors = m.Colors, Triangles = tris };
-        closed.Normals = MeshChunks.SmoothNormals(closed.Vertices, tris);
-        return closed;
     }
 
     public bool Lit => lit;

@@ -44,9 +44,6 @@ public sealed class RenderGather
     public List<DrawItem> Decals { get; } = new();
     public List<DrawItem> Transparent { get; } = new();
 
-    /// <summary>Called once per decal mesh version before it is cut (the window closes its seams here).</summary>
-    public Func<Mesh, Mesh>? PrepareDecal { get; set; }
-
     public RenderQuality Quality { get; set; } = new();
 
     /// <summary>Chunks looked at and drawn in the last frame, and the triangles they hold.</summary>
@@ -90,7 +87,7 @@ public sealed class RenderGather
         {
             var r = renderers[i];
             if (r.Mesh == null || !r.Visible || !r.IsActiveAndEnabled) continue;
-            var cm = Chunks(r.Mesh, r.Material.Decal);
+            var cm = Chunks(r.Mesh);
             var m = r.Node.WorldMatrix;
             var material = r.Material;
             var pass = material.IsTransparent ? DrawPass.Transparent : material.Decal ? DrawPass.Decal : DrawPass.Opaque;
@@ -123,15 +120,14 @@ public sealed class RenderGather
         TrianglesDrawn += tris;
     }
 
-    private ChunkedMesh Chunks(Mesh mesh, bool decal)
+    private ChunkedMesh Chunks(Mesh mesh)
     {
         if (chunked.TryGetValue(mesh, out var cm) && cm.Version == mesh.Version)
         {
             cm.LastUsed = frame;
             return cm;
         }
-        var source = decal && PrepareDecal != null ? PrepareDecal(mesh) : mesh;
-        cm = MeshChunks.Split(source);
+        cm = MeshChunks.Split(mesh);
         cm = new ChunkedMesh { Version = mesh.Version, Chunks = cm.Chunks, LastUsed = frame };
         chunked[mesh] = cm;
         return cm;
