@@ -10,7 +10,7 @@ namespace Rallyline.Desktop;
 internal sealed class Backdrop
 {
     private const int Around = 96, Up = 12, HillSteps = 256;
-    private Color zenith, horizon, hill;
+    private Color zenith, low, horizon, hill;
     private Vec3 sun;
     private bool fog, built;
 
@@ -18,11 +18,12 @@ internal sealed class Backdrop
     public Mesh Hills { get; } = new() { Name = "Hills" };
     public Mesh Sun { get; } = new() { Name = "Sun" };
 
-    public void Update(Color zenith, Color horizon, Color hill, Vec3 toSun, bool fog)
+    /// <summary>The sky from <paramref name="zenith"/> overhead through <paramref name="low"/> a little above the horizon to <paramref name="horizon"/>.</summary>
+    public void Update(Color zenith, Color low, Color horizon, Color hill, Vec3 toSun, bool fog)
     {
-        if (built && zenith == this.zenith && horizon == this.horizon && hill == this.hill && toSun == sun && fog == this.fog) return;
+        if (built && zenith == this.zenith && low == this.low && horizon == this.horizon && hill == this.hill && toSun == sun && fog == this.fog) return;
         built = true;
-        this.zenith = zenith; this.horizon = horizon; this.hill = hill; sun = toSun; this.fog = fog;
+        this.zenith = zenith; this.low = low; this.horizon = horizon; this.hill = hill; sun = toSun; this.fog = fog;
         BuildSky();
         BuildHills();
         BuildSun();
@@ -44,8 +45,9 @@ internal sealed class Backdrop
                 float a = MathF.Tau * i / Around;
                 var d = new Vec3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
                 v.Add(d);
-                float up = System.Math.Clamp(e / 0.6f, 0f, 1f);
-                var col = Color.Lerp(horizon, zenith, MathF.Sqrt(up));
+                float up = System.Math.Clamp(e / 0.9f, 0f, 1f);
+                float near = System.Math.Clamp(e / 0.12f, 0f, 1f);
+                var col = Color.Lerp(Color.Lerp(horizon, low, near), zenith, MathF.Sqrt(up));
                 float s = MathF.Max(0f, Vec3.Dot(d, Vec3.Normalize(sun)));
                 col = Color.Lerp(col, glow, 0.35f * MathF.Pow(s, 12f) * (e >= 0 ? 1f : 0f));
                 c.Add(new Color(col.r, col.g, col.b, 1f));

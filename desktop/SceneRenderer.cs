@@ -173,8 +173,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var toSun = sun != null ? -sun.Direction : Vec3.Normalize(new Vec3(0.4f, 1f, 0.3f));
         float radius = System.Math.Min(view.Far * 0.6f, 600f);
-        var horizon = s.FogEnabled ? s.FogColor : cam.ClearColor;
-        backdrop.Update(cam.ClearColor, horizon, s.HorizonHills, toSun, s.FogEnabled);
+        var top = s.SkyTop.a > 0 ? s.SkyTop : cam.ClearColor;
+        // The horizon is the fog's colour, so the ground's far edge melts into it.
+        var horizon = s.FogEnabled ? s.FogColor : s.SkyHorizon.a > 0 ? s.SkyHorizon : cam.ClearColor;
+        var low = s.SkyHorizon.a > 0 ? s.SkyHorizon : Platform.Color.Lerp(top, horizon, 0.6f);
+        backdrop.Update(top, low, horizon, s.HorizonHills, toSun, s.FogEnabled);
         if (lit)
         {
             // Drawn as it is coloured: no light, no fog of its own (the hills carry their haze).

@@ -49,6 +49,9 @@ public sealed class RenderSettings
     public string? GroundTexture { get; set; }
     /// <summary>Metres of ground one repeat of its texture covers.</summary>
     public float GroundTextureMetres { get; set; } = 6f;
+    /// <summary>The sky overhead and at the horizon; transparent: the camera's clear colour overhead, the fog's at the horizon.</summary>
+    public Color SkyTop { get; set; } = new(0, 0, 0, 0);
+    public Color SkyHorizon { get; set; } = new(0, 0, 0, 0);
     /// <summary>Distant hills on the horizon, their colour before the haze; transparent for none.</summary>
     public Color HorizonHills { get; set; } = new(0.36f, 0.5f, 0.34f, 1f);
 

@@ -47,9 +47,9 @@ public static class SurfaceTextures
             case "grass":
                 {
                     // Blades: fine noise stretched one way, patches of lighter and darker turf under it.
-                    float blades = Fbm(u * 4, v * 1, 64, 16, 3, s);
+                    float blades = Fbm(u, v, 64, 32, 3, s);
                     float patch = Fbm(u, v, 4, 4, 3, s + 1);
-                    float l = 0.5f + 0.5f * (blades - 0.5f) + 0.35f * (patch - 0.5f);
+                    float l = 0.5f + 0.28f * (blades - 0.5f) + 0.3f * (patch - 0.5f);
                     float dry = Fbm(u, v, 8, 8, 2, s + 2);
                     return (l * (0.95f + 0.15f * dry), l, l * (0.9f - 0.1f * dry));
                 }
