@@ -17,5 +17,6 @@ public static class GameScenes
         StageScenery.Register(catalog);
         Records.RecordsScenes.Register(catalog);
         StageLook.Register(catalog);
+        StageGauges.Register(catalog);
     }
 }
