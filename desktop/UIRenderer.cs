@@ -64,7 +64,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
 
     public void Draw(World world, float time)
     {
-        foreach (var canvas in UILayout.Canvases(world, canvases))
+        foreach (var canvas in RenderLists.For(world).TopCanvases(canvases))
         {
             float s = canvas.ScaleFactor;
             order.Clear();
