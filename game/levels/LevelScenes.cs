@@ -1,5 +1,4 @@
 using Rallyline.Game.Garage;
-using Rallyline.Game.Scenes;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 

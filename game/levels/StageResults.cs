@@ -1,5 +1,4 @@
 using System.Globalization;
-using Rallyline.Game.Scenes;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
