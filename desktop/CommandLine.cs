@@ -43,7 +43,7 @@ public static class CommandLine
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
-        In the window: F3 guides, F11 full screen, F12 screenshot, Esc quit.
+        In the window: Esc pause, F11 full screen, F12 screenshot, F3 guides; close the window to quit.
         """;
 
     public readonly record struct Result(Options? Options, string? Error);

@@ -1,4 +1,5 @@
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
@@ -17,6 +18,7 @@ public sealed class GameHost : IDisposable
         GameScenes.RegisterAll(World.Scenes);
         if (prefs != null) World.Services.Set(prefs);
         StandardServices.InstallDefaults(World);
+        InputPreferences.Attach(World, StandardServices.Prefs(World));
     }
 
     public World World { get; }
@@ -38,8 +40,9 @@ public sealed class GameHost : IDisposable
         var input = World.Input;
         if (VisibleInterstitial is { } ad)
         {
-            if (input.PointerDown[0] || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.A))
+            if (input.PointerDown[0] || input.ActionDown(GameAction.Confirm) || input.ActionDown(GameAction.Pause))
                 ad.Click();
+            input.ConsumeAll();
         }
         else
         {

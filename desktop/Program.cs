@@ -1,4 +1,5 @@
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 
 namespace Rallyline.Desktop;

@@ -188,7 +188,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void Build(PMesh mesh, List<RlMesh> parts, bool decal)
     {
         var v = mesh.Vertices;
-        var tris = decal ? DecalSeams.Close(v, mesh.Triangles) : mesh.Triangles;
+        // A draped road comes with its seams closed from the asset build.
+        var tris = mesh.Triangles;
         if (v.Length == 0 || tris.Length < 3) return;
         // A split decal's normals are made afresh: a point that sat only on slivers had next to no normal of its own.
         var normals = mesh.Normals.Length == v.Length && tris == mesh.Triangles ? mesh.Normals : SmoothNormals(v, tris);

@@ -58,12 +58,12 @@ internal static class WindowApp
                 last = start;
 
                 var events = EventSystem.For(world);
-                bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true } || host.VisibleInterstitial != null;
+                // Esc is the pause/back action of the scene; only the window's close button or a menu's quit ends the game.
                 input.Feed(world.Input, events.KeyboardCaptured);
-                if (world.Input.GetKeyDown(Key.Escape) && !uiOwnsEscape) break;
-                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (world.Input.ActionDown(GameAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
+                // The guide overlay is a developer's view, not a game control.
                 if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
-                if (world.Input.GetKeyDown(Key.F12)) capture = ScreenshotPath();
+                if (world.Input.ActionDown(GameAction.Screenshot)) capture = ScreenshotPath();
                 if (Raylib.IsWindowMinimized() != minimised)
                 {
                     minimised = !minimised;

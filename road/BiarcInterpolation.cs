@@ -6,6 +6,10 @@ public class BiarcInterpolation
     private const float Epsilon = 1e-4f;
     private const float Pi = MathF.PI;
     private const float TwoPi = 2f * MathF.PI;
+    /// <summary>How far (metres) an arc may sag from its chord and still be taken as straight.</summary>
+    private const float StraightSagitta = 0.002f;
+    /// <summary>Beyond this radius (metres) a 32-bit centre cannot place the arc's points to a centimetre.</summary>
+    private const float MaxRadius = 100000f;
 
     /// <summary>One arc of a biarc. A radius of exactly 0 marks a straight piece.</summary>
     public class Arc
@@ -111,19 +115,35 @@ public class BiarcInterpolation
             return;
         }
 
-        float dist = Vec3.Dot(pointToMid, pointToMid) / denom;
-        pCenter = point + q * dist;
-        pRadius = MathF.Abs(q.Length() * dist);
-        if (pRadius < Epsilon)
+        float mm = Vec3.Dot(pointToMid, pointToMid);
+        float dist = mm / denom;
+        float radius = MathF.Abs(q.Length() * dist);
+        if (radius < Epsilon)
         {
+            pCenter = point + q * dist;
+            pRadius = radius;
             pAngle = 0f;
             return;
         }
-        Vec3 a = (point - pCenter) / pRadius;
-        Vec3 b = (point - pCenter + pointToMid) / pRadius;
-        // Rounding can push the cosine of a nearly straight arc just past 1.
-        pAngle = MathF.Acos(System.Math.Clamp(Vec3.Dot(a, b), -1f, 1f));
-        if (qDotMid < 0f) pAngle = -pAngle;
+        // The sweep from the angle between the tangent and the chord: the arccosine of two unit vectors drawn from
+        // a far-away centre loses every digit on a nearly straight arc, and the arc's length with them.
+        float half = MathF.Atan2(Vec3.Cross(pointToMid, tangent).Length(), Vec3.Dot(pointToMid, tangent));
+        float angle = 2f * half;
+        if (angle > Pi) angle = TwoPi - angle;
+        // An arc that bends away less than its sagging tolerance from its chord, or whose centre is so far off that
+        // its points cannot be placed to a centimetre, is drawn as the chord.
+        float quarter = MathF.Sin(0.25f * angle);
+        float sagitta = 2f * radius * quarter * quarter;
+        if (sagitta < StraightSagitta || radius > MaxRadius)
+        {
+            pCenter = point + 0.5f * pointToMid;
+            pRadius = 0f;
+            pAngle = 0f;
+            return;
+        }
+        pCenter = point + q * dist;
+        pRadius = radius;
+        pAngle = qDotMid < 0f ? -angle : angle;
     }
 
     /// <summary>The point at <paramref name="frac"/> of the biarc's total length; fractions outside 0..1 run on past the ends.</summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;

@@ -233,9 +233,13 @@ public sealed class SceneNode
         return c;
     }
 
-    public Component AddComponent(Type type)
+    /// <summary>Adds a component of a type known only at run time (a catalogue row's class).</summary>
+    public Component AddComponent(Type type, Action<Component>? init = null)
     {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component class", nameof(type));
         var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException(type.Name));
+        init?.Invoke(c);
         World.Attach(this, c);
         return c;
     }

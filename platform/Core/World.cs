@@ -34,7 +34,7 @@ public sealed class World
         Terrain = new TerrainRegistry();
         Guides = new GuideLines(this);
         Physics = new PhysicsWorld(this);
-        Input = new InputState();
+        Input = new InputState(Clock);
     }
 
     public FrameClock Clock { get; }

@@ -20,6 +20,7 @@ public static class StandardServices
         if (world.Services.Get<PrefStore>() == null) world.Services.Set(PrefStore.OpenDefault());
         if (world.Services.Get<ILeaderboards>() == null) world.Services.Set<ILeaderboards>(LocalLeaderboards.OpenDefault());
         if (world.Services.Get<IAdvertising>() == null) world.Services.Set<IAdvertising>(new HouseAdvertising(world.Clock));
+        if (world.Services.Get<IClock>() == null) world.Services.Set<IClock>(SystemClock.Instance);
     }
 
     /// <summary>Writes what is pending: the preferences and the queued leaderboard scores.</summary>

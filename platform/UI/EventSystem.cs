@@ -3,8 +3,9 @@ namespace Rallyline.Platform.UI;
 /// <summary>
 /// Routes the frame's pointer and keyboard/pad input to the widgets by hit-testing the laid-out rectangles.
 /// The topmost raycast target under the pointer takes the hit (it blocks what lies below); the hit reaches
-/// the nearest interactable widget at or above it. Tab, arrows, the d-pad and the left stick move the
-/// selection between widgets; Enter, Space and pad A press the selected one.
+/// the nearest interactable widget at or above it. The next/previous actions (Tab, Shift+Tab), arrows, the d-pad
+/// and the left stick move the selection between widgets; the confirm action (Enter, pad A) presses the selected
+/// one. A press the UI acts on is taken from the input, so it reaches no one else.
 /// </summary>
 public sealed class EventSystem
 {
@@ -23,7 +24,15 @@ public sealed class EventSystem
     public EventSystem(World world) { this.world = world; }
 
     /// <summary>The world's event system.</summary>
-    public static EventSystem For(World world) => world.Services.GetOrAdd(() => new EventSystem(world));
+    public static EventSystem For(World world) => world.Services.Get<EventSystem>() ?? Add(world);
+
+    // Apart from the lookup, so a frame's lookup makes no closure.
+    private static EventSystem Add(World world)
+    {
+        var events = new EventSystem(world);
+        world.Services.Set(events);
+        return events;
+    }
 
     /// <summary>Pointer travel (canvas units) after which a press inside a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 6f;
@@ -35,6 +44,12 @@ public sealed class EventSystem
     public bool MoveSelectsFirst { get; set; } = true;
 
     public Selectable? Selected { get; private set; }
+
+    /// <summary>
+    /// The selection came from a pointer press. Confirm then does not press it again: a button clicked with the
+    /// mouse stays highlighted, but Enter or pad A act on it only once the selection was moved to it by keys or pad.
+    /// </summary>
+    public bool SelectedByPointer { get; private set; }
 
     /// <summary>A text field is being edited: the keys belong to it, not to the game's bindings.</summary>
     public bool KeyboardCaptured => Selected is InputField { IsFocused: true, IsDestroyed: false };
@@ -55,6 +70,7 @@ public sealed class EventSystem
     /// <summary>Selects a widget (null clears the selection). The previous one is told it lost the selection.</summary>
     public void Select(Selectable? s)
     {
+        SelectedByPointer = false;
         if (s == Selected) return;
         var old = Selected;
         Selected = s;
@@ -175,6 +191,7 @@ public sealed class EventSystem
                 {
                     handler.IsPressed = true;
                     Select(handler);
+                    SelectedByPointer = true;
                     handler.OnPointerDown(point);
                 }
                 else Select(null);
@@ -234,20 +251,26 @@ public sealed class EventSystem
             if (input.GetKeyDown(Key.Right)) field.CaretPosition++;
             if (input.GetKeyDown(Key.Home)) field.CaretPosition = 0;
             if (input.GetKeyDown(Key.End)) field.CaretPosition = field.Text.Length;
-            if (input.GetKeyDown(Key.Enter)) field.SubmitText();
-            else if (input.GetKeyDown(Key.Escape)) field.EndEdit();
+            if (input.GetKeyDown(Key.Enter)) { field.SubmitText(); input.Consume(GameAction.Confirm); }
+            else if (input.GetKeyDown(Key.Escape)) { field.EndEdit(); input.Consume(GameAction.Pause); }
             return;
         }
 
-        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B))
+        if (input.ActionDown(GameAction.Pause) && Selected is Dropdown { IsExpanded: true } open)
         {
-            if (Selected is Dropdown { IsExpanded: true } open) { open.Hide(); return; }
+            // Back closes the open list first; it does not also pause or leave the menu.
+            open.Hide();
+            input.Consume(GameAction.Pause);
+            return;
         }
 
-        if (input.GetKeyDown(Key.Tab))
+        bool next = input.ActionDown(GameAction.Next), previous = input.ActionDown(GameAction.Previous);
+        if (next || previous)
         {
-            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            bool back = previous || input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             Select(NextInOrder(canvases, back));
+            input.Consume(GameAction.Next);
+            input.Consume(GameAction.Previous);
             return;
         }
 
@@ -255,12 +278,16 @@ public sealed class EventSystem
         if (move is { } dir)
         {
             if (Selected == null) { if (MoveSelectsFirst) Select(NextInOrder(canvases, false)); }
-            else if (!Selected.OnMove(dir) && Nearest(canvases, Selected, dir) is { } next) Select(next);
+            else if (Selected.OnMove(dir)) SelectedByPointer = false; // keys now drive it
+            else if (Nearest(canvases, Selected, dir) is { } to) Select(to);
             return;
         }
 
-        if (Selected != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A)))
+        if (Selected != null && !SelectedByPointer && input.ActionDown(GameAction.Confirm))
+        {
+            input.Consume(GameAction.Confirm);
             Selected.OnSubmit();
+        }
     }
 
     private MoveDirection? MoveFromInput(InputState input)

@@ -117,4 +117,41 @@ public class NearlyStraightBiarcTests
         var end = BiarcInterpolation.Interpolate(a1, a2, 1f);
         Assert.True(Vec3.Distance(p2, end) < 0.05f, $"{end}");
     }
+
+    private static void Near(Vec3 expected, Vec3 actual, float tol = 1e-3f) =>
+        Assert.True(Vec3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    /// <summary>A straight of any length with a tiny sideways offset or a tangent a hair off keeps its chord's length.</summary>
+    [Theory]
+    [InlineData(200f, 0.03f, 0f, 0f)]
+    [InlineData(200f, 0.002f, 0f, 0f)]
+    [InlineData(200f, 0f, 0.02f, 0f)]
+    [InlineData(200f, 0f, 0f, -0.03f)]
+    [InlineData(200f, 0.05f, 0.01f, 0.01f)]
+    [InlineData(20f, 0.001f, 0f, 0f)]
+    [InlineData(1500f, 0.1f, 0f, 0f)]
+    [InlineData(3000f, 0f, 0.005f, 0.005f)]
+    public void Nearly_straight_biarc_keeps_the_chord_length(float ahead, float aside, float startDegrees, float endDegrees)
+    {
+        static Vec3 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), 0, -MathF.Sin(deg * MathF.PI / 180f));
+        var p1 = Vec3.Zero; var p2 = new Vec3(ahead, 0, aside);
+        ComputeArcs(out var a1, out var a2, p1, Dir(startDegrees), p2, Dir(endDegrees));
+        float chord = Vec3.Distance(p1, p2);
+        Assert.InRange(a1.m_arcLen + a2.m_arcLen, chord - 0.003f, chord + 0.003f + chord * 1e-6f);
+        Near(p1, Interpolate(a1, a2, 0f), 0.01f);
+        Near(p2, Interpolate(a1, a2, 1f), 0.01f);
+        // The midpoint lies on the way, not off in a far circle.
+        var mid = Interpolate(a1, a2, 0.5f);
+        Assert.InRange(mid.X, ahead * 0.5f - 0.05f, ahead * 0.5f + 0.05f);
+        Assert.InRange(mid.Z, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void A_real_bend_still_sweeps_its_angle()
+    {
+        // A quarter circle of radius 50 as two arcs of 45 degrees.
+        ComputeArcs(out var a1, out var a2, Vec3.Zero, Vec3.UnitX, new Vec3(50, 0, 50), Vec3.UnitZ);
+        Assert.Equal(MathF.PI * 25f, a1.m_arcLen + a2.m_arcLen, 2);
+        Near(new Vec3(50, 0, 50), Interpolate(a1, a2, 1f));
+    }
 }

@@ -1,8 +1,7 @@
-using Rallyline.Desktop;
 using Rallyline.Platform;
 using Rallyline.Projection;
 
-namespace Desktop.Tests;
+namespace Projection.Tests;
 
 public class DecalSeamsTests
 {

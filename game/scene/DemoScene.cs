@@ -1,7 +1,7 @@
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 
-namespace Rallyline.Game.Scenes;
+namespace Rallyline.Game.Scene;
 
 /// <summary>A small lit landscape with a few objects and a working UI panel, to see the engine at a glance.</summary>
 public static class DemoScene

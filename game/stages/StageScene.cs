@@ -1,62 +1,14 @@
 using System.Numerics;
 using Rallyline.Game.Records;
 using Rallyline.Game.Scene;
-using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 using Rallyline.Platform.Vehicle;
 using Rallyline.Road;
 using Rallyline.Surface;
-using StageTimer1 = Rallyline.Game.Records.Timer;
 using Tarvek = Rallyline.Road.Tarvek;
 
-namespace Rallyline.Game.Scenes;
-
-/// <summary>How the host wants the stage scenes: who drives and how the assets are built. Put it in the world's services.</summary>
-public sealed class StageOptions
-{
-    /// <summary>The autopilot drives instead of the player.</summary>
-    public bool Autopilot { get; set; }
-    public StageBuildOptions Build { get; set; } = StageBuildOptions.Default;
-}
-
-/// <summary>What a built stage scene holds, for hosts and tests: the car, its timer, the road and its midline.</summary>
-public sealed class StageRun : Component
-{
-    public StageData Data { get; internal set; } = null!;
-    public Car Car { get; internal set; } = null!;
-    public StageTimer1 Timer { get; internal set; } = null!;
-    public Tarvek Road { get; internal set; } = null!;
-    public Gripfield Surface { get; internal set; } = null!;
-    public StageProgress Progress { get; internal set; } = null!;
-    public Autopilot? Autopilot { get; internal set; }
-    public IReadOnlyList<Vec3> Midline { get; internal set; } = Array.Empty<Vec3>();
-    /// <summary>Distance along the midline of the start and finish lines.</summary>
-    public float StartLine { get; internal set; }
-    public float FinishLine { get; internal set; }
-
-    public bool Finished => Timer.finished;
-    /// <summary>The run's time: running until the finish, then the time at the finish.</summary>
-    public float Elapsed { get; private set; }
-
-    public override void OnFrame()
-    {
-        if (!Finished) Elapsed = World.Clock.Time - Timer.startTime;
-    }
-
-    /// <summary>Called by the finish gate before the timer's own finish step, so hosts see the exact finishing time.</summary>
-    internal void Crossed()
-    {
-        if (!Finished) Elapsed = World.Clock.Time - Timer.startTime;
-    }
-}
-
-/// <summary>Notes the finish-line crossing on the stage run; sits on the finish gate beside the timer.</summary>
-public sealed class FinishLine : Component
-{
-    public StageRun? run;
-    public override void OnTriggerEntered(Collider other) => run?.Crossed();
-}
+namespace Rallyline.Game.Stages;
 
 /// <summary>The stage scenes, built from the stage data with the road package, as a scene author would place them.</summary>
 public static class StageScene
@@ -69,14 +21,21 @@ public static class StageScene
     /// </summary>
     public const float RoadLift = 0.12f;
 
-    /// <summary>Registers "Level1", The Meadows.</summary>
-    public static void Register(SceneCatalog catalog) => catalog.Register(Level1, w => Build(w, StageContent.Meadows, Level1, StageVariant.Level));
+    /// <summary>Registers every stage the game carries under each of its scene names ("Level1", "Stage1", "Lv1", …).</summary>
+    public static void Register(SceneCatalog catalog) => StageFiles.Register(catalog);
 
+    /// <summary>Builds a carried stage by its file name, e.g. "themeadows".</summary>
     public static StageRun Build(World world, string stage, string sceneName = Level1, StageVariant variant = StageVariant.Level)
     {
         var (data, bytes) = StageContent.Load(stage);
+        return Build(world, data, bytes, sceneName, variant);
+    }
+
+    /// <summary>Builds a stage from its data, with the assets from the stage cache (built there on a first visit).</summary>
+    public static StageRun Build(World world, StageData data, byte[] stageBytes, string sceneName, StageVariant variant)
+    {
         var options = world.Services.Get<StageOptions>() ?? new StageOptions();
-        var assets = StageCache.GetOrBuild(data, bytes, options.Build);
+        var assets = StageCache.GetOrBuild(data, stageBytes, options.Build);
         return Build(world, data, assets, options, sceneName, variant);
     }
 
@@ -154,10 +113,11 @@ public static class StageScene
         chaseNode.AddComponent<ChaseCamera>(c => { c.car = car; c.chase = chase; c.bonnet = bonnet; });
 
         // HUD.
-        var hud = Hud(world, data);
+        var hud = StageHud.Build(world, data);
 
-        // The stage's submitter keeps its first instance across scene loads.
-        world.CreateNode("Leaderboard").AddComponent<leaderboard1>();
+        // This stage's own timer and submitter classes; the submitter keeps its first instance across scene loads.
+        var row = StageFiles.RowOf(data);
+        world.CreateNode("Leaderboard").AddComponent(row.SubmitterType);
 
         // Start and finish gates. The timer runs from the first frame; the start line shows the "GO" banner
         // and the finish line takes the car's controls away.
@@ -168,7 +128,7 @@ public static class StageScene
         var (finishPoint, finishDir, _) = StageGeometry.Along(midline, finishAt);
         var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f));
         finish.AddComponent<FinishLine>(f => f.run = run);
-        var timer = finish.AddComponent<StageTimer1>(t => t.timerText = hud.timer);
+        var timer = (StageTimer)finish.AddComponent(row.TimerType, t => ((StageTimer)t).timerText = hud.timer);
         finish.AddComponent<StopTimer>(s => s.Stop = hud.hint);
         finish.AddComponent<FinishBrake>(f => f.car = car);
 
@@ -261,48 +221,6 @@ public static class StageScene
     }
 
 
-    /// <summary>Copies of a mesh merged into meshes of at most 60 000 vertices, coloured per copy.</summary>
-    private sealed class MeshBatch
-    {
-        private readonly string name;
-        private readonly List<Mesh> done = new();
-        private List<Vec3> v = new(), n = new(); private List<Color> c = new(); private List<int> t = new();
-        public MeshBatch(string name) { this.name = name; }
-
-        public void Add(Mesh mesh, Matrix4x4 m, Color colour)
-        {
-            if (v.Count + mesh.Vertices.Length > 60000) Flush();
-            int b = v.Count;
-            for (int i = 0; i < mesh.Vertices.Length; i++)
-            {
-                v.Add(Vec3.Transform(mesh.Vertices[i], m));
-                n.Add(Vec3.Normalize(Vec3.TransformNormal(mesh.Normals[i], m)));
-                c.Add(colour);
-            }
-            foreach (var i in mesh.Triangles) t.Add(b + i);
-        }
-
-        private void Flush()
-        {
-            if (v.Count == 0) return;
-            var mesh = new Mesh { Name = $"{name} {done.Count}", Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() };
-            mesh.MarkChanged();
-            done.Add(mesh);
-            v = new(); n = new(); c = new(); t = new();
-        }
-
-        public void Attach(World world, SceneNode parent, Color tint)
-        {
-            Flush();
-            foreach (var mesh in done)
-            {
-                var node = world.CreateNode(mesh.Name, parent);
-                node.Position = Vec3.Zero;
-                Primitives.Attach(node, mesh, tint, name);
-            }
-        }
-    }
-
     // ---- the car's looks ---------------------------------------------------
 
     private static void CarBody(World world, SceneNode car)
@@ -331,67 +249,4 @@ public static class StageScene
             Primitives.Attach(node, wheel, tyre, "Tyre");
         }
     }
-
-    // ---- HUD ---------------------------------------------------------------
-
-    private sealed record HudNodes(Canvas canvas, Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText, SceneNode speed, Label speedText);
-
-    private static HudNodes Hud(World world, StageData data)
-    {
-        // Canvas rectangles run from the bottom left, y upwards.
-        var canvas = Canvas.Create(world, "HUD");
-        var panel = new Color(0.05f, 0.07f, 0.1f, 0.62f);
-        var white = new Color(1f, 1f, 1f, 1f);
-        var amber = new Color(1f, 0.8f, 0.25f, 1f);
-
-        SceneNode Box(string name, Vec2 anchor, Vec2 pos, Vec2 size)
-        {
-            var node = world.CreateNode(name, canvas.Node);
-            node.AddComponent<RectTransform>().Place(anchor, pos, size);
-            node.AddComponent<Image>(i => { i.Color = panel; i.Sprite = new Sprite("Panel", panel); i.RaycastTarget = false; });
-            return node;
-        }
-        Label Text(SceneNode parent, string name, string text, float size, Color colour, TextAlignment align, Vec2 anchor, Vec2 pos, Vec2 box)
-        {
-            var node = world.CreateNode(name, parent);
-            node.AddComponent<RectTransform>().Place(anchor, pos, box);
-            return node.AddComponent<Label>(l => { l.Text = text; l.FontSize = size; l.Color = colour; l.Alignment = align; });
-        }
-
-        var timeBox = Box("Time", new Vec2(0.5f, 1f), new Vec2(0, -14), new Vec2(300, 78));
-        Text(timeBox, "Caption", $"STAGE {data.Number}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 22));
-        var timer = Text(timeBox, "Timer", "0:0.00:0", 34, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 6), new Vec2(290, 44));
-
-        var surfaceBox = Box("SurfacePanel", new Vec2(1f, 1f), new Vec2(-14, -14), new Vec2(190, 64));
-        Text(surfaceBox, "Caption", "SURFACE", 14, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -5), new Vec2(180, 20));
-        var surfaceText = Text(surfaceBox, "Surface", "", 26, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 5), new Vec2(180, 34));
-
-        var speedBox = Box("SpeedPanel", new Vec2(1f, 0f), new Vec2(-14, 14), new Vec2(230, 56));
-        var speedText = Text(speedBox, "Speed", "0 km/h   1", 28, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 44));
-
-        var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
-        Text(hintBox, "Text", "R  back on the road     C  camera     Esc  quit", 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
-
-        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(180, 80));
-        Text(go, "Text", "GO!", 52, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(170, 70));
-        go.AddComponent<HideAfter>(h => h.seconds = 2f);
-        go.SetActive(false);
-
-        var split = Box("Stage", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(190, 40));
-        Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
-        split.SetActive(false);
-
-        return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
-    }
-}
-
-/// <summary>At the finish line the controls are taken away and the car brakes to a stop.</summary>
-public sealed class FinishBrake : Component, ICarDriver
-{
-    public Car? car;
-    public override void OnTriggerEntered(Collider other)
-    {
-        if (car != null && other.Node == car.Node && car.Driver != this) car.Driver = this;
-    }
-    public CarInput Drive(Car c, float dt) => new(0f, 0f, 1f, false);
 }

@@ -1,8 +1,10 @@
+using Rallyline.Game.Scene;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 
-namespace Rallyline.Game.Scenes;
+namespace Rallyline.Game;
 
-/// <summary>Every scene of the game, by name. Add one line per scene.</summary>
+/// <summary>The one registry of every scene of the game. Each subsystem registers its scenes here, one line each.</summary>
 public static class GameScenes
 {
     /// <summary>The scene the executable starts in when none is asked for.</summary>
@@ -12,5 +14,7 @@ public static class GameScenes
     {
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
+        StageScenery.Register(catalog);
+        Records.RecordsScenes.Register(catalog);
     }
 }

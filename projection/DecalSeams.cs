@@ -1,4 +1,4 @@
-namespace Rallyline.Desktop;
+namespace Rallyline.Projection;
 
 /// <summary>
 /// Closes the hairline cracks of a mesh draped on the ground, seen from above as a height field. The drape computes

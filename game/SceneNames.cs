@@ -1,4 +1,4 @@
-namespace Rallyline.Game.Scenes;
+namespace Rallyline.Game;
 
 /// <summary>Names of the scenes the game registers.</summary>
 public static class SceneNames
