@@ -16,5 +16,6 @@ public static class GameScenes
         StageScene.Register(catalog);
         StageScenery.Register(catalog);
         Records.RecordsScenes.Register(catalog);
+        Garage.GarageScenes.Register(catalog);
     }
 }

@@ -457,7 +457,7 @@ public sealed class CarouselSync : Component
     }
 }
 
-/// <summary>Shoulder buttons browse the garage; the arrow keys move between its controls.</summary>
+/// <summary>The gear-shift controls (Q and E, the shoulder buttons) browse the garage; the arrows move between its controls.</summary>
 public sealed class GarageKeys : Component
 {
     public ItemManager? manager;
@@ -466,7 +466,7 @@ public sealed class GarageKeys : Component
         if (manager == null) return;
         var input = World.Input;
         int sel = manager.Selected;
-        if ((input.GetPadButtonDown(PadButton.LeftBumper) || input.GetKeyDown(Key.Q)) && sel > 0) manager.left();
-        if ((input.GetPadButtonDown(PadButton.RightBumper) || input.GetKeyDown(Key.E)) && sel + 1 < manager.items.Count) manager.right();
+        if (input.ActionDown(GameAction.ShiftDown) && sel > 0) manager.left();
+        if (input.ActionDown(GameAction.ShiftUp) && sel + 1 < manager.items.Count) manager.right();
     }
 }

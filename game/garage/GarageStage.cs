@@ -1,6 +1,5 @@
 using System.Globalization;
 using Rallyline.Game.Scene;
-using Rallyline.Game.Scenes;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -25,7 +24,7 @@ public static class GarageStage
     /// <summary>Trees whose foot lies this close to the midline get their own renderer and fade.</summary>
     public const float FadeNearRoad = 15f;
     public const float FadeDistance = 12f;
-    /// <summary>Seconds the stage's hint panel stays.</summary>
+    /// <summary>The stage HUD's hint panel, hidden after five seconds.</summary>
     public const string HintPanel = "Hint";
 
     public static void Apply(StageSceneContext ctx)
@@ -120,7 +119,9 @@ public static class GarageStage
     private static void AddTreeFades(StageSceneContext ctx)
     {
         var world = ctx.World;
-        var combined = world.FindNode("Combined");
+        // The stage's tree line: its trees stand beside the "Combined" meshes that draw them.
+        var combined = world.Roots.SelectMany(r => r.SelfAndDescendants())
+            .FirstOrDefault(n => n.Name == "Combined" && n.Parent != null && n.Parent.Children.Any(c => c.Name == "Tree"));
         var camera = world.FindNode("ChaseCamera");
         if (combined?.Parent == null || camera == null) { Log.Warning($"{ctx.Data.Name}: no planted trees or chase camera to fade"); return; }
         var trees = combined.Parent.Children.Where(c => c.Name == "Tree").ToList();

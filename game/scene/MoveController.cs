@@ -30,12 +30,14 @@ public sealed class MoveController : Component
         float dt = World.Clock.DeltaTime;
         var input = World.Input;
         if (cc.IsGrounded && velocity.Y < 0) velocity.Y = -2f;
-        float h = input.GetAxis("Horizontal"), v = input.GetAxis("Vertical");
+        // The walk reads the driving actions: steer is the sideways axis, throttle and brake forward and back.
+        float h = input.ActionValue(GameAction.Steer), v = input.ActionValue(GameAction.Throttle) - input.ActionValue(GameAction.Brake);
         var move = h * Node.Right + v * Node.Forward;
         cc.Move(move * movementSpeed * dt);
         velocity.Y += gravity * dt;
         cc.Move(velocity * dt);
-        if (input.GetButton("Jump") && cc.IsGrounded) velocity.Y = TakeOffSpeed(jumpSpeed, gravity);
-        if (input.GetKey(Key.LeftShift)) cc.Move(move * dt * runMultiplier);
+        if (input.ActionHeld(GameAction.Handbrake) && cc.IsGrounded) velocity.Y = TakeOffSpeed(jumpSpeed, gravity);
+        // Running has no action of its own: the left Shift key, or pressing the pad's left stick.
+        if (input.GetKey(Key.LeftShift) || input.GetPadButton(PadButton.LeftStick)) cc.Move(move * dt * runMultiplier);
     }
 }
