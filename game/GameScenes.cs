@@ -19,5 +19,6 @@ public static class GameScenes
         Levels.LevelScenes.Register(catalog);
         StageLook.Register(catalog);
         StageGauges.Register(catalog);
+        Garage.GarageScenes.Register(catalog);
     }
 }
