@@ -1,5 +1,6 @@
 using Rallyline.Game.Levels;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
