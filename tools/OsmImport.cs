@@ -10,7 +10,8 @@ namespace Rallyline.Tools;
 public sealed record OsmImportOptions
 {
     public ulong? Way { get; init; }
-    public string? Name { get; init; }
+    /// <summary>The road by name; more than one name is a route: each street followed to where the next one crosses it.</summary>
+    public IReadOnlyList<string> Names { get; init; } = Array.Empty<string>();
     public int Number { get; init; } = 1;
     public int Challenge { get; init; }
     public string? Title { get; init; }
@@ -49,29 +50,53 @@ public static class OsmImport
         catch (OsmImportException ex) { throw new OsmImportFailure($"{source}: {ex.Message}", ex); }
         if (parser.roads.Count == 0) throw new OsmImportFailure($"{source}: the extract holds no road (no way with a \"highway\" tag)");
 
-        List<OsmWay> chosen;
+        List<Vec3> points;
+        List<OsmWay> used;
         if (options.Way is { } id)
         {
             var way = parser.roads.FirstOrDefault(r => r.ID == id)
                 ?? throw new OsmImportFailure($"{source}: way {id} is not a road of the extract");
-            chosen = new() { way };
+            points = Chain(new() { way }, parser, out used).Select(i => (Vec3)parser.nodes[i]).ToList();
         }
-        else if (options.Name is { } name)
+        else if (options.Names.Count > 0)
         {
-            var named = parser.roads.Where(r => names.TryGetValue(r.ID, out var n) && string.Equals(n, name, StringComparison.OrdinalIgnoreCase)).ToList();
-            if (named.Count == 0) throw new OsmImportFailure($"{source}: no road is named \"{name}\"");
-            chosen = named;
+            List<ulong>? route = null;
+            bool first = true;
+            used = new List<OsmWay>();
+            foreach (var name in options.Names)
+            {
+                var named = parser.roads.Where(r => names.TryGetValue(r.ID, out var n) && string.Equals(n, name, StringComparison.OrdinalIgnoreCase)).ToList();
+                if (named.Count == 0) throw new OsmImportFailure($"{source}: no road is named \"{name}\"");
+                var street = Chain(named, parser, out var ways);
+                used.AddRange(ways);
+                if (route == null) { route = street; continue; }
+                int at = route.FindLastIndex(street.Contains);
+                if (at < 0) throw new OsmImportFailure($"{source}: \"{name}\" does not meet the road before it");
+                // Drive the first street the long way to the turn.
+                if (first && at < route.Count / 2)
+                {
+                    route.Reverse();
+                    at = route.FindLastIndex(street.Contains);
+                }
+                first = false;
+                // Drive the first street as far as the turn, so the route runs its longer part.
+                        int j = street.IndexOf(route[at]);
+                var onward = j >= street.Count - 1 - j ? Enumerable.Range(0, j + 1).Select(k => street[j - k]).ToList() : street.Skip(j).ToList();
+                route = route.Take(at).Concat(onward).ToList();
+            }
+            points = route!.Select(i => (Vec3)parser.nodes[i]).ToList();
         }
-        else chosen = parser.roads.ToList();
+        else points = Chain(parser.roads.ToList(), parser, out used).Select(i => (Vec3)parser.nodes[i]).ToList();
 
-        var points = Chain(chosen, parser, out var used);
         if (points.Count < 2) throw new OsmImportFailure($"{source}: the road has fewer than two nodes inside the extract");
-        string roadName = used.Select(w => names.GetValueOrDefault(w.ID)).FirstOrDefault(n => n != null) ?? $"way {used[0].ID}";
+        string roadName = options.Names.Count > 1 ? string.Join(", ", options.Names)
+            : used.Select(w => names.GetValueOrDefault(w.ID)).FirstOrDefault(n => n != null) ?? $"way {used[0].ID}";
 
         // Mercator stretches distances by 1 / cos(latitude); scale back to metres on the ground.
-        double lat = MercatorProjection.yToLat(points.Average(p => p.Y));
+        // The importer puts northing on world z.
+        double lat = MercatorProjection.yToLat(points.Average(p => p.Z));
         double k = System.Math.Cos(lat * System.Math.PI / 180.0);
-        var pts = points.Select(p => new Vec2((float)(p.X * k), (float)(p.Y * k))).ToList();
+        var pts = points.Select(p => new Vec2((float)(p.X * k), (float)(p.Z * k))).ToList();
         double ox = pts.Average(p => p.X), oz = pts.Average(p => p.Y);
         pts = pts.Select(p => new Vec2((float)(p.X - ox), (float)(p.Y - oz))).ToList();
 
@@ -100,9 +125,24 @@ public static class OsmImport
         var markers = new List<MarkerSpec>();
         for (int i = 0; i < placed.Count; i++)
         {
-            var dir = i == 0 ? placed[1] - placed[0] : i == placed.Count - 1 ? placed[i] - placed[i - 1]
-                : Vec2.Normalize(placed[i + 1] - placed[i]) + Vec2.Normalize(placed[i] - placed[i - 1]);
-            markers.Add(new MarkerSpec(placed[i].X, placed[i].Y, Heading(dir)));
+            if (i == 0 || i == placed.Count - 1)
+            {
+                markers.Add(new MarkerSpec(placed[i].X, placed[i].Y, Heading(i == 0 ? placed[1] - placed[0] : placed[i] - placed[i - 1])));
+                continue;
+            }
+            Vec2 inDir = Vec2.Normalize(placed[i] - placed[i - 1]), outDir = Vec2.Normalize(placed[i + 1] - placed[i]);
+            float turn = MathF.Acos(System.Math.Clamp(Vec2.Dot(inDir, outDir), -1f, 1f)) * 180f / MathF.PI;
+            if (turn < CornerAngle)
+            {
+                markers.Add(new MarkerSpec(placed[i].X, placed[i].Y, Heading(inDir + outDir)));
+                continue;
+            }
+            // A sharp corner (a junction) is rounded between a marker on each street, so the straights either side
+            // stay on their streets instead of bowing out to meet a heading halfway round.
+            float reach = MathF.Min(CornerReach, 0.4f * MathF.Min(Vec2.Distance(placed[i], placed[i - 1]), Vec2.Distance(placed[i], placed[i + 1])));
+            var a = placed[i] - inDir * reach; var b = placed[i] + outDir * reach;
+            markers.Add(new MarkerSpec(a.X, a.Y, Heading(inDir)));
+            markers.Add(new MarkerSpec(b.X, b.Y, Heading(outDir)));
         }
 
         int res = System.Math.Clamp((int)(size / 8f) + 1, 65, 513);
@@ -133,6 +173,10 @@ public static class OsmImport
         };
         return new OsmImportResult(stage, warnings, length, roadName);
     }
+
+    /// <summary>Turns sharper than this (degrees) at one node are corners, rounded over <see cref="CornerReach"/> metres each side.</summary>
+    private const float CornerAngle = 35f;
+    private const float CornerReach = 22f;
 
     private static float Heading(Vec2 dir) => ((MathF.Atan2(-dir.Y, dir.X) * 180f / MathF.PI) + 360f) % 360f;
 
@@ -180,8 +224,8 @@ public static class OsmImport
         return (sw.ToString(), names);
     }
 
-    /// <summary>Starting from the longest way, the ways that meet end to end, joined (turned round where needed).</summary>
-    private static List<Vec3> Chain(List<OsmWay> ways, OSMParser parser, out List<OsmWay> used)
+    /// <summary>Starting from the longest way, the ways that meet end to end, joined (turned round where needed): their node ids.</summary>
+    private static List<ulong> Chain(List<OsmWay> ways, OSMParser parser, out List<OsmWay> used)
     {
         double Len(OsmWay w)
         {
@@ -191,7 +235,7 @@ public static class OsmImport
         }
         var left = ways.Where(w => w.NodeIDs.Count >= 2).OrderByDescending(Len).ToList();
         used = new List<OsmWay>();
-        if (left.Count == 0) return new List<Vec3>();
+        if (left.Count == 0) return new List<ulong>();
         var ids = new List<ulong>(left[0].NodeIDs);
         used.Add(left[0]);
         left.RemoveAt(0);
@@ -214,12 +258,11 @@ public static class OsmImport
         }
         // A road that comes back on itself is driven once round.
         var seen = new HashSet<ulong>();
-        var result = new List<Vec3>();
+        var result = new List<ulong>();
         foreach (var id in ids)
         {
             if (!seen.Add(id)) break;
-            Vec3 p = parser.nodes[id];
-            result.Add(p);
+            result.Add(id);
         }
         return result;
     }

@@ -26,7 +26,7 @@ public static class Program
             stderr.WriteLine("Try \"rallyline-tools --help\".");
             return Usage;
         }
-        try { return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr }); }
+        try { return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false }); }
         catch (StageDataException ex) { stderr.WriteLine(ex.Message); return BadInput; }
         catch (OsmImportFailure ex) { stderr.WriteLine(ex.Message); return BadInput; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stderr.WriteLine($"rallyline-tools: {ex.Message}"); return BadInput; }
@@ -88,9 +88,9 @@ public static class Program
         var png = new Option<string>("--png") { Description = "The picture to write.", Required = true };
         var width = new Option<int>("--width") { Description = "Width in pixels.", DefaultValueFactory = _ => 768 };
         var preview = new Command("preview", "Draws a stage from above with its height profile below, as a PNG.") { previewStage, png, width };
-        preview.Validators.Add(r => { if (r.GetValue(width) is < 64 or > 8192) r.AddError("--width must be 64..8192"); });
         preview.SetAction(r =>
         {
+            if (r.GetValue(width) is < 64 or > 8192) { stderr.WriteLine("rallyline-tools: --width must be 64..8192"); return Usage; }
             var file = StageTools.Read(r.GetRequiredValue(previewStage));
             var bytes = Preview.Render(file.Data, r.GetValue(width), Progress);
             var target = r.GetRequiredValue(png);
@@ -110,10 +110,10 @@ public static class Program
         par.Validators.Add(r =>
         {
             if (r.GetValue(all) == (r.GetValue(parFiles) is { Length: > 0 })) r.AddError("par needs stage files or --all, not both");
-            if (r.GetValue(jobs) < 1) r.AddError("--jobs must be at least 1");
         });
         par.SetAction(r =>
         {
+            if (r.GetValue(jobs) < 1) { stderr.WriteLine("rallyline-tools: --jobs must be at least 1"); return Usage; }
             var paths = r.GetValue(parFiles) ?? Array.Empty<string>();
             if (r.GetValue(all))
             {
@@ -129,7 +129,7 @@ public static class Program
         // import-osm
         var osm = new Argument<string>("FILE.osm") { Description = "An OpenStreetMap XML extract." };
         var way = new Option<ulong?>("--way") { Description = "The way to import, by id." };
-        var name = new Option<string?>("--name") { Description = "The road to import, by name; its ways are joined end to end." };
+        var name = new Option<string[]>("--name") { Description = "The road to import, by name; its ways are joined end to end. Given again, a route: each street to where the next crosses it." };
         var output = new Option<string>("--out") { Description = "The stage file to write.", Required = true };
         var number = new Option<int>("--number") { Description = "The stage number (1..29).", DefaultValueFactory = _ => 1 };
         var challenge = new Option<int>("--challenge") { Description = "Make it challenge stage K (1..7) instead." };
@@ -137,22 +137,21 @@ public static class Program
         var theme = new Option<string>("--theme") { Description = "The look: " + string.Join(", ", ThemeSpec.All.Keys), DefaultValueFactory = _ => "meadow" };
         var surface = new Option<string>("--surface") { Description = "The road's surface kind.", DefaultValueFactory = _ => "TARMAC" };
         var import = new Command("import-osm", "Makes a stage from a real road in an OpenStreetMap extract.") { osm, way, name, output, number, challenge, title, theme, surface };
-        import.Validators.Add(r =>
-        {
-            if (r.GetValue(way) != null && r.GetValue(name) != null) r.AddError("give --way or --name, not both");
-            if (r.GetValue(number) is < 1 or > 29) r.AddError("--number must be 1..29");
-            if (r.GetValue(challenge) is < 0 or > 7) r.AddError("--challenge must be 1..7");
-            if (!ThemeSpec.All.ContainsKey(r.GetValue(theme) ?? "")) r.AddError($"--theme must be one of {string.Join(", ", ThemeSpec.All.Keys)}");
-            if (!Enum.TryParse<Road.SurfaceType>(r.GetValue(surface), false, out _)) r.AddError("--surface must be a surface kind such as TARMAC or GRAVEL");
-        });
         import.SetAction(r =>
         {
+            string? usage = null;
+            if (r.GetValue(way) != null && r.GetValue(name) is { Length: > 0 }) usage = "give --way or --name, not both";
+            else if (r.GetValue(number) is < 1 or > 29) usage = "--number must be 1..29";
+            else if (r.GetValue(challenge) is < 0 or > 7) usage = "--challenge must be 1..7";
+            else if (!ThemeSpec.All.ContainsKey(r.GetValue(theme) ?? "")) usage = $"--theme must be one of {string.Join(", ", ThemeSpec.All.Keys)}";
+            else if (!Enum.TryParse<Road.SurfaceType>(r.GetValue(surface), false, out _)) usage = "--surface must be a surface kind such as TARMAC or GRAVEL";
+            if (usage != null) { stderr.WriteLine($"rallyline-tools: {usage}"); return Usage; }
             var path = r.GetRequiredValue(osm);
             if (!File.Exists(path)) throw new OsmImportFailure($"{Path.GetFileName(path)}: file not found");
             if (new FileInfo(path).Length > 256L << 20) throw new OsmImportFailure($"{Path.GetFileName(path)}: larger than the 256 MB an extract may have here");
             var result = OsmImport.Import(File.ReadAllText(path), Path.GetFileName(path), new OsmImportOptions
             {
-                Way = r.GetValue(way), Name = r.GetValue(name), Number = r.GetValue(number), Challenge = r.GetValue(challenge),
+                Way = r.GetValue(way), Names = r.GetValue(name) ?? Array.Empty<string>(), Number = r.GetValue(number), Challenge = r.GetValue(challenge),
                 Title = r.GetValue(title), Theme = r.GetValue(theme)!, Surface = r.GetValue(surface)!,
             });
             foreach (var w in result.Warnings) stderr.WriteLine($"warning: {w}");

@@ -262,12 +262,12 @@ public static class StageGenerator
         // Hills on the road for its climbs and drops, more beside it for the skyline; gentle enough to drive.
         var hills = new List<(float, float, float, float)>();
         int onRoad = 2 + (int)(plan.Hills * 5);
-        float heightScale = alpine ? 55f : desert ? 22f : 30f;
+        float heightScale = alpine ? 34f : desert ? 22f : 30f;
         for (int i = 0; i < onRoad; i++)
         {
             var p = At(F(0.08f, 0.92f));
             float r = F(160f, 320f);
-            hills.Add((p.x + F(-60, 60), p.z + F(-60, 60), r, MathF.Min(r * 0.13f, heightScale * plan.Hills * F(0.6f, 1.1f))));
+            hills.Add((p.x + F(-60, 60), p.z + F(-60, 60), r, MathF.Min(r * 0.1f, heightScale * plan.Hills * F(0.6f, 1.1f))));
         }
         for (int i = 0; i < 6; i++)
             hills.Add((F(0, size), F(0, size), F(150, 320), heightScale * F(0.3f, 1.2f)));
@@ -338,7 +338,7 @@ public static class StageGenerator
             : plan.Surfaces.Contains("GRASS") ? "GRASS" : plan.Surfaces.Contains("GRAVEL") || plan.Surfaces.Contains("DIRT") ? "GRAVEL" : "TARMAC";
         (float, float) pilot = slippery switch
         {
-            "SNOW" => (3.0f, 3.0f), "MUD" => (3.2f, 3.2f), "SAND" => (3.6f, 3.6f), "GRASS" => (3.6f, 3.8f), "GRAVEL" => (4.2f, 4.2f), _ => (5.2f, 5.5f),
+            "SNOW" => (3.4f, 3.2f), "MUD" => (3.2f, 3.2f), "SAND" => (3.6f, 3.6f), "GRASS" => (3.6f, 3.8f), "GRAVEL" => (4.2f, 4.2f), _ => (5.2f, 5.5f),
         };
 
         string layout = plan.Hairpins > 2 ? $"{plan.Hairpins} hairpins" : plan.Hairpins > 0 ? "a hairpin or two" : plan.MinRadius >= 80 ? "fast sweepers" : "flowing bends";
