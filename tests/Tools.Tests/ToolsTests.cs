@@ -80,7 +80,8 @@ public class OsmImportTests
         var doc = System.Xml.Linq.XDocument.Parse(File.ReadAllText(Repo.Extract));
         var bounds = doc.Root!.Element("bounds")!;
         double maxLon = double.Parse(bounds.Attribute("maxlon")!.Value, System.Globalization.CultureInfo.InvariantCulture);
-        doc.Root.Elements("node").Where(n => double.Parse(n.Attribute("lon")!.Value, System.Globalization.CultureInfo.InvariantCulture) > maxLon).Remove();
+        foreach (var n in doc.Root.Elements("node").Where(n => double.Parse(n.Attribute("lon")!.Value, System.Globalization.CultureInfo.InvariantCulture) > maxLon).ToList())
+            n.Remove();
         var result = WoodStreet(doc.ToString());
         Assert.NotEmpty(result.Warnings);
         Assert.Contains(result.Warnings, w => w.Contains("runs past the extract's edge"));
