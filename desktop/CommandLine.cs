@@ -20,6 +20,8 @@ public sealed record Options
     public int Minutes { get; init; } = 10;
     /// <summary>--frame-stats FILE: per-frame times of a windowed run, written as CSV when the window closes.</summary>
     public string? FrameStats { get; init; }
+    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -31,7 +33,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Level1)
+          --scene NAME           start in the scene NAME (default: Splash)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
@@ -40,10 +42,11 @@ public static class CommandLine
                                  prints the time and exits 0 only when the finish was reached
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
+          --show STATE           open a state of the start scene: settings, pause, loading, result
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
-        In the window: F3 guides, F11 full screen, F12 screenshot, Esc quit.
+        In the window: Esc pause, F11 full screen, F12 screenshot, F3 guides; close the window to quit.
         """;
 
     public readonly record struct Result(Options? Options, string? Error);
@@ -112,6 +115,14 @@ public static class CommandLine
                         var v = Next();
                         if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--frame-stats needs a file name");
                         o = o with { FrameStats = v };
+                        break;
+                    }
+                case "--show":
+                    {
+                        var v = Next();
+                        if (v == null || !Rallyline.Game.Levels.ScreenPreview.States.Contains(v))
+                            return Fail($"--show needs one of {string.Join(", ", Rallyline.Game.Levels.ScreenPreview.States)}, not \"{v}\"");
+                        o = o with { Show = v };
                         break;
                     }
                 case "--check-png":

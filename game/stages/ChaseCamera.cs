@@ -6,7 +6,7 @@ using Rallyline.Surface;
 
 namespace Rallyline.Game.Stages;
 
-/// <summary>Chase camera behind the car; C (or pad Back) switches to the bonnet camera and back.</summary>
+/// <summary>Chase camera behind the car; the camera action switches to the bonnet camera and back.</summary>
 public sealed class ChaseCamera : Component
 {
     public Car? car;
@@ -25,7 +25,7 @@ public sealed class ChaseCamera : Component
     public override void OnFrame()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.Back)) Toggle();
+        if (input.ActionDown(GameAction.Camera)) Toggle();
     }
 
     public void Toggle()

@@ -7,7 +7,7 @@ using Rallyline.Surface;
 namespace Rallyline.Game.Stages;
 
 /// <summary>
-/// Follows the car along the road's midline: remembers the last point passed, and on R (or pad Y) puts the car
+/// Follows the car along the road's midline: remembers the last point passed, and on the reset action puts the car
 /// back there, facing along the road.
 /// </summary>
 public sealed class StageProgress : Component
@@ -72,7 +72,7 @@ public sealed class StageProgress : Component
     public override void OnFrame()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.Y)) ResetCar();
+        if (input.ActionDown(GameAction.Reset)) ResetCar();
     }
 
     /// <summary>Forgets the way travelled, for a car set back at the start of the road.</summary>

@@ -8,23 +8,10 @@ public readonly record struct CarInput(float Steer, float Throttle, float Brake,
 
     private static float Clamp(float v, float lo) => float.IsNaN(v) ? 0f : System.Math.Clamp(v, lo, 1f);
 
-    /// <summary>
-    /// The player's controls: "Horizontal" steers (arrow keys or A/D when the axis rests); "Throttle" and "Brake",
-    /// or "Vertical" up and down, are the pedals; the "Handbrake" button or Space pulls the handbrake.
-    /// </summary>
-    public static CarInput FromInput(InputState input)
-    {
-        float steer = input.GetAxis("Horizontal");
-        if (steer == 0f)
-            steer = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
-        float vertical = input.GetAxis("Vertical");
-        if (vertical == 0f)
-            vertical = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1f : 0f);
-        float throttle = MathF.Max(input.GetAxis("Throttle"), MathF.Max(0f, vertical));
-        float brake = MathF.Max(input.GetAxis("Brake"), MathF.Max(0f, -vertical));
-        bool handbrake = input.GetButton("Handbrake") || input.GetKey(Key.Space);
-        return new CarInput(steer, throttle, brake, handbrake).Clamped();
-    }
+    /// <summary>The player's controls: the steer, throttle, brake and handbrake actions.</summary>
+    public static CarInput FromInput(InputState input) => new CarInput(
+        input.ActionValue(GameAction.Steer), input.ActionValue(GameAction.Throttle), input.ActionValue(GameAction.Brake),
+        input.ActionHeld(GameAction.Handbrake)).Clamped();
 }
 
 /// <summary>Whoever drives: the player's controls, an autopilot, a replay. Asked once per fixed step.</summary>

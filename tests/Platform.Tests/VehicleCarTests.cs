@@ -359,19 +359,19 @@ public class VehicleCarTests
     }
 
     [Theory]
-    [InlineData("Vertical", 1f, null, 0f, 1f, 0f, false)]
-    [InlineData("Vertical", -1f, null, 0f, 0f, 1f, false)]
-    [InlineData("Throttle", 0.5f, null, 0f, 0.5f, 0f, false)]
-    [InlineData("Brake", 0.25f, null, 0f, 0f, 0.25f, false)]
-    [InlineData("Horizontal", -0.4f, null, -0.4f, 0f, 0f, false)]
+    [InlineData(PadAxis.LeftY, -1f, null, 0f, 1f, 0f, false)]
+    [InlineData(PadAxis.LeftY, 1f, null, 0f, 0f, 1f, false)]
+    [InlineData(PadAxis.RightTrigger, 0.5f, null, 0f, 0.5f, 0f, false)]
+    [InlineData(PadAxis.LeftTrigger, 0.25f, null, 0f, 0f, 0.25f, false)]
+    [InlineData(PadAxis.LeftX, -0.4f, null, -0.4f, 0f, 0f, false)]
     [InlineData(null, 0f, Key.Right, 1f, 0f, 0f, false)]
     [InlineData(null, 0f, Key.W, 0f, 1f, 0f, false)]
     [InlineData(null, 0f, Key.S, 0f, 0f, 1f, false)]
     [InlineData(null, 0f, Key.Space, 0f, 0f, 0f, true)]
-    public void Player_controls_map_to_car_input(string? axis, float value, Key? key, float steer, float throttle, float brake, bool handbrake)
+    public void Player_controls_map_to_car_input(PadAxis? axis, float value, Key? key, float steer, float throttle, float brake, bool handbrake)
     {
         var input = new InputState();
-        if (axis != null) input.SetAxis(axis, value);
+        if (axis != null) input.SetPadAxis(axis.Value, value);
         if (key != null) input.SetKey(key.Value, true);
         Assert.Equal(new CarInput(steer, throttle, brake, handbrake), CarInput.FromInput(input));
     }
