@@ -30,6 +30,7 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { logPath = ""; stderr.WriteLine($"rallyline: data folder unusable: {ex.Message}"); }
         using var sinks = new LogSinks(stdout, logPath.Length > 0 ? logPath : null);
         using var host = new GameHost();
+        if (o.Quality is int quality) GraphicsSettings.SetQualityLevel(quality);
 
         var scene = o.Scene ?? GameScenes.DefaultScene;
         if (!host.HasScene(scene))
