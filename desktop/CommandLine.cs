@@ -24,6 +24,8 @@ public sealed record Options
     public string? StageFile { get; init; }
     /// <summary>--quality N: the graphics quality level for this run.</summary>
     public int? Quality { get; init; }
+    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -35,7 +37,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Level1)
+          --scene NAME           start in the scene NAME (default: Splash)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
@@ -46,6 +48,7 @@ public static class CommandLine
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --stage-file FILE      play the stage in FILE as the scene "StageFile"
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
+          --show STATE           open a state of the start scene: settings, pause, loading, result
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -133,6 +136,14 @@ public static class CommandLine
                         var v = Next();
                         if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--frame-stats needs a file name");
                         o = o with { FrameStats = v };
+                        break;
+                    }
+                case "--show":
+                    {
+                        var v = Next();
+                        if (v == null || !Rallyline.Game.Levels.ScreenPreview.States.Contains(v))
+                            return Fail($"--show needs one of {string.Join(", ", Rallyline.Game.Levels.ScreenPreview.States)}, not \"{v}\"");
+                        o = o with { Show = v };
                         break;
                     }
                 case "--check-png":
