@@ -1,5 +1,5 @@
 using Rallyline.Game.Levels;
-using Rallyline.Game.Scenes;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
@@ -27,7 +27,7 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new StageOptions { Autopilot = true });
         var screen = UIScreen.For(world);
         screen.Width = 1280; screen.Height = 720;
-        GameScenes.RegisterAll(world.Scenes);
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
     }
 
     public void Dispose()
