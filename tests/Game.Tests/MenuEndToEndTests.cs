@@ -43,6 +43,7 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            world.Input.ApplyBindings();
             Events.Process();
             world.Frame(Frame);
             world.Input.BeginFrame();
