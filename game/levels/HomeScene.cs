@@ -18,8 +18,6 @@ public static class HomeScene
         UIBuild.Text(root, "Tagline", new Vec2(84, -138), new Vec2(600, 30), "Rally time trial", 22, TextAlignment.MiddleLeft, MenuUI.Amber, MenuUI.TopLeft);
 
         HomeManager home = null!;
-        // The weekly challenge's scene is picked by the day.
-        var challenge = root.AddComponent<Records.SceneLoader>();
         var settings = SettingsPanel.Build(root);
         var settingsPopUp = settings.GetComponent<PopUp>()!;
         // The settings panel draws over the menu: it goes last among the canvas's children.
@@ -29,7 +27,7 @@ public static class HomeScene
             ("Career", "Career", () => home.LoadScene(LevelScenes.Career)),
             ("TimeAttack", "Time attack", () => home.LoadScene(LevelScenes.TimeAttack)),
             ("Arcade", "Arcade", () => home.LoadScene(LevelScenes.Arcade)),
-            ("Weekly", "Weekly challenge", () => challenge.LoadScene()),
+            ("Weekly", "Weekly challenge", () => WeeklyChallenge(world)),
             ("Garage", "Garage", () => home.LoadScene(LevelScenes.Garage)),
             ("ServicePark", "Service park", () => home.LoadScene(LevelScenes.ServicePark)),
             ("Settings", "Settings", settings.OpenSettings),
@@ -84,6 +82,12 @@ public static class HomeScene
         settingsPopUp.Node.SetAsLastSibling();
         settings.controlsPanel?.Node.SetAsLastSibling();
         setUp.Node.SetAsLastSibling();
+    }
+
+    private static void WeeklyChallenge(World world)
+    {
+        if (LevelScenes.WeeklyChallenge is { } go) go(world);
+        else Log.Warning("The weekly challenge is not available in this build");
     }
 
     /// <summary>"Career 3 / 29 · 7 stars" from the progress file, without touching the live record.</summary>

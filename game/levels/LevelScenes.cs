@@ -10,6 +10,9 @@ public static class LevelScenes
     public const string Splash = "Splash", Home = "Home", Career = "LevelSelection", TimeAttack = "Levels", Arcade = "LevelSelection_Mobile";
     public const string Garage = "Garage", ServicePark = "ServicePark";
 
+    /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
+    public static Action<World>? WeeklyChallenge { get; set; }
+
     private static bool subscribed;
     private static readonly object gate = new();
 
