@@ -21,6 +21,8 @@ public sealed record Options
     public int Minutes { get; init; } = 10;
     /// <summary>--frame-stats FILE: per-frame times of a windowed run, written as CSV when the window closes.</summary>
     public string? FrameStats { get; init; }
+    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -32,7 +34,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Level1)
+          --scene NAME           start in the scene NAME (default: Splash)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
@@ -41,6 +43,7 @@ public static class CommandLine
                                  prints the time and exits 0 only when the finish was reached
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
+          --show STATE           open a state of the start scene: settings, pause, loading, result
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -82,6 +85,18 @@ public static class CommandLine
         var scene = Text("--scene", "a scene name");
         var screenshot = Text("--screenshot", "a file name");
         var frameStats = Text("--frame-stats", "a file name");
+        var states = Rallyline.Game.Levels.ScreenPreview.States;
+        var show = new Option<string>("--show")
+        {
+            Validators =
+            {
+                r =>
+                {
+                    var v = r.GetValueOrDefault<string>();
+                    if (v == null || !states.Contains(v)) r.AddError($"--show needs one of {string.Join(", ", states)}, not \"{v}\"");
+                },
+            },
+        };
         var frames = Whole("--frames", 1, int.MaxValue, "--frames needs a whole number of at least 1");
         var minutes = Whole("--minutes", 1, 600, "--minutes needs a whole number from 1 to 600");
         var size = new Option<(int, int)?>("--size")
@@ -111,7 +126,7 @@ public static class CommandLine
         var root = new RootCommand("Rallyline");
         // The usage text below is the help; the library's own help and version options are not offered.
         root.Options.Clear();
-        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, frames, minutes, size, checkPng }) root.Options.Add(o);
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, show, frames, minutes, size, checkPng }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -132,6 +147,7 @@ public static class CommandLine
             Scene = parsed.GetValue(scene),
             Screenshot = parsed.GetValue(screenshot),
             FrameStats = parsed.GetValue(frameStats),
+            Show = parsed.GetValue(show),
             Frames = parsed.GetValue(frames),
             Minutes = parsed.GetValue(minutes) ?? 10,
             Width = width, Height = height,

@@ -64,7 +64,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
 
     public void Draw(World world, float time)
     {
-        foreach (var canvas in UILayout.Canvases(world, canvases))
+        foreach (var canvas in RenderLists.For(world).TopCanvases(canvases))
         {
             float s = canvas.ScaleFactor;
             order.Clear();
@@ -106,7 +106,9 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                         var color = img.Color;
                         if (img.Sprite != null) color = RlConvert.Multiply(color, img.Sprite.Color);
                         if (selectable != null) color = RlConvert.Multiply(color, selectable.StateColor);
-                        if (img.Sprite?.Texture is { } tex && Texture(tex) is { } t)
+                        if (img.Sprite?.Pixels is { } pixels && Picture(pixels) is { } pt)
+                            Raylib.DrawTexturePro(pt, new Rectangle(0, 0, pt.Width, pt.Height), Rl(r), Vector2.Zero, 0f, RlConvert.ToRl(color));
+                        else if (img.Sprite?.Texture is { } tex && Texture(tex) is { } t)
                             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rl(r), Vector2.Zero, 0f, RlConvert.ToRl(color));
                         else Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
                         drewBackground = true;
@@ -143,6 +145,30 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
         if (loaded == null) Log.Warning($"Sprite picture \"{name}\" not found; drawing its shape");
         textures[name] = loaded;
         return loaded;
+    }
+
+    private readonly Dictionary<PixelImage, (int Version, Texture2D Texture)> pictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A picture the game drew, uploaded once and again when it changes.</summary>
+    private Texture2D? Picture(PixelImage p)
+    {
+        if (pictures.TryGetValue(p, out var up))
+        {
+            if (up.Version == p.Version) return up.Texture;
+            fixed (byte* data = p.Rgba) Raylib.UpdateTexture(up.Texture, data);
+            pictures[p] = (p.Version, up.Texture);
+            return up.Texture;
+        }
+        Texture2D tex;
+        fixed (byte* data = p.Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (!Raylib.IsTextureValid(tex)) return null;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        pictures[p] = (p.Version, tex);
+        return tex;
     }
 
     /// <summary>How much the node's own scaling shrank it, so text shrinks with its rectangle.</summary>
@@ -262,6 +288,8 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
     {
         foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();
+        foreach (var p in pictures.Values) Raylib.UnloadTexture(p.Texture);
+        pictures.Clear();
         if (ownFont) Raylib.UnloadFont(font);
     }
 }

@@ -89,6 +89,8 @@ internal static class WindowApp
                     if (!Save(capture) && capture == o.Screenshot) exit = 1;
                     capture = null;
                 }
+                // The software rasteriser draws in the swap unless made to finish first: then work counts it too.
+                SceneRenderer.FinishFrame();
                 work.Add(clock.Elapsed.TotalMilliseconds - start);
                 Raylib.EndDrawing();
             }

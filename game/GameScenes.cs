@@ -17,5 +17,8 @@ public static class GameScenes
         StageScenery.Register(catalog);
         Records.RecordsScenes.Register(catalog);
         Levels.LevelScenes.Register(catalog);
+        StageLook.Register(catalog);
+        StageGauges.Register(catalog);
+        Garage.GarageScenes.Register(catalog);
     }
 }

@@ -50,6 +50,7 @@ public sealed class LevelButton : Component
         var manager = LevelSystemManager.Instance;
         if (manager == null) { Log.Error("LevelButton: no live LevelSystemManager"); return; }
         manager.CurrentLevel = levelIndex - 1;
-        World.Scenes.Load("Level" + levelIndex.ToString(CultureInfo.InvariantCulture));
+        // Behind the loading panel when the screen has one.
+        Loading.Load(World, "Level" + levelIndex.ToString(CultureInfo.InvariantCulture));
     }
 }

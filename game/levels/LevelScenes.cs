@@ -28,6 +28,8 @@ public static class LevelScenes
             foreach (var variant in new[] { StageVariant.Level, StageVariant.Stage, StageVariant.Lv })
                 RegisterStage(catalog, stage, variant);
 
+        catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
+
         StageParts.Add("results", StageResults.Add);
         StageParts.Add("pause", StagePause.Add);
         StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));

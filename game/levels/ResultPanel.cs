@@ -21,10 +21,10 @@ public sealed class ResultPanel
         var (popUp, window) = MenuUI.Panel<PopUp>(canvas, "ResultPanel", new Vec2(620, 430));
         UIBuild.Text(window, "Stage", new Vec2(0, -30), new Vec2(560, 28), ctx.Data.Name.ToUpperInvariant(), 18, TextAlignment.MiddleCenter, MenuUI.Amber, MenuUI.Top);
         var status = UIBuild.Text(window, "Status", new Vec2(0, -62), new Vec2(560, 54), heading, 40, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
-        var award = UIBuild.Panel(window, "Award", new Vec2(-200, -160), new Vec2(96, 96), new Color(1, 1, 1, 1), MenuUI.Top, new Sprite("NoAward", new Color(0.22f, 0.26f, 0.33f, 1f), shape: SpriteShape.Circle));
+        var award = UIBuild.Panel(window, "Award", new Vec2(-196, -160), new Vec2(96, 96), new Color(1, 1, 1, 1), MenuUI.Top, new Sprite("NoAward", new Color(0.22f, 0.26f, 0.33f, 1f), shape: SpriteShape.Circle));
         award.RaycastTarget = false;
         var stars = new Image[3];
-        for (int i = 0; i < 3; i++) stars[i] = MenuUI.Star(window, "Star" + (i + 1), new Vec2(-40 + i * 96, -160), i == 1 ? 84 : 72, MenuUI.Top);
+        for (int i = 0; i < 3; i++) stars[i] = MenuUI.Star(window, "Star" + (i + 1), new Vec2(-52 + i * 92, -160), i == 1 ? 84 : 72, MenuUI.Top);
         var time = UIBuild.Text(window, "Time", new Vec2(0, -238), new Vec2(560, 44), "", 34, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
         var targets = UIBuild.Text(window, "Targets", new Vec2(0, -280), new Vec2(560, 26), "", 17, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
         return new ResultPanel { popUp = popUp, window = window, status = status, stars = stars, award = award, time = time, targets = targets };

@@ -18,6 +18,14 @@ public sealed class Settings : Component
 
     private PrefStore Prefs => StandardServices.Prefs(World);
 
+    public static readonly string[] Groups = { "SfxVolume", "MusicVolume", "UiVolume" };
+
+    /// <summary>The mixer exposes the three groups the sliders drive.</summary>
+    public override void OnCreated()
+    {
+        foreach (var key in Groups) if (!TheMixer.GetFloat(key, out _)) TheMixer.Expose(key);
+    }
+
     public override void OnFirstFrame()
     {
         if (Sfx != null) Sfx.Value = Prefs.GetFloat("SfxVolume", 0f);
@@ -59,7 +67,7 @@ public sealed class Settings : Component
     {
         var prefs = StandardServices.Prefs(world);
         var mixer = AudioMixer.Of(world);
-        foreach (var key in new[] { "SfxVolume", "MusicVolume", "UiVolume" })
+        foreach (var key in Groups)
         {
             if (!mixer.GetFloat(key, out _)) mixer.Expose(key);
             mixer.SetFloat(key, prefs.GetFloat(key, 0f));

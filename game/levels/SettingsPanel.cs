@@ -29,11 +29,12 @@ public static class SettingsPanel
 
         InputField? name = null;
         Image? nameImage = null;
-        Button? save = null;
+        Vec2 nameAt = default;
         if (withName)
         {
             Row("Player name");
-            name = UIBuild.InputField(window, "Name", Field(), new Vec2(250, 40), "8 characters or more", 24, 22, MenuUI.TopLeft);
+            nameAt = Field();
+            name = UIBuild.InputField(window, "Name", nameAt, new Vec2(250, 40), "8 characters or more", 24, 22, MenuUI.TopLeft);
             nameImage = name.Node.AddComponent<Image>(i => { i.Color = MenuUI.Paper; i.Sprite = UIBuild.RoundedSprite; });
             MenuUI.Style(name);
             y -= rowH;
@@ -77,7 +78,7 @@ public static class SettingsPanel
         var volume = popUp.Node.AddComponent<SliderVolume>(v => v.volumeSlider = master);
         if (withName && name != null)
         {
-            save = MenuUI.Secondary(window, "SaveName", Field() + new Vec2(200, 50), new Vec2(150, 40), "Save name", settings.Save, MenuUI.TopLeft, 20);
+            MenuUI.Secondary(window, "SaveName", nameAt + new Vec2(262, 0), new Vec2(150, 40), "Save name", settings.Save, MenuUI.TopLeft, 20);
             // Editing clears the red mark of a rejected name.
             name.OnValueChanged.AddListener(_ => { if (nameImage != null) nameImage.Color = MenuUI.Paper; });
         }
@@ -94,7 +95,7 @@ public static class SettingsPanel
         full.OnValueChanged.AddListener(i => WindowRequest.Store(world, GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, i == 1));
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
 
-        var close = MenuUI.Button(window, "Close", new Vec2(0, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
+        MenuUI.Button(window, "Close", new Vec2(0, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
         popUp.firstSelected = (Selectable?)name ?? master;
         return settings;
     }

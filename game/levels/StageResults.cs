@@ -21,7 +21,7 @@ public static class StageResults
             return data.StarTimes.Take(3).OrderBy(t => t).ToArray();
         // Average speeds of a quick, a fair and a steady run.
         float l = MathF.Max(100f, roadLength);
-        return new[] { MathF.Round(l / 26f), MathF.Round(l / 21f), MathF.Round(l / 16f) };
+        return new[] { MathF.Round(l / 28f), MathF.Round(l / 23f), MathF.Round(l / 17f) };
     }
 
     /// <summary>Stars for a finishing time: 3 at or under the first target, 0 over the last.</summary>
@@ -161,6 +161,14 @@ public sealed class StageFinishWatch : Component
     private bool seen;
 
     public bool Shown { get; private set; }
+
+    /// <summary>Shows the result of a run of <paramref name="time"/> seconds at once.</summary>
+    public void ShowNow(float time)
+    {
+        if (Shown || seen) return;
+        seen = Shown = true;
+        onFinish?.Invoke(time)?.Invoke();
+    }
 
     public override void OnFrame()
     {

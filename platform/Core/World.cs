@@ -179,10 +179,7 @@ public sealed class World
         try
         {
             Clock.FrameCount++;
-            Clock.UnscaledDeltaTime = unscaledDelta;
-            Clock.UnscaledTime += unscaledDelta;
-            Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
-            Clock.Time += Clock.DeltaTime;
+            Clock.Advance(unscaledDelta);
 
             // A load asked for between frames; an asynchronous load moves on.
             Scenes.ApplyPending(frameStart: true);
@@ -206,7 +203,7 @@ public sealed class World
                         if (c.started && c.IsActiveAndEnabled) Call(c, fixedHook, fdt, "fixed step");
                     }
                     Physics.Step(fdt);
-                    Clock.FixedTime += fdt;
+                    Clock.AdvanceFixed(fdt);
                 }
             }
 
