@@ -20,6 +20,8 @@ public sealed record Options
     public int Minutes { get; init; } = 10;
     /// <summary>--frame-stats FILE: per-frame times of a windowed run, written as CSV when the window closes.</summary>
     public string? FrameStats { get; init; }
+    /// <summary>--car N: the garage opens on car N (0 is the first), for screenshots of a given car.</summary>
+    public int? Car { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -40,6 +42,7 @@ public static class CommandLine
                                  prints the time and exits 0 only when the finish was reached
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
+          --car N                the garage opens on car N (0 is the first)
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -99,6 +102,14 @@ public static class CommandLine
                 case "--autopilot":
                     o = o with { Autopilot = true };
                     break;
+                case "--car":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 99)
+                            return Fail($"--car needs a car number from 0 to 99, not \"{v}\"");
+                        o = o with { Car = n };
+                        break;
+                    }
                 case "--minutes":
                     {
                         var v = Next();

@@ -38,6 +38,7 @@ public static class Program
             return CommandLine.UsageError;
         }
 
+        if (o.Car is { } car) host.World.Services.Set(new Rallyline.Game.Garage.GarageStart { Browse = car });
         if (o.Autopilot) StageDriving.UseAutopilot(host.World);
         if (o.Headless && o.Autopilot && o.Frames == null) return StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);
         if (o.Headless)

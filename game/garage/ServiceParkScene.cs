@@ -168,8 +168,9 @@ public static class ServiceParkScene
         kit.Box(new Vec3(-0.5f, 2.75f, 0), new Vec3(0.95f, 0.1f, 0.035f), Color.White);
         kit.Box(new Vec3(0, 0.05f, 0), new Vec3(0.4f, 0.1f, 0.4f), new Color(0.2f, 0.2f, 0.22f, 1f));
         Primitives.Attach(world.CreateNode("Look", flag), kit.Build("Flag"), Color.White, "Flag");
-        var trigger = world.CreateNode("Flag trigger", parent);
-        trigger.Position = at + new Vec3(0, 1f, 0);
+        // The trigger rides on the flag: its own pole is then never the body that sets it off.
+        var trigger = world.CreateNode("Flag trigger", flag);
+        trigger.LocalPosition = new Vec3(0, 1f, 0);
         trigger.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vec3(1.4f, 2f, 1.4f); });
         trigger.AddComponent<rigidbodyEnable>(r => r.flagObject = flag);
     }
