@@ -22,6 +22,8 @@ public sealed record Options
     public string? FrameStats { get; init; }
     /// <summary>--car N: the garage opens on car N (0 is the first), for screenshots of a given car.</summary>
     public int? Car { get; init; }
+    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -33,7 +35,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Level1)
+          --scene NAME           start in the scene NAME (default: Splash)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
@@ -43,6 +45,7 @@ public static class CommandLine
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --car N                the garage opens on car N (0 is the first)
+          --show STATE           open a state of the start scene: settings, pause, loading, result
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -123,6 +126,14 @@ public static class CommandLine
                         var v = Next();
                         if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--frame-stats needs a file name");
                         o = o with { FrameStats = v };
+                        break;
+                    }
+                case "--show":
+                    {
+                        var v = Next();
+                        if (v == null || !Rallyline.Game.Levels.ScreenPreview.States.Contains(v))
+                            return Fail($"--show needs one of {string.Join(", ", Rallyline.Game.Levels.ScreenPreview.States)}, not \"{v}\"");
+                        o = o with { Show = v };
                         break;
                     }
                 case "--check-png":

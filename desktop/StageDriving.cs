@@ -29,11 +29,7 @@ public static class StageDriving
             return CommandLine.UsageError;
         }
         long bound = (long)minutes * 60 * 60;
-        for (long f = 0; f < bound && !run.Finished; f++)
-        {
-            host.World.Input.BeginFrame();
-            host.Step(GameHost.HeadlessFrameTime);
-        }
+        host.Loop.Run(bound, () => run.Finished);
         if (!run.Finished)
         {
             stderr.WriteLine($"rallyline: the autopilot did not reach the finish of {run.Data.Name} within {minutes} simulated minutes");

@@ -64,7 +64,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
 
     public void Draw(World world, float time)
     {
-        foreach (var canvas in UILayout.Canvases(world, canvases))
+        foreach (var canvas in RenderLists.For(world).TopCanvases(canvases))
         {
             float s = canvas.ScaleFactor;
             order.Clear();
@@ -79,6 +79,21 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
     {
         var r = canvas.CanvasToScreen(rt.CanvasRect);
         if (r.Width <= 0 || r.Height <= 0) return;
+        // Inside a scroll view only the part within its viewport shows.
+        if (ScrollView.ClipOf(rt, out var clipRect))
+        {
+            var clip = canvas.CanvasToScreen(clipRect.Intersect(rt.CanvasRect));
+            if (clip.Width < 0.5f || clip.Height < 0.5f) return;
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            try { DrawNodeParts(rt, r, s, time); }
+            finally { Raylib.EndScissorMode(); }
+            return;
+        }
+        DrawNodeParts(rt, r, s, time);
+    }
+
+    private void DrawNodeParts(RectTransform rt, UIRect r, float s, float time)
+    {
         var selectable = rt.Node.GetComponent<Selectable>();
         bool drewBackground = false;
         foreach (var c in rt.Node.Components)
@@ -267,38 +282,6 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
             }
         }
         Raylib.EndScissorMode();
-    }
-
-    /// <summary>The house advertisement: a dimmed screen with a centred panel.</summary>
-    public void DrawInterstitial(Rallyline.Platform.Services.HouseAdvertising ad)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float s = MathF.Min(w / 1280f, h / 720f);
-        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 150));
-        var panel = new UIRect(w / 2f - 320 * s, h / 2f - 160 * s, 640 * s, 320 * s);
-        Raylib.DrawRectangleRounded(Rl(panel), 0.08f, 8, new RlColor(24, 28, 36, 245));
-        Raylib.DrawRectangleRoundedLinesEx(Rl(panel), 0.08f, 8, 3 * s, new RlColor(242, 140, 38, 255));
-        Text("Garage", panel with { Y = panel.Y + 20 * s, Height = 60 * s }, 44 * s, TextAlignment.MiddleCenter, new PColor(0.95f, 0.55f, 0.15f));
-        float size = 26 * s, y = panel.Y + 100 * s;
-        foreach (var line in Wrap(ad.Text, size, panel.Width - 80 * s))
-        {
-            Text(line, new UIRect(panel.X + 40 * s, y, panel.Width - 80 * s, size * 1.3f), size, TextAlignment.MiddleCenter, PColor.White);
-            y += size * 1.35f;
-        }
-        Text($"Closes in {MathF.Ceiling(ad.TimeLeft):0} s, or click to close", panel with { Y = panel.YMax - 60 * s, Height = 40 * s },
-            20 * s, TextAlignment.MiddleCenter, new PColor(0.75f, 0.78f, 0.85f));
-    }
-
-    private IEnumerable<string> Wrap(string text, float size, float width)
-    {
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Measure(next, size).X > width) { yield return line; line = word; }
-            else line = next;
-        }
-        if (line.Length > 0) yield return line;
     }
 
     public void Dispose()

@@ -41,7 +41,8 @@ internal static class WindowApp
             world.Services.Set<ITextMeasure>(ui);
             if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
             bool minimised = false;
-            var input = new RaylibInput();
+            var loop = host.Loop;
+            loop.Source = new RaylibInput();
             host.LoadStartScene(scene);
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             var intervals = new List<double>();
@@ -57,13 +58,6 @@ internal static class WindowApp
                 if (f > 0) intervals.Add(start - last);
                 last = start;
 
-                var events = EventSystem.For(world);
-                // Esc is the pause/back action of the scene; only the window's close button or a menu's quit ends the game.
-                input.Feed(world.Input, events.KeyboardCaptured);
-                if (world.Input.ActionDown(GameAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
-                // The guide overlay is a developer's view, not a game control.
-                if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
-                if (world.Input.ActionDown(GameAction.Screenshot)) capture = ScreenshotPath();
                 if (Raylib.IsWindowMinimized() != minimised)
                 {
                     minimised = !minimised;
@@ -76,24 +70,27 @@ internal static class WindowApp
 
                 float dt = bounded ? GameHost.HeadlessFrameTime : System.Math.Min(Raylib.GetFrameTime(), 0.1f);
                 double logicStart = clock.Elapsed.TotalMilliseconds;
-                host.Step(dt);
+                // Esc is the scene's pause/back action: only the window's close button or a menu's quit ends the game.
+                loop.Step(dt);
                 logic.Add(clock.Elapsed.TotalMilliseconds - logicStart);
+                if (world.Input.ActionDown(GameAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
+                // The guide overlay is a developer's view, not a game control.
+                if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
+                if (world.Input.ActionDown(GameAction.Screenshot)) capture = ScreenshotPath();
                 sounds?.Update();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
                 Guarded("3D view", () => scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                Guarded("UI", () =>
-                {
-                    ui.Draw(world, world.Clock.UnscaledTime);
-                    if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
-                });
+                Guarded("UI", () => ui.Draw(world, world.Clock.UnscaledTime));
                 if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
                 if (capture != null)
                 {
                     if (!Save(capture) && capture == o.Screenshot) exit = 1;
                     capture = null;
                 }
+                // The software rasteriser draws in the swap unless made to finish first: then work counts it too.
+                SceneRenderer.FinishFrame();
                 work.Add(clock.Elapsed.TotalMilliseconds - start);
                 Raylib.EndDrawing();
             }

@@ -8,7 +8,7 @@ namespace Rallyline.Game;
 public static class GameScenes
 {
     /// <summary>The scene the executable starts in when none is asked for.</summary>
-    public const string DefaultScene = StageScene.Level1;
+    public const string DefaultScene = Levels.LevelScenes.Splash;
 
     public static void RegisterAll(SceneCatalog catalog)
     {
@@ -16,6 +16,9 @@ public static class GameScenes
         StageScene.Register(catalog);
         StageScenery.Register(catalog);
         Records.RecordsScenes.Register(catalog);
+        Levels.LevelScenes.Register(catalog);
+        StageLook.Register(catalog);
+        StageGauges.Register(catalog);
         Garage.GarageScenes.Register(catalog);
     }
 }

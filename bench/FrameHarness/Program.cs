@@ -64,15 +64,17 @@ public static class Program
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
         GameScenes.RegisterAll(world.Scenes);
-        const float dt = 1f / 60f;
+        // The frame the window runs: input, UI routing, the world's frame, the services.
+        var loop = GameLoop.For(world);
+        const float dt = GameLoop.FixedFrameTime;
         // A whole run first, so the code is compiled at its final tier before anything is measured.
         world.Scenes.LoadNow(StageScene.Level1);
         var first = world.FindFirst<StageRun>()!;
         var wall = Stopwatch.StartNew();
-        for (int i = 0; i < 60 * 60 * 5 && (!first.Finished || wall.Elapsed.TotalSeconds < 3); i++) world.Frame(dt);
+        for (int i = 0; i < 60 * 60 * 5 && (!first.Finished || wall.Elapsed.TotalSeconds < 3); i++) loop.Step(dt);
         world.Scenes.LoadNow(StageScene.Level1);
         var run = world.FindFirst<StageRun>()!;
-        for (int i = 0; i < warmup; i++) world.Frame(dt);
+        for (int i = 0; i < warmup; i++) loop.Step(dt);
 
         var ms = new double[frames];
         var bytes = new long[frames];
@@ -81,14 +83,14 @@ public static class Program
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            world.Frame(dt);
+            loop.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             ms[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             if (finishedAt < 0 && run.Finished) finishedAt = warmup + i;
         }
         Console.WriteLine($"headless: {frames} frames of The Meadows after a whole warm-up run and {warmup} frames, autopilot driving ({(finishedAt >= 0 ? $"finish at frame {finishedAt}, {run.Elapsed:F2} s" : $"{run.Autopilot!.Progress:F0} m along")})");
-        Console.WriteLine($"  logic + physics per frame: median {Percentile(ms, 50):F3} ms, p99 {Percentile(ms, 99):F3} ms, max {ms.Max():F3} ms");
+        Console.WriteLine($"  a loop frame (input, UI, logic, physics, services): median {Percentile(ms, 50):F3} ms, p99 {Percentile(ms, 99):F3} ms, max {ms.Max():F3} ms");
         var sorted = bytes.Order().ToArray();
         Console.WriteLine($"  bytes allocated per frame: median {sorted[sorted.Length / 2]}, p99 {sorted[(int)(sorted.Length * 0.99)]}, mean {bytes.Average():F1}, frames with any {bytes.Count(b => b > 0)} of {frames}");
     }

@@ -15,7 +15,11 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
-    public static void Register(SceneCatalog catalog) => StageParts.Add("records", AddTo);
+    public static void Register(SceneCatalog catalog)
+    {
+        StageParts.Add("records", AddTo);
+        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+    }
 
     public static StageRow RowOf(StageData data) =>
         data.IsChallenge || data.Number is < 1 or > StageCatalogue.StageCount ? StageCatalogue.Challenge : StageCatalogue.Stage(data.Number);
@@ -28,7 +32,7 @@ public static class RecordsScenes
         if (row.IsChallenge) world.CreateNode("ChallengeReset").AddComponent<PlayerPrefsResetChallenge1>();
 
         var run = ctx.Run;
-        Func<float> runTime = () => run.Finished ? run.Elapsed : world.Clock.Time - run.Timer.startTime;
+        Func<float> runTime = () => run.Finished ? run.Elapsed : run.Timer.Elapsed;
         float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer<leaderboard1>.NoBestTime);
         var boardBefore = StandardServices.Leaderboards(world).Scores(row.LeaderboardId);
 
@@ -83,7 +87,8 @@ public static class RecordsScenes
             return;
         }
         var (first, second) = HintTexts(ctx);
-        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0f), new Vec2(0, 84), new Vec2(760, 128));
+        // High in the view, over the sky rather than the car and the road ahead.
+        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 150), new Vec2(760, 128));
         var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -12), new Vec2(600, 48));
         var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -66), new Vec2(600, 48));
         a.Node.SetActive(false);
@@ -117,7 +122,7 @@ public static class RecordsScenes
         var run = ctx.Run;
         var splits = node.AddComponent<SplitTimes>(s =>
         {
-            s.runTime = () => ctx.World.Clock.Time - run.Timer.startTime;
+            s.runTime = () => run.Timer.Elapsed;
             s.label = label;
             s.box = box;
         });
@@ -174,7 +179,7 @@ public static class RecordsScenes
         IReadOnlyList<LeaderboardEntry> boardBefore, Func<float> runTime)
     {
         var world = ctx.World;
-        var panel = ui.Box(ui.Root, "FinishPanel", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(620, 600), new Color(0.04f, 0.06f, 0.09f, 0.9f));
+        var panel = ui.Box(ui.Root, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 0.97f));
         // Off before anything goes on it: its pieces wake when it is shown.
         panel.SetActive(false);
         var title = ui.Text(panel, "Stage", "", 34, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -16), new Vec2(580, 44));
@@ -183,7 +188,7 @@ public static class RecordsScenes
         var place = ui.Text(panel, "Place", "", 20, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -140), new Vec2(580, 30));
         var rows = new Label[FinishPanel.ListLength];
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = ui.Text(panel, "Row" + (i + 1), "", 18, Color.White, TextAlignment.MiddleLeft, new Vec2(0.5f, 1f), new Vec2(40, -178 - i * 28), new Vec2(300, 26));
+            rows[i] = ui.Text(panel, "Row" + (i + 1), "", 18, Color.White, TextAlignment.MiddleLeft, new Vec2(0.5f, 1f), new Vec2(40, -176 - i * 28), new Vec2(300, 26));
 
         var scenes = world.Scenes;
         string here = ctx.SceneName;

@@ -25,15 +25,18 @@ public abstract class StageTimer : Component
 
     public StageRow Row { get; }
 
+    /// <summary>The exact clock reading at the start; the run's time is a difference of exact readings.</summary>
+    public double startTimeExact;
+
     /// <summary>The submitter class this timer hands its new best times to.</summary>
     public abstract Type SubmitterType { get; }
 
     /// <summary>The live instance of <see cref="SubmitterType"/> in this world, or null.</summary>
     protected abstract LeaderboardSubmitter? LiveSubmitter();
 
-    private float Elapsed => World.Clock.Time - startTime;
+    public float Elapsed => (float)(World.Clock.TimeExact - startTimeExact);
 
-    public override void OnFirstFrame() => startTime = World.Clock.Time;
+    public override void OnFirstFrame() { startTime = World.Clock.Time; startTimeExact = World.Clock.TimeExact; }
 
     public override void OnFrame()
     {

@@ -76,10 +76,21 @@ public sealed class SceneLoader : Component
     public string[]? sceneNames;
     public readonly DateTime referenceTime = new(2023, 1, 30, 9, 0, 0, DateTimeKind.Utc);
 
-    public override void OnFirstFrame()
+    public override void OnFirstFrame() => CountDays();
+
+    /// <summary>Takes the day count from the clock (and the scene list from the catalogue when unset), as the first frame does.</summary>
+    public void CountDays()
     {
         sceneNames ??= ChallengeScenes(World.Scenes);
         currentDay = (int)(Clocks.For(World).UtcNow - referenceTime).TotalDays;
+    }
+
+    /// <summary>What the home screen's weekly challenge control does: the day's challenge scene.</summary>
+    public static void LoadToday(World world)
+    {
+        var loader = world.FindFirst<SceneLoader>() ?? world.CreateNode("SceneLoader").AddComponent<SceneLoader>();
+        if (loader.currentDay < 0) loader.CountDays();
+        loader.LoadScene();
     }
 
     public void LoadScene()

@@ -169,9 +169,8 @@ public static class StageBuilder
         }
         var road = node.AddComponent<Tarvek>(r =>
         {
-            r.m_closed = data.Closed;
-            r.segments.m_closed = data.Closed;
-            r.m_shoulder = data.Shoulder;
+            r.closed = data.Closed;
+            r.shoulder = data.Shoulder;
             foreach (var s in data.Segments)
             {
                 r.segments.segments.Add(new Segment(s.Type, s.Next)

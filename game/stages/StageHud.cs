@@ -44,7 +44,7 @@ internal static class StageHud
         var speedText = Text(speedBox, "Speed", "0 km/h   1", 28, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 44));
 
         var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
-        Text(hintBox, "Text", "R  back on the road     C  camera     Esc  pause", 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
+        Text(hintBox, "Text", Hint(world), 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
 
         var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(180, 80));
         Text(go, "Text", "GO!", 52, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(170, 70));
@@ -56,5 +56,12 @@ internal static class StageHud
         split.SetActive(false);
 
         return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
+    }
+
+    /// <summary>The keys of reset, camera and pause as the player has bound them.</summary>
+    private static string Hint(World world)
+    {
+        var b = world.Input.Bindings;
+        return $"{b.KeyText(new ActionControl(GameAction.Reset))}  back on the road     {b.KeyText(new ActionControl(GameAction.Camera))}  camera     {b.KeyText(new ActionControl(GameAction.Pause))}  pause";
     }
 }

@@ -29,12 +29,12 @@ public sealed class StageRun : Component
 
     public override void OnFrame()
     {
-        if (!Finished) Elapsed = World.Clock.Time - Timer.startTime;
+        if (!Finished) Elapsed = Timer.Elapsed;
     }
 
     /// <summary>Called by the finish gate before the timer's own finish step, so hosts see the exact finishing time.</summary>
     internal void Crossed()
     {
-        if (!Finished) Elapsed = World.Clock.Time - Timer.startTime;
+        if (!Finished) Elapsed = Timer.Elapsed;
     }
 }

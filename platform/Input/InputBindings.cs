@@ -85,6 +85,13 @@ public sealed class InputBindings
         return row.Length == 0 ? "—" : string.Join(" / ", row.Select(b => b.DisplayText));
     }
 
+    /// <summary>The first keyboard or mouse control of a row, for on-screen hints (e.g. "R"); "—" when none.</summary>
+    public string KeyText(ActionControl c)
+    {
+        foreach (var b in rows[Index(c)]) if (!b.IsPad) return b.DisplayText;
+        return "—";
+    }
+
     /// <summary>Bindings pushing the action up (for steering: right) and down (left).</summary>
     internal InputBinding[] Positive(GameAction a) => rows[a == GameAction.Steer ? 1 : (int)a + 1];
     internal InputBinding[] Negative(GameAction a) => a == GameAction.Steer ? rows[0] : Array.Empty<InputBinding>();

@@ -90,7 +90,12 @@ public sealed class InputState
     public void ConsumeAll() => Array.Fill(consumed, true);
 
     /// <summary>Gameplay actions rest while the game is paused, so no reset, camera swap or handbrake happens under a pause panel.</summary>
-    private bool Suspended(GameAction a) => clock is { TimeScale: 0f } && GameActions.IsGameplay(a);
+    private bool Suspended(GameAction a) => blocked || clock is { TimeScale: 0f } && GameActions.IsGameplay(a);
+
+    private bool blocked;
+
+    /// <summary>No action reads anything for the rest of this frame (a modal panel is up and took the input).</summary>
+    public void BlockActions() => blocked = true;
 
     private float Strongest(InputBinding[] bindings)
     {
@@ -223,6 +228,7 @@ public sealed class InputState
         Array.Clear(padDown);
         Array.Copy(padAxes, padAxesBefore, padAxes.Length);
         Array.Clear(consumed);
+        blocked = false;
         lastPointer = pointer;
         PointerDelta = Vec2.Zero;
         Array.Clear(PointerDown); Array.Clear(PointerUp);

@@ -63,12 +63,40 @@ public sealed class EventSystem
         UILayout.Canvases(world, canvases);
         for (int i = 0; i < canvases.Count; i++) UILayout.Apply(canvases[i].Node);
         DropDead();
+        modal = Modal.Top(world);
+        if (modal != null && Selected != null && !IsUnder(Selected.Node, modal.Node)) Select(null);
         RoutePointer(canvases);
         RouteKeys(canvases);
+        if (modal != null)
+        {
+            var input = world.Input;
+            if (input.ActionDown(GameAction.Pause)) { input.Consume(GameAction.Pause); modal.OnBack.Invoke(); }
+            // Nothing under a modal panel takes input.
+            input.BlockActions();
+        }
     }
 
-    /// <summary>Selects a widget (null clears the selection). The previous one is told it lost the selection.</summary>
+    private Modal? modal;
+
+    /// <summary>The modal panel on top this frame, if any: only its widgets take pointer and keys.</summary>
+    public Modal? ActiveModal => modal;
+
+    private static bool IsUnder(SceneNode node, SceneNode root)
+    {
+        for (var n = node; n != null; n = n.Parent) if (n == root) return true;
+        return false;
+    }
+
+    /// <summary>Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is told it lost the selection.</summary>
     public void Select(Selectable? s)
+    {
+        SelectCore(s);
+        // A widget reached by keys (or chosen by code) in a scroll view is scrolled into sight.
+        for (var n = s?.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) { sv.ScrollIntoView(s!.Rect); break; }
+    }
+
+    private void SelectCore(Selectable? s)
     {
         SelectedByPointer = false;
         if (s == Selected) return;
@@ -116,7 +144,10 @@ public sealed class EventSystem
             {
                 var rt = order[i];
                 if (!IsTarget(rt)) continue;
-                if (rt.CanvasRect.Contains(p)) return new Hit(canvas, rt, null, -1);
+                if (!rt.CanvasRect.Contains(p)) continue;
+                // Scrolled out of its view: not there for the pointer.
+                if (ScrollView.ClipOf(rt, out var clip) && !clip.Contains(p)) continue;
+                return new Hit(canvas, rt, null, -1);
             }
         }
         return null;
@@ -156,7 +187,10 @@ public sealed class EventSystem
         var input = world.Input;
         var screen = input.PointerPosition;
         var hit = HitTest(canvases, screen);
-        PointerOverUI = hit != null;
+        // Under a modal panel everything outside it is covered: the hit lands on nothing that acts.
+        if (modal != null && (hit is not { } mh || mh.Target == null || !IsUnder(mh.Target.Node, modal.Node)))
+            hit = hit is { } blocked ? new Hit(blocked.Canvas, null, null, -1) : null;
+        PointerOverUI = hit != null || modal != null;
         var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
         var point = canvas?.ScreenToCanvas(screen) ?? screen;
         var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
@@ -190,7 +224,7 @@ public sealed class EventSystem
                 if (handler != null)
                 {
                     handler.IsPressed = true;
-                    Select(handler);
+                    SelectCore(handler);
                     SelectedByPointer = true;
                     handler.OnPointerDown(point);
                 }
@@ -304,18 +338,54 @@ public sealed class EventSystem
         return dir switch { 1 => MoveDirection.Left, 2 => MoveDirection.Right, 3 => MoveDirection.Up, 4 => MoveDirection.Down, _ => null };
     }
 
+    /// <summary>
+    /// The widgets keys and pad can reach, in draw order: under the modal panel when one is up, and never one that a
+    /// later-drawn panel (a full-screen overlay, a pop-up) covers entirely.
+    /// </summary>
     private List<Selectable> Navigable(List<Canvas> canvases)
     {
-        var list = new List<Selectable>();
+        var drawn = new List<RectTransform>();
         foreach (var c in canvases)
         {
             order.Clear();
             UILayout.DrawOrder(c, order);
-            foreach (var rt in order)
-                foreach (var s in rt.Node.GetComponents<Selectable>())
-                    if (s.IsInteractable && s.Navigable) list.Add(s);
+            drawn.AddRange(order);
+        }
+        var list = new List<Selectable>();
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var rt = drawn[i];
+            foreach (var s in rt.Node.GetComponents<Selectable>())
+            {
+                if (!s.IsInteractable || !s.Navigable) continue;
+                if (modal != null && !IsUnder(s.Node, modal.Node)) continue;
+                if (Covered(drawn, i)) continue;
+                list.Add(s);
+            }
         }
         return list;
+    }
+
+    private static bool Covered(List<RectTransform> drawn, int index)
+    {
+        var self = drawn[index];
+        var r = self.ScreenRect;
+        for (int j = index + 1; j < drawn.Count; j++)
+        {
+            var other = drawn[j];
+            if (IsUnder(other.Node, self.Node) || !BlocksHits(other)) continue;
+            var o = other.ScreenRect;
+            if (o.X <= r.X && o.Y <= r.Y && o.XMax >= r.XMax && o.YMax >= r.YMax) return true;
+        }
+        return false;
+    }
+
+    private static bool BlocksHits(RectTransform rt)
+    {
+        var list = rt.Node.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Graphic { IsDestroyed: false, Enabled: true, RaycastTarget: true }) return true;
+        return false;
     }
 
     private Selectable? NextInOrder(List<Canvas> canvases, bool backwards)

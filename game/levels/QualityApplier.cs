@@ -1,0 +1,36 @@
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>Puts the quality level's draw distance and roadside trees into the stage, and again whenever the level changes.</summary>
+public sealed class QualityApplier : Component
+{
+    public StageSceneContext? context;
+    private int applied = -1;
+    private float fogStart, fogEnd;
+
+    public override void OnFirstFrame()
+    {
+        var look = RenderSettings.For(World);
+        fogStart = look.FogStart;
+        fogEnd = look.FogEnd;
+        Apply();
+    }
+
+    public override void OnFrame()
+    {
+        if (applied != GraphicsSettings.QualityLevel) Apply();
+    }
+
+    private void Apply()
+    {
+        applied = GraphicsSettings.QualityLevel;
+        var p = GraphicsSettings.Profile;
+        foreach (var camera in World.FindAll<Camera>(includeInactive: true)) camera.Far = p.DrawDistance;
+        var look = RenderSettings.For(World);
+        look.FogEnd = MathF.Min(fogEnd, p.DrawDistance * 0.95f);
+        look.FogStart = MathF.Min(fogStart, look.FogEnd * 0.4f);
+        World.FindNode("Combined")?.SetActive(p.TreeShare > 0f);
+    }
+}
