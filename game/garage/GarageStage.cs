@@ -61,6 +61,13 @@ public static class GarageStage
         // The finish pays a bonus per star.
         ctx.Finish.AddComponent<FinishBonus>(b => { b.run = ctx.Run; b.car = ctx.Car; b.starTimes = ctx.Data.StarTimes.ToArray(); b.perStar = GarageFleet.StarBonus; });
 
+        // The house advertisement shown at the finish promotes the next car to buy.
+        if (world.Services.Get<IAdvertising>() is HouseAdvertising ad && GarageFleet.Promotion(world) is { } promo)
+        {
+            ad.Headline = promo.Name;
+            ad.Text = GarageFleet.PromotionText(world)!;
+        }
+
         AddMinimap(ctx);
         AddTreeFades(ctx);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rallyline.Game.Levels;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
@@ -149,7 +150,7 @@ public static class ServiceParkScene
         var node = world.CreateNode(name);
         node.Position = at;
         node.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = size; });
-        node.AddComponent<SceneDoor>(d => d.scene = scene);
+        node.AddComponent<OpenScene>(d => { d.Scene = scene; d.OnTrigger = true; });
         return node;
     }
 

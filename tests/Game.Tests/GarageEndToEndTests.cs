@@ -26,6 +26,7 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
+        world.Services.Set<IAdvertising>(new HouseAdvertising(world.Clock));
         GameScenes.RegisterAll(world.Scenes);
         // The Meadows with a coin every 40 m from the start line on, on the racing line.
         world.Scenes.Register(CoinStage, w =>
@@ -108,6 +109,9 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         var run = Load(StageScene.Level1);
         world.Frame(Frame);
+        var ad = (HouseAdvertising)world.Services.Get<IAdvertising>()!;
+        Assert.Equal(GarageFleet.Cars[1].Name, ad.Headline);
+        Assert.Contains(ItemManager.FormatPrice(GarageFleet.Cars[1].Price), ad.Text);
         var map = world.FindFirst<Minimap>()!;
         Assert.Same(run.Car.Node, map.player);
         Assert.Equal(MinimapImage.Size, map.GetComponent<Image>()!.Sprite!.Pixels!.Width);
