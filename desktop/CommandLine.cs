@@ -22,6 +22,10 @@ public sealed record Options
     public string? FrameStats { get; init; }
     /// <summary>--car N: the garage opens on car N (0 is the first), for screenshots of a given car.</summary>
     public int? Car { get; init; }
+    /// <summary>--stage-file FILE: a stage read from a file, as the scene "StageFile" (benchmarks of made-up stages).</summary>
+    public string? StageFile { get; init; }
+    /// <summary>--quality N: the graphics quality level for this run.</summary>
+    public int? Quality { get; init; }
     /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
     public string? Show { get; init; }
 }
@@ -45,6 +49,8 @@ public static class CommandLine
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --car N                the garage opens on car N (0 is the first)
+          --stage-file FILE      play the stage in FILE as the scene "StageFile"
+          --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
           --show STATE           open a state of the start scene: settings, pause, loading, result
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
@@ -119,6 +125,21 @@ public static class CommandLine
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 600)
                             return Fail($"--minutes needs a whole number from 1 to 600, not \"{v}\"");
                         o = o with { Minutes = n };
+                        break;
+                    }
+                case "--stage-file":
+                    {
+                        var v = Next();
+                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--stage-file needs a file name");
+                        o = o with { StageFile = v };
+                        break;
+                    }
+                case "--quality":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int q) || q > 5)
+                            return Fail($"--quality needs a level from 0 to 5, not \"{v}\"");
+                        o = o with { Quality = q };
                         break;
                     }
                 case "--frame-stats":

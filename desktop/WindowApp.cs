@@ -18,6 +18,8 @@ internal static class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
+        // Taken when the window opens: a change of level in the game applies it at the next start.
+        if (RenderQuality.Current.Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Rallyline");
         if (!Raylib.IsWindowReady())

@@ -347,7 +347,7 @@ public static class StageGenerator
         var surfaceWords = plan.Surfaces.Select(s => s switch { "RACETARMAC" => "racing tarmac", _ => s.ToLowerInvariant() }).ToList();
         var hints = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km of {layout}{(extras.Length > 0 ? ", with " + extras : "")}. Brake before the crests."),
+            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km with {layout}{(extras.Length > 0 ? "; " + extras : "")}. Brake before the crests."),
             surfaceWords.Count == 1 ? $"All {surfaceWords[0]}: learn how much grip it gives early on."
                 : $"The road changes from {string.Join(" to ", surfaceWords)}; the grip changes with it.",
         };

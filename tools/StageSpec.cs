@@ -136,7 +136,7 @@ public sealed class StageSpec
         o["offRoad"] = OffRoad;
         if (Autopilot is { } a) o["autopilot"] = new JsonObject { ["cornering"] = a.cornering, ["braking"] = a.braking };
         if (SceneryLines.Count + SceneryAreas.Count > 0)
-            o["scenery"] = new JsonObject { ["lines"] = new JsonArray(SceneryLines.ToArray()), ["areas"] = new JsonArray(SceneryAreas.ToArray()) };
+            o["scenery"] = new JsonObject { ["lines"] = new JsonArray(SceneryLines.Select(l => l.DeepClone()).ToArray()), ["areas"] = new JsonArray(SceneryAreas.Select(a => a.DeepClone()).ToArray()) };
         if (Water.Count > 0) o["water"] = new JsonArray(Water.Select(w => (JsonNode)new JsonObject { ["outline"] = Pairs(w) }).ToArray());
         if (Bumps.Count > 0)
             o["bumps"] = new JsonArray(Bumps.Select(b => (JsonNode)new JsonObject { ["at"] = R(b.at), ["length"] = R(b.length), ["height"] = R(b.height), ["spacing"] = R(b.spacing) }).ToArray());

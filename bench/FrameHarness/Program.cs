@@ -12,14 +12,15 @@ namespace Rallyline.FrameHarness;
 /// it allocates in steady state. In the window (run it under an X display, e.g. xvfb-run at 1280×720): the desktop
 /// drives the stage and reports each frame's interval, work and logic time.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     private const string Usage = """
-        usage: FrameHarness [--frames N] [--warmup N] [--headless-only | --window-only] [--size WxH]
+        usage: FrameHarness [--frames N] [--warmup N] [--headless-only | --window-only] [--size WxH] [--lengths KM,KM,...]
 
         Headless, N frames of 1/60 s after the warm-up: logic and physics per frame (median, 99th percentile)
         and bytes allocated per frame. In the window (needs an X display): median and 99th-percentile frame
         interval, the work of a frame and its logic, measured by the desktop with --frame-stats.
+        With --lengths: the window on made-up stages of those lengths in km, and how the frame grows per km.
         """;
 
     public static int Main(string[] args)
@@ -27,6 +28,7 @@ public static class Program
         int frames = 3600, warmup = 300;
         bool headless = true, window = true;
         string size = "1280x720";
+        string? lengths = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,6 +38,7 @@ public static class Program
                 case "--headless-only": window = false; break;
                 case "--window-only": headless = false; break;
                 case "--size" when i + 1 < args.Length: size = args[++i]; break;
+                case "--lengths" when i + 1 < args.Length: lengths = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default: Console.Error.WriteLine($"unexpected \"{args[i]}\""); Console.Error.WriteLine(Usage); return 2;
             }
@@ -46,6 +49,7 @@ public static class Program
         {
             DataFolder.Override(data.FullName);
             int status = 0;
+            if (lengths != null) return Lengths(data.FullName, frames, warmup, size, lengths);
             if (headless) Headless(frames, warmup);
             if (window) status = Window(data.FullName, frames, warmup, size);
             return status;
@@ -95,8 +99,12 @@ public static class Program
         Console.WriteLine($"  bytes allocated per frame: median {sorted[sorted.Length / 2]}, p99 {sorted[(int)(sorted.Length * 0.99)]}, mean {bytes.Average():F1}, frames with any {bytes.Count(b => b > 0)} of {frames}");
     }
 
-    private static int Window(string dataFolder, int frames, int warmup, string size)
+    private static int Window(string dataFolder, int frames, int warmup, string size) =>
+        Window(dataFolder, frames, warmup, size, new[] { "--scene", StageScene.Level1 }, out _);
+
+    private static int Window(string dataFolder, int frames, int warmup, string size, string[] scene, out double[] medians)
     {
+        medians = Array.Empty<double>();
         var root = RepositoryRoot();
         if (root == null) { Console.Error.WriteLine("window: the repository (Rallyline.slnx) was not found above the harness"); return 1; }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -111,8 +119,8 @@ public static class Program
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "run", "-c", "Release", "--project", "desktop", "--", "--scene", StageScene.Level1, "--autopilot",
-                     "--frames", (frames + warmup).ToString(CultureInfo.InvariantCulture), "--size", size, "--frame-stats", stats })
+        foreach (var a in new[] { "run", "-c", "Release", "--project", "desktop", "--" }.Concat(scene).Concat(new[] { "--autopilot",
+                     "--frames", (frames + warmup).ToString(CultureInfo.InvariantCulture), "--size", size, "--frame-stats", stats }))
             psi.ArgumentList.Add(a);
         psi.Environment["RALLYLINE_DATA"] = dataFolder;
         using var p = Process.Start(psi)!;
@@ -135,6 +143,7 @@ public static class Program
         Console.WriteLine($"  frame interval: median {Percentile(interval, 50):F2} ms ({1000 / Percentile(interval, 50):F0} fps), p99 {Percentile(interval, 99):F2} ms");
         Console.WriteLine($"  work per frame (logic, drawing, UI): median {Percentile(work, 50):F2} ms, p99 {Percentile(work, 99):F2} ms");
         Console.WriteLine($"  logic per frame: median {Percentile(logic, 50):F3} ms, p99 {Percentile(logic, 99):F3} ms");
+        medians = new[] { Percentile(interval, 50), Percentile(work, 50) };
         return 0;
     }
 

@@ -76,10 +76,11 @@ public static class HomeScene
             h.UserName = userName; h.UserIcon = icon; h.SetUpScreen = setUp; h.SetScreenUserNameInput = input;
             h.SetScreenUserNameInputImage = inputImage; h.UserIcons = MenuUI.Icons; h.UserIconImage = preview;
         });
-        root.AddComponent<MenuBack>(b => { b.panels.Add(settingsPopUp); });
+        root.AddComponent<MenuBack>(b => { b.panels.Add(settingsPopUp); if (settings.controlsPanel != null) b.panels.Add(settings.controlsPanel); });
         root.AddComponent<FirstSelection>(f => f.first = first);
         // The set-up and settings draw over everything else on the screen.
         settingsPopUp.Node.SetAsLastSibling();
+        settings.controlsPanel?.Node.SetAsLastSibling();
         setUp.Node.SetAsLastSibling();
     }
 

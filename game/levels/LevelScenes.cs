@@ -24,10 +24,6 @@ public static class LevelScenes
         catalog.Register(TimeAttack, TimeAttackScene.Build);
         catalog.Register(Arcade, ArcadeScene.Build);
 
-        foreach (var stage in StageList.All)
-            foreach (var variant in new[] { StageVariant.Level, StageVariant.Stage, StageVariant.Lv })
-                RegisterStage(catalog, stage, variant);
-
         catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
 
         StageParts.Add("results", StageResults.Add);
@@ -40,33 +36,5 @@ public static class LevelScenes
             subscribed = true;
             PlayerDataReset.AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
         }
-    }
-
-    /// <summary>
-    /// A stage scene whose data and assets are read (or built, on a first run) off the frame when it is loaded behind
-    /// the loading panel, so the bar follows that work; its nodes go in when it is ready.
-    /// </summary>
-    private static void RegisterStage(SceneCatalog catalog, StageEntry stage, StageVariant variant)
-    {
-        var name = StageVariants.SceneName(variant, stage.Number);
-        catalog.RegisterPrepared(name, world =>
-        {
-            var options = world.Services.Get<StageOptions>() ?? new StageOptions();
-            return progress =>
-            {
-                var (data, bytes) = StageContent.Load(stage.File);
-                progress.Report(0.1f);
-                // Each step of a first-run build moves the bar on by a part of what is left.
-                float done = 0.1f;
-                var assets = StageCache.GetOrBuild(data, bytes, options.Build, step =>
-                {
-                    Log.Info(step);
-                    done += (0.9f - done) * 0.2f;
-                    progress.Report(done);
-                });
-                progress.Report(0.9f);
-                return w => StageScene.Build(w, data, assets, options, name, variant);
-            };
-        });
     }
 }

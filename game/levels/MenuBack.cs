@@ -3,22 +3,19 @@ using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Levels;
 
-/// <summary>Esc or pad B on a menu screen: closes the open panel on top, else goes back.</summary>
+/// <summary>The pause action (Esc, pad Start) on a menu screen: closes the open panel on top, else goes back.</summary>
 public sealed class MenuBack : Component
 {
     public Action? back;
     /// <summary>Panels closed first, the last one opened first.</summary>
     public List<PopUp> panels = new();
 
-    private bool uiHadEscape;
-
     public override void OnFrame()
     {
-        var input = World.Input;
-        // The event system runs before the frame: an Escape that ended a text edit or shut an open list was theirs.
-        bool uiHad = uiHadEscape;
-        uiHadEscape = UiOwnsEscape(World);
-        if (!(input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B)) || uiHad || uiHadEscape) return;
+        // The event system runs first: an Esc that ended a text edit, shut an open list or cancelled a rebind was
+        // taken there and reads as no press here.
+        if (!World.Input.ActionDown(GameAction.Pause)) return;
+        World.Input.Consume(GameAction.Pause);
         for (int i = panels.Count - 1; i >= 0; i--)
         {
             if (panels[i] is { CurrentlyOpen: true, IsDestroyed: false } p && p.closable)
@@ -30,6 +27,4 @@ public sealed class MenuBack : Component
         back?.Invoke();
     }
 
-    public static bool UiOwnsEscape(World world) =>
-        EventSystem.For(world).Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true };
 }

@@ -2,7 +2,7 @@ using Rallyline.Platform;
 
 namespace Rallyline.Game.Levels;
 
-/// <summary>Freezes game time behind the pause screen. Esc or pad Start toggles it.</summary>
+/// <summary>Freezes game time behind the pause screen. The pause action (Esc, pad Start) toggles it.</summary>
 public sealed class Pause : Component
 {
     public SceneNode? PauseScreen;
@@ -20,9 +20,13 @@ public sealed class Pause : Component
     public override void OnFrame()
     {
         var input = World.Input;
-        if ((input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start)) && !(blocked?.Invoke() ?? false))
+        if (input.ActionDown(GameAction.Pause))
         {
-            if (GamePaused) ResumeGame(); else PauseGame();
+            input.Consume(GameAction.Pause);
+            if (!(blocked?.Invoke() ?? false))
+            {
+                if (GamePaused) ResumeGame(); else PauseGame();
+            }
         }
         World.Clock.TimeScale = GamePaused ? 0f : 1f;
     }

@@ -44,7 +44,7 @@ internal sealed class ScreenPreviewDriver : Component
                 (World.FindFirst<Pause>() ?? throw new InvalidOperationException("no pause in this scene")).PauseGame();
                 break;
             case ScreenPreview.Result:
-                var run = World.FindFirst<Stages.StageRun>() ?? throw new InvalidOperationException("not a stage");
+                var run = World.FindFirst<StageRun>() ?? throw new InvalidOperationException("not a stage");
                 var targets = StageResults.Targets(run.Data, run.FinishLine - run.StartLine);
                 (World.FindFirst<StageFinishWatch>() ?? throw new InvalidOperationException("no result in this stage")).ShowNow((targets[0] + targets[1]) / 2f);
                 break;

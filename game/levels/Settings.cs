@@ -13,6 +13,8 @@ public sealed class Settings : Component
     public Image? UserNameImage;
     public Dropdown? Quality;
     private string username = "";
+    /// <summary>The key and pad bindings, opened from this panel.</summary>
+    public PopUp? controlsPanel;
 
     public string TypedName => username;
 

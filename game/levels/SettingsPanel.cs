@@ -12,6 +12,7 @@ public static class SettingsPanel
 {
     public const float MinDecibels = -40f;
 
+    /// <summary>The settings panel, and the controls panel it opens (<see cref="Settings.controlsPanel"/>).</summary>
     public static Settings Build(SceneNode canvas, bool withName = true)
     {
         var world = canvas.World;
@@ -95,7 +96,10 @@ public static class SettingsPanel
         full.OnValueChanged.AddListener(i => WindowRequest.Store(world, GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, i == 1));
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
 
-        MenuUI.Button(window, "Close", new Vec2(0, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
+        var controls = ControlsPanel.Build(canvas);
+        settings.controlsPanel = controls;
+        MenuUI.Secondary(window, "Controls", new Vec2(-130, 28), new Vec2(220, 54), "Controls", controls.Open, MenuUI.Bottom, 24);
+        MenuUI.Button(window, "Close", new Vec2(130, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
         popUp.firstSelected = (Selectable?)name ?? master;
         return settings;
     }

@@ -32,8 +32,9 @@ public static class StagePause
             p.panel = panel;
             p.blocked = () =>
             {
-                if (MenuBack.UiOwnsEscape(world) || world.Scenes.IsLoading) return true;
+                if (world.Scenes.IsLoading) return true;
                 // Back from the settings first; after the finish there is nothing to pause.
+                if (settings.controlsPanel is { CurrentlyOpen: true } controls) { controls.Close(); return true; }
                 if (settingsPanel.CurrentlyOpen) { settingsPanel.Close(); return true; }
                 return ctx.Run.Finished;
             };

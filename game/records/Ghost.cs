@@ -225,9 +225,8 @@ public sealed class GhostStore
 
     private static void SetAside(string path, string problem)
     {
-        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, true); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+        // Never over an earlier set-aside copy.
+        var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var moveError) ?? $"(could not be moved: {moveError})";
         Log.Error($"Ghost file {path} is unusable ({problem}); it was set aside as {aside} and the stage has no ghost.");
     }
 }

@@ -155,10 +155,25 @@ public sealed class StageDataException : Exception
 }
 
 /// <summary>Reads and checks stage data. Every error names the field, e.g. "road.markers[3].heading".</summary>
-public static class StageDataLoader
+public static partial class StageDataLoader
 {
     /// <summary>Stage files larger than this are refused before parsing.</summary>
     public const int MaxBytes = 4 << 20;
+
+    // What a stage can be: the longest rally stages run about 50 km, and a 2049² heightmap already takes
+    // seconds and hundreds of megabytes to build. Beyond these a build never ends in a time a player waits.
+    public const float MaxRoadLength = 50_000f;
+    public const int MaxMarkers = 1000;
+    public const int MaxTerrainResolution = 2049;
+
+    /// <summary>
+    /// Whether <paramref name="name"/> may become a part of a file path (the board name names the stage's cache
+    /// folder): lower-case letters, digits, '-' and '_', starting with a letter or digit, at most 64 characters.
+    /// </summary>
+    public static bool IsPlainName(string name) => PlainName().IsMatch(name);
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,63}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex PlainName();
 
     public static StageData Load(string path)
     {
@@ -184,10 +199,15 @@ public static class StageDataLoader
     public static StageData Parse(ReadOnlySpan<byte> json, string source = "stage")
     {
         if (json.Length > MaxBytes) throw new StageDataException($"{source}: {json.Length} bytes is larger than the {MaxBytes} a stage may have");
+        // The JSON reader leaves names unchecked until they are read, and then throws its own exception.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw InvalidUtf8(json, source);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions
+            {
+                MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false,
+            });
         }
         catch (JsonException ex)
         {
@@ -196,15 +216,36 @@ public static class StageDataLoader
         using (doc)
         {
             var r = new Reader(source);
-            var data = r.Stage(doc.RootElement);
-            Check(data, r);
-            return data;
+            try
+            {
+                var data = r.Stage(doc.RootElement);
+                Check(data, r);
+                return data;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
+            {
+                throw new StageDataException($"{source}: unreadable: {ex.Message}", ex);
+            }
         }
+    }
+
+    private static StageDataException InvalidUtf8(ReadOnlySpan<byte> json, string source)
+    {
+        int at = 0, line = 1;
+        while (at < json.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(json[at..], out _, out int used) != System.Buffers.OperationStatus.Done) break;
+            if (json[at] == (byte)'\n') line++;
+            at += used;
+        }
+        return new StageDataException($"{source}: line {line}, byte {at}: not UTF-8 text");
     }
 
     private static void Check(StageData d, Reader r)
     {
         var t = d.Terrain;
+        if (!IsPlainName(d.Leaderboard))
+            throw r.Fail("leaderboard", $"\"{d.Leaderboard}\" must be 1 to 64 lower-case letters, digits, '-' or '_', starting with a letter or digit");
         foreach (var m in d.Road.Markers.Select((m, i) => (m, i)))
         {
             if (m.m.X < 0 || m.m.X > t.Size.X || m.m.Z < 0 || m.m.Z > t.Size.Z)
@@ -230,7 +271,28 @@ public static class StageDataLoader
         if (d.Trees.MaxOffset < d.Trees.MinOffset) throw r.Fail("trees.maxOffset", $"{d.Trees.MaxOffset} is below trees.minOffset {d.Trees.MinOffset}");
         if (d.Theme.FogEnd <= d.Theme.FogStart) throw r.Fail("theme.fogEnd", $"{d.Theme.FogEnd} must lie beyond theme.fogStart {d.Theme.FogStart}");
         if (t.BaseHeight > t.Size.Y) throw r.Fail("terrain.baseHeight", $"{t.BaseHeight} is above the terrain's height range {t.Size.Y}");
+        // Last: the arcs need distinct markers.
+        float length = RoadLength(d.Road);
+        if (!(length <= MaxRoadLength))
+            throw r.Fail("road.markers", $"make a road of {length.ToString("F0", CultureInfo.InvariantCulture)} m; a stage's road is at most {MaxRoadLength.ToString("F0", CultureInfo.InvariantCulture)} m");
     }
+
+    /// <summary>The length of the road the markers make on the ground, by the arcs the road itself joins them with.</summary>
+    public static float RoadLength(RoadData road)
+    {
+        double length = 0;
+        var m = road.Markers;
+        int sections = road.Closed ? m.Count : m.Count - 1;
+        for (int i = 0; i < sections; i++)
+        {
+            var a = m[i]; var b = m[(i + 1) % m.Count];
+            BiarcInterpolation.ComputeArcs(out var arc1, out var arc2, new Vec3(a.X, 0, a.Z), Travel(a.Heading), new Vec3(b.X, 0, b.Z), Travel(b.Heading));
+            length += arc1.m_arcLen + arc2.m_arcLen;
+        }
+        return (float)length;
+    }
+
+    private static Vec3 Travel(float heading) => Vec3.Transform(Vec3.UnitX, Platform.Angles.FromHeading(heading));
 
     /// <summary>Walks the document; each read knows the path of the field it reads.</summary>
     private sealed class Reader
@@ -483,7 +545,7 @@ public static class StageDataLoader
             return new TerrainData
             {
                 Size = Vec(e, p, "size", 1f, 16384f),
-                Resolution = Int(e, p, "resolution", 2, 4097),
+                Resolution = Int(e, p, "resolution", 2, MaxTerrainResolution),
                 BaseHeight = Num(e, p, "baseHeight", 0f),
                 Hills = hills,
                 Noise = new NoiseData(Num(n, p + ".noise", "amplitude", 0f, 1000f), Num(n, p + ".noise", "scale", 1f, 100000f), Int(n, p + ".noise", "seed")),
@@ -522,7 +584,7 @@ public static class StageDataLoader
         private RoadData Road(JsonElement e, string p)
         {
             Known(e, p, "width", "shoulder", "closed", "markers", "segments", "controls");
-            var markers = Arr(e, p, "markers", 2, 1000).Select((m, i) =>
+            var markers = Arr(e, p, "markers", 2, MaxMarkers).Select((m, i) =>
             {
                 var mp = $"{p}.markers[{i}]";
                 if (m.ValueKind != JsonValueKind.Object) throw Fail(mp, $"must be an object (got {Kind(m)})");

@@ -62,9 +62,32 @@ public static class StageFiles
             {
                 claimed[scene] = file.Source;
                 var f = file;
-                catalog.Register(scene, w => StageScene.Build(w, f.Data, f.Bytes, scene, variant));
+                catalog.RegisterPrepared(scene, w => Prepare(w, f, scene, variant));
             }
         }
+    }
+
+    /// <summary>
+    /// The stage's assets come from the cache (built there on a first visit) off the frame when the stage is loaded
+    /// behind the loading panel, so its bar follows that work; the nodes go in once they are ready.
+    /// </summary>
+    private static Func<LoadProgress, Action<World>> Prepare(World world, StageFile f, string scene, StageVariant variant)
+    {
+        var options = world.Services.Get<StageOptions>() ?? new StageOptions();
+        return progress =>
+        {
+            // Each step of a first-run build moves the bar on by a part of what is left.
+            float done = 0.05f;
+            progress.Report(done);
+            var assets = StageCache.GetOrBuild(f.Data, f.Bytes, options.Build, step =>
+            {
+                Log.Info(step);
+                done += (1f - done) * 0.2f;
+                progress.Report(done);
+            });
+            progress.Report(1f);
+            return w => StageScene.Build(w, f.Data, assets, options, scene, variant);
+        };
     }
 
     /// <summary>Reads and checks one stage file; a fault throws <see cref="StageDataException"/> naming the file and field.</summary>

@@ -178,12 +178,13 @@ public static partial class StoreFile
     {
         if (!pidGroup.Success || !int.TryParse(pidGroup.Value, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return true;
         if (pid == Environment.ProcessId) return false;
-        if (!IsAlive(pid)) return true;
+        if (!IsProcessAlive(pid)) return true;
         try { return DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAfter; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static bool IsAlive(int pid)
+    /// <summary>Whether a process of that id runs now (it may be another program that got a reused id).</summary>
+    public static bool IsProcessAlive(int pid)
     {
         try
         {

@@ -176,13 +176,17 @@ public static class MeshChunks
     {
         var edges = new Dictionary<(int, int), int>(tris.Count);
         for (int t = 0; t + 2 < tris.Count; t += 3)
+        {
+            int x = weld[tris[t]], y = weld[tris[t + 1]], z = weld[tris[t + 2]];
+            // A triangle folded onto a point or a line (the tip of a cone) has no edges of its own.
+            if (x == y || y == z || z == x) continue;
             for (int k = 0; k < 3; k++)
             {
                 int a = weld[tris[t + k]], b = weld[tris[t + (k + 1) % 3]];
-                if (a == b) continue;
                 var key = a < b ? (a, b) : (b, a);
                 edges[key] = edges.GetValueOrDefault(key) + 1;
             }
+        }
         foreach (var c in edges.Values) if (c != 2) return false;
         return edges.Count > 0;
     }

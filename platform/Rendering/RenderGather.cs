@@ -109,8 +109,8 @@ public sealed class RenderGather
                     chunk.Closed || pass == DrawPass.Decal);
             }
         }
-        Opaque.Sort(NearFirst.Instance);
-        Transparent.Sort(FarFirst.Instance);
+        Opaque.Sort(nearFirst);
+        Transparent.Sort(farFirst);
         if (frame % 60 == 0) Sweep();
     }
 
@@ -158,15 +158,7 @@ public sealed class RenderGather
     }
 
 
-    private sealed class NearFirst : IComparer<DrawItem>
-    {
-        public static readonly NearFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
-    }
-
-    private sealed class FarFirst : IComparer<DrawItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Sorting through a comparer object makes a delegate per call; a kept delegate makes none.
+    private static readonly Comparison<DrawItem> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 }

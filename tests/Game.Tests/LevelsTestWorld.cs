@@ -35,6 +35,7 @@ public abstract class LevelsTestWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            world.Input.ApplyBindings();
             EventSystem.For(world).Process();
             world.Frame(Frame);
             world.Input.BeginFrame();

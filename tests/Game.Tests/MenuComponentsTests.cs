@@ -421,3 +421,27 @@ public class MenuSettingsTests : LevelsTestWorld
         Assert.False(bare.GetComponent<PopUp>()!.CurrentlyOpen);
     }
 }
+
+public class MenuControlsTests : LevelsTestWorld
+{
+    [Fact]
+    public void Change_takes_the_next_key_for_the_row_and_the_preferences_keep_it()
+    {
+        InputPreferences.Attach(world, prefs);
+        var canvas = Canvas.Create(world);
+        var settings = SettingsPanel.Build(canvas.Node, withName: false);
+        Step();
+        settings.OpenSettings();
+        settings.controlsPanel!.Open();
+        Step(20);
+        var change = world.FindAll<Button>().Single(b => b.Node.Name == "Handbrake");
+        change.Press();
+        Step();
+        Tap(Key.B);
+        Assert.Contains(InputBinding.Of(Key.B), world.Input.Bindings.For(new ActionControl(GameAction.Handbrake)));
+        Assert.Contains("Key:B", prefs.GetString(InputBindings.PrefPrefix + "Handbrake"));
+        Assert.StartsWith("B", world.FindNode("HandbrakeKeys")!.GetComponent<Label>()!.Text);
+        // The press that set the binding pressed nothing else: the panel is still open.
+        Assert.True(settings.controlsPanel.CurrentlyOpen);
+    }
+}

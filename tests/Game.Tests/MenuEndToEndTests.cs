@@ -1,5 +1,4 @@
 using Rallyline.Game.Levels;
-using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -28,7 +27,7 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new StageOptions { Autopilot = true });
         var screen = UIScreen.For(world);
         screen.Width = 1280; screen.Height = 720;
-        GameScenes.RegisterAll(world.Scenes);
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
     }
 
     public void Dispose()
@@ -44,6 +43,7 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            world.Input.ApplyBindings();
             Events.Process();
             world.Frame(Frame);
             world.Input.BeginFrame();
