@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locFogOn, locFogMax, locViewPos,
         locDepthPull, locTiling, locTexGain, locEdgeBlend, locNormalSide;
     private long frame;
+    private double textureMs, firstGatherMs;
     private bool culling;
     private float lastPull = float.NaN, lastGain = float.NaN, lastEdge = float.NaN, lastFogMax = float.NaN;
     private Vector2 lastTiling = new(float.NaN);
@@ -88,7 +89,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = RenderSettings.For(world);
         var view = RenderView.Of(cam, width, height);
         gather.Quality = RenderQuality.Current;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gather.Gather(world, view);
+        if (frame == 1) firstGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         var camera = new Camera3D
         {
@@ -140,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndMode3D();
         }
         Evict();
+        if (frame == 1) Log.Info($"First 3D view drawn in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms: cutting into chunks {firstGatherMs:F0} ms, textures {textureMs:F0} ms");
         if (frame == 300) Log.Info($"Drawing {gather.Drawn} of {gather.Considered} chunks, {gather.TrianglesDrawn} triangles");
     }
 
@@ -273,20 +277,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!Raylib.IsTextureValid(tex)) continue;
                 loaded = Mipmapped(tex);
             }
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (loaded == null && SurfaceTextures.IsSurface(name)) loaded = Generated(name);
+        textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         if (loaded == null) Log.Warning($"Texture \"{name}\" not found; drawing its colour");
         textures[name] = loaded;
         return loaded;
     }
 
+    /// <summary>Bumped when the generator changes, so textures kept from an older one are made afresh.</summary>
+    private const int TextureGeneration = 1;
+
+    /// <summary>
+    /// A surface texture made from its noise on the first run and kept in the data folder, so later starts only
+    /// load it.
+    /// </summary>
     private static Texture2D Generated(string kind)
     {
+        string? kept = null;
+        try { kept = DataFolder.File(Path.Combine("textures", $"{kind}-{TextureGeneration}.png")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+        if (kept != null && File.Exists(kept))
+        {
+            var tex = Raylib.LoadTexture(kept);
+            if (Raylib.IsTextureValid(tex) && tex.Width == SurfaceTextures.DefaultSize) return Mipmapped(tex);
+            if (Raylib.IsTextureValid(tex)) Raylib.UnloadTexture(tex);
+        }
         const int size = SurfaceTextures.DefaultSize;
         var px = SurfaceTextures.Generate(kind, size);
         fixed (byte* p = px)
         {
             var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (kept != null) Keep(image, kept);
             return Mipmapped(Raylib.LoadTextureFromImage(image));
+        }
+    }
+
+    private static void Keep(Image image, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Written beside and moved into place: a start cut short never leaves half a picture.
+            var temp = path + ".tmp.png";
+            if (Raylib.ExportImage(image, temp)) File.Move(temp, path, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Texture could not be kept at {path}: {ex.Message}");
         }
     }
 

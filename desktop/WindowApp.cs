@@ -45,6 +45,7 @@ internal static class WindowApp
             bool minimised = false;
             var loop = host.Loop;
             loop.Source = new RaylibInput();
+            long loadStart = Stopwatch.GetTimestamp();
             host.LoadStartScene(scene);
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             var intervals = new List<double>();
@@ -95,6 +96,7 @@ internal static class WindowApp
                 SceneRenderer.FinishFrame();
                 work.Add(clock.Elapsed.TotalMilliseconds - start);
                 Raylib.EndDrawing();
+                if (f == 0) LogFirstFrame(loadStart);
             }
             if (work.Count >= 10)
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
@@ -105,6 +107,13 @@ internal static class WindowApp
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private static void LogFirstFrame(long loadStart)
+    {
+        double load = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        double start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"First frame drawn {load:F0} ms after the scene load began, {start:F0} ms after the process started");
     }
 
     private static readonly HashSet<string> reported = new(StringComparer.Ordinal);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Rallyline.Game;
@@ -25,24 +26,33 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        int frames = 3600, warmup = 300;
-        bool headless = true, window = true;
-        string size = "1280x720";
-        string? lengths = null;
-        for (int i = 0; i < args.Length; i++)
+        Option<int> Count(string name, int fallback, int min) => new(name)
         {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
-                case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out warmup) && warmup >= 0: i++; break;
-                case "--headless-only": window = false; break;
-                case "--window-only": headless = false; break;
-                case "--size" when i + 1 < args.Length: size = args[++i]; break;
-                case "--lengths" when i + 1 < args.Length: lengths = args[++i]; break;
-                case "--help" or "-h": Console.WriteLine(Usage); return 0;
-                default: Console.Error.WriteLine($"unexpected \"{args[i]}\""); Console.Error.WriteLine(Usage); return 2;
-            }
+            DefaultValueFactory = _ => fallback,
+            Validators = { r => { if (r.GetValueOrDefault<int>() < min) r.AddError($"{name} needs a whole number of at least {min}"); } },
+        };
+        var framesOption = Count("--frames", 3600, 1);
+        var warmupOption = Count("--warmup", 300, 0);
+        var headlessOnly = new Option<bool>("--headless-only");
+        var windowOnly = new Option<bool>("--window-only");
+        var sizeOption = new Option<string>("--size") { DefaultValueFactory = _ => "1280x720" };
+        var lengthsOption = new Option<string?>("--lengths");
+        var helpOption = new Option<bool>("--help", "-h");
+        var root = new RootCommand("frame times of the stage");
+        root.Options.Clear();
+        foreach (var o in new Option[] { framesOption, warmupOption, headlessOnly, windowOnly, sizeOption, lengthsOption, helpOption }) root.Options.Add(o);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(parsed.Errors[0].Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
         }
+        if (parsed.GetValue(helpOption)) { Console.WriteLine(Usage); return 0; }
+        int frames = parsed.GetValue(framesOption), warmup = parsed.GetValue(warmupOption);
+        bool headless = !parsed.GetValue(windowOnly), window = !parsed.GetValue(headlessOnly);
+        string size = parsed.GetValue(sizeOption)!;
+        string? lengths = parsed.GetValue(lengthsOption);
 
         var data = Directory.CreateTempSubdirectory("rallyline-harness");
         try

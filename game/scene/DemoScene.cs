@@ -119,7 +119,7 @@ public static class DemoScene
         UIBuild.Text(panel, "NameLabel", new Vec2(20, -266), new Vec2(110, 30), "Driver", 20f);
         UIBuild.InputField(panel, "Name", new Vec2(140, -262), new Vec2(220, 38), "Your name", 16, 20f);
 
-        UIBuild.Text(canvas.Node, "Hint", new Vec2(0, 14), new Vec2(700, 30), "F3 guides   F11 full screen   F12 screenshot   Esc quit", 18f,
+        UIBuild.Text(canvas.Node, "Hint", new Vec2(0, 14), new Vec2(700, 30), "F3 guides   F11 full screen   F12 screenshot", 18f,
             TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), anchor: UIBuild.BottomCenter);
     }
 }

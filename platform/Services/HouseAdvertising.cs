@@ -96,8 +96,9 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         var backdrop = UIBuild.Rect(canvas.Node, "Backdrop", Vec2.Zero, Vec2.Zero);
         backdrop.StretchToParent();
         backdrop.Node.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.6f));
-        var close = backdrop.Node.AddComponent<Button>();
-        close.OnClick.AddListener(Click);
+        var anywhere = backdrop.Node.AddComponent<Button>();
+        anywhere.Navigable = false;
+        anywhere.OnClick.AddListener(Click);
 
         var centre = new Vec2(0.5f, 0.5f);
         var box = UIBuild.Panel(backdrop.Node, "Panel", Vec2.Zero, new Vec2(640, 320), new Color(0.094f, 0.11f, 0.14f, 0.96f), centre, UIBuild.RoundedSprite);
@@ -108,7 +109,8 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         int n = System.Math.Min(lines.Count, 4);
         for (int i = 0; i < n; i++)
             UIBuild.Text(box.Node, "Text", new Vec2(0, 15 + ((n - 1) / 2f - i) * 36), new Vec2(560, 34), lines[i], 26, TextAlignment.MiddleCenter, Color.White, centre);
-        countdown = UIBuild.Text(box.Node, "Countdown", new Vec2(0, -125), new Vec2(600, 36), "", 20, TextAlignment.MiddleCenter, new Color(0.75f, 0.78f, 0.85f, 1f), centre);
+        countdown = UIBuild.Text(box.Node, "Countdown", new Vec2(0, -75), new Vec2(600, 30), "", 20, TextAlignment.MiddleCenter, new Color(0.75f, 0.78f, 0.85f, 1f), centre);
+        var close = UIBuild.Button(box.Node, "Close", new Vec2(0, -125), new Vec2(180, 46), "Close", Click, amber, fontSize: 22, anchor: centre);
         panel = canvas;
         Update();
         // Selected as by keys, so confirm closes it too.

@@ -134,7 +134,7 @@ public class LevelsProgressTests : LevelsTestWorld
     [Fact]
     public void Deleting_all_data_resets_the_progress_file()
     {
-        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+        LevelScenes.Register(world.Scenes);
         var m = NewManager(3);
         m.LevelComplete(3);
         PlayerPrefsData.Instance!.SaveData();

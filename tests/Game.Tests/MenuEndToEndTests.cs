@@ -27,7 +27,10 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new StageOptions { Autopilot = true });
         var screen = UIScreen.For(world);
         screen.Width = 1280; screen.Height = 720;
-        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+        // The scenes the run goes through; the stage pieces stay those of the stage, its records and the menus.
+        StageScene.Register(world.Scenes);
+        Rallyline.Game.Records.RecordsScenes.Register(world.Scenes);
+        LevelScenes.Register(world.Scenes);
     }
 
     public void Dispose()
