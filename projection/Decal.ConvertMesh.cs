@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Rallyline.Platform;
 using Rallyline.Road;
@@ -14,6 +15,7 @@ public partial class Decal
     /// <paramref name="tr"/>'s local space, every triangle clockwise. An empty <paramref name="triangles"/> leaves
     /// all three lists as they are.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ConvertMesh(SceneNode tr, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
     {
         ArgumentNullException.ThrowIfNull(tr);
@@ -38,8 +40,9 @@ public partial class Decal
         var grid = new ConversionGrid(World.Current.Terrain.ActiveTiles, region);
         foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, uvs);
 
-        var kept = new List<int>();
-        var partial = new List<int>();
+        // Sized for a typical drape up front: growing these lists one doubling at a time showed in the build.
+        var kept = new List<int>(triangles.Count * 3);
+        var partial = new List<int>(triangles.Count);
         foreach (var tile in grid.Tiles)
         {
             int t = tile.FirstTriangle;
@@ -206,6 +209,7 @@ public partial class Decal
     /// The first road triangle that overlaps a grid triangle marks it and turns the corners it covers into road.
     /// Corners under other road triangles are left to the clipping.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkRoadPoints(ConversionGrid grid, ConversionGrid.TileCells tile, List<Area> buckets, List<Vec2> uvs)
     {
         // A bucket can meet a cell only if it meets the cell's row band; listing them per band, in bucket order,
@@ -240,6 +244,7 @@ public partial class Decal
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkGridTriangle(ConversionGrid grid, int t, int a, int b, int c, List<Area> buckets, List<Vec2> uvs)
     {
         Vec3 pa = grid.GridPos[a], pb = grid.GridPos[b], pc = grid.GridPos[c];
@@ -309,6 +314,7 @@ public partial class Decal
     /// Grid triangles across the road's border are clipped against every road triangle near them; the pieces
     /// are fanned into <paramref name="kept"/>. Cut points at one exact position share one point-list entry.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ClipBorder(ConversionGrid grid, List<int> partial, List<int> kept, List<Area> buckets, List<Vec3> vertices, List<Vec2> uvs)
     {
         var cutAt = new Dictionary<Vec3, int>();
@@ -391,6 +397,7 @@ public partial class Decal
         private readonly List<Point> cuts = new();
         private readonly int gridCount;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public ConversionGrid(IReadOnlyList<TerrainTile> tiles, FastBounds region)
         {
             var all = new List<TileCells>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rallyline.Platform;
 
 namespace Rallyline.Projection;
@@ -143,6 +144,7 @@ public partial class Decal : Component
     /// As above; <paramref name="knownCut"/> may hand back a point already kept at a cut position, which then
     /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
     {
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
@@ -170,8 +172,9 @@ public partial class Decal : Component
         for (int k = 0; k < maskPolygon.Count; k++)
         {
             Vec3 cp2 = maskPolygon[k].pos;
+            // By hand: a list's range copy costs more than a polygon of a few points.
             input.Clear();
-            input.AddRange(sourcePolygon);
+            for (int i = 0; i < sourcePolygon.Count; i++) input.Add(sourcePolygon[i]);
             sourcePolygon.Clear();
             if (input.Count < 2) continue;
 

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Rallyline.Game.Stages;
 
 /// <summary>The stage's height field: natural ground from the terrain parameters, then shaped to the road.</summary>
 public static class StageTerrain
 {
     /// <summary>Ground heights in metres, row-major (index z · resolution + x), from the base height, hills and noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] NaturalHeights(TerrainData t, int resolution)
     {
         var h = new float[resolution * resolution];
@@ -21,6 +24,7 @@ public static class StageTerrain
     }
 
     /// <summary>The natural ground at (x, z) in tile coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float NaturalHeight(TerrainData t, float x, float z)
     {
         float h = t.BaseHeight;
@@ -41,6 +45,7 @@ public static class StageTerrain
     }
 
     /// <summary>Smooth value noise in −1..1 from an integer hash: the same seed always gives the same ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ValueNoise(float x, float z, int seed)
     {
         int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
@@ -65,6 +70,7 @@ public static class StageTerrain
     /// easing back into the natural ground over <paramref name="blend"/> metres beyond. Where two stretches of road
     /// come close, the nearer one decides.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ShapeToRoad(float[] heights, int resolution, Vec3 size, RoadProfile road, float halfWidth, float shoulder, float blend)
     {
         float sx = size.X / (resolution - 1), sz = size.Z / (resolution - 1);
