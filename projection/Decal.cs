@@ -145,8 +145,10 @@ public partial class Decal : Component
     /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut, bool tested = false)
     {
+        // The drape has already found that the two triangles meet and the mask has area.
+        if (tested) { Clip(sourcePolygon, maskPolygon, knownCut); return; }
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
         {
             // No area on one side means no common area.
@@ -165,7 +167,13 @@ public partial class Decal : Component
             sourcePolygon.Clear();
             return;
         }
+        Clip(sourcePolygon, maskPolygon, knownCut);
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Clip(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    {
+        Point m0 = maskPolygon[0], m1 = maskPolygon[1], m2 = maskPolygon[2];
         // The clip never re-enters itself, so one scratch list per thread serves every call.
         var input = clipScratch ??= new List<Point>(16);
         Vec3 cp1 = maskPolygon[^1].pos;

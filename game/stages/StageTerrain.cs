@@ -11,7 +11,8 @@ public static class StageTerrain
     {
         var h = new float[resolution * resolution];
         float sx = t.Size.X / (resolution - 1), sz = t.Size.Z / (resolution - 1);
-        for (int zi = 0; zi < resolution; zi++)
+        // Each sample stands on its own, so rows go side by side.
+        Parallel.For(0, resolution, zi =>
         {
             float z = zi * sz;
             for (int xi = 0; xi < resolution; xi++)
@@ -19,7 +20,7 @@ public static class StageTerrain
                 float x = xi * sx;
                 h[zi * resolution + xi] = System.Math.Clamp(NaturalHeight(t, x, z), 0f, t.Size.Y);
             }
-        }
+        });
         return h;
     }
 
