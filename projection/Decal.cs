@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rallyline.Platform;
 
 namespace Rallyline.Projection;
@@ -143,8 +144,11 @@ public partial class Decal : Component
     /// As above; <paramref name="knownCut"/> may hand back a point already kept at a cut position, which then
     /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
     /// </summary>
-    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut, bool tested = false)
     {
+        // The drape has already found that the two triangles meet and the mask has area.
+        if (tested) { Clip(sourcePolygon, maskPolygon, knownCut); return; }
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
         {
             // No area on one side means no common area.
@@ -163,15 +167,22 @@ public partial class Decal : Component
             sourcePolygon.Clear();
             return;
         }
+        Clip(sourcePolygon, maskPolygon, knownCut);
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Clip(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    {
+        Point m0 = maskPolygon[0], m1 = maskPolygon[1], m2 = maskPolygon[2];
         // The clip never re-enters itself, so one scratch list per thread serves every call.
         var input = clipScratch ??= new List<Point>(16);
         Vec3 cp1 = maskPolygon[^1].pos;
         for (int k = 0; k < maskPolygon.Count; k++)
         {
             Vec3 cp2 = maskPolygon[k].pos;
+            // By hand: a list's range copy costs more than a polygon of a few points.
             input.Clear();
-            input.AddRange(sourcePolygon);
+            for (int i = 0; i < sourcePolygon.Count; i++) input.Add(sourcePolygon[i]);
             sourcePolygon.Clear();
             if (input.Count < 2) continue;
 
