@@ -17,7 +17,7 @@ public static class FleetHandling
     public static CarSettings Classic() => new()
     {
         Mass = 1080f, HalfTrack = 0.72f, FrontAxle = 1.3f, RearAxle = -1.25f, WheelRadius = 0.32f,
-        Torque = new((800f, 130f), (2500f, 185f), (4000f, 205f), (5200f, 196f), (6200f, 160f)),
+        Torque = new((800f, 135f), (2500f, 190f), (4000f, 215f), (5200f, 210f), (6200f, 170f)),
         RedlineRpm = 6300f, ShiftUpRpm = 5900f, ShiftDownRpm = 2800f, GearRatios = [3.5f, 2.2f, 1.45f, 1.05f, 0.86f],
         FrontDriveShare = 0f, TyreFriction = 1.02f, SlidingGrip = 0.8f, SpringRate = 32000f, DamperRate = 2500f,
     };
@@ -27,7 +27,7 @@ public static class FleetHandling
         Mass = 1720f, BodySize = new(1.9f, 1.5f, 4.2f), BodyCenter = new(0f, 0.4f, 0f),
         HalfTrack = 0.82f, FrontAxle = 1.38f, RearAxle = -1.32f, WheelRadius = 0.39f,
         SuspensionLength = 0.45f, SuspensionTravel = 0.34f, SpringRate = 52000f, DamperRate = 4200f, AntiRollRate = 12000f,
-        Torque = new((800f, 300f), (1800f, 390f), (3000f, 410f), (4200f, 370f), (5200f, 300f)),
+        Torque = new((800f, 300f), (1800f, 390f), (3000f, 420f), (4200f, 400f), (5200f, 350f)),
         RedlineRpm = 5300f, ShiftUpRpm = 4900f, ShiftDownRpm = 2200f, LaunchRpm = 2600f, FinalDrive = 4.6f,
         FrontDriveShare = 0.5f, TyreFriction = 1.1f, Drag = 0.62f, MaxSteerLow = 30f, BrakeForce = 19000f,
     };
