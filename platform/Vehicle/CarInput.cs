@@ -1,29 +1,41 @@
 namespace Rallyline.Platform.Vehicle;
 
-/// <summary>What the driver asks of the car for one step.</summary>
-public readonly record struct CarInput(float Steer, float Throttle, float Brake, bool Handbrake)
+/// <summary>
+/// What the driver asks of the car for one step. <see cref="DigitalSteer"/> marks steering from keys (full left,
+/// centre, full right), which the car ramps in and out by speed; an analogue stick steers the wheels directly.
+/// <see cref="ShiftUp"/> and <see cref="ShiftDown"/> change gear once when they turn on.
+/// </summary>
+public readonly record struct CarInput(float Steer, float Throttle, float Brake, bool Handbrake,
+    bool DigitalSteer = false, bool ShiftUp = false, bool ShiftDown = false)
 {
     /// <summary>Steer in −1 (left) … 1 (right), pedals in 0 … 1; anything else (NaN included) is brought into range.</summary>
-    public CarInput Clamped() => new(Clamp(Steer, -1f), Clamp(Throttle, 0f), Clamp(Brake, 0f), Handbrake);
+    public CarInput Clamped() => this with { Steer = Clamp(Steer, -1f), Throttle = Clamp(Throttle, 0f), Brake = Clamp(Brake, 0f) };
 
     private static float Clamp(float v, float lo) => float.IsNaN(v) ? 0f : System.Math.Clamp(v, lo, 1f);
 
+    /// <summary>Pad stick travel below which the stick is taken as resting.</summary>
+    public const float StickRest = 0.15f;
+
     /// <summary>
     /// The player's controls: "Horizontal" steers (arrow keys or A/D when the axis rests); "Throttle" and "Brake",
-    /// or "Vertical" up and down, are the pedals; the "Handbrake" button or Space pulls the handbrake.
+    /// or "Vertical" up and down, are the pedals; the "Handbrake" button or Space pulls the handbrake; E or the right
+    /// bumper shifts up, Q or the left bumper down. Steering is digital unless the pad's stick is moved.
     /// </summary>
     public static CarInput FromInput(InputState input)
     {
         float steer = input.GetAxis("Horizontal");
         if (steer == 0f)
             steer = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+        bool digital = MathF.Abs(input.GetPadAxis(PadAxis.LeftX)) < StickRest;
         float vertical = input.GetAxis("Vertical");
         if (vertical == 0f)
             vertical = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1f : 0f);
         float throttle = MathF.Max(input.GetAxis("Throttle"), MathF.Max(0f, vertical));
         float brake = MathF.Max(input.GetAxis("Brake"), MathF.Max(0f, -vertical));
         bool handbrake = input.GetButton("Handbrake") || input.GetKey(Key.Space);
-        return new CarInput(steer, throttle, brake, handbrake).Clamped();
+        bool up = input.GetKeyDown(Key.E) || input.GetPadButtonDown(PadButton.RightBumper);
+        bool down = input.GetKeyDown(Key.Q) || input.GetPadButtonDown(PadButton.LeftBumper);
+        return new CarInput(steer, throttle, brake, handbrake, digital, up, down).Clamped();
     }
 }
 
@@ -40,18 +52,25 @@ public sealed class PlayerDriver : ICarDriver
     public CarInput Drive(Car car, float dt) => CarInput.FromInput(car.World.Input);
 }
 
-/// <summary>How well the ground under a wheel grips, as a factor of the best surface (1).</summary>
+/// <summary>What the ground under a wheel is made of.</summary>
 public interface ISurfaceProbe
 {
-    float GripAt(Vec3 worldPosition);
+    SurfaceProperties SurfaceAt(Vec3 worldPosition);
 }
 
-/// <summary>A probe from a surface-kind lookup and a grip factor per kind; kinds outside the table grip as <paramref name="fallback"/>.</summary>
-public sealed class KindGripProbe(Func<Vec3, int> kindAt, float[] gripByKind, float fallback = 1f) : ISurfaceProbe
+/// <summary>The same surface everywhere.</summary>
+public sealed class UniformSurface(SurfaceProperties surface) : ISurfaceProbe
 {
-    public float GripAt(Vec3 worldPosition)
+    public SurfaceProperties Surface { get; set; } = surface;
+    public SurfaceProperties SurfaceAt(Vec3 worldPosition) => Surface;
+}
+
+/// <summary>A probe from a surface-kind lookup and a row per kind; kinds outside the list read as <paramref name="fallback"/>.</summary>
+public sealed class KindSurfaceProbe(Func<Vec3, int> kindAt, SurfaceProperties[] byKind, SurfaceProperties fallback) : ISurfaceProbe
+{
+    public SurfaceProperties SurfaceAt(Vec3 worldPosition)
     {
         int kind = kindAt(worldPosition);
-        return (uint)kind < (uint)gripByKind.Length ? gripByKind[kind] : fallback;
+        return (uint)kind < (uint)byKind.Length ? byKind[kind] : fallback;
     }
 }
