@@ -12,5 +12,6 @@ public static class GameScenes
     {
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
+        Scene.Countdown.Register(catalog);
     }
 }

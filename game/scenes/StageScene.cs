@@ -186,12 +186,8 @@ public static class StageScene
         return run;
     }
 
-    /// <summary>The autopilot of the stage scenes, tuned to brake before the crests and the downhill bends on gravel.</summary>
-    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null)
-    {
-        var t = tuning ?? AutopilotData.Default;
-        return new(midline) { CorneringAcceleration = t.Cornering, BrakingDeceleration = t.Braking };
-    }
+    /// <summary>The autopilot of the stage scenes. It takes its limits from the car it drives, so the stage's old fixed tuning is not used.</summary>
+    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null) => new(midline);
 
     // ---- gates -------------------------------------------------------------
 
@@ -385,13 +381,12 @@ public static class StageScene
     }
 }
 
-/// <summary>At the finish line the controls are taken away and the car brakes to a stop.</summary>
-public sealed class FinishBrake : Component, ICarDriver
+/// <summary>At the finish line the car is parked: it brakes to a standstill in neutral and stays there.</summary>
+public sealed class FinishBrake : Component
 {
     public Car? car;
     public override void OnTriggerEntered(Collider other)
     {
-        if (car != null && other.Node == car.Node && car.Driver != this) car.Driver = this;
+        if (car != null && other.Node == car.Node && !car.Parked) car.Park();
     }
-    public CarInput Drive(Car c, float dt) => new(0f, 0f, 1f, false);
 }

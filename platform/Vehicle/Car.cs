@@ -262,6 +262,17 @@ public sealed class Car : Component
         return wanted * System.Math.Clamp(1f - (worst - 1.05f) * 1.5f, 0.3f, 1f);
     }
 
+    // What load transfer, the drive and the steering leave of the tyres' grip when the whole car corners or brakes.
+    private const float CorneringShare = 0.8f;
+    private const float BrakingShare = 0.82f;
+
+    /// <summary>Steady sideways acceleration in m/s² the car holds on a surface of <paramref name="surfaceGrip"/>.</summary>
+    public float CorneringLimit(float surfaceGrip) => 9.81f * GripOn(surfaceGrip) * CorneringShare;
+
+    /// <summary>Deceleration in m/s² the car's brakes give on a surface of <paramref name="surfaceGrip"/>: the tyres' limit or the brakes', whichever is less.</summary>
+    public float BrakingLimit(float surfaceGrip) =>
+        MathF.Min(9.81f * GripOn(surfaceGrip) * BrakingShare, settings.BrakeTorque / settings.WheelRadius / settings.Mass);
+
     /// <summary>Friction coefficient the tyres give at the car's static load on a surface of <paramref name="surfaceGrip"/>.</summary>
     public float GripOn(float surfaceGrip) => settings.TyreFriction * surfaceGrip * LoadFactor(settings.Mass * 9.81f * 0.25f);
 
@@ -509,7 +520,13 @@ public sealed class Car : Component
         var s = settings;
         float share = w.IsFront ? s.FrontBrakeShare : 1f - s.FrontBrakeShare;
         float torque = pedal * s.BrakeTorque * share * 0.5f;
-        if (AntiLock && pedal > 0f && w.Grounded && Speed > 2f)
+        if (!w.Grounded)
+        {
+            // In the air the wheel's slip is against the car's own speed, so it does not come down locked.
+            float v = Vec3.Dot(velocity, Forward);
+            w.SlipRatio = (w.SpinSpeed * s.WheelRadius - v) / MathF.Max(MathF.Abs(v), SlipFloorSpeed);
+        }
+        if (AntiLock && pedal > 0f && Speed > 2f)
         {
             // Let off while the wheel slips past the slip it is meant to hold, build up again once it turns.
             if (w.SlipRatio < -s.AntiLockSlip) w.AntiLock = MathF.Max(0.05f, w.AntiLock * 0.85f);
@@ -707,7 +724,7 @@ public sealed class Car : Component
         if (Gearbox != GearboxMode.Automatic || autoHold > 0f) return;
 
         // Holding the brake at a standstill selects reverse; the throttle selects first again.
-        if (Gear >= 0 && input.Brake > 0.1f && input.Throttle < 0.05f && !input.Handbrake && speed < 0.5f) { Gear = -1; return; }
+        if (Gear >= 0 && input.Brake > 0.1f && input.Throttle < 0.05f && !input.Handbrake && Speed < 0.5f) { Gear = -1; return; }
         if (Gear < 0 && input.Throttle > 0.1f && forwardSpeed > -0.5f) { Gear = 1; return; }
         if (Gear == 0 && input.Throttle > 0.1f) { Gear = 1; return; }
         if (Gear <= 0) return;

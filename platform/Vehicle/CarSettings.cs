@@ -146,7 +146,7 @@ public sealed class CarSettings
 
     /// <summary>Wheel lock at rest and at <see cref="SteerFadeSpeed"/> and above, in degrees.</summary>
     public float MaxSteerLow = 32f;
-    public float MaxSteerHigh = 9f;
+    public float MaxSteerHigh = 15f;
     public float SteerFadeSpeed = 36f;
     /// <summary>Keyboard steering: how fast the wheel turns in and back, in full locks per second, at rest and at <see cref="SteerFadeSpeed"/>.</summary>
     public float SteerInRateLow = 5f;

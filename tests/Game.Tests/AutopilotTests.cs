@@ -1,4 +1,3 @@
-using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.Vehicle;
 using Xunit.Abstractions;
@@ -12,7 +11,8 @@ public class AutopilotTests(ITestOutputHelper output)
 
     private sealed class FixedGrip(float grip) : ISurfaceProbe
     {
-        public float GripAt(Vec3 worldPosition) => grip;
+        private readonly SurfaceProperties surface = SurfaceTable.Tarmac with { Grip = grip };
+        public SurfaceProperties SurfaceAt(Vec3 worldPosition) => surface;
     }
 
     [Theory]

@@ -36,7 +36,7 @@ public class VehicleCarTests
     private sealed class Grip(float grip) : ISurfaceProbe
     {
         public float Value = grip;
-        public float GripAt(Vec3 worldPosition) => Value;
+        public SurfaceProperties SurfaceAt(Vec3 worldPosition) => SurfaceTable.Tarmac with { Grip = Value };
     }
 
     [Fact]
@@ -380,7 +380,8 @@ public class VehicleCarTests
     public void Out_of_range_input_is_brought_into_range()
     {
         Assert.Equal(new CarInput(-1f, 0f, 1f, true), new CarInput(-3f, float.NaN, 7f, true).Clamped());
-        var probe = new KindGripProbe(p => (int)p.X, [1f, 0.5f], 0.8f);
-        Assert.Equal((1f, 0.5f, 0.8f, 0.8f), (probe.GripAt(Vec3.Zero), probe.GripAt(Vec3.UnitX), probe.GripAt(new Vec3(2, 0, 0)), probe.GripAt(new Vec3(-1, 0, 0))));
+        var table = SurfaceTable.Shipped;
+        var probe = new KindSurfaceProbe(p => (int)p.X, [table["TARMAC"], table["GRAVEL"]], table.Default);
+        Assert.Equal(("TARMAC", "GRAVEL", "DEFAULT", "DEFAULT"), (probe.SurfaceAt(Vec3.Zero).Name, probe.SurfaceAt(Vec3.UnitX).Name, probe.SurfaceAt(new Vec3(2, 0, 0)).Name, probe.SurfaceAt(new Vec3(-1, 0, 0)).Name));
     }
 }
