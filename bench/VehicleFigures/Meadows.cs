@@ -28,8 +28,8 @@ public static class Meadows
             if (car.Up.Y < 0.3f && upright) flips++;
             upright = car.Up.Y >= 0.3f;
             worst = MathF.Max(worst, run.Autopilot!.CrossTrackError);
-            if (trace && (f % 30 == 0 || (f > 1180 && f < 1420 && f % 6 == 0)))
-                Console.WriteLine($"{f / 60f,6:F1} s {run.Autopilot.Progress,7:F0} m  {car.SpeedKmh,5:F0} km/h target {run.Autopilot.TargetSpeed * 3.6f,5:F0}  gear {car.Gear} rpm {car.EngineRpm,5:F0} thr {car.Input.Throttle:F2} brk {car.Input.Brake:F2} off {run.Autopilot.CrossTrackError,5:F2} up {car.Up.Y:F2} wheels {car.GroundedWheels} {car.Wheels[0].Surface.Name}");
+            if (trace && (f % 30 == 0 || (f > 2100 && f < 2320 && f % 6 == 0)))
+                Console.WriteLine($"{f / 60f,6:F1} s {run.Autopilot.Progress,7:F0} m  {car.SpeedKmh,5:F0} km/h target {run.Autopilot.TargetSpeed * 3.6f,5:F0}  gear {car.Gear} rpm {car.EngineRpm,5:F0} thr {car.Input.Throttle:F2} brk {car.Input.Brake:F2} off {run.Autopilot.CrossTrackError,5:F2} up {car.Up.Y:F2} wheels {car.GroundedWheels} {car.Wheels[0].Surface.Name} steer {car.Input.Steer:F2} aF {car.Wheels[0].SlipAngle * 57.3f:F1} aR {car.Wheels[2].SlipAngle * 57.3f:F1} lat {Vec3.Dot(car.Velocity, car.Right) * 0:F1} yawk {car.AngularVelocity.Y / MathF.Max(car.Speed, 1f):F4}");
         }
         return new Result(run.Finished, run.Elapsed, run.Progress.Resets, flips, worst, run);
     }

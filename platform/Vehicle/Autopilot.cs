@@ -24,9 +24,9 @@ public sealed class Autopilot : ICarDriver
     private const float TurnGain = 2f;
 
     /// <summary>Share of the car's cornering limit the autopilot uses.</summary>
-    public float CorneringMargin { get; set; } = 0.9f;
+    public float CorneringMargin { get; set; } = 0.92f;
     /// <summary>Share of the car's braking limit it plans its braking with.</summary>
-    public float BrakingMargin { get; set; } = 0.85f;
+    public float BrakingMargin { get; set; } = 0.92f;
     /// <summary>Speed it never goes beyond, in m/s.</summary>
     public float MaxSpeed { get; set; } = 70f;
     /// <summary>Look-ahead distance: at least <see cref="LookAheadMin"/>, growing by <see cref="LookAheadTime"/> seconds of travel.</summary>
@@ -108,8 +108,8 @@ public sealed class Autopilot : ICarDriver
         float arc = 2f * x / dd;
         // The tyres slip, more on loose ground: what the car actually turns is fed back, and the lasting difference
         // is trimmed into the wheel.
-        float turning = car.AngularVelocity.Y / MathF.Max(speed, 1f);
-        float miss = arc - turning;
+        float yawing = car.AngularVelocity.Y / MathF.Max(speed, 1f);
+        float miss = arc - yawing;
         if (speed > 3f) trim = System.Math.Clamp(trim + miss * TrimGain * dt, -0.3f, 0.3f);
         else trim *= 0.95f;
         float wheel = MathF.Atan(arc * car.Wheelbase) + trim + miss * TurnGain;
@@ -117,16 +117,21 @@ public sealed class Autopilot : ICarDriver
 
         ReadGrip(car);
         TargetSpeed = Finished ? 0f : PlanSpeed(car, speed, remaining);
-        // Wide of the line the road runs out: ease off so the car comes back before the verge.
-        if (CrossTrackError > 1.5f) TargetSpeed *= MathF.Max(0.6f, 1f - 0.08f * (CrossTrackError - 1.5f));
+        // Wide of the line the road runs out: lift so the car comes back before the verge; braking there would
+        // only take the grip it needs to turn.
+        float wide = CrossTrackError > 1.5f ? MathF.Max(0.6f, 1f - 0.08f * (CrossTrackError - 1.5f)) : 1f;
         if (Finished)
         {
             bool stopped = car.Speed < 0.8f;
             return new CarInput(steer, 0f, stopped ? 0f : 1f, stopped).Clamped();
         }
         float error = TargetSpeed - speed;
-        float throttle = error > 0f ? car.ThrottleForGrip(System.Math.Clamp(0.4f + error * 0.6f, 0f, 1f)) : 0f;
+        float lift = TargetSpeed * wide - speed;
+        float throttle = lift > 0f ? car.ThrottleForGrip(System.Math.Clamp(0.4f + lift * 0.6f, 0f, 1f), sideways: true) : 0f;
         float brake = error < -0.3f ? System.Math.Clamp(0.2f - error * 0.8f, 0f, 1f) : 0f;
+        // In a bend the brakes get what turning leaves of the grip.
+        float turning = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
+        brake *= MathF.Sqrt(MathF.Max(0.3f, 1f - turning * turning));
         return new CarInput(steer, throttle, brake, false).Clamped();
     }
 
@@ -150,11 +155,14 @@ public sealed class Autopilot : ICarDriver
     private const float Gravity = 9.81f;
 
     /// <summary>Share of the car's weight it may lose over a crest; more and it takes off.</summary>
-    public float CrestLightening { get; set; } = 0.5f;
+    public float CrestLightening { get; set; } = 0.7f;
 
     private float PlanSpeed(Car car, float speed, float remaining)
     {
         float braking = BrakingAt(car, segment);
+        // Grip spent turning is not there for braking.
+        float turningShare = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
+        braking *= MathF.Sqrt(MathF.Max(0.25f, 1f - turningShare * turningShare));
         float gradeHere = grade[segment];
         float target = MathF.Min(MaxSpeed, MathF.Sqrt(2f * MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, gradeHere)) * MathF.Max(0f, remaining - 3f)));
         float horizon = speed * speed / (2f * MathF.Max(1.5f, braking * 0.5f)) + 20f;

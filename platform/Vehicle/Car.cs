@@ -26,6 +26,8 @@ public sealed class Car : Component
     // Below this contact speed a held tyre sticks instead of slipping.
     private const float StickSpeed = 1f;
     private const float Rpm = 60f / (2f * MathF.PI);
+    // Share of a new compression speed the dampers take in each step.
+    private const float TyreSmoothing = 0.35f;
 
     private readonly WheelState[] wheels = new WheelState[4];
     private readonly float[] driveTorque = new float[4];
@@ -217,6 +219,7 @@ public sealed class Car : Component
             wheels[i].SpinSpeed = 0f;
             wheels[i].AntiLock = 1f;
             wheels[i].Locked = false;
+            wheels[i].CompressionSpeed = 0f;
         }
         WriteNode();
     }
@@ -247,9 +250,9 @@ public sealed class Car : Component
 
     /// <summary>
     /// The throttle a driver who feels the wheels spin would give for <paramref name="wanted"/>: eased off while a
-    /// driven wheel slips well past the slip where its grip peaks.
+    /// driven wheel spins (and with <paramref name="sideways"/>, slides across as well) past the slip where its grip peaks.
     /// </summary>
-    public float ThrottleForGrip(float wanted)
+    public float ThrottleForGrip(float wanted, bool sideways = false)
     {
         var s = settings;
         float f = s.FrontDriveShare, worst = 0f;
@@ -257,9 +260,12 @@ public sealed class Car : Component
         {
             ref readonly var w = ref wheels[i];
             if (!w.Grounded || (w.IsFront ? f : 1f - f) <= 0f) continue;
-            worst = MathF.Max(worst, w.SlipRatio / (s.PeakSlipRatio * w.Surface.SlipScale));
+            // Spin and slide together: a wheel already sliding sideways has no grip to spare for drive.
+            float along = w.SlipRatio / (s.PeakSlipRatio * w.Surface.SlipScale);
+            float across = sideways ? w.SlipAngle / (s.PeakSlipAngle * w.Surface.SlipScale) : 0f;
+            worst = MathF.Max(worst, MathF.Sqrt(MathF.Max(0f, along) * MathF.Max(0f, along) + across * across));
         }
-        return wanted * System.Math.Clamp(1f - (worst - 1.05f) * 1.5f, 0.3f, 1f);
+        return wanted * System.Math.Clamp(1f - (worst - 1.0f) * 1.5f, 0.1f, 1f);
     }
 
     // What load transfer, the drive and the steering leave of the tyres' grip when the whole car corners or brakes.
@@ -368,7 +374,9 @@ public sealed class Car : Component
 
             // Spring, dampers, bump stop; the axle's springs are as stiff as its share of the weight.
             float scale = w.IsFront ? frontScale : rearScale;
-            float compressionSpeed = System.Math.Clamp((w.Compression - w.PreviousCompression) / dt, -8f, 8f);
+            // The tyre's own give smooths what the dampers feel of small bumps.
+            float rawSpeed = System.Math.Clamp((w.Compression - w.PreviousCompression) / dt, -8f, 8f);
+            float compressionSpeed = w.CompressionSpeed += (rawSpeed - w.CompressionSpeed) * TyreSmoothing;
             float spring = scale * (s.SpringRate * w.Compression + (compressionSpeed > 0f ? s.BumpDamping : s.ReboundDamping) * compressionSpeed);
             if (w.Compression > s.SuspensionTravel)
             {
@@ -778,10 +786,10 @@ public sealed class Car : Component
         w.Grip = float.IsFinite(surface.Grip) ? System.Math.Clamp(surface.Grip, 0f, 2f) : 1f;
     }
 
-    /// <summary>Smooth value noise in −1 … 1 over cells of about a metre and a half.</summary>
+    /// <summary>Smooth value noise in −1 … 1 over cells of about two metres.</summary>
     internal static float Bumps(float x, float z)
     {
-        const float cell = 1.4f;
+        const float cell = 2.2f;
         float fx = x / cell, fz = z / cell;
         float ix = MathF.Floor(fx), iz = MathF.Floor(fz);
         float tx = fx - ix, tz = fz - iz;

@@ -44,4 +44,5 @@ public struct WheelState
     /// <summary>Wheel centre in the car's frame, for drawing.</summary>
     public Vec3 LocalCenter;
     internal float AntiLock;
+    internal float CompressionSpeed;
 }
