@@ -44,6 +44,7 @@ public sealed class Car : Component
     private int pendingGear;
     private float autoHold;
     private float sinceShift;
+    private bool lastShiftWasUp;
     private bool clutchLocked;
     private float engineSpeed;
     private float engineAccel;
@@ -740,12 +741,13 @@ public sealed class Car : Component
         // Up by the engine's speed; down by the road's, so spinning wheels never make it hunt.
         float roadRpm = speed / s.WheelRadius * Rpm;
         if (Gear < top && EngineRpm > s.ShiftUpRpm && input.Throttle > 0.1f && clutchLocked) Shift(Gear + 1);
-        else if (Gear > 1 && sinceShift > 1f && roadRpm * TotalRatio(Gear) < s.ShiftDownRpm && roadRpm * TotalRatio(Gear - 1) < s.ShiftUpRpm * 0.9f) Shift(Gear - 1);
+        else if (Gear > 1 && (sinceShift > 1f || !lastShiftWasUp) && roadRpm * TotalRatio(Gear) < s.ShiftDownRpm && roadRpm * TotalRatio(Gear - 1) < s.ShiftUpRpm * 0.9f) Shift(Gear - 1);
     }
 
     private void Shift(int to)
     {
         sinceShift = 0f;
+        lastShiftWasUp = to > Gear;
         pendingGear = to;
         shiftTimer = settings.ShiftTime;
         clutchLocked = false;

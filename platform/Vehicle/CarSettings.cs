@@ -67,8 +67,8 @@ public sealed class CarSettings
     public string Name = "Hatch";
     public float Mass = 1150f;
     /// <summary>The body box for collisions and triggers.</summary>
-    public Vec3 BodySize = new(1.76f, 1.2f, 4.0f);
-    public Vec3 BodyCenter = new(0f, 0.36f, -0.3f);
+    public Vec3 BodySize = new(1.76f, 1.1f, 4.0f);
+    public Vec3 BodyCenter = new(0f, 0.42f, -0.3f);
     /// <summary>Rotational inertia about x, y, z; zero means that of the body box.</summary>
     public Vec3 Inertia = Vec3.Zero;
 
@@ -77,14 +77,14 @@ public sealed class CarSettings
     public float FrontAxle = 0.82f;
     public float RearAxle = -1.68f;
     /// <summary>Height of the spring mounts above the centre of mass.</summary>
-    public float MountHeight = 0.1f;
+    public float MountHeight = 0.13f;
     public float WheelRadius = 0.31f;
     /// <summary>Inertia of one wheel with its hub and brake, kg m².</summary>
     public float WheelInertia = 1.1f;
     /// <summary>Spring length from mount to wheel centre at full extension.</summary>
-    public float SuspensionLength = 0.33f;
+    public float SuspensionLength = 0.36f;
     /// <summary>Compression at which the bump stop takes over.</summary>
-    public float SuspensionTravel = 0.2f;
+    public float SuspensionTravel = 0.25f;
     public float SpringRate = 34000f;
     /// <summary>Damping while the wheel is pushed in, and while it extends.</summary>
     public float BumpDamping = 2400f;
@@ -135,7 +135,7 @@ public sealed class CarSettings
     public float DifferentialPreload = 60f;
 
     /// <summary>Brake torque of all four wheels together at full pedal.</summary>
-    public float BrakeTorque = 5200f;
+    public float BrakeTorque = 7000f;
     public float FrontBrakeShare = 0.66f;
     /// <summary>Brake torque of each rear wheel with the handbrake pulled.</summary>
     public float HandbrakeTorque = 2400f;

@@ -66,7 +66,7 @@ public class AutopilotTests(ITestOutputHelper output)
         var replay = new ReplayDriver(recorder.Inputs);
         var again = Drive(replay, 120 * 30);
 
-        Assert.Equal(120 * 30, recorder.Inputs.Count);
+        Assert.Equal(Car.StepRate * 30, recorder.Inputs.Count);
         Assert.True(replay.Done);
         Assert.Equal(original, again);
     }
