@@ -264,9 +264,11 @@ public sealed class Car : Component
             // Spin and slide together: a wheel already sliding sideways has no grip to spare for drive.
             float along = w.SlipRatio / (s.PeakSlipRatio * w.Surface.SlipScale);
             float across = sideways ? w.SlipAngle / (s.PeakSlipAngle * w.Surface.SlipScale) : 0f;
-            worst = MathF.Max(worst, MathF.Sqrt(MathF.Max(0f, along) * MathF.Max(0f, along) + across * across));
+            // Loose ground keeps most of its grip past the peak, so a wheel may spin further there.
+            float allowed = 1f + MathF.Max(0f, w.Surface.SlidingGrip - 0.78f) * 2.5f;
+            worst = MathF.Max(worst, MathF.Sqrt(MathF.Max(0f, along) * MathF.Max(0f, along) + across * across) / allowed);
         }
-        return wanted * System.Math.Clamp(1f - (worst - 1.0f) * 1.5f, 0.1f, 1f);
+        return wanted * System.Math.Clamp(1f - (worst - 1.0f) * 0.8f, 0.25f, 1f);
     }
 
     // What load transfer, the drive and the steering leave of the tyres' grip when the whole car corners or brakes.

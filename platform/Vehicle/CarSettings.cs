@@ -111,7 +111,7 @@ public sealed class CarSettings
     public float EngineBrakeTorque = 20f;
     public float EngineBrakePerRpm = 0.023f;
     /// <summary>Engine speed at which the automatic clutch is fully in when pulling away.</summary>
-    public float LaunchRpm = 2800f;
+    public float LaunchRpm = 2200f;
     /// <summary>Torque the clutch carries fully engaged, as a multiple of the engine's peak torque.</summary>
     public float ClutchCapacity = 1.6f;
     public float[] GearRatios = [3.25f, 2.12f, 1.56f, 1.22f, 1.0f, 0.85f];
