@@ -15,6 +15,7 @@ public sealed class Autopilot : ICarDriver
     private readonly float[] grade;
     private readonly float[] bend;
     private float[] grip = Array.Empty<float>();
+    private float[] margin = Array.Empty<float>();
     private ISurfaceProbe? gripFrom;
     private bool gripRead;
     private int segment;
@@ -117,17 +118,15 @@ public sealed class Autopilot : ICarDriver
 
         ReadGrip(car);
         TargetSpeed = Finished ? 0f : PlanSpeed(car, speed, remaining);
-        // Wide of the line the road runs out: lift so the car comes back before the verge; braking there would
-        // only take the grip it needs to turn.
-        float wide = CrossTrackError > 1.5f ? MathF.Max(0.6f, 1f - 0.08f * (CrossTrackError - 1.5f)) : 1f;
         if (Finished)
         {
             bool stopped = car.Speed < 0.8f;
             return new CarInput(steer, 0f, stopped ? 0f : 1f, stopped).Clamped();
         }
         float error = TargetSpeed - speed;
-        float lift = TargetSpeed * wide - speed;
-        float throttle = lift > 0f ? car.ThrottleForGrip(System.Math.Clamp(0.4f + lift * 0.6f, 0f, 1f), sideways: true) : 0f;
+        float lift = error;
+        // At the target speed a little throttle holds it, so the car never coasts through a bend on a light tail.
+        float throttle = lift > -0.6f ? car.ThrottleForGrip(System.Math.Clamp(0.35f + lift * 0.6f, 0f, 1f), sideways: true) : 0f;
         float brake = error < -0.3f ? System.Math.Clamp(0.2f - error * 0.8f, 0f, 1f) : 0f;
         // In a bend the brakes get what turning leaves of the grip.
         float turning = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
@@ -141,13 +140,18 @@ public sealed class Autopilot : ICarDriver
         if (gripRead && gripFrom == car.Surface) return;
         gripRead = true;
         gripFrom = car.Surface;
-        if (grip.Length != points.Length) grip = new float[points.Length];
+        if (grip.Length != points.Length) { grip = new float[points.Length]; margin = new float[points.Length]; }
         for (int i = 0; i < points.Length; i++)
-            grip[i] = gripFrom?.SurfaceAt(new Vec3(points[i].X, heights[i], points[i].Y)).Grip ?? 1f;
+        {
+            var surface = gripFrom?.SurfaceAt(new Vec3(points[i].X, heights[i], points[i].Y)) ?? SurfaceTable.Tarmac;
+            grip[i] = surface.Grip;
+            // Loose ground slides on past its grip and at speed gives less of it: more room there.
+            margin[i] = CorneringMargin * (1f - 0.6f * MathF.Max(0f, surface.SlidingGrip - 0.78f));
+        }
     }
 
     /// <summary>Sideways acceleration in m/s² the car holds at the path point <paramref name="i"/>, as the autopilot plans it.</summary>
-    public float CorneringAt(Car car, int i) => car.CorneringLimit(grip.Length > i ? grip[i] : 1f) * CorneringMargin;
+    public float CorneringAt(Car car, int i) => grip.Length > i ? car.CorneringLimit(grip[i]) * margin[i] : car.CorneringLimit(1f) * CorneringMargin;
 
     /// <summary>Deceleration in m/s² the car's brakes give at the path point <paramref name="i"/>, as the autopilot plans it.</summary>
     public float BrakingAt(Car car, int i) => car.BrakingLimit(grip.Length > i ? grip[i] : 1f) * BrakingMargin;

@@ -30,8 +30,9 @@ public class VehicleDrivingTests
             rearSpin = MathF.Max(rearSpin, car.Wheels[2].SlipRatio);
         }
         float driven = frontDriven ? frontSpin : rearSpin;
-        // Past gravel's grip peak, well past what rolling needs.
-        Assert.True(driven > 0.2f, $"the driven wheels slipped at most {driven}");
+        // Past the slip where gravel's grip peaks; two driven wheels spin far past it.
+        float peak = car.Settings.PeakSlipRatio * SurfaceTable.Shipped["GRAVEL"].SlipScale;
+        Assert.True(driven > (car.Settings.Layout == DriveLayout.FourWheelDrive ? peak : 2f * peak), $"the driven wheels slipped at most {driven}");
         // A wheel that is not driven only rolls.
         if (car.Settings.Layout != DriveLayout.FourWheelDrive) Assert.True((frontDriven ? rearSpin : frontSpin) < 0.05f);
 
