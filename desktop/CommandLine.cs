@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace Rallyline.Desktop;
@@ -20,6 +21,12 @@ public sealed record Options
     public int Minutes { get; init; } = 10;
     /// <summary>--frame-stats FILE: per-frame times of a windowed run, written as CSV when the window closes.</summary>
     public string? FrameStats { get; init; }
+    /// <summary>--stage-file FILE: a stage read from a file, as the scene "StageFile" (benchmarks of made-up stages).</summary>
+    public string? StageFile { get; init; }
+    /// <summary>--quality N: the graphics quality level for this run.</summary>
+    public int? Quality { get; init; }
+    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -31,7 +38,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Level1)
+          --scene NAME           start in the scene NAME (default: Splash)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
@@ -40,97 +47,130 @@ public static class CommandLine
                                  prints the time and exits 0 only when the finish was reached
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
+          --stage-file FILE      play the stage in FILE as the scene "StageFile"
+          --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
+          --show STATE           open a state of the start scene: settings, pause, loading, result
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
-        In the window: F3 guides, F11 full screen, F12 screenshot, Esc quit.
+        In the window: Esc pause, F11 full screen, F12 screenshot, F3 guides; close the window to quit.
         """;
 
     public readonly record struct Result(Options? Options, string? Error);
 
+    private static Option<string> Text(string name, string what) => new(name)
+    {
+        HelpName = what,
+        Validators =
+        {
+            r =>
+            {
+                var v = r.GetValueOrDefault<string>();
+                if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) r.AddError($"{name} needs {what}");
+            },
+        },
+    };
+
+    private static Option<int?> Whole(string name, int min, int max, string message) => new(name)
+    {
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError($"{message}, not \"{token}\"");
+            return null;
+        },
+    };
+
+    /// <summary>Reads the command line; a fault gives the message to print, and nothing runs.</summary>
     public static Result Parse(IReadOnlyList<string> args)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Count; i++)
+        var help = new Option<bool>("--help", "-h");
+        var headless = new Option<bool>("--headless");
+        var autopilot = new Option<bool>("--autopilot");
+        var scene = Text("--scene", "a scene name");
+        var screenshot = Text("--screenshot", "a file name");
+        var frameStats = Text("--frame-stats", "a file name");
+        var states = Rallyline.Game.Levels.ScreenPreview.States;
+        var show = new Option<string>("--show")
         {
-            string a = args[i];
-            string? Next()
+            Validators =
             {
-                if (i + 1 >= args.Count) return null;
-                return args[++i];
-            }
-            switch (a)
+                r =>
+                {
+                    var v = r.GetValueOrDefault<string>();
+                    if (v == null || !states.Contains(v)) r.AddError($"--show needs one of {string.Join(", ", states)}, not \"{v}\"");
+                },
+            },
+        };
+        var frames = Whole("--frames", 1, int.MaxValue, "--frames needs a whole number of at least 1");
+        var minutes = Whole("--minutes", 1, 600, "--minutes needs a whole number from 1 to 600");
+        var quality = Whole("--quality", 0, 5, "--quality needs a level from 0 to 5");
+        var stageFile = Text("--stage-file", "a file name");
+        var size = new Option<(int, int)?>("--size")
+        {
+            CustomParser = r =>
             {
-                case "--help" or "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--scene":
-                    {
-                        var v = Next();
-                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--scene needs a scene name");
-                        o = o with { Scene = v };
-                        break;
-                    }
-                case "--frames":
-                    {
-                        var v = Next();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                            return Fail($"--frames needs a whole number of at least 1, not \"{v}\"");
-                        o = o with { Frames = n };
-                        break;
-                    }
-                case "--screenshot":
-                    {
-                        var v = Next();
-                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--screenshot needs a file name");
-                        o = o with { Screenshot = v };
-                        break;
-                    }
-                case "--size":
-                    {
-                        var v = Next();
-                        if (!TryParseSize(v, out int w, out int h)) return Fail($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320, not \"{v}\"");
-                        o = o with { Width = w, Height = h };
-                        break;
-                    }
-                case "--autopilot":
-                    o = o with { Autopilot = true };
-                    break;
-                case "--minutes":
-                    {
-                        var v = Next();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 600)
-                            return Fail($"--minutes needs a whole number from 1 to 600, not \"{v}\"");
-                        o = o with { Minutes = n };
-                        break;
-                    }
-                case "--frame-stats":
-                    {
-                        var v = Next();
-                        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail("--frame-stats needs a file name");
-                        o = o with { FrameStats = v };
-                        break;
-                    }
-                case "--check-png":
-                    {
-                        var f = Next(); var w = Next(); var h = Next();
-                        if (string.IsNullOrEmpty(f) || !int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int pw)
-                            || !int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out int ph) || pw < 1 || ph < 1)
-                            return Fail("--check-png needs FILE WIDTH HEIGHT");
-                        o = o with { CheckPng = (f, pw, ph) };
-                        break;
-                    }
-                default:
-                    return Fail($"unknown option \"{a}\"");
-            }
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (TryParseSize(token, out int w, out int h)) return (w, h);
+                r.AddError($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320, not \"{token}\"");
+                return null;
+            },
+        };
+        var checkPng = new Option<string[]>("--check-png")
+        {
+            Arity = new ArgumentArity(3, 3),
+            AllowMultipleArgumentsPerToken = true,
+            Validators =
+            {
+                r =>
+                {
+                    var v = r.GetValueOrDefault<string[]>() ?? [];
+                    if (v.Length != 3 || string.IsNullOrEmpty(v[0]) || !Positive(v[1], out _) || !Positive(v[2], out _))
+                        r.AddError("--check-png needs FILE WIDTH HEIGHT");
+                },
+            },
+        };
+        var root = new RootCommand("Rallyline");
+        // The usage text below is the help; the library's own help and version options are not offered.
+        root.Options.Clear();
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, show, frames, minutes, quality, stageFile, size, checkPng }) root.Options.Add(o);
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            var e = parsed.Errors[0].Message;
+            // Name the option the way the rest of the messages do.
+            if (e.Contains("'--check-png'", StringComparison.Ordinal)) e = "--check-png needs FILE WIDTH HEIGHT";
+            else if (e.StartsWith("Required argument missing for option: '", StringComparison.Ordinal)) e = $"{e[39..^2]} needs a value";
+            return Fail(e);
         }
-        if (o.Headless && o.Screenshot != null) return Fail("--headless and --screenshot exclude each other: a screenshot needs the window");
-        if (o.Headless && o.Frames == null && !o.Autopilot) return Fail("--headless needs --frames N (or --autopilot)");
-        return new Result(o, null);
+        var png = parsed.GetValue(checkPng);
+        var (width, height) = parsed.GetValue(size) ?? (1280, 720);
+        var o2 = new Options
+        {
+            Help = parsed.GetValue(help),
+            Headless = parsed.GetValue(headless),
+            Autopilot = parsed.GetValue(autopilot),
+            Scene = parsed.GetValue(scene),
+            Screenshot = parsed.GetValue(screenshot),
+            FrameStats = parsed.GetValue(frameStats),
+            Show = parsed.GetValue(show),
+            Frames = parsed.GetValue(frames),
+            Minutes = parsed.GetValue(minutes) ?? 10,
+            Quality = parsed.GetValue(quality),
+            StageFile = parsed.GetValue(stageFile),
+            Width = width, Height = height,
+            CheckPng = png is { Length: 3 } && Positive(png[1], out int pw) && Positive(png[2], out int ph) ? (png[0], pw, ph) : null,
+        };
+        if (o2.Help) return new Result(o2, null);
+        if (o2.Headless && o2.Screenshot != null) return Fail("--headless and --screenshot exclude each other: a screenshot needs the window");
+        if (o2.Headless && o2.Frames == null && !o2.Autopilot) return Fail("--headless needs --frames N (or --autopilot)");
+        return new Result(o2, null);
     }
+
+    private static bool Positive(string s, out int v) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1;
 
     private static Result Fail(string message) => new(null, message);
 

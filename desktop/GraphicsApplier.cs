@@ -13,6 +13,7 @@ internal sealed class GraphicsApplier : IDisposable
 
     private readonly bool locked;
     private bool pending;
+    private bool vsync = true;
 
     /// <param name="locked">Keep the window as it is (a screenshot run must keep its size).</param>
     public GraphicsApplier(bool locked)
@@ -37,6 +38,12 @@ internal sealed class GraphicsApplier : IDisposable
     {
         if (!pending) return;
         pending = false;
+        if (GraphicsSettings.VSync != vsync)
+        {
+            vsync = GraphicsSettings.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Log.Info(vsync ? "Vsync on" : "Vsync off");
+        }
         var want = GraphicsSettings.Resolution;
         bool full = GraphicsSettings.FullScreen;
         if (locked)

@@ -2,10 +2,14 @@ using Rallyline.Platform;
 
 namespace Rallyline.Desktop;
 
-/// <summary>Copies every log line to the console and to a log file in the data folder.</summary>
+/// <summary>
+/// Copies every log line to the console and to a log file in the data folder. The logs of the previous runs are
+/// kept beside it ("rallyline.1.log" the last, up to <see cref="KeptRuns"/>), so a crash's error lines survive a restart.
+/// </summary>
 public sealed class LogSinks : IDisposable
 {
     public const string FileName = "rallyline.log";
+    public const int KeptRuns = 3;
 
     private readonly TextWriter console;
     private StreamWriter? file;
@@ -19,6 +23,7 @@ public sealed class LogSinks : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                Rotate(filePath, console);
                 file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -27,6 +32,31 @@ public sealed class LogSinks : IDisposable
             }
         }
         Log.LineWritten += Write;
+    }
+
+    /// <summary>"NAME.log" becomes "NAME.1.log", "NAME.1.log" becomes "NAME.2.log" and so on; the oldest is dropped.</summary>
+    public static void Rotate(string filePath, TextWriter? console = null)
+    {
+        try
+        {
+            if (!File.Exists(filePath)) return;
+            File.Delete(Kept(filePath, KeptRuns));
+            for (int n = KeptRuns - 1; n >= 1; n--)
+                if (File.Exists(Kept(filePath, n))) File.Move(Kept(filePath, n), Kept(filePath, n + 1), true);
+            File.Move(filePath, Kept(filePath, 1), true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The new run's log matters more than the old ones.
+            console?.WriteLine($"[Warning] the previous log could not be kept ({ex.Message})");
+        }
+    }
+
+    /// <summary>The log of the run <paramref name="runsAgo"/> runs before this one.</summary>
+    public static string Kept(string filePath, int runsAgo)
+    {
+        var dir = Path.GetDirectoryName(filePath) ?? "";
+        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(filePath)}.{runsAgo}{Path.GetExtension(filePath)}");
     }
 
     public string? FilePath => (file?.BaseStream as FileStream)?.Name;

@@ -1,4 +1,5 @@
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 
 namespace Rallyline.Desktop;
@@ -29,8 +30,10 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { logPath = ""; stderr.WriteLine($"rallyline: data folder unusable: {ex.Message}"); }
         using var sinks = new LogSinks(stdout, logPath.Length > 0 ? logPath : null);
         using var host = new GameHost();
+        if (o.Quality is int quality) GraphicsSettings.SetQualityLevel(quality);
+        if (o.StageFile != null && !RegisterStageFile(host, o.StageFile, stderr)) return 1;
 
-        var scene = o.Scene ?? GameScenes.DefaultScene;
+        var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : GameScenes.DefaultScene);
         if (!host.HasScene(scene))
         {
             stderr.WriteLine($"rallyline: unknown scene \"{scene}\"; known scenes: {string.Join(", ", host.World.Scenes.Names.Order(StringComparer.Ordinal))}");
@@ -38,6 +41,7 @@ public static class Program
         }
 
         if (o.Autopilot) StageDriving.UseAutopilot(host.World);
+        if (o.Show != null) host.World.Services.Set(new Rallyline.Game.Levels.ScreenPreview(o.Show));
         if (o.Headless && o.Autopilot && o.Frames == null) return StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);
         if (o.Headless)
         {
@@ -47,5 +51,24 @@ public static class Program
             return 0;
         }
         return WindowApp.Run(host, scene, o);
+    }
+
+    public const string StageFileScene = "StageFile";
+
+    /// <summary>A stage from a file outside the game's own, checked as the carried ones are, as the scene "StageFile".</summary>
+    private static bool RegisterStageFile(GameHost host, string path, TextWriter stderr)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var data = StageDataLoader.Parse(bytes, Path.GetFileName(path));
+            host.World.Scenes.Register(StageFileScene, w => StageScene.Build(w, data, bytes, StageFileScene, StageVariant.Stage));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or StageDataException)
+        {
+            stderr.WriteLine($"rallyline: the stage file \"{path}\" cannot be played: {ex.Message}");
+            return false;
+        }
     }
 }

@@ -4,7 +4,7 @@ using Rallyline.Platform;
 namespace Rallyline.Desktop;
 
 /// <summary>Feeds the window's keyboard, mouse and first gamepad into the frame's input state.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
     private static readonly Key[] Repeating = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
@@ -41,10 +41,9 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    /// <param name="keyboardToUI">A text field has the keys: they type, they do not steer.</param>
-    public void Feed(InputState input, bool keyboardToUI = false)
+    /// <summary>Writes the window's input of this frame; the game loop has begun the frame and applies the bindings after.</summary>
+    public void Feed(InputState input, bool keyboardToUI)
     {
-        input.BeginFrame();
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) input.ReleaseAll();
         wasFocused = focused;
@@ -84,7 +83,5 @@ internal sealed class RaylibInput
         // Triggers report −1 released to 1 pressed.
         input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0);
         input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0);
-
-        input.ApplyBindings(useKeyboard: !keyboardToUI);
     }
 }

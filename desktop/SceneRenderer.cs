@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rallyline.Platform;
 using RlMesh = Raylib_cs.Mesh;
@@ -8,31 +9,42 @@ using Material = Raylib_cs.Material;
 namespace Rallyline.Desktop;
 
 /// <summary>
-/// Draws the world: meshes at their nodes and terrain tiles, lit by the sun with ambient light and linear fog.
-/// Meshes are uploaded once per version and dropped when no longer drawn. Without the lighting shader it draws unlit.
+/// Draws the world: the sky and the hills on the horizon, then what the gather found in view (the ground at a
+/// detail falling with distance, solid things nearest first, the road blended onto the ground, transparent things
+/// farthest first), lit by the sun with ambient light and fog worked out per vertex. Meshes are uploaded once per
+/// version and dropped when no longer drawn. Without the lighting shader it draws unlit.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int EvictAfterFrames = 120;
+    /// <summary>The share of its distance by which a decal's depth is pulled toward the eye.</summary>
+    private const float DecalPull = 0.0015f;
+    /// <summary>The road's outer share of its width that fades into the verge.</summary>
+    private const float RoadEdgeBlend = 0.025f;
 
     private sealed class Uploaded
     {
         public int Version;
-        public bool Decal;
         public readonly List<RlMesh> Parts = new();
         public long LastUsed;
     }
 
     private readonly Dictionary<PMesh, Uploaded> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<TerrainTile, (int Version, Vec3 Size, PMesh Mesh)> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> evict = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly RenderGather gather = new();
+    private readonly Backdrop backdrop = new();
     private Texture2D white;
     private Shader shader;
     private readonly bool lit;
     private Material material;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locFogOn, locViewPos;
+    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locFogOn, locFogMax, locViewPos,
+        locDepthPull, locTiling, locTexGain, locEdgeBlend, locNormalSide;
     private long frame;
+    private double textureMs, firstGatherMs;
+    private bool culling;
+    private float lastPull = float.NaN, lastGain = float.NaN, lastEdge = float.NaN, lastFogMax = float.NaN;
+    private Vector2 lastTiling = new(float.NaN);
 
     public SceneRenderer()
     {
@@ -49,62 +61,101 @@ internal sealed unsafe class SceneRenderer : IDisposable
             locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
             locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
             locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+            locFogMax = Raylib.GetShaderLocation(shader, "fogMax");
             locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            locDepthPull = Raylib.GetShaderLocation(shader, "depthPull");
+            locTiling = Raylib.GetShaderLocation(shader, "tiling");
+            locTexGain = Raylib.GetShaderLocation(shader, "texGain");
+            locEdgeBlend = Raylib.GetShaderLocation(shader, "edgeBlend");
+            locNormalSide = Raylib.GetShaderLocation(shader, "normalSideFront");
+            // The world is mirrored on its way to the GPU, which turns every winding round: the side a normal
+            // points to is the one the GPU calls the back.
+            Raylib.SetShaderValue(shader, locNormalSide, 0f, ShaderUniformDataType.Float);
         }
         else Log.Warning("Lighting shader unavailable; drawing unlit");
     }
 
     public bool Lit => lit;
     public int UploadedMeshes => meshes.Count;
+    public RenderGather Gather => gather;
 
-    public Platform.Color ClearColor(World world) => Platform.Camera.Active(world)?.ClearColor ?? new Platform.Color(0.53f, 0.72f, 0.9f);
+    public Platform.Color ClearColor(World world) => RenderLists.For(world).ActiveCamera()?.ClearColor ?? new Platform.Color(0.53f, 0.72f, 0.9f);
 
     public void Draw(World world, int width, int height)
     {
         frame++;
-        var cam = Platform.Camera.Active(world);
+        var cam = RenderLists.For(world).ActiveCamera();
         if (cam == null) return;
         var settings = RenderSettings.For(world);
+        var view = RenderView.Of(cam, width, height);
+        gather.Quality = RenderQuality.Current;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        gather.Gather(world, view);
+        if (frame == 1) firstGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
         var camera = new Camera3D
         {
-            Position = RlConvert.ToGpu(cam.Position),
-            Target = RlConvert.ToGpu(cam.Target),
-            Up = RlConvert.ToGpu(cam.UpVector),
+            Position = RlConvert.ToGpu(view.Position),
+            Target = RlConvert.ToGpu(view.Position + view.Forward),
+            Up = RlConvert.ToGpu(view.Up),
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(System.Math.Max(0.01f, cam.Near), System.Math.Max(cam.Near + 1f, cam.Far));
-        if (lit) SetLighting(world, settings, cam.Position);
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        var sun = RenderLists.For(world).ActiveLight();
 
         Raylib.BeginMode3D(camera);
-        Rlgl.DisableBackfaceCulling(); // winding differs between mesh sources; depth sorts it out
         try
         {
-            foreach (var tile in world.Terrain.ActiveTiles)
+            DrawSky(cam, settings, sun, view);
+            if (lit) SetLighting(settings, sun, view.Position);
+            SetCulling(true);
+            Rlgl.SetCullFace(0); // GL front: see the note on the mirrored winding above
+            float pull = DecalPull / (1 - DecalPull) * 2f * view.Far * view.Near / (view.Far - view.Near);
+
+            var opaque = gather.Opaque;
+            int flushAt = opaque.Count / 3;
+            for (int i = 0; i < opaque.Count; i++)
             {
-                if (!tile.IsActiveAndEnabled) continue;
-                var mesh = TerrainMesh(tile);
-                DrawMesh(mesh, Matrix4x4.CreateTranslation(tile.Node.Position), Platform.Color.White);
+                DrawItem(opaque[i], 0f);
+                // Starts the rasteriser's threads on the nearest third while the rest is still being sent.
+                if (i == flushAt) Flush();
             }
-            var all = world.AllComponents;
-            for (int i = 0; i < all.Count; i++)
+            var decals = gather.Decals;
+            for (int i = 0; i < decals.Count; i++) DrawItem(decals[i], pull);
+            var transparent = gather.Transparent;
+            if (transparent.Count > 0)
             {
-                if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
-                DrawMesh(r.Mesh, r.Node.WorldMatrix, r.Material.Color, r.Material.Texture, r.Material.Decal);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < transparent.Count; i++) DrawItem(transparent[i], 0f);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
             }
+            SetCulling(false);
             if (world.Guides.Visible) DrawGuides(world);
         }
         finally
         {
-            Rlgl.EnableBackfaceCulling();
+            SetCulling(false);
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
         }
         Evict();
+        if (frame == 1) Log.Info($"First 3D view drawn in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms: cutting into chunks {firstGatherMs:F0} ms, textures {textureMs:F0} ms");
+        if (frame == 300) Log.Info($"Drawing {gather.Drawn} of {gather.Considered} chunks, {gather.TrianglesDrawn} triangles");
     }
 
-    private void SetLighting(World world, RenderSettings s, Vec3 viewPos)
+    private void SetCulling(bool on)
     {
-        var sun = DirectionalLight.Active(world);
+        if (on == culling) return;
+        culling = on;
+        if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void SetLighting(RenderSettings s, DirectionalLight? sun, Vec3 viewPos)
+    {
         var dir = sun != null ? RlConvert.ToGpu(sun.Direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
         var lc = sun != null ? new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity : Vector3.Zero;
         var amb = new Vector3(s.Ambient.r, s.Ambient.g, s.Ambient.b);
@@ -118,16 +169,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, locFogOn, s.FogEnabled ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locViewPos, RlConvert.ToGpu(viewPos), ShaderUniformDataType.Vec3);
+        SetFogMax(1f);
     }
 
-    private void DrawMesh(PMesh mesh, Matrix4x4 world, Platform.Color color, string? texture = null, bool decal = false)
+    /// <summary>The sky's gradient and sun, and the hills, around the eye and behind everything else.</summary>
+    private void DrawSky(Platform.Camera cam, RenderSettings s, DirectionalLight? sun, in RenderView view)
     {
-        var up = Upload(mesh, decal);
+        var toSun = sun != null ? -sun.Direction : Vec3.Normalize(new Vec3(0.4f, 1f, 0.3f));
+        float radius = System.Math.Min(view.Far * 0.6f, 600f);
+        var top = s.SkyTop.a > 0 ? s.SkyTop : cam.ClearColor;
+        // The horizon is the fog's colour, so the ground's far edge melts into it.
+        var horizon = s.FogEnabled ? s.FogColor : s.SkyHorizon.a > 0 ? s.SkyHorizon : cam.ClearColor;
+        var low = s.SkyHorizon.a > 0 ? s.SkyHorizon : Platform.Color.Lerp(top, horizon, 0.6f);
+        backdrop.Update(top, low, horizon, s.HorizonHills, toSun, s.FogEnabled);
+        if (lit)
+        {
+            // Drawn as it is coloured: no light, no fog of its own (the hills carry their haze).
+            Raylib.SetShaderValue(shader, locLightColor, Vector3.Zero, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locAmbient, Vector3.One, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locFogOn, 0f, ShaderUniformDataType.Float);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        SetCulling(false);
+        var at = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position);
+        DrawMesh(backdrop.Sky, at, Platform.Color.White, backdrop.Sky.Triangles.Length / 3, null, Vector2.One, 0f, 0f);
+        if (s.HorizonHills.a > 0) DrawMesh(backdrop.Hills, at, Platform.Color.White, backdrop.Hills.Triangles.Length / 3, null, Vector2.One, 0f, 0f);
+        if (sun != null) DrawMesh(backdrop.Sun, at, Platform.Color.White, backdrop.Sun.Triangles.Length / 3, null, Vector2.One, 0f, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawItem(in Platform.DrawItem item, float pull)
+    {
+        SetCulling(item.CullBack);
+        var m = item.Material;
+        bool road = item.Pass == DrawPass.Decal;
+        DrawMesh(item.Mesh, item.World, m.Color, item.Triangles, m.Texture, new Vector2(m.Tiling.X, m.Tiling.Y), pull, road ? RoadEdgeBlend : 0f);
+    }
+
+    private void DrawMesh(PMesh mesh, in Matrix4x4 world, Platform.Color color, int triangles, string? texture, Vector2 tiling, float pull, float edge)
+    {
+        var up = Upload(mesh);
         if (up.Parts.Count == 0) return;
+        var tex = texture != null && Texture(texture) is { } t ? t : white;
+        bool detail = tex.Id != white.Id && texture != null && SurfaceTextures.IsSurface(texture);
+        if (lit)
+        {
+            SetFloat(locDepthPull, pull, ref lastPull);
+            SetFloat(locTexGain, detail ? 2f : 1f, ref lastGain);
+            SetFloat(locEdgeBlend, edge, ref lastEdge);
+            if (tiling != lastTiling)
+            {
+                lastTiling = tiling;
+                Raylib.SetShaderValue(shader, locTiling, tiling, ShaderUniformDataType.Vec2);
+            }
+        }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null && Texture(texture) is { } t ? t : white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var model = RlConvert.ModelMatrix(world);
-        foreach (var part in up.Parts) Raylib.DrawMesh(part, material, model);
+        int left = triangles;
+        foreach (var part in up.Parts)
+        {
+            if (left <= 0) break;
+            var p = part;
+            if (p.TriangleCount > left) p.TriangleCount = left;
+            left -= p.TriangleCount;
+            Raylib.DrawMesh(p, material, model);
+        }
+    }
+
+    private void SetFogMax(float v) => SetFloat(locFogMax, v, ref lastFogMax);
+
+    private void SetFloat(int loc, float v, ref float last)
+    {
+        if (v == last) return;
+        last = v;
+        Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
     }
 
     private void DrawGuides(World world)
@@ -139,7 +259,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawSphereWires(RlConvert.ToGpu(i.Position), 0.4f, 4, 6, Raylib_cs.Color.Magenta);
     }
 
-    /// <summary>A material's texture from content/textures, loaded once; a missing one is logged once and drawn plain.</summary>
+    /// <summary>
+    /// A material's texture from content/textures, loaded once; a surface kind's texture missing there is made from
+    /// its noise. Any other missing one is logged once and drawn plain.
+    /// </summary>
     private Texture2D? Texture(string name)
     {
         if (textures.TryGetValue(name, out var t)) return t;
@@ -152,19 +275,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!path.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(path)) continue;
                 var tex = Raylib.LoadTexture(path);
                 if (!Raylib.IsTextureValid(tex)) continue;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-                loaded = tex;
+                loaded = Mipmapped(tex);
             }
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (loaded == null && SurfaceTextures.IsSurface(name)) loaded = Generated(name);
+        textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         if (loaded == null) Log.Warning($"Texture \"{name}\" not found; drawing its colour");
         textures[name] = loaded;
         return loaded;
     }
 
+    /// <summary>Bumped when the generator changes, so textures kept from an older one are made afresh.</summary>
+    private const int TextureGeneration = 1;
+
+    /// <summary>
+    /// A surface texture made from its noise on the first run and kept in the data folder, so later starts only
+    /// load it.
+    /// </summary>
+    private static Texture2D Generated(string kind)
+    {
+        string? kept = null;
+        try { kept = DataFolder.File(Path.Combine("textures", $"{kind}-{TextureGeneration}.png")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+        if (kept != null && File.Exists(kept))
+        {
+            var tex = Raylib.LoadTexture(kept);
+            if (Raylib.IsTextureValid(tex) && tex.Width == SurfaceTextures.DefaultSize) return Mipmapped(tex);
+            if (Raylib.IsTextureValid(tex)) Raylib.UnloadTexture(tex);
+        }
+        const int size = SurfaceTextures.DefaultSize;
+        var px = SurfaceTextures.Generate(kind, size);
+        fixed (byte* p = px)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (kept != null) Keep(image, kept);
+            return Mipmapped(Raylib.LoadTextureFromImage(image));
+        }
+    }
+
+    private static void Keep(Image image, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Written beside and moved into place: a start cut short never leaves half a picture.
+            var temp = path + ".tmp.png";
+            if (Raylib.ExportImage(image, temp)) File.Move(temp, path, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Texture could not be kept at {path}: {ex.Message}");
+        }
+    }
+
+    private static Texture2D Mipmapped(Texture2D tex)
+    {
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    // ---- the frame's end -----------------------------------------------------
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void GlFlush();
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void GlFinish();
+    private static bool glCalls = OperatingSystem.IsLinux();
+
+    /// <summary>Sends what is batched to the GPU and lets it start.</summary>
+    private static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!glCalls) return;
+        try { GlFlush(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { glCalls = false; }
+    }
+
+    /// <summary>Waits until the frame is drawn, so a clock read after it counts the rasterising too.</summary>
+    public static void FinishFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!glCalls) return;
+        try { GlFinish(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { glCalls = false; }
+    }
+
     // ---- uploads ---------------------------------------------------------------
 
-    private Uploaded Upload(PMesh mesh, bool decal)
+    private Uploaded Upload(PMesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var up))
         {
@@ -172,11 +370,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             meshes[mesh] = up;
         }
         up.LastUsed = frame;
-        if (up.Version == mesh.Version && up.Decal == decal) return up;
+        if (up.Version == mesh.Version) return up;
         Unload(up);
         up.Version = mesh.Version;
-        up.Decal = decal;
-        try { Build(mesh, up.Parts, decal); }
+        try { Build(mesh, up.Parts); }
         catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             Log.Error($"Mesh \"{mesh.Name}\" could not be drawn: {ex.Message}");
@@ -185,17 +382,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return up;
     }
 
-    private static void Build(PMesh mesh, List<RlMesh> parts, bool decal)
+    private static void Build(PMesh mesh, List<RlMesh> parts)
     {
         var v = mesh.Vertices;
-        var tris = decal ? DecalSeams.Close(v, mesh.Triangles) : mesh.Triangles;
+        var tris = mesh.Triangles;
         if (v.Length == 0 || tris.Length < 3) return;
-        // A split decal's normals are made afresh: a point that sat only on slivers had next to no normal of its own.
-        var normals = mesh.Normals.Length == v.Length && tris == mesh.Triangles ? mesh.Normals : SmoothNormals(v, tris);
+        var normals = mesh.Normals.Length == v.Length ? mesh.Normals : MeshChunks.SmoothNormals(v, tris);
         var colors = mesh.Colors.Length == v.Length ? mesh.Colors : null;
         var uv = mesh.UV.Length == v.Length ? mesh.UV : null;
 
-        // 16-bit indices: split big meshes into parts of at most 65535 vertices.
+        // 16-bit indices: split big meshes into parts of at most 65535 vertices, triangles kept in order.
         var map = new Dictionary<int, int>();
         var used = new List<int>();
         var idx = new List<ushort>();
@@ -208,7 +404,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 parts.Add(Part(used, idx, v, normals, uv, colors));
                 map.Clear(); used.Clear(); idx.Clear();
             }
-            // A stackalloc here would grow the stack by every triangle of the mesh.
             for (int k = 0; k < 3; k++)
             {
                 int g = k == 0 ? a : k == 1 ? b : c;
@@ -245,36 +440,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private static Vec3[] SmoothNormals(Vec3[] v, int[] tris)
-    {
-        var n = new Vec3[v.Length];
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
-            var f = Vec3.Cross(v[b] - v[a], v[c] - v[a]);
-            n[a] += f; n[b] += f; n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vec3.Normalize(n[i]) : Vec3.UnitY;
-        return n;
-    }
-
-    private PMesh TerrainMesh(TerrainTile tile)
-    {
-        if (terrains.TryGetValue(tile, out var t) && t.Version == tile.Version && t.Size == tile.Size) return t.Mesh;
-        var mesh = TerrainMeshes.Build(tile);
-        if (terrains.TryGetValue(tile, out var old) && meshes.Remove(old.Mesh, out var up)) Unload(up);
-        terrains[tile] = (tile.Version, tile.Size, mesh);
-        return mesh;
-    }
-
     private void Evict()
     {
         if (frame % 30 != 0) return;
         evict.Clear();
         foreach (var (m, up) in meshes) if (frame - up.LastUsed > EvictAfterFrames) evict.Add(m);
         foreach (var m in evict) { Unload(meshes[m]); meshes.Remove(m); }
-        foreach (var tile in terrains.Keys.Where(k => k.IsDestroyed).ToList()) terrains.Remove(tile);
     }
 
     private static void Unload(Uploaded up)

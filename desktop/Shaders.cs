@@ -1,6 +1,10 @@
 namespace Rallyline.Desktop;
 
-/// <summary>Lambert light with ambient and linear distance fog. Two-sided: a face seen from behind is lit as its other side.</summary>
+/// <summary>
+/// Lambert light with ambient and linear distance fog, worked out per vertex: the software rasteriser then only
+/// blends and samples per pixel. Both sides of a face are lit at the vertex and the face picks the side it shows,
+/// so ground seen almost edge on never turns dark in specks.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -12,51 +16,61 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform float fogMax;
+        uniform vec3 viewPos;
+        uniform float depthPull;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 litFront;
+        out vec3 litBack;
+        out float fogAmount;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float d = dot(n, -lightDir);
+            litFront = ambient + lightColor * max(d, 0.0);
+            litBack = ambient + lightColor * max(-d, 0.0);
+            float f = clamp((length(viewPos - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fogAmount = fogOn * min(f, fogMax);
             fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Moves the depth (not the picture) toward the eye by a share of the distance: a road lying on the
+            // ground stays on top where the distant ground is drawn coarser than it was draped on.
+            gl_Position.z -= depthPull;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 litFront;
+        in vec3 litBack;
+        in float fogAmount;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float fogOn;
-        uniform vec3 viewPos;
+        uniform vec2 tiling;
+        uniform float texGain;
+        uniform float edgeBlend;
+        uniform float normalSideFront;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = viewPos - fragPosition;
-            // Which side is seen comes from the face itself: a smooth normal tested against the eye turns dark in
-            // specks wherever the ground is seen almost edge on.
-            vec3 face = cross(dFdx(fragPosition), dFdy(fragPosition));
-            if (dot(face, toEye) < 0.0) face = -face;
-            if (dot(n, face) < 0.0) n = -n;
-            float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
-            vec4 texel = texture(texture0, fragTexCoord);
-            vec3 base = colDiffuse.rgb * fragColor.rgb * texel.rgb;
-            vec3 lit = base * (ambient + lightColor * diffuse);
-            float f = fogOn * clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, f), colDiffuse.a * fragColor.a * texel.a);
+            vec4 texel = texture(texture0, fragTexCoord * tiling);
+            vec3 base = colDiffuse.rgb * fragColor.rgb * texel.rgb * texGain;
+            vec3 light = (gl_FrontFacing == (normalSideFront > 0.5)) ? litFront : litBack;
+            float a = colDiffuse.a * fragColor.a * texel.a;
+            // A road's sides fade into the verge over the outer share of its width.
+            if (edgeBlend > 0.0) a *= smoothstep(0.0, edgeBlend, fragTexCoord.x) * smoothstep(0.0, edgeBlend, 1.0 - fragTexCoord.x);
+            finalColor = vec4(mix(base * light, fogColor, fogAmount), a);
         }
         """;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 
 namespace Rallyline.Desktop;
@@ -28,15 +29,18 @@ public static class StageDriving
             return CommandLine.UsageError;
         }
         long bound = (long)minutes * 60 * 60;
-        for (long f = 0; f < bound && !run.Finished; f++)
-        {
-            host.World.Input.BeginFrame();
-            host.Step(GameHost.HeadlessFrameTime);
-        }
+        host.Loop.Run(bound, () => run.Finished);
         if (!run.Finished)
         {
             stderr.WriteLine($"rallyline: the autopilot did not reach the finish of {run.Data.Name} within {minutes} simulated minutes");
             return 1;
+        }
+        // The finish panel comes up a moment after the line; the run ends once it shows.
+        var panel = host.World.FindAll<Rallyline.Game.Records.FinishPanel>(includeInactive: true).FirstOrDefault();
+        for (int f = 0; panel != null && !panel.Shown && f < 10 * 60; f++)
+        {
+            host.World.Input.BeginFrame();
+            host.Step(GameHost.HeadlessFrameTime);
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run.Data.Name}: finished in {run.Elapsed:F2} s"));
         return 0;

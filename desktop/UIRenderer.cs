@@ -64,7 +64,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
 
     public void Draw(World world, float time)
     {
-        foreach (var canvas in UILayout.Canvases(world, canvases))
+        foreach (var canvas in RenderLists.For(world).TopCanvases(canvases))
         {
             float s = canvas.ScaleFactor;
             order.Clear();
@@ -79,6 +79,21 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
     {
         var r = canvas.CanvasToScreen(rt.CanvasRect);
         if (r.Width <= 0 || r.Height <= 0) return;
+        // Inside a scroll view only the part within its viewport shows.
+        if (ScrollView.ClipOf(rt, out var clipRect))
+        {
+            var clip = canvas.CanvasToScreen(clipRect.Intersect(rt.CanvasRect));
+            if (clip.Width < 0.5f || clip.Height < 0.5f) return;
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            try { DrawNodeParts(rt, r, s, time); }
+            finally { Raylib.EndScissorMode(); }
+            return;
+        }
+        DrawNodeParts(rt, r, s, time);
+    }
+
+    private void DrawNodeParts(RectTransform rt, UIRect r, float s, float time)
+    {
         var selectable = rt.Node.GetComponent<Selectable>();
         bool drewBackground = false;
         foreach (var c in rt.Node.Components)
@@ -91,7 +106,9 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                         var color = img.Color;
                         if (img.Sprite != null) color = RlConvert.Multiply(color, img.Sprite.Color);
                         if (selectable != null) color = RlConvert.Multiply(color, selectable.StateColor);
-                        if (img.Sprite?.Texture is { } tex && Texture(tex) is { } t)
+                        if (img.Sprite?.Pixels is { } pixels && Picture(pixels) is { } pt)
+                            Raylib.DrawTexturePro(pt, new Rectangle(0, 0, pt.Width, pt.Height), Rl(r), Vector2.Zero, 0f, RlConvert.ToRl(color));
+                        else if (img.Sprite?.Texture is { } tex && Texture(tex) is { } t)
                             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rl(r), Vector2.Zero, 0f, RlConvert.ToRl(color));
                         else Shape(r, img.Sprite?.Shape ?? SpriteShape.Rectangle, color);
                         drewBackground = true;
@@ -128,6 +145,30 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
         if (loaded == null) Log.Warning($"Sprite picture \"{name}\" not found; drawing its shape");
         textures[name] = loaded;
         return loaded;
+    }
+
+    private readonly Dictionary<PixelImage, (int Version, Texture2D Texture)> pictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A picture the game drew, uploaded once and again when it changes.</summary>
+    private Texture2D? Picture(PixelImage p)
+    {
+        if (pictures.TryGetValue(p, out var up))
+        {
+            if (up.Version == p.Version) return up.Texture;
+            fixed (byte* data = p.Rgba) Raylib.UpdateTexture(up.Texture, data);
+            pictures[p] = (p.Version, up.Texture);
+            return up.Texture;
+        }
+        Texture2D tex;
+        fixed (byte* data = p.Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (!Raylib.IsTextureValid(tex)) return null;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        pictures[p] = (p.Version, tex);
+        return tex;
     }
 
     /// <summary>How much the node's own scaling shrank it, so text shrinks with its rectangle.</summary>
@@ -243,42 +284,12 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
         Raylib.EndScissorMode();
     }
 
-    /// <summary>The house advertisement: a dimmed screen with a centred panel.</summary>
-    public void DrawInterstitial(Rallyline.Platform.Services.HouseAdvertising ad)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float s = MathF.Min(w / 1280f, h / 720f);
-        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 150));
-        var panel = new UIRect(w / 2f - 320 * s, h / 2f - 160 * s, 640 * s, 320 * s);
-        Raylib.DrawRectangleRounded(Rl(panel), 0.08f, 8, new RlColor(24, 28, 36, 245));
-        Raylib.DrawRectangleRoundedLinesEx(Rl(panel), 0.08f, 8, 3 * s, new RlColor(242, 140, 38, 255));
-        Text("Garage", panel with { Y = panel.Y + 20 * s, Height = 60 * s }, 44 * s, TextAlignment.MiddleCenter, new PColor(0.95f, 0.55f, 0.15f));
-        float size = 26 * s, y = panel.Y + 100 * s;
-        foreach (var line in Wrap(ad.Text, size, panel.Width - 80 * s))
-        {
-            Text(line, new UIRect(panel.X + 40 * s, y, panel.Width - 80 * s, size * 1.3f), size, TextAlignment.MiddleCenter, PColor.White);
-            y += size * 1.35f;
-        }
-        Text($"Closes in {MathF.Ceiling(ad.TimeLeft):0} s, or click to close", panel with { Y = panel.YMax - 60 * s, Height = 40 * s },
-            20 * s, TextAlignment.MiddleCenter, new PColor(0.75f, 0.78f, 0.85f));
-    }
-
-    private IEnumerable<string> Wrap(string text, float size, float width)
-    {
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Measure(next, size).X > width) { yield return line; line = word; }
-            else line = next;
-        }
-        if (line.Length > 0) yield return line;
-    }
-
     public void Dispose()
     {
         foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();
+        foreach (var p in pictures.Values) Raylib.UnloadTexture(p.Texture);
+        pictures.Clear();
         if (ownFont) Raylib.UnloadFont(font);
     }
 }

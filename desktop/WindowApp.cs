@@ -18,6 +18,8 @@ internal static class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
+        // Taken when the window opens: a change of level in the game applies it at the next start.
+        if (RenderQuality.Current.Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Rallyline");
         if (!Raylib.IsWindowReady())
@@ -41,7 +43,9 @@ internal static class WindowApp
             world.Services.Set<ITextMeasure>(ui);
             if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
             bool minimised = false;
-            var input = new RaylibInput();
+            var loop = host.Loop;
+            loop.Source = new RaylibInput();
+            long loadStart = Stopwatch.GetTimestamp();
             host.LoadStartScene(scene);
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             var intervals = new List<double>();
@@ -57,13 +61,6 @@ internal static class WindowApp
                 if (f > 0) intervals.Add(start - last);
                 last = start;
 
-                var events = EventSystem.For(world);
-                bool uiOwnsEscape = events.Selected is InputField { IsFocused: true } or Dropdown { IsExpanded: true } || host.VisibleInterstitial != null;
-                input.Feed(world.Input, events.KeyboardCaptured);
-                if (world.Input.GetKeyDown(Key.Escape) && !uiOwnsEscape) break;
-                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
-                if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
-                if (world.Input.GetKeyDown(Key.F12)) capture = ScreenshotPath();
                 if (Raylib.IsWindowMinimized() != minimised)
                 {
                     minimised = !minimised;
@@ -76,26 +73,30 @@ internal static class WindowApp
 
                 float dt = bounded ? GameHost.HeadlessFrameTime : System.Math.Min(Raylib.GetFrameTime(), 0.1f);
                 double logicStart = clock.Elapsed.TotalMilliseconds;
-                host.Step(dt);
+                // Esc is the scene's pause/back action: only the window's close button or a menu's quit ends the game.
+                loop.Step(dt);
                 logic.Add(clock.Elapsed.TotalMilliseconds - logicStart);
+                if (world.Input.ActionDown(GameAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
+                // The guide overlay is a developer's view, not a game control.
+                if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
+                if (world.Input.ActionDown(GameAction.Screenshot)) capture = ScreenshotPath();
                 sounds?.Update();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
                 Guarded("3D view", () => scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                Guarded("UI", () =>
-                {
-                    ui.Draw(world, world.Clock.UnscaledTime);
-                    if (host.VisibleInterstitial is { } ad) ui.DrawInterstitial(ad);
-                });
+                Guarded("UI", () => ui.Draw(world, world.Clock.UnscaledTime));
                 if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
                 if (capture != null)
                 {
                     if (!Save(capture) && capture == o.Screenshot) exit = 1;
                     capture = null;
                 }
+                // The software rasteriser draws in the swap unless made to finish first: then work counts it too.
+                SceneRenderer.FinishFrame();
                 work.Add(clock.Elapsed.TotalMilliseconds - start);
                 Raylib.EndDrawing();
+                if (f == 0) LogFirstFrame(loadStart);
             }
             if (work.Count >= 10)
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
@@ -106,6 +107,13 @@ internal static class WindowApp
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private static void LogFirstFrame(long loadStart)
+    {
+        double load = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        double start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"First frame drawn {load:F0} ms after the scene load began, {start:F0} ms after the process started");
     }
 
     private static readonly HashSet<string> reported = new(StringComparer.Ordinal);

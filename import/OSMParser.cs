@@ -68,6 +68,11 @@ public sealed class OSMParser
         {
             throw new OsmImportException($"the document is not well-formed XML: {e.Message}", inner: e);
         }
+        // The document model checks some parts (the declaration's version, for one) only as it builds its nodes.
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            throw new OsmImportException($"the document is not well-formed XML: {e.Message}", inner: e);
+        }
         return document;
     }
 

@@ -21,6 +21,10 @@ public sealed class OsmNode : BaseOsm
         var at = new Where("node", ID);
         float lat = GetAttribute<float>("lat", attributes, at);
         float lon = GetAttribute<float>("lon", attributes, at);
+        // Latitudes beyond the poles are clamped by the projection; a longitude beyond ±180 is no place at all,
+        // and far beyond it the easting no longer fits in a float.
+        if (!(lon >= -180f && lon <= 180f))
+            throw new OsmImportException($"{at}: \"lon\" is {lon.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside -180..180", at.ToString(), "lon");
         X = (float)MercatorProjection.lonToX(lon);
         Y = (float)MercatorProjection.latToY(lat);
     }

@@ -56,11 +56,18 @@ public partial class Decal
 
         ClipBorder(grid, partial, kept, buckets, vertices, uvs);
 
-        for (int i = 0; i < kept.Count; i += 3)
+        // A fan over a clipped ring whose cut points merged by position can name one point twice: such a triangle
+        // has no area, and its zero normal would spoil the smooth normals of the points it touches.
+        int write = 0;
+        for (int i = 0; i + 2 < kept.Count; i += 3)
         {
-            if (!Rallyline.Road.Math.CheckTriangleFacing(grid.Position(kept[i]), grid.Position(kept[i + 1]), grid.Position(kept[i + 2])))
-                (kept[i], kept[i + 1]) = (kept[i + 1], kept[i]);
+            int a = kept[i], b = kept[i + 1], c = kept[i + 2];
+            if (a == b || b == c || c == a) continue;
+            if (!Rallyline.Road.Math.CheckTriangleFacing(grid.Position(a), grid.Position(b), grid.Position(c)))
+                (a, b) = (b, a);
+            kept[write++] = a; kept[write++] = b; kept[write++] = c;
         }
+        kept.RemoveRange(write, kept.Count - write);
 
         vertices.Clear();
         triangles.Clear();

@@ -108,6 +108,9 @@ public class Segments
     {
         if (m_length == 0f || m_width == 0f) return;
         tileCount = (int)MathF.Round(m_length / m_width);
+        // Without a tile every control would snap onto boundary 0 (position 0/0) and all but one would go; they wait,
+        // as placed, for the road to grow again.
+        if (tileCount <= 0) { tileCount = 0; return; }
         var taken = new HashSet<int>();
         foreach (var c in controls.ToArray())
         {

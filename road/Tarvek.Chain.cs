@@ -4,6 +4,10 @@ namespace Rallyline.Road;
 
 public partial class Tarvek
 {
+    /// <summary>The finest midline step in metres.</summary>
+    public const float MinMidlineStep = 0.01f;
+    private const float MinFractionStep = 1f / (1 << 20);
+
     /// <summary>
     /// The biarc from marker node <paramref name="a"/> to <paramref name="b"/> on the flattened positions and directions of travel,
     /// each arc flagged <c>m_left</c> when it is curved and its centre lies clockwise of its marker's right vector.
@@ -61,6 +65,9 @@ public partial class Tarvek
         float step = resolution == -1f ? MathF.Max(length / 500f, 0.3f) : resolution;
         // A step that is not positive would never get past the first sample.
         if (!(step > 0f)) step = MathF.Max(length / 500f, 0.3f);
+        // A step so small that adding it to the fraction changes nothing would loop for ever, and one far below
+        // a millimetre only piles up points.
+        step = MathF.Max(step, MinMidlineStep);
 
         float frac = 0f;
         Vec3 last = Vec3.Zero;
@@ -70,7 +77,8 @@ public partial class Tarvek
             float len = arc1.m_arcLen + arc2.m_arcLen;
             if (len > 0f)
             {
-                float inc = step / len;
+                // The fraction must move on even on a section so long that the step is below its rounding.
+                float inc = MathF.Max(step / len, MinFractionStep);
                 while (frac < 1f)
                 {
                     var q = TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, frac));

@@ -14,6 +14,8 @@ public class Gripfield : Component
     public DataAsset? gripfield;
 
     private GripfieldNode? root;
+    private GripfieldLookup? lookup;
+    private bool guidesShown;
 
     /// <summary>The loaded tree, null while the map is empty.</summary>
     public GripfieldNode? Root => root;
@@ -21,7 +23,16 @@ public class Gripfield : Component
     public override void OnFirstFrame()
     {
         Init();
+        guidesShown = World.Guides.Visible;
         Visualise();
+    }
+
+    /// <summary>Switching the guides on shows the map again, as at the start.</summary>
+    public override void OnFrame()
+    {
+        bool shown = World.Guides.Visible;
+        if (shown && !guidesShown) Visualise();
+        guidesShown = shown;
     }
 
     /// <summary>
@@ -31,27 +42,33 @@ public class Gripfield : Component
     public void Init()
     {
         root = null;
+        lookup = null;
         if (gripfield == null) return;
         try
         {
             root = GripfieldReader.Read(gripfield.Bytes, out int highestId);
             if (root != null && GripfieldNode.idCounter <= highestId)
                 GripfieldNode.idCounter = highestId == int.MaxValue ? int.MaxValue : highestId + 1;
+            if (root != null) lookup = GripfieldLookup.Build(root);
         }
         catch (GripfieldFormatException e)
         {
             root = null;
+            lookup = null;
             Log.Error($"Surface map \"{gripfield.Name}\" is corrupt and stays empty: {e.Message}");
         }
     }
 
     public SurfaceType GetSurfaceType(Vec3 position) =>
-        root == null ? defaultSurface : root.GetSurfaceType(position, defaultSurface);
+        lookup == null ? defaultSurface : lookup.GetSurfaceType(position, defaultSurface);
 
-    /// <summary>Draws every indexed triangle as guide lines for three seconds, breadth first from the root.</summary>
+    /// <summary>
+    /// Draws every indexed triangle as guide lines for three seconds, breadth first from the root; only while the
+    /// guides are shown, since nobody sees them otherwise and a large map makes millions of lines.
+    /// </summary>
     public void Visualise()
     {
-        if (root == null) return;
+        if (root == null || !World.Guides.Visible) return;
         var guides = World.Guides;
         var queue = new Queue<GripfieldNode>();
         var seen = new HashSet<GripfieldNode>(ReferenceEqualityComparer.Instance);

@@ -23,6 +23,9 @@ public sealed class GripfieldNode
     public int NWid, NEid, SWid, SEid;
     public float minX, maxX, minY, maxY;
 
+    /// <summary>Levels below the root by the links the reader made; -1 for a node the root does not reach.</summary>
+    internal int linkDepth = -1;
+
     public int triangleCount => triangleIndexes?.Count ?? 0;
 
     /// <summary>Inclusive rectangle test; <paramref name="y"/> is the world z.</summary>

@@ -11,12 +11,23 @@ public sealed class GripfieldFormatException : Exception
 
 /// <summary>
 /// Decodes the binary surface map. The data comes from a file a user can swap, so every count is checked
-/// against the bytes that are left before anything is allocated, and the result is all or nothing.
+/// against the bytes that are left and against what a stage's map can hold before anything is allocated, and the
+/// result is all or nothing.
 /// </summary>
 public static class GripfieldReader
 {
     public const int NodeHeaderSize = 40;
     public const int TriangleRecordSize = 25;
+
+    // What a stage's map can be, with room to spare: a 30 km stage writes about 60,000 triangles, a few thousand
+    // nodes ten levels deep and a few dozen indexes per leaf. Beyond these a map costs memory and lookup time
+    // without being one a stage could have written.
+    public const int MaxBytes = 32 << 20;
+    public const int MaxTriangles = 1 << 20;
+    public const int MaxNodes = 1 << 16;
+    public const int MaxIndexesPerNode = 1 << 14;
+    /// <summary>Levels below the root that a lookup may descend through.</summary>
+    public const int MaxTreeDepth = 32;
 
     /// <summary>The root of the tree, or null when the data holds no node. Throws <see cref="GripfieldFormatException"/> on corrupt data.</summary>
     public static GripfieldNode? Read(ReadOnlySpan<byte> data) => Read(data, out _);
@@ -25,6 +36,8 @@ public static class GripfieldReader
     {
         highestId = int.MinValue;
         if (data.Length < 2) return null;
+        if (data.Length > MaxBytes)
+            throw new GripfieldFormatException($"{data.Length} bytes is more than the {MaxBytes} a surface map may have");
 
         int offset = 1; // the header byte carries nothing the reader needs
         GripfieldNode? root = null;
@@ -33,9 +46,12 @@ public static class GripfieldReader
         var pendingSW = new Dictionary<int, GripfieldNode>();
         var pendingSE = new Dictionary<int, GripfieldNode>();
         var announced = new IdGraph();
+        int records = 0;
 
         while (offset < data.Length)
         {
+            if (++records > MaxNodes)
+                throw new GripfieldFormatException($"more than {MaxNodes} node records (the one at byte {offset} is one too many)");
             var node = ReadNode(data, ref offset, root);
             node.root = root ?? node;
             if (node.id > highestId) highestId = node.id;
@@ -43,13 +59,14 @@ public static class GripfieldReader
             if (root == null)
             {
                 root = node;
+                node.linkDepth = 0;
             }
             else
             {
-                if (pendingNW.Remove(node.id, out var p)) p.NW = node;
-                if (pendingNE.Remove(node.id, out p)) p.NE = node;
-                if (pendingSW.Remove(node.id, out p)) p.SW = node;
-                if (pendingSE.Remove(node.id, out p)) p.SE = node;
+                if (pendingNW.Remove(node.id, out var p)) { p.NW = node; Deepen(p, node); }
+                if (pendingNE.Remove(node.id, out p)) { p.NE = node; Deepen(p, node); }
+                if (pendingSW.Remove(node.id, out p)) { p.SW = node; Deepen(p, node); }
+                if (pendingSE.Remove(node.id, out p)) { p.SE = node; Deepen(p, node); }
             }
 
             if (node.NWid != 0) pendingNW[node.NWid] = node;
@@ -61,6 +78,20 @@ public static class GripfieldReader
 
         announced.ThrowOnLoop();
         return root;
+    }
+
+    /// <summary>
+    /// The lookup walks down from the root one linked child at a time, so the deepest path bounds its cost. A parent
+    /// comes before its children in the data, so its depth is final when a child links to it; nodes the root never
+    /// reaches keep no depth and cost nothing.
+    /// </summary>
+    private static void Deepen(GripfieldNode parent, GripfieldNode child)
+    {
+        if (parent.linkDepth < 0) return;
+        int d = parent.linkDepth + 1;
+        if (d > MaxTreeDepth)
+            throw new GripfieldFormatException($"node {child.id} lies {d} levels below the root; a surface map has at most {MaxTreeDepth}");
+        if (child.linkDepth < 0 || d < child.linkDepth) child.linkDepth = d;
     }
 
     private static GripfieldNode ReadNode(ReadOnlySpan<byte> data, ref int offset, GripfieldNode? root)
@@ -83,7 +114,7 @@ public static class GripfieldReader
 
         if (node.currentDepth == 0)
         {
-            int count = Count(data, ref offset, TriangleRecordSize, start, node.id, "triangle count");
+            int count = Count(data, ref offset, TriangleRecordSize, start, node.id, "triangle count", MaxTriangles);
             var list = new List<GripfieldTriangle>(count);
             for (int i = 0; i < count; i++)
             {
@@ -97,7 +128,7 @@ public static class GripfieldReader
         }
 
         int tableSize = (root ?? node).triangles.Count;
-        int k = Count(data, ref offset, 4, start, node.id, "index count");
+        int k = Count(data, ref offset, 4, start, node.id, "index count", MaxIndexesPerNode);
         var indexes = new List<int>(k);
         for (int i = 0; i < k; i++)
         {
@@ -113,11 +144,13 @@ public static class GripfieldReader
     }
 
     /// <summary>Reads a count and checks that its items fit in the bytes that are left.</summary>
-    private static int Count(ReadOnlySpan<byte> data, ref int offset, int itemSize, int start, int id, string what)
+    private static int Count(ReadOnlySpan<byte> data, ref int offset, int itemSize, int start, int id, string what, int max)
     {
         Need(data, offset, 4, start, what);
         int at = offset;
         int count = Int(data, ref offset);
+        if (count > max)
+            throw new GripfieldFormatException($"node {id} at byte {start}: {what} {count} at byte {at} is more than the {max} a surface map may have");
         long needed = (long)count * itemSize;
         long left = data.Length - offset;
         if (count < 0 || needed > left)

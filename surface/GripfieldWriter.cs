@@ -34,7 +34,7 @@ public static class GripfieldWriter
                 throw new ArgumentException($"triangle {table.Count}: surface type {(int)t.type} does not fit in one byte", nameof(triangles));
             if (!Finite(t.a) || !Finite(t.b) || !Finite(t.c))
                 throw new ArgumentException($"triangle {table.Count} has a corner that is not a finite number", nameof(triangles));
-            table.Add(new GripfieldTriangle(Flat(t.a), Flat(t.b), Flat(t.c), t.type));
+            table.Add(Wound(new GripfieldTriangle(Flat(t.a), Flat(t.b), Flat(t.c), t.type)));
         }
 
         var root = new GripfieldNode { triangles = table };
@@ -191,6 +191,17 @@ public static class GripfieldWriter
         return Side(minX, minY) < limit && Side(maxX, minY) < limit && Side(minX, maxY) < limit && Side(maxX, maxY) < limit;
 
         double Side(double x, double z) => inward * (ex * (z - pz) - ez * (x - px));
+    }
+
+    /// <summary>
+    /// The triangle wound counter-clockwise (x right, z up). The lookup's point-in-triangle rule counts a point on an
+    /// edge as inside only for this winding, so points on the edges two triangles share, and on an area's outline,
+    /// find their surface instead of falling into a crack between them.
+    /// </summary>
+    public static GripfieldTriangle Wound(GripfieldTriangle t)
+    {
+        double area = ((double)t.b.X - t.a.X) * ((double)t.c.Z - t.a.Z) - ((double)t.b.Z - t.a.Z) * ((double)t.c.X - t.a.X);
+        return area < 0 ? t with { b = t.c, c = t.b } : t;
     }
 
     private static double Min3(double a, double b, double c) => System.Math.Min(a, System.Math.Min(b, c));

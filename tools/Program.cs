@@ -1,110 +1,277 @@
+using System.CommandLine;
+using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 
 namespace Rallyline.Tools;
 
-/// <summary>The authoring command line: builds stage assets from stage data.</summary>
+/// <summary>The authoring command line: build, check, draw, drive and import stages.</summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: rallyline-tools <command> [options]
+    public const int Ok = 0;
+    public const int BadInput = 1;
+    public const int Usage = 2;
 
-        commands:
-          build-stage STAGE.json (--out DIR | --cache) [--resolution N]
-              Builds the stage's assets from its data into DIR: the ground shaped to the road
-              (terrain.bin), the road draped on it with the planted trees (road.bin), the binary
-              surface map (surface.bin) and manifest.json. --cache writes them into the game's
-              stage cache in the data folder instead, where the game finds them on its next
-              start. --resolution overrides the heightmap samples per side.
-          help, --help, -h
-              Shows this text.
-        """;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Main(string[] args)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
-        switch (args[0])
+        var root = Commands(stdout, stderr);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            case "help" or "--help" or "-h":
-                Console.WriteLine(Usage);
-                return 0;
-            case "build-stage":
-                return BuildStage(args.AsSpan(1));
-            default:
-                Console.Error.WriteLine($"unknown command \"{args[0]}\"");
-                Console.Error.WriteLine(Usage);
-                return 2;
+            foreach (var e in parsed.Errors) stderr.WriteLine($"rallyline-tools: {e.Message}");
+            stderr.WriteLine("Try \"rallyline-tools --help\".");
+            return Usage;
         }
+        try { return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false }); }
+        catch (StageDataException ex) { stderr.WriteLine(ex.Message); return BadInput; }
+        catch (OsmImportFailure ex) { stderr.WriteLine(ex.Message); return BadInput; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stderr.WriteLine($"rallyline-tools: {ex.Message}"); return BadInput; }
     }
 
-    private static int BuildStage(ReadOnlySpan<string> args)
+    private static RootCommand Commands(TextWriter stdout, TextWriter stderr)
     {
-        string? stage = null, outDir = null;
-        bool cache = false;
-        int? resolution = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    Console.WriteLine(Usage);
-                    return 0;
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--cache":
-                    cache = true;
-                    break;
-                case "--resolution" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) || r < 2 || r > 4097)
-                    {
-                        Console.Error.WriteLine($"--resolution: \"{args[i]}\" is not a whole number in 2..4097");
-                        return 2;
-                    }
-                    resolution = r;
-                    break;
-                default:
-                    if (args[i].StartsWith('-') || stage != null)
-                    {
-                        Console.Error.WriteLine($"build-stage: unexpected \"{args[i]}\"");
-                        Console.Error.WriteLine(Usage);
-                        return 2;
-                    }
-                    stage = args[i];
-                    break;
-            }
-        }
-        if (stage == null || (outDir == null) == !cache)
-        {
-            Console.Error.WriteLine("build-stage needs a stage file and one of --out DIR or --cache");
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        var root = new RootCommand("Rallyline's stage tools: build, check, draw, drive and import stages.");
+        void Progress(string line) => stderr.WriteLine(line);
 
-        Log.LineWritten += line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level == LogLevel.Info ? line.Text : line.ToString());
-        try
+        // build
+        var buildStage = new Argument<string>("STAGE.json") { Description = "The stage file." };
+        var outDir = new Option<string?>("--out") { Description = "Write the assets into this folder." };
+        var cache = new Option<bool>("--cache") { Description = "Write them into the game's stage cache, where the game finds them." };
+        var resolution = new Option<int?>("--resolution") { Description = "Heightmap samples per side instead of the stage's own (2..4097)." };
+        var build = new Command("build", "Builds a stage's assets: the shaped ground, the draped road with its trees and the surface map.")
+            { buildStage, outDir, cache, resolution };
+        build.Aliases.Add("build-stage");
+        build.Validators.Add(r =>
         {
-            var bytes = File.Exists(stage) ? File.ReadAllBytes(stage) : throw new StageDataException($"{Path.GetFileName(stage)}: file not found");
-            var data = StageDataLoader.Parse(bytes, Path.GetFileName(stage));
-            var options = new StageBuildOptions { TerrainResolution = resolution };
+            if ((r.GetValue(outDir) == null) == !r.GetValue(cache)) r.AddError("build needs one of --out DIR or --cache");
+            if (r.GetValue(resolution) is { } n && (n < 2 || n > 4097)) r.AddError("--resolution must be 2..4097");
+        });
+        build.SetAction(r =>
+        {
+            var path = r.GetRequiredValue(buildStage);
+            var file = StageTools.Read(path);
+            var bytes = file.Bytes;
+            var options = new StageBuildOptions { TerrainResolution = r.GetValue(resolution) };
+            Log.LineWritten += line => { if (line.Level != LogLevel.Info) stderr.WriteLine(line.ToString()); };
             _ = new World();
-            var assets = StageBuilder.Build(data, options, Console.WriteLine);
+            var assets = StageBuilder.Build(file.Data, options, Progress);
             var hash = StageAssetStore.Hash(bytes, options);
-            if (cache) outDir = StageCache.Put(assets, data, hash);
-            else StageAssetStore.Save(assets, outDir!, data.Leaderboard, hash);
-            Console.WriteLine($"{data.Name}: assets written to {outDir} ({hash})");
-            return 0;
-        }
-        catch (StageDataException ex)
+            string dir;
+            if (r.GetValue(cache)) dir = StageCache.Put(assets, file.Data, hash);
+            else { dir = r.GetValue(outDir)!; StageAssetStore.Save(assets, dir, file.Data.Leaderboard, hash); }
+            stdout.WriteLine($"{file.Data.Name}: assets written to {dir} ({hash})");
+            return Ok;
+        });
+        root.Subcommands.Add(build);
+
+        // validate
+        var files = new Argument<string[]>("STAGE.json") { Description = "Stage files.", Arity = ArgumentArity.OneOrMore };
+        var validate = new Command("validate", "Checks stage files: every error with its file and field.") { files };
+        validate.SetAction(r =>
         {
-            Console.Error.WriteLine(ex.Message);
-            return 1;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            int bad = 0;
+            foreach (var path in r.GetRequiredValue(files))
+            {
+                try { var f = StageTools.Read(path); stdout.WriteLine($"{f.Source}: ok ({f.Data.Name}, {f.Data.Scene})"); }
+                catch (StageDataException ex) { stderr.WriteLine(ex.Message); bad++; }
+            }
+            return bad == 0 ? Ok : BadInput;
+        });
+        root.Subcommands.Add(validate);
+
+        // preview
+        var previewStage = new Argument<string>("STAGE.json") { Description = "The stage file." };
+        var png = new Option<string>("--png") { Description = "The picture to write.", Required = true };
+        var width = new Option<int>("--width") { Description = "Width in pixels.", DefaultValueFactory = _ => 768 };
+        var preview = new Command("preview", "Draws a stage from above with its height profile below, as a PNG.") { previewStage, png, width };
+        preview.SetAction(r =>
         {
-            Console.Error.WriteLine($"build-stage: {ex.Message}");
-            return 1;
+            if (r.GetValue(width) is < 64 or > 8192) { stderr.WriteLine("rallyline-tools: --width must be 64..8192"); return Usage; }
+            var file = StageTools.Read(r.GetRequiredValue(previewStage));
+            var bytes = Preview.Render(file.Data, r.GetValue(width), Progress);
+            var target = r.GetRequiredValue(png);
+            DataFolder.WriteAllBytesAtomic(target, bytes);
+            stdout.WriteLine($"{file.Data.Name}: preview written to {target}");
+            return Ok;
+        });
+        root.Subcommands.Add(preview);
+
+        // par
+        var parFiles = new Argument<string[]>("STAGE.json") { Description = "Stage files.", Arity = ArgumentArity.ZeroOrMore };
+        var all = new Option<bool>("--all") { Description = "Every stage under content/stages, in parallel." };
+        var jobs = new Option<int>("--jobs") { Description = "Stages driven at once.", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var minutes = new Option<float>("--minutes") { Description = "Simulated minutes before a stage counts as not finished.", DefaultValueFactory = _ => 12f };
+        var json = new Option<bool>("--json") { Description = "One line of JSON per stage.", Hidden = true };
+        var par = new Command("par", "Lets the autopilot drive stages headless: its time, and the star targets it suggests.") { parFiles, all, jobs, minutes, json };
+        par.Validators.Add(r =>
+        {
+            if (r.GetValue(all) == (r.GetValue(parFiles) is { Length: > 0 })) r.AddError("par needs stage files or --all, not both");
+        });
+        par.SetAction(r =>
+        {
+            if (r.GetValue(jobs) < 1) { stderr.WriteLine("rallyline-tools: --jobs must be at least 1"); return Usage; }
+            var paths = r.GetValue(parFiles) ?? Array.Empty<string>();
+            if (r.GetValue(all))
+            {
+                var dir = StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+                paths = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
+            }
+            return paths.Length == 1 || r.GetValue(jobs) == 1 || r.GetValue(json)
+                ? ParHere(paths, r.GetValue(minutes), r.GetValue(json), stdout, stderr)
+                : ParInParallel(paths, r.GetValue(jobs), r.GetValue(minutes), stdout, stderr);
+        });
+        root.Subcommands.Add(par);
+
+        // import-osm
+        var osm = new Argument<string>("FILE.osm") { Description = "An OpenStreetMap XML extract." };
+        var way = new Option<ulong?>("--way") { Description = "The way to import, by id." };
+        var name = new Option<string[]>("--name") { Description = "The road to import, by name; its ways are joined end to end. Given again, a route: each street to where the next crosses it." };
+        var output = new Option<string>("--out") { Description = "The stage file to write.", Required = true };
+        var number = new Option<int>("--number") { Description = "The stage number (1..29).", DefaultValueFactory = _ => 1 };
+        var challenge = new Option<int>("--challenge") { Description = "Make it challenge stage K (1..7) instead." };
+        var title = new Option<string?>("--title") { Description = "The stage's name (the road's name if not given)." };
+        var theme = new Option<string>("--theme") { Description = "The look: " + string.Join(", ", ThemeSpec.All.Keys), DefaultValueFactory = _ => "meadow" };
+        var surface = new Option<string>("--surface") { Description = "The road's surface kind.", DefaultValueFactory = _ => "TARMAC" };
+        var import = new Command("import-osm", "Makes a stage from a real road in an OpenStreetMap extract.") { osm, way, name, output, number, challenge, title, theme, surface };
+        import.SetAction(r =>
+        {
+            string? usage = null;
+            if (r.GetValue(way) != null && r.GetValue(name) is { Length: > 0 }) usage = "give --way or --name, not both";
+            else if (r.GetValue(number) is < 1 or > 29) usage = "--number must be 1..29";
+            else if (r.GetValue(challenge) is < 0 or > 7) usage = "--challenge must be 1..7";
+            else if (!ThemeSpec.All.ContainsKey(r.GetValue(theme) ?? "")) usage = $"--theme must be one of {string.Join(", ", ThemeSpec.All.Keys)}";
+            else if (!Enum.TryParse<Road.SurfaceType>(r.GetValue(surface), false, out _)) usage = "--surface must be a surface kind such as TARMAC or GRAVEL";
+            if (usage != null) { stderr.WriteLine($"rallyline-tools: {usage}"); return Usage; }
+            var path = r.GetRequiredValue(osm);
+            if (!File.Exists(path)) throw new OsmImportFailure($"{Path.GetFileName(path)}: file not found");
+            if (new FileInfo(path).Length > 256L << 20) throw new OsmImportFailure($"{Path.GetFileName(path)}: larger than the 256 MB an extract may have here");
+            var result = OsmImport.Import(File.ReadAllText(path), Path.GetFileName(path), new OsmImportOptions
+            {
+                Way = r.GetValue(way), Names = r.GetValue(name) ?? Array.Empty<string>(), Number = r.GetValue(number), Challenge = r.GetValue(challenge),
+                Title = r.GetValue(title), Theme = r.GetValue(theme)!, Surface = r.GetValue(surface)!,
+            });
+            foreach (var w in result.Warnings) stderr.WriteLine($"warning: {w}");
+            var target = r.GetRequiredValue(output);
+            var text = result.Stage.ToJsonText();
+            // What it wrote must read back as a stage.
+            StageFiles.Read(Path.GetFileName(target), System.Text.Encoding.UTF8.GetBytes(text));
+            DataFolder.WriteAllTextAtomic(target, text);
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{result.Road}: {result.Length:F0} m of road in {result.Stage.Markers.Count} markers written to {target}"));
+            return Ok;
+        });
+        root.Subcommands.Add(import);
+
+        // list
+        var listDir = new Argument<string?>("DIR") { Description = "A folder of stage files (content/stages if not given).", Arity = ArgumentArity.ZeroOrOne };
+        var list = new Command("list", "Lists the stages: number, name, scene, theme, length and surfaces.") { listDir };
+        list.SetAction(r =>
+        {
+            var dir = r.GetValue(listDir) ?? StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+            int bad = 0;
+            foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+            {
+                try
+                {
+                    var f = StageTools.Read(path);
+                    var d = f.Data;
+                    string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{no,4}  {d.Name,-26} {d.Scene,-11} {d.Theme.Name,-12} {StageTools.RoadLength(d) / 1000f,5:F2} km  {string.Join(" ", StageTools.Surfaces(d).Select(StageTools.SurfaceName))}"));
+                }
+                catch (StageDataException ex) { stderr.WriteLine(ex.Message); bad++; }
+            }
+            return bad == 0 ? Ok : BadInput;
+        });
+        root.Subcommands.Add(list);
+
+        // generate
+        var genOut = new Option<string?>("--out") { Description = "Folder to write the stage files to (content/stages if not given)." };
+        var stars = new Option<bool>("--stars") { Description = "Drive each stage and write its star times." };
+        var generate = new Command("generate", "Writes the game's stages from their hand-picked parameters.") { genOut, stars, jobs };
+        generate.SetAction(r =>
+        {
+            var dir = r.GetValue(genOut) ?? StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+            return StageGenerator.WriteAll(dir, r.GetValue(stars), r.GetValue(jobs), stdout, stderr);
+        });
+        root.Subcommands.Add(generate);
+        return root;
+    }
+
+    /// <summary>Drives each stage in this process, one after another.</summary>
+    private static int ParHere(string[] paths, float minutes, bool json, TextWriter stdout, TextWriter stderr)
+    {
+        int failed = 0;
+        foreach (var path in paths)
+        {
+            ParResult result;
+            try
+            {
+                var file = StageTools.Read(path);
+                result = StageTools.Drive(file, minutes, json ? null : line => stderr.WriteLine(line));
+            }
+            catch (StageDataException ex)
+            {
+                result = new ParResult(Path.GetFileName(path), "", false, 0, 0, 0, ex.Message);
+            }
+            if (!result.Finished) failed++;
+            if (json) stdout.WriteLine(JsonSerializer.Serialize(result));
+            else Print(result, stdout);
         }
+        return failed == 0 ? Ok : BadInput;
+    }
+
+    /// <summary>Drives the stages in worker processes of this tool, so each has a world of its own, up to <paramref name="jobs"/> at once.</summary>
+    private static int ParInParallel(string[] paths, int jobs, float minutes, TextWriter stdout, TextWriter stderr)
+    {
+        var clock = Stopwatch.StartNew();
+        var results = new ParResult?[paths.Length];
+        int done = 0;
+        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            results[i] = Worker(paths[i], minutes);
+            int n = Interlocked.Increment(ref done);
+            lock (stderr) stderr.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{n}/{paths.Length}] {Path.GetFileName(paths[i])} ({clock.Elapsed.TotalSeconds:F0} s)"));
+        });
+        int failed = 0;
+        foreach (var r in results)
+        {
+            Print(r!, stdout);
+            if (!r!.Finished) failed++;
+        }
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{paths.Length - failed} of {paths.Length} stages finished in {clock.Elapsed.TotalSeconds:F1} s"));
+        return failed == 0 ? Ok : BadInput;
+    }
+
+    internal static ParResult Worker(string path, float minutes)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Run as "dotnet rallyline-tools.dll", the tool's own assembly goes first.
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "par", "--json", "--minutes", minutes.ToString(CultureInfo.InvariantCulture), path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith('{'));
+        if (line != null && JsonSerializer.Deserialize<ParResult>(line) is { } r) return r;
+        return new ParResult(Path.GetFileName(path), "", false, 0, 0, 0, $"the worker gave no result (exit {p.ExitCode}): {errTask.Result.Trim()}");
+    }
+
+    private static void Print(ParResult r, TextWriter stdout)
+    {
+        if (r.Finished)
+        {
+            var s = r.StarTimes;
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
+        }
+        else stdout.WriteLine($"{r.Source}: {r.Name}: NOT FINISHED: {r.Problem}");
     }
 }

@@ -1,6 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -12,40 +13,53 @@ namespace Rallyline.FrameHarness;
 /// it allocates in steady state. In the window (run it under an X display, e.g. xvfb-run at 1280×720): the desktop
 /// drives the stage and reports each frame's interval, work and logic time.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     private const string Usage = """
-        usage: FrameHarness [--frames N] [--warmup N] [--headless-only | --window-only] [--size WxH]
+        usage: FrameHarness [--frames N] [--warmup N] [--headless-only | --window-only] [--size WxH] [--lengths KM,KM,...]
 
         Headless, N frames of 1/60 s after the warm-up: logic and physics per frame (median, 99th percentile)
         and bytes allocated per frame. In the window (needs an X display): median and 99th-percentile frame
         interval, the work of a frame and its logic, measured by the desktop with --frame-stats.
+        With --lengths: the window on made-up stages of those lengths in km, and how the frame grows per km.
         """;
 
     public static int Main(string[] args)
     {
-        int frames = 3600, warmup = 300;
-        bool headless = true, window = true;
-        string size = "1280x720";
-        for (int i = 0; i < args.Length; i++)
+        Option<int> Count(string name, int fallback, int min) => new(name)
         {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
-                case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out warmup) && warmup >= 0: i++; break;
-                case "--headless-only": window = false; break;
-                case "--window-only": headless = false; break;
-                case "--size" when i + 1 < args.Length: size = args[++i]; break;
-                case "--help" or "-h": Console.WriteLine(Usage); return 0;
-                default: Console.Error.WriteLine($"unexpected \"{args[i]}\""); Console.Error.WriteLine(Usage); return 2;
-            }
+            DefaultValueFactory = _ => fallback,
+            Validators = { r => { if (r.GetValueOrDefault<int>() < min) r.AddError($"{name} needs a whole number of at least {min}"); } },
+        };
+        var framesOption = Count("--frames", 3600, 1);
+        var warmupOption = Count("--warmup", 300, 0);
+        var headlessOnly = new Option<bool>("--headless-only");
+        var windowOnly = new Option<bool>("--window-only");
+        var sizeOption = new Option<string>("--size") { DefaultValueFactory = _ => "1280x720" };
+        var lengthsOption = new Option<string?>("--lengths");
+        var helpOption = new Option<bool>("--help", "-h");
+        var root = new RootCommand("frame times of the stage");
+        root.Options.Clear();
+        foreach (var o in new Option[] { framesOption, warmupOption, headlessOnly, windowOnly, sizeOption, lengthsOption, helpOption }) root.Options.Add(o);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(parsed.Errors[0].Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
         }
+        if (parsed.GetValue(helpOption)) { Console.WriteLine(Usage); return 0; }
+        int frames = parsed.GetValue(framesOption), warmup = parsed.GetValue(warmupOption);
+        bool headless = !parsed.GetValue(windowOnly), window = !parsed.GetValue(headlessOnly);
+        string size = parsed.GetValue(sizeOption)!;
+        string? lengths = parsed.GetValue(lengthsOption);
 
         var data = Directory.CreateTempSubdirectory("rallyline-harness");
         try
         {
             DataFolder.Override(data.FullName);
             int status = 0;
+            if (lengths != null) return Lengths(data.FullName, frames, warmup, size, lengths);
             if (headless) Headless(frames, warmup);
             if (window) status = Window(data.FullName, frames, warmup, size);
             return status;
@@ -64,15 +78,17 @@ public static class Program
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
         GameScenes.RegisterAll(world.Scenes);
-        const float dt = 1f / 60f;
+        // The frame the window runs: input, UI routing, the world's frame, the services.
+        var loop = GameLoop.For(world);
+        const float dt = GameLoop.FixedFrameTime;
         // A whole run first, so the code is compiled at its final tier before anything is measured.
         world.Scenes.LoadNow(StageScene.Level1);
         var first = world.FindFirst<StageRun>()!;
         var wall = Stopwatch.StartNew();
-        for (int i = 0; i < 60 * 60 * 5 && (!first.Finished || wall.Elapsed.TotalSeconds < 3); i++) world.Frame(dt);
+        for (int i = 0; i < 60 * 60 * 5 && (!first.Finished || wall.Elapsed.TotalSeconds < 3); i++) loop.Step(dt);
         world.Scenes.LoadNow(StageScene.Level1);
         var run = world.FindFirst<StageRun>()!;
-        for (int i = 0; i < warmup; i++) world.Frame(dt);
+        for (int i = 0; i < warmup; i++) loop.Step(dt);
 
         var ms = new double[frames];
         var bytes = new long[frames];
@@ -81,20 +97,24 @@ public static class Program
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            world.Frame(dt);
+            loop.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             ms[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             if (finishedAt < 0 && run.Finished) finishedAt = warmup + i;
         }
         Console.WriteLine($"headless: {frames} frames of The Meadows after a whole warm-up run and {warmup} frames, autopilot driving ({(finishedAt >= 0 ? $"finish at frame {finishedAt}, {run.Elapsed:F2} s" : $"{run.Autopilot!.Progress:F0} m along")})");
-        Console.WriteLine($"  logic + physics per frame: median {Percentile(ms, 50):F3} ms, p99 {Percentile(ms, 99):F3} ms, max {ms.Max():F3} ms");
+        Console.WriteLine($"  a loop frame (input, UI, logic, physics, services): median {Percentile(ms, 50):F3} ms, p99 {Percentile(ms, 99):F3} ms, max {ms.Max():F3} ms");
         var sorted = bytes.Order().ToArray();
         Console.WriteLine($"  bytes allocated per frame: median {sorted[sorted.Length / 2]}, p99 {sorted[(int)(sorted.Length * 0.99)]}, mean {bytes.Average():F1}, frames with any {bytes.Count(b => b > 0)} of {frames}");
     }
 
-    private static int Window(string dataFolder, int frames, int warmup, string size)
+    private static int Window(string dataFolder, int frames, int warmup, string size) =>
+        Window(dataFolder, frames, warmup, size, new[] { "--scene", StageScene.Level1 }, out _);
+
+    private static int Window(string dataFolder, int frames, int warmup, string size, string[] scene, out double[] medians)
     {
+        medians = Array.Empty<double>();
         var root = RepositoryRoot();
         if (root == null) { Console.Error.WriteLine("window: the repository (Rallyline.slnx) was not found above the harness"); return 1; }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -109,8 +129,8 @@ public static class Program
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "run", "-c", "Release", "--project", "desktop", "--", "--scene", StageScene.Level1, "--autopilot",
-                     "--frames", (frames + warmup).ToString(CultureInfo.InvariantCulture), "--size", size, "--frame-stats", stats })
+        foreach (var a in new[] { "run", "-c", "Release", "--project", "desktop", "--" }.Concat(scene).Concat(new[] { "--autopilot",
+                     "--frames", (frames + warmup).ToString(CultureInfo.InvariantCulture), "--size", size, "--frame-stats", stats }))
             psi.ArgumentList.Add(a);
         psi.Environment["RALLYLINE_DATA"] = dataFolder;
         using var p = Process.Start(psi)!;
@@ -133,6 +153,7 @@ public static class Program
         Console.WriteLine($"  frame interval: median {Percentile(interval, 50):F2} ms ({1000 / Percentile(interval, 50):F0} fps), p99 {Percentile(interval, 99):F2} ms");
         Console.WriteLine($"  work per frame (logic, drawing, UI): median {Percentile(work, 50):F2} ms, p99 {Percentile(work, 99):F2} ms");
         Console.WriteLine($"  logic per frame: median {Percentile(logic, 50):F3} ms, p99 {Percentile(logic, 99):F3} ms");
+        medians = new[] { Percentile(interval, 50), Percentile(work, 50) };
         return 0;
     }
 

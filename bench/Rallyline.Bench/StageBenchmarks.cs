@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;

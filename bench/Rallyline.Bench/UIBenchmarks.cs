@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 

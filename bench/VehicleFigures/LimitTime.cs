@@ -1,4 +1,4 @@
-using Rallyline.Game.Scenes;
+using Rallyline.Game.Stages;
 using Rallyline.Platform.Vehicle;
 
 namespace Rallyline.VehicleFigures;

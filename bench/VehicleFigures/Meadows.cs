@@ -1,4 +1,3 @@
-using Rallyline.Game.Scenes;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Vehicle;

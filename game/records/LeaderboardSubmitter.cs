@@ -3,18 +3,28 @@ using Rallyline.Platform.Services;
 
 namespace Rallyline.Game.Records;
 
+/// <summary>A stage's leaderboard submitter, whichever stage's class it is.</summary>
+public abstract class LeaderboardSubmitter : Component
+{
+    protected LeaderboardSubmitter(StageRow row) { Row = row; }
+
+    public StageRow Row { get; }
+
+    /// <summary>Hands a score in whole seconds to this stage's leaderboard; fire and forget.</summary>
+    public void SubmitScoreToLeaderboard(int currentTime) =>
+        StandardServices.Leaderboards(World).Submit(Row.LeaderboardId, currentTime);
+}
+
 /// <summary>
-/// A stage's leaderboard submitter. Each stage class keeps its first instance alive across scene loads;
+/// One stage's submitter class. Each class keeps its first instance alive across scene loads;
 /// a later copy destroys its own node, with everything on it, as soon as it is created.
 /// </summary>
-public abstract class LeaderboardSubmitter<TSelf> : Component where TSelf : LeaderboardSubmitter<TSelf>
+public abstract class LeaderboardSubmitter<TSelf> : LeaderboardSubmitter where TSelf : LeaderboardSubmitter<TSelf>
 {
     /// <summary>The class's first instance. Only counts while its node lives in the current world (see <see cref="LiveInstance"/>).</summary>
     public static TSelf? instance { get; private set; }
 
-    protected LeaderboardSubmitter(StageRow row) { Row = row; }
-
-    public StageRow Row { get; }
+    protected LeaderboardSubmitter(StageRow row) : base(row) { }
 
     /// <summary>The instance that still exists in <paramref name="world"/>, or null.</summary>
     public static TSelf? LiveInstance(World world) =>
@@ -32,10 +42,6 @@ public abstract class LeaderboardSubmitter<TSelf> : Component where TSelf : Lead
         instance = (TSelf)this;
         Node.KeepAcrossSceneLoads();
     }
-
-    /// <summary>Hands a score in whole seconds to this stage's leaderboard; fire and forget.</summary>
-    public void SubmitScoreToLeaderboard(int currentTime) =>
-        StandardServices.Leaderboards(World).Submit(Row.LeaderboardId, currentTime);
 }
 
 #pragma warning disable CS8981 // the submitters keep their lower-case names

@@ -1,20 +1,24 @@
 namespace Rallyline.Game.Records;
 
 /// <summary>
-/// One stage's entries: the class names of its components, its preference keys and its leaderboard.
+/// One stage's entries: its component classes, its preference keys and its leaderboard.
 /// <see cref="Number"/> is 0 for the weekly challenge; <see cref="HintKey"/> is null where the hint does nothing.
 /// </summary>
 public sealed record StageRow(
     int Number,
-    string TimerClass,
+    Type TimerType,
     string BestTimeKey,
     string LabelClass,
-    string SubmitterClass,
+    Type SubmitterType,
     string Leaderboard,
     string HintClass,
     string? HintKey)
 {
     public bool IsChallenge => Number == 0;
+
+    /// <summary>The class names, as the scenes and the preference keys know them.</summary>
+    public string TimerClass => TimerType.Name;
+    public string SubmitterClass => SubmitterType.Name;
 
     /// <summary>The board's identifier in the leaderboard service.</summary>
     public string LeaderboardId => StageCatalogue.LeaderboardId(Leaderboard);
@@ -35,10 +39,8 @@ public static class StageCatalogue
         "dirtdemolisher", "peakspike", "territoryway", "thesanguine",
     ];
 
-    private static readonly StageRow[] stages = BuildStages();
-
-    public static StageRow Challenge { get; } = new(0, "Timerchallenge", "challenge1", "FastestLapDisplayChallenge",
-        "leaderboardchallenge", "theweeklychallenge", "dontshowagainchallenge", null);
+    public static StageRow Challenge { get; } = new(0, typeof(Timerchallenge), "challenge1", "FastestLapDisplayChallenge",
+        typeof(leaderboardchallenge), "theweeklychallenge", "dontshowagainchallenge", null);
 
     /// <summary>Stages 1 to 29 in order.</summary>
     public static IReadOnlyList<StageRow> Stages => stages;
@@ -61,6 +63,28 @@ public static class StageCatalogue
         _ => leaderboard,
     };
 
+    private static readonly Type[] timers =
+    [
+        typeof(Timer), typeof(Timer2), typeof(Timer3), typeof(Timer4), typeof(Timer5), typeof(Timer6), typeof(Timer7),
+        typeof(Timer8), typeof(Timer9), typeof(Timer10), typeof(Timer11), typeof(Timer12), typeof(Timer13), typeof(Timer14),
+        typeof(Timer15), typeof(Timer16), typeof(Timer17), typeof(Timer18), typeof(Timer19), typeof(Timer20), typeof(Timer21),
+        typeof(Timer22), typeof(Timer23), typeof(Timer24), typeof(Timer25), typeof(Timer26), typeof(Timer27), typeof(Timer28),
+        typeof(Timer29),
+    ];
+
+    private static readonly Type[] submitters =
+    [
+        typeof(leaderboard1), typeof(leaderboard2), typeof(leaderboard3), typeof(leaderboard4), typeof(leaderboard5),
+        typeof(leaderboard6), typeof(leaderboard7), typeof(leaderboard8), typeof(leaderboard9), typeof(leaderboard10),
+        typeof(leaderboard11), typeof(leaderboard12), typeof(leaderboard13), typeof(leaderboard14), typeof(leaderboard15),
+        typeof(leaderboard16), typeof(leaderboard17), typeof(leaderboard18), typeof(leaderboard19), typeof(leaderboard20),
+        typeof(leaderboard21), typeof(leaderboard22), typeof(leaderboard23), typeof(leaderboard24), typeof(leaderboard25),
+        typeof(leaderboard26), typeof(leaderboard27), typeof(leaderboard28), typeof(leaderboard29),
+    ];
+
+    // After the tables it reads: static fields start in the order written.
+    private static readonly StageRow[] stages = BuildStages();
+
     private static StageRow[] BuildStages()
     {
         var rows = new StageRow[StageCount];
@@ -69,8 +93,8 @@ public static class StageCatalogue
             // Stage 1 carries no number in its names, except for its submitter.
             string suffix = n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             string hintKey = n == 1 ? "textShown, textShown1" : $"textShownt{n}, textShown1t{n}";
-            rows[n - 1] = new StageRow(n, "Timer" + suffix, "FastestTime" + suffix, "FastestTimeDisplay" + suffix,
-                "leaderboard" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), boards[n - 1],
+            rows[n - 1] = new StageRow(n, timers[n - 1], "FastestTime" + suffix, "FastestTimeDisplay" + suffix,
+                submitters[n - 1], boards[n - 1],
                 "dontshowagain" + suffix, hintKey);
         }
         return rows;

@@ -8,8 +8,9 @@ namespace Rallyline.Game.Records;
 /// <summary>
 /// Times one run of a stage: counts from its first active frame, shows the running time, and at the finish trigger
 /// stores a faster run as the stage's best time and hands it in whole seconds to the stage's submitter.
+/// Each stage has its own class of the family (<see cref="StageTimer{TSubmitter}"/>); a run holds it as this base.
 /// </summary>
-public abstract class StageTimer<TSubmitter> : Component where TSubmitter : LeaderboardSubmitter<TSubmitter>
+public abstract class StageTimer : Component
 {
     /// <summary>What a missing record reads as, so that any run beats it.</summary>
     public const float NoBestTime = float.MaxValue;
@@ -24,9 +25,18 @@ public abstract class StageTimer<TSubmitter> : Component where TSubmitter : Lead
 
     public StageRow Row { get; }
 
-    private float Elapsed => World.Clock.Time - startTime;
+    /// <summary>The exact clock reading at the start; the run's time is a difference of exact readings.</summary>
+    public double startTimeExact;
 
-    public override void OnFirstFrame() => startTime = World.Clock.Time;
+    /// <summary>The submitter class this timer hands its new best times to.</summary>
+    public abstract Type SubmitterType { get; }
+
+    /// <summary>The live instance of <see cref="SubmitterType"/> in this world, or null.</summary>
+    protected abstract LeaderboardSubmitter? LiveSubmitter();
+
+    public float Elapsed => (float)(World.Clock.TimeExact - startTimeExact);
+
+    public override void OnFirstFrame() { startTime = World.Clock.Time; startTimeExact = World.Clock.TimeExact; }
 
     public override void OnFrame()
     {
@@ -62,10 +72,10 @@ public abstract class StageTimer<TSubmitter> : Component where TSubmitter : Lead
 
         prefs.SetFloat(Row.BestTimeKey, elapsed);
         int score = Score(elapsed);
-        var submitter = LeaderboardSubmitter<TSubmitter>.LiveInstance(World);
+        var submitter = LiveSubmitter();
         if (submitter == null)
         {
-            Log.Error($"{GetType().Name}: no live {typeof(TSubmitter).Name}, so the new best time {elapsed.ToString(CultureInfo.InvariantCulture)} s was stored but not submitted");
+            Log.Error($"{GetType().Name}: no live {SubmitterType.Name}, so the new best time {elapsed.ToString(CultureInfo.InvariantCulture)} s was stored but not submitted");
             return;
         }
         submitter.SubmitScoreToLeaderboard(score);
@@ -105,6 +115,16 @@ public abstract class StageTimer<TSubmitter> : Component where TSubmitter : Lead
 
     /// <summary>The run in whole seconds; the fraction is dropped.</summary>
     public static int Score(float elapsed) => 60 * (int)(elapsed / 60f) + (int)(elapsed % 60f);
+}
+
+/// <summary>The timer of one stage, bound to that stage's submitter class.</summary>
+public abstract class StageTimer<TSubmitter> : StageTimer where TSubmitter : LeaderboardSubmitter<TSubmitter>
+{
+    protected StageTimer(StageRow row) : base(row) { }
+
+    public override Type SubmitterType => typeof(TSubmitter);
+
+    protected override LeaderboardSubmitter? LiveSubmitter() => LeaderboardSubmitter<TSubmitter>.LiveInstance(World);
 }
 
 public sealed class Timer : StageTimer<leaderboard1> { public Timer() : base(StageCatalogue.Stage(1)) { } }

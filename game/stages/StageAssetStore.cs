@@ -14,7 +14,8 @@ public sealed class StageAssetException : Exception
 
 /// <summary>
 /// Writes and reads a stage's built assets: "terrain.bin", "road.bin", the binary surface map "surface.bin"
-/// and "manifest.json" naming the format and the hash of the data they were built from.
+/// and "manifest.json" naming the format, the hash of the data they were built from, and each file's size and
+/// SHA-256, so a file cut short, emptied or changed on disk is found before it is used.
 /// </summary>
 public static class StageAssetStore
 {
@@ -23,8 +24,15 @@ public static class StageAssetStore
     public const string SurfaceFile = "surface.bin";
     public const string ManifestFile = "manifest.json";
 
+    /// <summary>The largest asset file read back (a 2049² terrain is 16 MB).</summary>
+    public const long MaxAssetBytes = 1L << 28;
+    private const long MaxManifestBytes = 1L << 16;
+
     private const uint TerrainMagic = 0x52544C52; // "RLTR"
     private const uint RoadMagic = 0x44524C52;    // "RLRD"
+
+    private static readonly string[] Files = [TerrainFile, RoadFile, SurfaceFile];
+    private static readonly JsonSerializerOptions manifestOptions = new() { AllowDuplicateProperties = false };
 
     /// <summary>Key of a build: the stage bytes, the format version and the build options.</summary>
     public static string Hash(ReadOnlySpan<byte> stageBytes, StageBuildOptions options)
@@ -35,52 +43,64 @@ public static class StageAssetStore
         return Convert.ToHexString(sha.GetHashAndReset()).ToLowerInvariant()[..16];
     }
 
-    /// <summary>Writes the assets into <paramref name="dir"/>, each file atomically, the manifest last.</summary>
+    /// <summary>Writes the assets into <paramref name="dir"/>, each file atomically, the manifest with their sizes and hashes last.</summary>
     public static void Save(StageAssets assets, string dir, string stage, string hash)
     {
         Directory.CreateDirectory(dir);
-        DataFolder.WriteAllBytesAtomic(Path.Combine(dir, TerrainFile), WriteTerrain(assets));
-        DataFolder.WriteAllBytesAtomic(Path.Combine(dir, RoadFile), WriteRoad(assets));
-        DataFolder.WriteAllBytesAtomic(Path.Combine(dir, SurfaceFile), assets.SurfaceMap);
-        var manifest = JsonSerializer.Serialize(new Manifest(StageAssets.FormatVersion, stage, hash));
+        var contents = new[] { WriteTerrain(assets), WriteRoad(assets), assets.SurfaceMap };
+        var entries = new List<FileEntry>();
+        for (int i = 0; i < Files.Length; i++)
+        {
+            DataFolder.WriteAllBytesAtomic(Path.Combine(dir, Files[i]), contents[i]);
+            entries.Add(new FileEntry(Files[i], contents[i].LongLength, Sha256(contents[i])));
+        }
+        var manifest = JsonSerializer.Serialize(new Manifest(StageAssets.FormatVersion, stage, hash, entries));
         DataFolder.WriteAllTextAtomic(Path.Combine(dir, ManifestFile), manifest);
     }
 
-    private sealed record Manifest(int format, string stage, string hash);
+    private sealed record FileEntry(string name, long size, string sha256);
+    private sealed record Manifest(int format, string stage, string hash, List<FileEntry>? files);
 
-    /// <summary>Reads assets written by <see cref="Save"/>; <paramref name="expectedHash"/>, when given, must match the manifest.</summary>
+    private static string Sha256(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant();
+
+    /// <summary>
+    /// Reads assets written by <see cref="Save"/>; <paramref name="expectedHash"/>, when given, must match the manifest.
+    /// Every file must have the size and hash the manifest records; anything else throws <see cref="StageAssetException"/>.
+    /// </summary>
     public static StageAssets Load(string dir, string? expectedHash = null)
     {
-        var manifestPath = Path.Combine(dir, ManifestFile);
         Manifest? m;
-        try { m = JsonSerializer.Deserialize<Manifest>(ReadAll(manifestPath, 1 << 16)); }
+        try { m = JsonSerializer.Deserialize<Manifest>(ReadAll(Path.Combine(dir, ManifestFile), MaxManifestBytes), manifestOptions); }
         catch (JsonException ex) { throw new StageAssetException($"{ManifestFile}: not a manifest: {ex.Message}", ex); }
         if (m == null) throw new StageAssetException($"{ManifestFile}: empty");
         if (m.format != StageAssets.FormatVersion) throw new StageAssetException($"{ManifestFile}: format {m.format}, expected {StageAssets.FormatVersion}");
         if (expectedHash != null && m.hash != expectedHash) throw new StageAssetException($"{ManifestFile}: built from other data ({m.hash}, expected {expectedHash})");
 
-        var terrain = ReadAll(Path.Combine(dir, TerrainFile), 1 << 28);
-        var road = ReadAll(Path.Combine(dir, RoadFile), 1 << 28);
-        var surface = ReadAll(Path.Combine(dir, SurfaceFile), 1 << 28);
-        var (res, size, heights) = ReadTerrain(terrain);
-        var (pieces, trees) = ReadRoad(road);
-        return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = surface, Trees = trees };
+        var bytes = new byte[Files.Length][];
+        for (int i = 0; i < Files.Length; i++)
+        {
+            var named = m.files?.Where(f => f?.name == Files[i]).ToList() ?? [];
+            if (named.Count != 1) throw new StageAssetException($"{ManifestFile}: records {named.Count} sizes and hashes for {Files[i]}, not one");
+            var entry = named[0];
+            var b = ReadAll(Path.Combine(dir, Files[i]), MaxAssetBytes);
+            if (b.LongLength != entry.size) throw new StageAssetException($"{Files[i]}: {b.LongLength} bytes, the manifest says {entry.size}");
+            if (!string.Equals(Sha256(b), entry.sha256, StringComparison.Ordinal)) throw new StageAssetException($"{Files[i]}: the content differs from what was written");
+            bytes[i] = b;
+        }
+        var (res, size, heights) = ReadTerrain(bytes[0]);
+        var (pieces, trees) = ReadRoad(bytes[1]);
+        return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = bytes[2], Trees = trees };
     }
 
     private static byte[] ReadAll(string path, long max)
     {
         var name = Path.GetFileName(path);
-        try
+        return StoreFile.TryReadBytes(path, max, out var bytes, out var error) switch
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new StageAssetException($"{name}: missing");
-            if (info.Length > max) throw new StageAssetException($"{name}: {info.Length} bytes is more than a stage asset may have");
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new StageAssetException($"{name}: cannot read: {ex.Message}", ex);
-        }
+            StoreRead.Read => bytes,
+            StoreRead.Missing => throw new StageAssetException($"{name}: missing"),
+            _ => throw new StageAssetException($"{name}: not read: {error}"),
+        };
     }
 
     // ---- terrain -----------------------------------------------------------
@@ -215,7 +235,13 @@ public static class StageCache
 {
     public static string Root => Path.Combine(DataFolder.Path, "cache", "stages");
 
-    public static string FolderFor(string stage, string hash) => Path.Combine(Root, $"{stage}-{hash}");
+    /// <summary>The folder of a build; the stage's board name is a path part here, so it must be a plain name.</summary>
+    public static string FolderFor(string stage, string hash)
+    {
+        if (!StageDataLoader.IsPlainName(stage)) throw new StageAssetException($"\"{stage}\" is not a stage name that may name a folder");
+        if (hash.Length != 16 || !hash.All(char.IsAsciiHexDigitLower)) throw new StageAssetException($"\"{hash}\" is not a build hash");
+        return Path.Combine(Root, $"{stage}-{hash}");
+    }
 
     /// <summary>The assets of the stage file: from the cache when a sound build exists, else built and stored.</summary>
     public static StageAssets GetOrBuild(string stagePath, StageBuildOptions? options = null, Action<string>? progress = null)
@@ -230,6 +256,7 @@ public static class StageCache
     {
         var hash = StageAssetStore.Hash(stageBytes, options);
         var dir = FolderFor(data.Leaderboard, hash);
+        RemoveInterruptedBuilds();
         if (Directory.Exists(dir))
         {
             try { return StageAssetStore.Load(dir, hash); }
@@ -268,6 +295,20 @@ public static class StageCache
         if (Directory.Exists(dir)) { TryDelete(tmp); return; }
         try { Directory.Move(tmp, dir); }
         catch (IOException) when (Directory.Exists(dir)) { TryDelete(tmp); }
+    }
+
+    /// <summary>Folders of builds whose process died before renaming them into place.</summary>
+    private static void RemoveInterruptedBuilds()
+    {
+        if (!Directory.Exists(Root)) return;
+        foreach (var d in Directory.EnumerateDirectories(Root, "*.tmp-*").ToList())
+        {
+            var name = Path.GetFileName(d);
+            var pid = name[(name.LastIndexOf(".tmp-", StringComparison.Ordinal) + 5)..];
+            if (int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+                && (id == Environment.ProcessId || StoreFile.IsProcessAlive(id))) continue;
+            TryDelete(d);
+        }
     }
 
     /// <summary>Builds of the stage from older data or formats are never read again.</summary>

@@ -23,6 +23,9 @@ public sealed record StageBuildOptions
 /// </summary>
 public static class StageBuilder
 {
+    /// <summary>The surface kind water reads as ("WATER").</summary>
+    public const SurfaceType WaterSurface = SurfaceType.CUSTOM01;
+
     public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
     {
         options ??= StageBuildOptions.Default;
@@ -41,7 +44,7 @@ public static class StageBuilder
             Step($"natural ground {res}×{res}");
 
             var road = AddRoad(world, scratch, data.Road);
-            var profile = Profile(road, data.Road.Width);
+            var profile = Profile(road, data.Road.Width, data.Bumps);
             Step($"road of {road.length:F0} m, {profile.Count} rows");
 
             var shaped = (float[])natural.Clone();
@@ -83,15 +86,26 @@ public static class StageBuilder
                 firstQuad = q;
                 if (pt.Count == 0) continue;
                 Decal.ConvertMesh(road.meshes!, pv, pt, puv);
-                pieces.Add(new RoadPiece(kind, pv.ToArray(), puv.ToArray(), pt.ToArray()));
+                var pverts = pv.ToArray();
+                // Closed here, once, so no drawn frame pays for it.
+                var closed = DecalSeams.Close(pverts, pt.ToArray());
+                pieces.Add(new RoadPiece(kind, pverts, puv.ToArray(), closed));
                 Step($"draped {kind} from {startTile * tileLength:F0} m to {end:F0} m: {pt.Count / 3} triangles");
             }
 
+            // Water first: the lookup takes the first triangle that holds a point, so a ford reads as water on the road.
+            var water = new List<GripfieldTriangle>();
+            foreach (var w in data.Water)
+                foreach (var (a, b, c) in Planting.AreaPlanter.Triangulate(w.Outline))
+                    water.Add(new GripfieldTriangle(new Vec3(a.X, 0, a.Y), new Vec3(b.X, 0, b.Y), new Vec3(c.X, 0, c.Y), WaterSurface));
+            surface.InsertRange(0, water);
             var map = GripfieldWriter.Build(surface);
             Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
             var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
-            var trees = StagePlanting.Plant(line, road, tile);
+            var clearance = new Planting.PlantingClearance();
+            foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
+            var trees = StagePlanting.Plant(line, road, tile, null, clearance);
             Step($"{trees.Count} trees planted");
 
             return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = map, Trees = trees };
@@ -155,9 +169,8 @@ public static class StageBuilder
         }
         var road = node.AddComponent<Tarvek>(r =>
         {
-            r.m_closed = data.Closed;
-            r.segments.m_closed = data.Closed;
-            r.m_shoulder = data.Shoulder;
+            r.closed = data.Closed;
+            r.shoulder = data.Shoulder;
             foreach (var s in data.Segments)
             {
                 r.segments.segments.Add(new Segment(s.Type, s.Next)
@@ -175,13 +188,14 @@ public static class StageBuilder
     }
 
     /// <summary>The road's rows with the heights of both edges from its control points, tilts included.</summary>
-    public static RoadProfile Profile(Tarvek road, float width)
+    public static RoadProfile Profile(Tarvek road, float width, IReadOnlyList<BumpData>? bumps = null)
     {
         var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
         road.CreateBaseMeshQuad(verts, quads, positions, width);
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
         var markerCps = cps.Where(c => c.marker).ToList();
+        var elevation = road.CreateElevationProfile(cps, markerCps);
         var origin = road.markers!.Position;
         int rows = positions.Count;
         var p = new RoadProfile(rows);
@@ -193,11 +207,33 @@ public static class StageBuilder
             float s = positions[k];
             p.Distance[k] = s;
             p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
-            p.LeftHeight[k] = road.GetRoadHeight(cps, markerCps, s, true);
-            p.RightHeight[k] = road.GetRoadHeight(cps, markerCps, s, false);
+            p.LeftHeight[k] = elevation.Height(s, true);
+            p.RightHeight[k] = elevation.Height(s, false);
+            float bump = Bump(bumps, s);
+            p.LeftHeight[k] += bump;
+            p.RightHeight[k] += bump;
             p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
         }
         return p;
+    }
+
+    /// <summary>
+    /// The height the bump stretches add at <paramref name="s"/> metres along the road: whole waves of the stretch's
+    /// spacing, eased in and out over the first and last wave so the road meets them without a step.
+    /// </summary>
+    public static float Bump(IReadOnlyList<BumpData>? bumps, float s)
+    {
+        if (bumps == null) return 0f;
+        float h = 0f;
+        foreach (var b in bumps)
+        {
+            float u = s - b.At;
+            if (u <= 0f || u >= b.Length) continue;
+            float wave = 0.5f * (1f - MathF.Cos(2f * MathF.PI * u / b.Spacing));
+            float edge = MathF.Min(1f, MathF.Min(u, b.Length - u) / b.Spacing);
+            h += b.Height * wave * edge;
+        }
+        return h;
     }
 
     /// <summary>The runs of equal tiles: (segment type, first tile, tile count).</summary>

@@ -32,7 +32,36 @@ public sealed class StageData
     /// <summary>The surface off the road, where the surface map has none.</summary>
     public SurfaceType OffRoad { get; init; } = SurfaceType.GRASS;
     public AutopilotData Autopilot { get; init; } = AutopilotData.Default;
+    /// <summary>Rocks and trees planted by line and area layers beside the road's own tree line.</summary>
+    public SceneryData Scenery { get; init; } = SceneryData.None;
+    /// <summary>Water on the ground: each outline is drawn as water and reads "WATER" on the surface map, over the road too (a ford).</summary>
+    public IReadOnlyList<WaterData> Water { get; init; } = Array.Empty<WaterData>();
+    /// <summary>Stretches of road with bumps built into its profile.</summary>
+    public IReadOnlyList<BumpData> Bumps { get; init; } = Array.Empty<BumpData>();
 }
+
+/// <summary>What a planted layer sets out.</summary>
+public enum SceneryKind { tree, rock, pine, bush }
+
+/// <summary>
+/// Copies set out along the road from <see cref="From"/> to <see cref="To"/> metres every <see cref="Spacing"/> metres,
+/// <see cref="Count"/> a side between <see cref="MinOffset"/> and <see cref="MaxOffset"/> metres off the centre line.
+/// </summary>
+public sealed record SceneryLineData(SceneryKind Kind, int Seed, float Spacing, int Count, float MinOffset, float MaxOffset,
+    float MinScale, float MaxScale, float From, float To);
+
+/// <summary>Copies scattered inside an outline, <see cref="Density"/> per 1000 m².</summary>
+public sealed record SceneryAreaData(SceneryKind Kind, int Seed, int Density, float MinScale, float MaxScale, IReadOnlyList<Vec2> Outline);
+
+public sealed record SceneryData(IReadOnlyList<SceneryLineData> Lines, IReadOnlyList<SceneryAreaData> Areas)
+{
+    public static readonly SceneryData None = new(Array.Empty<SceneryLineData>(), Array.Empty<SceneryAreaData>());
+}
+
+public sealed record WaterData(IReadOnlyList<Vec2> Outline);
+
+/// <summary>Bumps of <see cref="Height"/> metres every <see cref="Spacing"/> metres over <see cref="Length"/> metres from <see cref="At"/>.</summary>
+public sealed record BumpData(float At, float Length, float Height, float Spacing);
 
 /// <summary>A coin <see cref="At"/> metres along the road, <see cref="Offset"/> metres to its right (negative: left).</summary>
 public sealed record CoinData(float At, float Offset);
@@ -58,6 +87,19 @@ public sealed class TerrainData
 
 public sealed class ThemeData
 {
+    /// <summary>The look's name: meadow, pine forest, alpine snow, desert, coast, autumn, wet forest or dusk.</summary>
+    public string Name { get; init; } = "meadow";
+    /// <summary>The sky at the zenith and at the horizon, for a gradient; the plain sky colour when not given.</summary>
+    public Platform.Color SkyTop { get; init; }
+    public Platform.Color SkyHorizon { get; init; }
+    /// <summary>The distant hills, before the fog takes them.</summary>
+    public Platform.Color Hills { get; init; }
+    /// <summary>Rocks and water.</summary>
+    public Platform.Color Rock { get; init; } = new(0.5f, 0.49f, 0.47f, 1f);
+    public Platform.Color Water { get; init; } = new(0.2f, 0.38f, 0.5f, 1f);
+    public Platform.Color Snow { get; init; } = new(0.92f, 0.94f, 0.97f, 1f);
+    public Platform.Color Sand { get; init; } = new(0.83f, 0.72f, 0.5f, 1f);
+    public Platform.Color Mud { get; init; } = new(0.36f, 0.27f, 0.18f, 1f);
     public required Platform.Color Sky { get; init; }
     public required Platform.Color Fog { get; init; }
     public required float FogStart { get; init; }
@@ -74,9 +116,14 @@ public sealed class ThemeData
     /// <summary>The road colour for a surface kind.</summary>
     public Platform.Color RoadColour(SurfaceType type) => type switch
     {
-        SurfaceType.TARMAC or SurfaceType.RACETARMAC => Tarmac,
-        SurfaceType.GRAVEL or SurfaceType.SAND => Gravel,
+        SurfaceType.TARMAC => Tarmac,
+        SurfaceType.RACETARMAC => Platform.Color.Lerp(Tarmac, new Platform.Color(0.1f, 0.1f, 0.12f, 1f), 0.35f),
+        SurfaceType.GRAVEL => Gravel,
+        SurfaceType.SAND => Sand,
+        SurfaceType.SNOW => Snow,
+        SurfaceType.MUD => Mud,
         SurfaceType.GRASS => Grass,
+        SurfaceType.CUSTOM01 => Water,
         _ => Dirt,
     };
 }
@@ -108,10 +155,25 @@ public sealed class StageDataException : Exception
 }
 
 /// <summary>Reads and checks stage data. Every error names the field, e.g. "road.markers[3].heading".</summary>
-public static class StageDataLoader
+public static partial class StageDataLoader
 {
     /// <summary>Stage files larger than this are refused before parsing.</summary>
     public const int MaxBytes = 4 << 20;
+
+    // What a stage can be: the longest rally stages run about 50 km, and a 2049² heightmap already takes
+    // seconds and hundreds of megabytes to build. Beyond these a build never ends in a time a player waits.
+    public const float MaxRoadLength = 50_000f;
+    public const int MaxMarkers = 1000;
+    public const int MaxTerrainResolution = 2049;
+
+    /// <summary>
+    /// Whether <paramref name="name"/> may become a part of a file path (the board name names the stage's cache
+    /// folder): lower-case letters, digits, '-' and '_', starting with a letter or digit, at most 64 characters.
+    /// </summary>
+    public static bool IsPlainName(string name) => PlainName().IsMatch(name);
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,63}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex PlainName();
 
     public static StageData Load(string path)
     {
@@ -137,10 +199,15 @@ public static class StageDataLoader
     public static StageData Parse(ReadOnlySpan<byte> json, string source = "stage")
     {
         if (json.Length > MaxBytes) throw new StageDataException($"{source}: {json.Length} bytes is larger than the {MaxBytes} a stage may have");
+        // The JSON reader leaves names unchecked until they are read, and then throws its own exception.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw InvalidUtf8(json, source);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions
+            {
+                MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false,
+            });
         }
         catch (JsonException ex)
         {
@@ -149,15 +216,36 @@ public static class StageDataLoader
         using (doc)
         {
             var r = new Reader(source);
-            var data = r.Stage(doc.RootElement);
-            Check(data, r);
-            return data;
+            try
+            {
+                var data = r.Stage(doc.RootElement);
+                Check(data, r);
+                return data;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
+            {
+                throw new StageDataException($"{source}: unreadable: {ex.Message}", ex);
+            }
         }
+    }
+
+    private static StageDataException InvalidUtf8(ReadOnlySpan<byte> json, string source)
+    {
+        int at = 0, line = 1;
+        while (at < json.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(json[at..], out _, out int used) != System.Buffers.OperationStatus.Done) break;
+            if (json[at] == (byte)'\n') line++;
+            at += used;
+        }
+        return new StageDataException($"{source}: line {line}, byte {at}: not UTF-8 text");
     }
 
     private static void Check(StageData d, Reader r)
     {
         var t = d.Terrain;
+        if (!IsPlainName(d.Leaderboard))
+            throw r.Fail("leaderboard", $"\"{d.Leaderboard}\" must be 1 to 64 lower-case letters, digits, '-' or '_', starting with a letter or digit");
         foreach (var m in d.Road.Markers.Select((m, i) => (m, i)))
         {
             if (m.m.X < 0 || m.m.X > t.Size.X || m.m.Z < 0 || m.m.Z > t.Size.Z)
@@ -183,7 +271,28 @@ public static class StageDataLoader
         if (d.Trees.MaxOffset < d.Trees.MinOffset) throw r.Fail("trees.maxOffset", $"{d.Trees.MaxOffset} is below trees.minOffset {d.Trees.MinOffset}");
         if (d.Theme.FogEnd <= d.Theme.FogStart) throw r.Fail("theme.fogEnd", $"{d.Theme.FogEnd} must lie beyond theme.fogStart {d.Theme.FogStart}");
         if (t.BaseHeight > t.Size.Y) throw r.Fail("terrain.baseHeight", $"{t.BaseHeight} is above the terrain's height range {t.Size.Y}");
+        // Last: the arcs need distinct markers.
+        float length = RoadLength(d.Road);
+        if (!(length <= MaxRoadLength))
+            throw r.Fail("road.markers", $"make a road of {length.ToString("F0", CultureInfo.InvariantCulture)} m; a stage's road is at most {MaxRoadLength.ToString("F0", CultureInfo.InvariantCulture)} m");
     }
+
+    /// <summary>The length of the road the markers make on the ground, by the arcs the road itself joins them with.</summary>
+    public static float RoadLength(RoadData road)
+    {
+        double length = 0;
+        var m = road.Markers;
+        int sections = road.Closed ? m.Count : m.Count - 1;
+        for (int i = 0; i < sections; i++)
+        {
+            var a = m[i]; var b = m[(i + 1) % m.Count];
+            BiarcInterpolation.ComputeArcs(out var arc1, out var arc2, new Vec3(a.X, 0, a.Z), Travel(a.Heading), new Vec3(b.X, 0, b.Z), Travel(b.Heading));
+            length += arc1.m_arcLen + arc2.m_arcLen;
+        }
+        return (float)length;
+    }
+
+    private static Vec3 Travel(float heading) => Vec3.Transform(Vec3.UnitX, Platform.Angles.FromHeading(heading));
 
     /// <summary>Walks the document; each read knows the path of the field it reads.</summary>
     private sealed class Reader
@@ -296,7 +405,7 @@ public static class StageDataLoader
         {
             if (root.ValueKind != JsonValueKind.Object) throw Fail("(top level)", $"must be an object (got {Kind(root)})");
             Known(root, "", "name", "number", "challenge", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance",
-                "hints", "starTimes", "coins", "offRoad", "autopilot");
+                "hints", "starTimes", "coins", "offRoad", "autopilot", "scenery", "water", "bumps");
             int challenge = Has(root, "challenge") ? Int(root, "", "challenge", 1, 7) : 0;
             return new StageData
             {
@@ -314,6 +423,22 @@ public static class StageDataLoader
                 }).ToList() : Array.Empty<CoinData>(),
                 OffRoad = Enum(root, "", "offRoad", (SurfaceType?)SurfaceType.GRASS),
                 Autopilot = Has(root, "autopilot") ? Autopilot(Obj(root, "", "autopilot"), "autopilot") : AutopilotData.Default,
+                Scenery = Has(root, "scenery") ? Scenery(Obj(root, "", "scenery"), "scenery") : SceneryData.None,
+                Water = Has(root, "water") ? Arr(root, "", "water", 0, 64).Select((w, i) =>
+                {
+                    var wp = $"water[{i}]";
+                    if (w.ValueKind != JsonValueKind.Object) throw Fail(wp, $"must be an object (got {Kind(w)})");
+                    Known(w, wp, "outline");
+                    return new WaterData(Outline(w, wp));
+                }).ToList() : Array.Empty<WaterData>(),
+                Bumps = Has(root, "bumps") ? Arr(root, "", "bumps", 0, 256).Select((b, i) =>
+                {
+                    var bp = $"bumps[{i}]";
+                    if (b.ValueKind != JsonValueKind.Object) throw Fail(bp, $"must be an object (got {Kind(b)})");
+                    Known(b, bp, "at", "length", "height", "spacing");
+                    return new BumpData(Num(b, bp, "at", 0f, 100000f), Num(b, bp, "length", 1f, 5000f), Num(b, bp, "height", 0f, 2f),
+                        Num(b, bp, "spacing", 1f, 100f, fallback: 6f));
+                }).ToList() : Array.Empty<BumpData>(),
                 Leaderboard = Str(root, "", "leaderboard"),
                 Scene = Str(root, "", "scene"),
                 Terrain = Terrain(Obj(root, "", "terrain"), "terrain"),
@@ -350,6 +475,54 @@ public static class StageDataLoader
             return times;
         }
 
+        private SceneryData Scenery(JsonElement e, string p)
+        {
+            Known(e, p, "lines", "areas");
+            var lines = Has(e, "lines") ? Arr(e, p, "lines", 0, 64).Select((l, i) =>
+            {
+                var lp = $"{p}.lines[{i}]";
+                if (l.ValueKind != JsonValueKind.Object) throw Fail(lp, $"must be an object (got {Kind(l)})");
+                Known(l, lp, "kind", "seed", "spacing", "count", "minOffset", "maxOffset", "minScale", "maxScale", "from", "to");
+                var line = new SceneryLineData(Enum<SceneryKind>(l, lp, "kind"), Int(l, lp, "seed", fallback: 0), Num(l, lp, "spacing", 0.5f, 1000f),
+                    Int(l, lp, "count", 1, 16, fallback: 1), Num(l, lp, "minOffset", 0f, 500f), Num(l, lp, "maxOffset", 0f, 500f),
+                    Num(l, lp, "minScale", 0.05f, 20f, fallback: 1f), Num(l, lp, "maxScale", 0.05f, 20f, fallback: 1f),
+                    Num(l, lp, "from", 0f, 100000f, fallback: 0f), Num(l, lp, "to", 0f, 100000f, fallback: 100000f));
+                if (line.MaxOffset < line.MinOffset) throw Fail(lp + ".maxOffset", $"{line.MaxOffset} is below minOffset {line.MinOffset}");
+                if (line.MaxScale < line.MinScale) throw Fail(lp + ".maxScale", $"{line.MaxScale} is below minScale {line.MinScale}");
+                if (line.To < line.From) throw Fail(lp + ".to", $"{line.To} is before from {line.From}");
+                return line;
+            }).ToList() : new List<SceneryLineData>();
+            var areas = Has(e, "areas") ? Arr(e, p, "areas", 0, 64).Select((a, i) =>
+            {
+                var ap = $"{p}.areas[{i}]";
+                if (a.ValueKind != JsonValueKind.Object) throw Fail(ap, $"must be an object (got {Kind(a)})");
+                Known(a, ap, "kind", "seed", "density", "minScale", "maxScale", "outline");
+                var area = new SceneryAreaData(Enum<SceneryKind>(a, ap, "kind"), Int(a, ap, "seed", fallback: 0), Int(a, ap, "density", 0, 400),
+                    Num(a, ap, "minScale", 0.05f, 20f, fallback: 1f), Num(a, ap, "maxScale", 0.05f, 20f, fallback: 1f), Outline(a, ap));
+                if (area.MaxScale < area.MinScale) throw Fail(ap + ".maxScale", $"{area.MaxScale} is below minScale {area.MinScale}");
+                return area;
+            }).ToList() : new List<SceneryAreaData>();
+            return new SceneryData(lines, areas);
+        }
+
+        /// <summary>An outline of [x, z] corners on the horizontal plane.</summary>
+        private List<Vec2> Outline(JsonElement e, string p)
+        {
+            var items = Arr(e, p, "outline", 3, 256);
+            var list = new List<Vec2>(items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var ip = $"{p}.outline[{i}]";
+                if (items[i].ValueKind != JsonValueKind.Array || items[i].GetArrayLength() != 2) throw Fail(ip, "must be a pair [x, z]");
+                var xz = items[i].EnumerateArray().ToArray();
+                if (xz[0].ValueKind != JsonValueKind.Number || xz[1].ValueKind != JsonValueKind.Number) throw Fail(ip, "must be a pair of numbers");
+                float x = (float)xz[0].GetDouble(), z = (float)xz[1].GetDouble();
+                if (!float.IsFinite(x) || !float.IsFinite(z) || MathF.Abs(x) > 100000f || MathF.Abs(z) > 100000f) throw Fail(ip, "must be finite metres");
+                list.Add(new Vec2(x, z));
+            }
+            return list;
+        }
+
         private AutopilotData Autopilot(JsonElement e, string p)
         {
             Known(e, p, "cornering", "braking");
@@ -372,7 +545,7 @@ public static class StageDataLoader
             return new TerrainData
             {
                 Size = Vec(e, p, "size", 1f, 16384f),
-                Resolution = Int(e, p, "resolution", 2, 4097),
+                Resolution = Int(e, p, "resolution", 2, MaxTerrainResolution),
                 BaseHeight = Num(e, p, "baseHeight", 0f),
                 Hills = hills,
                 Noise = new NoiseData(Num(n, p + ".noise", "amplitude", 0f, 1000f), Num(n, p + ".noise", "scale", 1f, 100000f), Int(n, p + ".noise", "seed")),
@@ -381,14 +554,27 @@ public static class StageDataLoader
 
         private ThemeData Theme(JsonElement e, string p)
         {
-            Known(e, p, "sky", "fog", "fogStart", "fogEnd", "grass", "grassDark", "tarmac", "gravel", "dirt", "trees", "trunk", "sun");
+            Known(e, p, "name", "sky", "fog", "fogStart", "fogEnd", "grass", "grassDark", "tarmac", "gravel", "dirt", "trees", "trunk", "sun",
+                "skyTop", "skyHorizon", "hills", "rock", "water", "snow", "sand", "mud");
             var sun = Vec(e, p, "sun", -1000f, 1000f);
             if (sun.LengthSquared() < 1e-6f) throw Fail(p + ".sun", "must point somewhere (got the zero vector)");
+            var sky = Colour(e, p, "sky"); var fog = Colour(e, p, "fog");
+            Platform.Color Or(string field, Platform.Color fallback) => Has(e, field) ? Colour(e, p, field) : fallback;
+            var defaults = new ThemeData
+            {
+                Sky = sky, Fog = fog, FogStart = 0, FogEnd = 1, Grass = sky, GrassDark = sky, Tarmac = sky, Gravel = sky, Dirt = sky,
+                Trees = sky, Trunk = sky, Sun = Vec3.UnitY,
+            };
+            var grassDark = Colour(e, p, "grassDark");
             return new ThemeData
             {
-                Sky = Colour(e, p, "sky"), Fog = Colour(e, p, "fog"),
+                Name = Has(e, "name") ? Str(e, p, "name") : "meadow",
+                SkyTop = Or("skyTop", sky), SkyHorizon = Or("skyHorizon", Platform.Color.Lerp(sky, fog, 0.6f)), Hills = Or("hills", grassDark),
+                Rock = Or("rock", defaults.Rock), Water = Or("water", defaults.Water), Snow = Or("snow", defaults.Snow),
+                Sand = Or("sand", defaults.Sand), Mud = Or("mud", defaults.Mud),
+                Sky = sky, Fog = fog,
                 FogStart = Num(e, p, "fogStart", 0f), FogEnd = Num(e, p, "fogEnd", 0f),
-                Grass = Colour(e, p, "grass"), GrassDark = Colour(e, p, "grassDark"),
+                Grass = Colour(e, p, "grass"), GrassDark = grassDark,
                 Tarmac = Colour(e, p, "tarmac"), Gravel = Colour(e, p, "gravel"), Dirt = Colour(e, p, "dirt"),
                 Trees = Colour(e, p, "trees"), Trunk = Colour(e, p, "trunk"),
                 Sun = Vec3.Normalize(sun),
@@ -398,7 +584,7 @@ public static class StageDataLoader
         private RoadData Road(JsonElement e, string p)
         {
             Known(e, p, "width", "shoulder", "closed", "markers", "segments", "controls");
-            var markers = Arr(e, p, "markers", 2, 1000).Select((m, i) =>
+            var markers = Arr(e, p, "markers", 2, MaxMarkers).Select((m, i) =>
             {
                 var mp = $"{p}.markers[{i}]";
                 if (m.ValueKind != JsonValueKind.Object) throw Fail(mp, $"must be an object (got {Kind(m)})");

@@ -15,7 +15,7 @@ public sealed class StageSceneContext
     public required StageAssets Assets { get; init; }
     public required string SceneName { get; init; }
     public required StageVariant Variant { get; init; }
-    public required Scenes.StageRun Run { get; init; }
+    public required StageRun Run { get; init; }
     public required Car Car { get; init; }
     /// <summary>The start gate (its trigger is the start line) and the finish gate (its trigger carries the timer).</summary>
     public required SceneNode Start { get; init; }

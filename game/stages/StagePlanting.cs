@@ -34,7 +34,7 @@ public static class StagePlanting
             line.layers.Add(new LineLayer
             {
                 sourceObject = template,
-                cloningDistance = trees.Spacing,
+                cloningDistance = trees.Spacing / Sparseness,
                 offsetMin = new Vec3(trees.MinOffset, 0, -0.4f * trees.Spacing),
                 offsetMax = new Vec3(trees.MaxOffset, 0, 0.4f * trees.Spacing),
                 rotationMin = Vec3.Zero,
@@ -46,106 +46,33 @@ public static class StagePlanting
         });
     }
 
-    /// <summary>Where the line's layers put their copies, on the ground of <paramref name="tile"/>.</summary>
-    public static List<TreePlacement> Plant(SeedwellLine line, Tarvek road, TerrainTile tile)
+    /// <summary>
+    /// The stage's line planting wants about seven copies in ten of what a full line plants: the tree line's stations
+    /// stand that much farther apart than the data's spacing.
+    /// </summary>
+    public const float Sparseness = 0.7f;
+
+    /// <summary>Where the line's layers put their copies, on the ground of <paramref name="tile"/>, clear of the road.</summary>
+    public static List<TreePlacement> Plant(SeedwellLine line, Tarvek road, TerrainTile tile, IReadOnlyList<Vec3>? midline = null, PlantingClearance? clearance = null)
     {
-        var result = new List<TreePlacement>();
-        line.CreateBiarchChain();
-        var midline = new List<Vec3>();
-        road.GetMidline(midline, 1f);
-        var near = new PointGrid(midline, 8f);
-        var rng = new Random(line.randomSeed);
-        var corner = tile.Position; var size = tile.Size;
-        float halfWidth = road.width * 0.5f;
-        foreach (var layer in line.layers)
+        if (midline == null)
         {
-            if (!(layer.cloningDistance > 0) || line.count <= 0) continue;
-            float spacing = (float)layer.cloningDistance;
-            float clearance = MathF.Max(layer.offsetMin.X, halfWidth + 2f);
-            foreach (var (station, dir) in Stations(line, spacing))
-            {
-                var right = new Vec3(dir.Z, 0, -dir.X);
-                for (int side = -1; side <= 1; side += 2)
-                {
-                    for (int row = 0; row < line.count; row++)
-                    {
-                        // Every draw happens whether or not the copy is kept, so one rejected tree never moves the others.
-                        float across = layer.offsetMin.X + (layer.offsetMax.X - layer.offsetMin.X) * (row + (float)rng.NextDouble()) / line.count;
-                        float along = Lerp(layer.offsetMin.Z, layer.offsetMax.Z, (float)rng.NextDouble());
-                        float heading = Lerp(layer.rotationMin.Y, layer.rotationMax.Y, (float)rng.NextDouble()) + layer.rotation.Y;
-                        float scale = layer.scaleLock
-                            ? Lerp(layer.scaleMinLocked, layer.scaleMaxLocked, (float)rng.NextDouble())
-                            : Lerp(layer.scaleMin.Y, layer.scaleMax.Y, (float)rng.NextDouble());
-                        bool thinned = rng.NextDouble() < 0.3;
-                        if (thinned) continue;
-                        var p = station + right * (side * across) + dir * along;
-                        if (p.X < corner.X + 2 || p.Z < corner.Z + 2 || p.X > corner.X + size.X - 2 || p.Z > corner.Z + size.Z - 2) continue;
-                        if (near.AnyWithin(p, clearance)) continue;
-                        p.Y = tile.SampleHeight(p) + corner.Y;
-                        result.Add(new TreePlacement(p, heading, scale * layer.scale.Y));
-                    }
-                }
-            }
+            var m = new List<Vec3>();
+            road.GetMidline(m, 1f);
+            midline = m;
+        }
+        float halfWidth = road.width * 0.5f;
+        float offset = line.layers.Count > 0 ? line.layers[0].offsetMin.X : 0f;
+        clearance ??= new PlantingClearance();
+        clearance.AddLine(midline, MathF.Max(offset, halfWidth + 2f));
+        var corner = tile.Position; var size = tile.Size;
+        var result = new List<TreePlacement>();
+        foreach (var c in LinePlanter.Plant(line, clearance, p => tile.SampleHeight(p) + corner.Y))
+        {
+            var p = c.Position;
+            if (p.X < corner.X + 2 || p.Z < corner.Z + 2 || p.X > corner.X + size.X - 2 || p.Z > corner.Z + size.Z - 2) continue;
+            result.Add(new TreePlacement(p, c.Heading, c.Scale.Y));
         }
         return result;
-    }
-
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    /// <summary>Points every <paramref name="spacing"/> metres along the line's chain with the direction of travel there.</summary>
-    private static IEnumerable<(Vec3 at, Vec3 dir)> Stations(SeedwellLine line, float spacing)
-    {
-        float carried = 0f;
-        foreach (var biarc in line.biarcChain)
-        {
-            var a1 = biarc[0]; var a2 = biarc[1];
-            float len = a1.m_arcLen + a2.m_arcLen;
-            if (!(len > 0f)) continue;
-            float s = carried;
-            for (; s <= len; s += spacing)
-            {
-                float f = s / len;
-                var p = BiarcInterpolation.Interpolate(a1, a2, f);
-                var q = BiarcInterpolation.Interpolate(a1, a2, MathF.Min(1f, f + 0.5f / len));
-                var o = BiarcInterpolation.Interpolate(a1, a2, MathF.Max(0f, f - 0.5f / len));
-                var d = new Vec3(q.X - o.X, 0, q.Z - o.Z);
-                if (d.LengthSquared() < 1e-10f) continue;
-                yield return (new Vec3(p.X, 0, p.Z), Vec3.Normalize(d));
-            }
-            carried = s - len;
-        }
-    }
-
-    /// <summary>Points hashed into square cells for radius queries on the horizontal plane.</summary>
-    private sealed class PointGrid
-    {
-        private readonly Dictionary<(int, int), List<Vec2>> cells = new();
-        private readonly float cell;
-
-        public PointGrid(IReadOnlyList<Vec3> points, float cell)
-        {
-            this.cell = cell;
-            foreach (var p in points)
-            {
-                var key = Key(p.X, p.Z);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Vec2>();
-                list.Add(new Vec2(p.X, p.Z));
-            }
-        }
-
-        private (int, int) Key(float x, float z) => ((int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell));
-
-        public bool AnyWithin(Vec3 p, float radius)
-        {
-            var q = new Vec2(p.X, p.Z);
-            int r = (int)MathF.Ceiling(radius / cell);
-            var (cx, cz) = Key(p.X, p.Z);
-            for (int dz = -r; dz <= r; dz++)
-                for (int dx = -r; dx <= r; dx++)
-                    if (cells.TryGetValue((cx + dx, cz + dz), out var list))
-                        foreach (var v in list)
-                            if (Vec2.DistanceSquared(v, q) < radius * radius) return true;
-            return false;
-        }
     }
 }

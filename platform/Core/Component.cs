@@ -11,7 +11,7 @@ public abstract class Component
     public World World => Node.World;
     public string Name => Node.Name;
 
-    internal bool created, started, enabledCalled, queuedStart;
+    internal bool created, started, enabledCalled, queuedStart, attaching;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>An enabled component on an active node gets per-frame hooks.</summary>
@@ -65,7 +65,7 @@ public abstract class Component
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
-        copy.created = copy.started = copy.enabledCalled = copy.queuedStart = false;
+        copy.created = copy.started = copy.enabledCalled = copy.queuedStart = copy.attaching = false;
         copy.IsDestroyed = false;
         copy.ResetAfterClone();
         return copy;
@@ -75,4 +75,10 @@ public abstract class Component
     internal virtual void ResetAfterClone() { }
 
     public override string ToString() => $"{GetType().Name} on \"{Node?.Name}\"";
+}
+
+/// <summary>A value a component holds that a clone must not share with its template (a widget's event): the clone gets this copy.</summary>
+internal interface ICopiedWithClone
+{
+    object CopyForClone();
 }

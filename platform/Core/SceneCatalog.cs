@@ -5,6 +5,7 @@ public sealed class SceneCatalog
 {
     private readonly World world;
     private readonly Dictionary<string, Action<World>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<World, Func<LoadProgress, Action<World>>>> prepared = new(StringComparer.Ordinal);
     private string? pending;
     private SceneLoadOperation? asyncOp;
 
@@ -15,7 +16,25 @@ public sealed class SceneCatalog
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? Loaded;
 
-    public void Register(string name, Action<World> builder) => builders[name] = builder;
+    public void Register(string name, Action<World> builder)
+    {
+        builders[name] = builder;
+        prepared.Remove(name);
+    }
+
+    /// <summary>
+    /// A scene with heavy work before its nodes go in (reading and building assets). <paramref name="prepare"/> runs on
+    /// the main thread and reads what it needs from the world; the work it returns touches no world, reports its
+    /// progress 0..1 and gives the builder that places the nodes. On an asynchronous load that work runs off the frame
+    /// and the load's progress follows it; a plain load runs it at once.
+    /// </summary>
+    public void RegisterPrepared(string name, Func<World, Func<LoadProgress, Action<World>>> prepare)
+    {
+        prepared[name] = prepare;
+        builders[name] = w => prepare(w)(new LoadProgress())(w);
+    }
+
+    public bool IsPrepared(string name) => prepared.ContainsKey(name);
     public bool Contains(string name) => builders.ContainsKey(name);
 
     /// <summary>Loads a scene by name at the start of the next frame. An unknown name logs an error and keeps the current scene.</summary>
@@ -49,6 +68,21 @@ public sealed class SceneCatalog
             return null;
         }
         asyncOp = new SceneLoadOperation(name, System.Math.Max(1, framesToLoad));
+        if (prepared.TryGetValue(name, out var prepare))
+        {
+            var op = asyncOp;
+            try
+            {
+                var work = prepare(world);
+                op.work = Task.Run(() => work(op.progress));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                asyncOp = null;
+                Log.Error($"Scene '{name}' failed to load: {ex.GetType().Name}: {ex.Message}");
+                return null;
+            }
+        }
         return asyncOp;
     }
 
@@ -61,7 +95,35 @@ public sealed class SceneCatalog
         if (frameStart && asyncOp != null)
         {
             var op = asyncOp;
-            if (op.framesDone < op.framesNeeded)
+            if (op.work != null)
+            {
+                op.Progress = 0.9f * System.Math.Clamp(op.progress.Fraction, 0f, 1f);
+                if (op.work.IsCompleted)
+                {
+                    if (op.work.IsFaulted || op.work.IsCanceled)
+                    {
+                        // The current scene stays, as for a scene that cannot be found.
+                        asyncOp = null;
+                        var ex = op.work.Exception?.InnerException;
+                        Log.Error($"Scene '{op.SceneName}' failed to load: {ex?.GetType().Name}: {ex?.Message}");
+                        op.Failed = true;
+                    }
+                    else
+                    {
+                        op.Progress = 0.9f;
+                        if (op.AllowActivation)
+                        {
+                            asyncOp = null;
+                            var build = op.work.Result;
+                            Build(op.SceneName, build);
+                            op.Progress = 1f;
+                            op.IsDone = true;
+                            op.RaiseCompleted();
+                        }
+                    }
+                }
+            }
+            else if (op.framesDone < op.framesNeeded)
             {
                 op.framesDone++;
                 op.Progress = 0.9f * op.framesDone / op.framesNeeded;
@@ -83,10 +145,12 @@ public sealed class SceneCatalog
         }
     }
 
-    private void Build(string name)
+    private void Build(string name, Action<World>? builder = null)
     {
-        var builder = builders[name];
+        builder ??= builders[name];
         ActiveScene = name;
+        // A new scene never starts frozen by the pause of the one it replaces.
+        world.Clock.TimeScale = 1f;
         world.ReplaceScene(w =>
         {
             try { builder(w); }
@@ -102,7 +166,13 @@ public sealed class SceneLoadOperation : WaitInstruction
     internal readonly int framesNeeded;
     internal int framesDone;
 
+    internal readonly LoadProgress progress = new();
+    internal Task<Action<World>>? work;
+
     internal SceneLoadOperation(string name, int frames) { SceneName = name; framesNeeded = frames; }
+
+    /// <summary>The scene's preparation failed; the current scene stays.</summary>
+    public bool Failed { get; internal set; }
 
     public string SceneName { get; }
     /// <summary>0 … 0.9 while loading; 1 once the scene is active.</summary>
@@ -113,5 +183,20 @@ public sealed class SceneLoadOperation : WaitInstruction
     public event Action<SceneLoadOperation>? Completed;
     internal void RaiseCompleted() => Completed?.Invoke(this);
 
-    internal override bool Ready(World world, TimedStep step) => IsDone;
+    internal override bool Ready(World world, TimedStep step) => IsDone || Failed;
+}
+
+/// <summary>How far a scene's preparation has got, 0..1; written by the work, read by the frame.</summary>
+public sealed class LoadProgress
+{
+    private float fraction;
+    public float Fraction => Volatile.Read(ref fraction);
+
+    /// <summary>Moves the progress on; it never goes back.</summary>
+    public void Report(float value)
+    {
+        if (!float.IsFinite(value)) return;
+        value = System.Math.Clamp(value, 0f, 1f);
+        if (value > Fraction) Volatile.Write(ref fraction, value);
+    }
 }

@@ -224,19 +224,40 @@ public sealed class SceneNode
 
     // ---- components ------------------------------------------------------
 
-    /// <summary>Adds a component. <paramref name="init"/> runs before the created hook, the way authored fields are set before the engine wakes a component.</summary>
+    /// <summary>
+    /// Adds a component. <paramref name="init"/> runs with the component already on this node and before its created
+    /// hook, the way authored fields are set before the engine wakes a component; properties that reach the node work there.
+    /// </summary>
     public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
     {
         var c = new T();
-        init?.Invoke(c);
-        World.Attach(this, c);
+        AddWith(c, init == null ? null : x => init((T)x));
         return c;
     }
 
-    public Component AddComponent(Type type)
+    private void AddWith(Component c, Action<Component>? init)
     {
+        World.AttachAsleep(this, c);
+        if (init != null)
+        {
+            try { init(c); }
+            catch
+            {
+                // A failed init leaves no half-made component behind.
+                World.DestroyComponent(c);
+                throw;
+            }
+        }
+        World.WakeAttached(c);
+    }
+
+    /// <summary>Adds a component of a type known only at run time (a catalogue row's class).</summary>
+    public Component AddComponent(Type type, Action<Component>? init = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component class", nameof(type));
         var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException(type.Name));
-        World.Attach(this, c);
+        AddWith(c, init);
         return c;
     }
 

@@ -34,7 +34,7 @@ public sealed class World
         Terrain = new TerrainRegistry();
         Guides = new GuideLines(this);
         Physics = new PhysicsWorld(this);
-        Input = new InputState();
+        Input = new InputState(Clock);
     }
 
     public FrameClock Clock { get; }
@@ -70,12 +70,25 @@ public sealed class World
 
     internal void Attach(SceneNode node, Component c)
     {
+        AttachAsleep(node, c);
+        WakeAttached(c);
+    }
+
+    /// <summary>Puts the component on its node without waking it, so an author's init can use the node first.</summary>
+    internal void AttachAsleep(SceneNode node, Component c)
+    {
         HierarchyVersion++;
         if (node.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed node \"{node.Name}\"");
         c.Node = node;
+        c.attaching = true;
         node.components.Add(c);
         Track(c);
-        if (node.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void WakeAttached(Component c)
+    {
+        c.attaching = false;
+        if (!c.IsDestroyed && c.Node.ActiveInHierarchy) Wake(c);
     }
 
     private void Wake(Component c)
@@ -106,7 +119,8 @@ public sealed class World
     internal void EnabledChanged(Component c)
     {
         HierarchyVersion++;
-        if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
+        // Set by an author's init: the component wakes once the init is done.
+        if (c.attaching || c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c); else Sleep(c);
     }
 
@@ -165,10 +179,7 @@ public sealed class World
         try
         {
             Clock.FrameCount++;
-            Clock.UnscaledDeltaTime = unscaledDelta;
-            Clock.UnscaledTime += unscaledDelta;
-            Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
-            Clock.Time += Clock.DeltaTime;
+            Clock.Advance(unscaledDelta);
 
             // A load asked for between frames; an asynchronous load moves on.
             Scenes.ApplyPending(frameStart: true);
@@ -192,7 +203,7 @@ public sealed class World
                         if (c.started && c.IsActiveAndEnabled) Call(c, fixedHook, fdt, "fixed step");
                     }
                     Physics.Step(fdt);
-                    Clock.FixedTime += fdt;
+                    Clock.AdvanceFixed(fdt);
                 }
             }
 
@@ -314,6 +325,13 @@ public sealed class World
     internal void DestroyNow(SceneNode node)
     {
         if (node.IsDestroyed) return;
+        if (buildingScene)
+        {
+            // A node destroyed while its scene is built (a second single instance) goes once the builder is done,
+            // so the builder's later steps on it do not fail and abort the rest of the scene.
+            if (!destroyAfterBuild.Contains(node)) destroyAfterBuild.Add(node);
+            return;
+        }
         var all = node.SelfAndDescendants().ToList();
         node.DetachForDestroy();
         foreach (var n in all)
@@ -387,7 +405,13 @@ public sealed class World
     /// template (directly, or as elements of arrays and lists) point to their clones; lists and arrays are copied so a
     /// clone never shares its collections with the template. The clone is active when the template is.
     /// </summary>
-    public SceneNode Instantiate(SceneNode template, SceneNode? parent = null)
+    public SceneNode Instantiate(SceneNode template, SceneNode? parent = null) => Instantiate(template, parent, null);
+
+    /// <summary>A clone placed at <paramref name="position"/> and <paramref name="rotation"/> before any of its hooks run.</summary>
+    public SceneNode Instantiate(SceneNode template, Vec3 position, Quat rotation, SceneNode? parent = null) =>
+        Instantiate(template, parent, (position, rotation));
+
+    private SceneNode Instantiate(SceneNode template, SceneNode? parent, (Vec3 position, Quat rotation)? pose)
     {
         if (template.IsDestroyed) throw new ArgumentException($"cannot clone destroyed node \"{template.Name}\"", nameof(template));
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -395,17 +419,14 @@ public sealed class World
         var clone = CloneTree(template, parent, map, activeSelf, true);
         foreach (var pair in map)
             if (pair.Value is Component cc) RemapFields(cc, map);
+        if (pose is var (position, rotation))
+        {
+            clone.Position = position;
+            clone.Rotation = rotation;
+        }
         // Children first, so the top node's activation wakes the whole clone in one cascade.
         for (int i = activeSelf.Count - 1; i >= 0; i--)
             if (activeSelf[i].active) activeSelf[i].node.SetActive(true);
-        return clone;
-    }
-
-    public SceneNode Instantiate(SceneNode template, Vec3 position, Quat rotation, SceneNode? parent = null)
-    {
-        var clone = Instantiate(template, parent);
-        clone.Position = position;
-        clone.Rotation = rotation;
         return clone;
     }
 
@@ -453,6 +474,7 @@ public sealed class World
     private static object CopyValue(object v, Dictionary<object, object> map)
     {
         if (v is SceneNode or Component) return map.TryGetValue(v, out var repl) ? repl : v;
+        if (v is ICopiedWithClone own) return own.CopyForClone();
         if (v is Array arr && arr.Rank == 1)
         {
             var copy = (Array)arr.Clone();
@@ -483,8 +505,19 @@ public sealed class World
         FlushDestroyed();
         // A new scene's fixed steps start in step with its frames, so the same scene driven the same way repeats exactly.
         fixedAccumulator = 0;
-        build(this);
+        buildingScene = true;
+        try { build(this); }
+        finally
+        {
+            buildingScene = false;
+            var doomed = destroyAfterBuild.ToArray();
+            destroyAfterBuild.Clear();
+            foreach (var n in doomed) DestroyNow(n);
+        }
     }
+
+    private bool buildingScene;
+    private readonly List<SceneNode> destroyAfterBuild = new();
 }
 
 /// <summary>Services by type: preferences, leaderboards, advertising, audio mixer, …</summary>

@@ -49,8 +49,9 @@ public static class DataFolder
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        // A unique temporary name, so two writers of the same file never share one.
-        var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        // A unique temporary name, so two writers of the same file never share one; the pid lets a later start
+        // tell the leftovers of a killed save from a save still in progress.
+        var tmp = StoreFile.TemporaryFor(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -67,23 +68,30 @@ public static class DataFolder
         }
     }
 
-    /// <summary>The whole file as UTF-8 text (a byte-order mark is skipped).</summary>
-    public static string ReadAllText(string path) => System.IO.File.ReadAllText(path, System.Text.Encoding.UTF8);
-
-    /// <summary>Reads the whole file; on failure gives the reason instead of throwing.</summary>
-    public static bool TryReadAllText(string path, out string text, out string? error)
+    /// <summary>
+    /// The whole file as UTF-8 text (a byte-order mark is skipped). Only a regular file of at most
+    /// <paramref name="maxBytes"/> is read; anything else throws <see cref="IOException"/> saying why.
+    /// </summary>
+    public static string ReadAllText(string path, long maxBytes = StoreFile.DefaultMaxBytes)
     {
-        try
+        switch (StoreFile.TryReadText(path, maxBytes, out var text, out var error))
         {
-            text = ReadAllText(path);
-            error = null;
-            return true;
+            case StoreRead.Read: return text;
+            case StoreRead.Missing: throw new FileNotFoundException($"\"{path}\" does not exist", path);
+            default: throw new IOException($"\"{path}\" is not read: {error}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+    }
+
+    /// <summary>Reads the whole file, as <see cref="ReadAllText"/>; on failure gives the reason instead of throwing.</summary>
+    public static bool TryReadAllText(string path, out string text, out string? error) => TryReadAllText(path, StoreFile.DefaultMaxBytes, out text, out error);
+
+    public static bool TryReadAllText(string path, long maxBytes, out string text, out string? error)
+    {
+        switch (StoreFile.TryReadText(path, maxBytes, out text, out error))
         {
-            text = "";
-            error = ex.Message;
-            return false;
+            case StoreRead.Read: return true;
+            case StoreRead.Missing: error = $"\"{path}\" does not exist"; return false;
+            default: return false;
         }
     }
 

@@ -12,6 +12,8 @@ public static class JsonRecords
     {
         IncludeFields = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        // A field given twice is a damaged file, not a choice between two values.
+        AllowDuplicateProperties = false,
     };
 
     private static readonly JsonSerializerOptions indented = new(compact) { WriteIndented = true };
@@ -37,11 +39,15 @@ public static class JsonRecords
         }
     }
 
-    /// <summary>Reads a record from a file; a missing, unreadable or corrupt file gives false and the reason.</summary>
-    public static bool TryLoad<T>(string path, out T? value, out string? error)
+    /// <summary>
+    /// Reads a record from a file; a missing, unreadable, oversized, non-regular or corrupt file gives false and the reason.
+    /// </summary>
+    public static bool TryLoad<T>(string path, out T? value, out string? error) => TryLoad(path, StoreFile.DefaultMaxBytes, out value, out error);
+
+    public static bool TryLoad<T>(string path, long maxBytes, out T? value, out string? error)
     {
         value = default;
-        return DataFolder.TryReadAllText(path, out var text, out error) && TryFromJson(text, out value, out error);
+        return DataFolder.TryReadAllText(path, maxBytes, out var text, out error) && TryFromJson(text, out value, out error);
     }
 
     /// <summary>Writes a record to a file atomically.</summary>

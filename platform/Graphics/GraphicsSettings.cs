@@ -16,6 +16,7 @@ public static class GraphicsSettings
     private static int quality = 3;
     private static Resolution resolution = new(1280, 720);
     private static bool fullScreen;
+    private static bool vsync = true;
     private static Resolution[] supported = { new(1280, 720), new(1600, 900), new(1920, 1080) };
 
     /// <summary>Raised after the quality, resolution or full-screen flag changes.</summary>
@@ -43,6 +44,16 @@ public static class GraphicsSettings
 
     public static Resolution Resolution => resolution;
     public static bool FullScreen => fullScreen;
+
+    /// <summary>Frames wait for the display's refresh.</summary>
+    public static bool VSync
+    {
+        get => vsync;
+        set { if (vsync == value) return; vsync = value; Changed?.Invoke(); }
+    }
+
+    /// <summary>What the current quality level draws.</summary>
+    public static QualityProfile Profile => QualityProfile.For(quality, names.Length);
 
     /// <summary>What the display offers, smallest first; the desktop fills it in.</summary>
     public static IReadOnlyList<Resolution> SupportedResolutions => supported;
@@ -74,7 +85,32 @@ public static class GraphicsSettings
     /// <summary>Back to the start-up values (tests).</summary>
     public static void Reset()
     {
-        names = defaultNames; quality = 3; resolution = new(1280, 720); fullScreen = false; ApplyExpensiveChanges = true;
+        names = defaultNames; quality = 3; resolution = new(1280, 720); fullScreen = false; vsync = true; ApplyExpensiveChanges = true;
         supported = new[] { new Resolution(1280, 720), new Resolution(1600, 900), new Resolution(1920, 1080) };
+    }
+}
+
+/// <summary>
+/// What a quality level draws: how far the view reaches, the share of the roadside trees shown, the terrain's
+/// cell stride (1 = every heightmap cell) and the multisampling of the window (0 = none).
+/// </summary>
+public readonly record struct QualityProfile(float DrawDistance, float TreeShare, int TerrainStride, int AntiAliasing)
+{
+    private static readonly QualityProfile[] levels =
+    {
+        new(350f, 0f, 4, 0),
+        new(550f, 0.35f, 2, 0),
+        new(800f, 0.65f, 2, 0),
+        new(1100f, 1f, 1, 4),
+        new(1300f, 1f, 1, 4),
+        new(1500f, 1f, 1, 4),
+    };
+
+    /// <summary>The profile of level <paramref name="level"/> of <paramref name="count"/>; other counts spread over the same range.</summary>
+    public static QualityProfile For(int level, int count)
+    {
+        if (count <= 1) return levels[^1];
+        int i = (int)MathF.Round(System.Math.Clamp(level, 0, count - 1) * (levels.Length - 1) / (float)(count - 1));
+        return levels[i];
     }
 }

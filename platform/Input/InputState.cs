@@ -20,37 +20,187 @@ public enum PadButton { A, B, X, Y, LeftBumper, RightBumper, Back, Start, DPadUp
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 /// <summary>
-/// This frame's input, written by the backend (or a test) before the frame and read by components.
+/// This frame's input, written by the backend (or a test) before the frame and read by components as
+/// <see cref="GameAction"/>s through the <see cref="Bindings"/>. The raw keys stay readable for text fields and
+/// for capturing a new binding.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> down = new();
     private readonly HashSet<Key> up = new();
-    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
-    private readonly HashSet<string> buttonsHeld = new(StringComparer.Ordinal);
-    private readonly HashSet<string> buttonsDown = new(StringComparer.Ordinal);
-    private readonly HashSet<string> buttonsUp = new(StringComparer.Ordinal);
     private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] padDown = new bool[Enum.GetValues<PadButton>().Length];
     private readonly float[] padAxes = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly float[] padAxesBefore = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly bool[] consumed = new bool[GameActions.All.Length];
+    private readonly FrameClock? clock;
+
+    public InputState() { }
+
+    /// <param name="clock">While its time scale is 0 the gameplay actions read as released.</param>
+    public InputState(FrameClock clock) { this.clock = clock; }
+
+    /// <summary>Which controls drive each action; the settings screen changes them.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>Stick travel below which a pad axis reads as 0.</summary>
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    /// <summary>How far an axis (or trigger) must go for its action to count as held.</summary>
+    public const float PressPoint = 0.5f;
+
+    /// <summary>False while a text field has the keys: they type, and no action reads them.</summary>
+    public bool KeyboardToGame { get; set; } = true;
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
-
-    /// <summary>Named axis: "Horizontal" and "Vertical" in −1..1, "Throttle" and "Brake" in 0..1.</summary>
-    public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
-    /// <summary>Named button: "Jump", "Handbrake", …</summary>
-    public bool GetButton(string name) => buttonsHeld.Contains(name);
-    public bool GetButtonDown(string name) => buttonsDown.Contains(name);
-    public bool GetButtonUp(string name) => buttonsUp.Contains(name);
 
     /// <summary>A gamepad is connected (the backend reports it).</summary>
     public bool PadConnected { get; set; }
     public bool GetPadButton(PadButton b) => padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => padDown[(int)b];
     public float GetPadAxis(PadAxis a) => padAxes[(int)a];
+
+    // ---- actions ---------------------------------------------------------
+
+    /// <summary>The action's value: steering −1 … 1, everything else 0 … 1 (a key or button reads 1).</summary>
+    public float ActionValue(GameAction a)
+    {
+        if (Suspended(a)) return 0f;
+        float v = Strongest(Bindings.Positive(a)) - Strongest(Bindings.Negative(a));
+        return System.Math.Clamp(v, -1f, 1f);
+    }
+
+    /// <summary>The action is held (an axis past <see cref="PressPoint"/>).</summary>
+    public bool ActionHeld(GameAction a) => MathF.Abs(ActionValue(a)) >= PressPoint;
+
+    /// <summary>The action was pressed this frame and no one has taken the press yet.</summary>
+    public bool ActionDown(GameAction a)
+    {
+        if (Suspended(a) || consumed[(int)a]) return false;
+        return AnyPressed(Bindings.Positive(a)) || AnyPressed(Bindings.Negative(a));
+    }
+
+    /// <summary>Takes this frame's press of the action, so that nothing after reads it again (a button the UI pressed).</summary>
+    public void Consume(GameAction a) => consumed[(int)a] = true;
+
+    /// <summary>Takes this frame's presses of every action.</summary>
+    public void ConsumeAll() => Array.Fill(consumed, true);
+
+    /// <summary>Gameplay actions rest while the game is paused, so no reset, camera swap or handbrake happens under a pause panel.</summary>
+    private bool Suspended(GameAction a) => blocked || clock is { TimeScale: 0f } && GameActions.IsGameplay(a);
+
+    private bool blocked;
+
+    /// <summary>No action reads anything for the rest of this frame (a modal panel is up and took the input).</summary>
+    public void BlockActions() => blocked = true;
+
+    private float Strongest(InputBinding[] bindings)
+    {
+        float best = 0f;
+        for (int i = 0; i < bindings.Length; i++) best = MathF.Max(best, Strength(bindings[i]));
+        return best;
+    }
+
+    private float Strength(InputBinding b) => b.Kind switch
+    {
+        BindingKind.Key => KeyboardToGame && held.Contains((Key)b.Code) ? 1f : 0f,
+        BindingKind.PadButton => (uint)b.Code < (uint)padHeld.Length && padHeld[b.Code] ? 1f : 0f,
+        BindingKind.PadAxis => AxisStrength(padAxes, b),
+        BindingKind.Mouse => (uint)b.Code < (uint)PointerHeld.Length && PointerHeld[b.Code] ? 1f : 0f,
+        _ => 0f,
+    };
+
+    private float AxisStrength(float[] axes, InputBinding b)
+    {
+        if ((uint)b.Code >= (uint)axes.Length) return 0f;
+        float v = axes[b.Code] * b.Direction;
+        return v < StickDeadZone ? 0f : v;
+    }
+
+    private bool AnyPressed(InputBinding[] bindings)
+    {
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var b = bindings[i];
+            bool pressed = b.Kind switch
+            {
+                BindingKind.Key => KeyboardToGame && down.Contains((Key)b.Code),
+                BindingKind.PadButton => (uint)b.Code < (uint)padDown.Length && padDown[b.Code],
+                BindingKind.PadAxis => AxisStrength(padAxes, b) >= PressPoint && AxisStrength(padAxesBefore, b) < PressPoint,
+                BindingKind.Mouse => (uint)b.Code < (uint)PointerDown.Length && PointerDown[b.Code],
+                _ => false,
+            };
+            if (pressed) return true;
+        }
+        return false;
+    }
+
+    // ---- capturing a new binding -----------------------------------------
+
+    private ActionControl? rebinding;
+    private Action<InputBinding?>? rebound;
+
+    /// <summary>A row waits for the next key or pad control pressed (see <see cref="BeginRebind"/>).</summary>
+    public ActionControl? Rebinding => rebinding;
+
+    /// <summary>
+    /// The next key, pad button or stick/trigger push (from the next frame on) becomes the row's binding; Esc
+    /// cancels. <paramref name="done"/> gets the new binding, or null when cancelled. That press acts on nothing else.
+    /// </summary>
+    public void BeginRebind(ActionControl control, Action<InputBinding?>? done = null)
+    {
+        CancelRebind();
+        rebinding = control;
+        rebound = done;
+        rebindArmed = false;
+    }
+
+    public void CancelRebind()
+    {
+        if (rebinding == null) return;
+        var cb = rebound;
+        rebinding = null; rebound = null;
+        cb?.Invoke(null);
+    }
+
+    private bool rebindArmed;
+
+    private void CaptureRebind()
+    {
+        if (rebinding is not { } row) return;
+        // The press that asked for the rebind is not the new binding.
+        if (!rebindArmed) { rebindArmed = true; return; }
+        InputBinding? got = null;
+        bool cancel = false;
+        foreach (var k in down)
+        {
+            if (k == Key.Escape) { cancel = true; break; }
+            got = InputBinding.Of(k);
+            break;
+        }
+        if (got == null && !cancel)
+        {
+            for (int i = 0; i < padDown.Length && got == null; i++)
+                if (padDown[i]) got = InputBinding.Of((PadButton)i);
+            for (int i = 0; i < padAxes.Length && got == null; i++)
+            {
+                int dir = padAxes[i] >= 0 ? 1 : -1;
+                var b = InputBinding.Of((PadAxis)i, dir);
+                if (AxisStrength(padAxes, b) >= PressPoint && AxisStrength(padAxesBefore, b) < PressPoint) got = b;
+            }
+        }
+        if (!cancel && got == null) return;
+        ConsumeAll();
+        var cb = rebound;
+        rebinding = null; rebound = null;
+        if (got is { } binding) Bindings.Rebind(row, binding);
+        cb?.Invoke(got);
+    }
+
+    // ---- pointer ---------------------------------------------------------
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vec2 PointerPosition
@@ -74,8 +224,11 @@ public sealed class InputState
     /// <summary>Clears the per-frame edges; call once before feeding a new frame.</summary>
     public void BeginFrame()
     {
-        down.Clear(); up.Clear(); buttonsDown.Clear(); buttonsUp.Clear();
+        down.Clear(); up.Clear();
         Array.Clear(padDown);
+        Array.Copy(padAxes, padAxesBefore, padAxes.Length);
+        Array.Clear(consumed);
+        blocked = false;
         lastPointer = pointer;
         PointerDelta = Vec2.Zero;
         Array.Clear(PointerDown); Array.Clear(PointerUp);
@@ -86,14 +239,6 @@ public sealed class InputState
     {
         if (isHeld) { if (held.Add(k)) down.Add(k); }
         else if (held.Remove(k)) up.Add(k);
-    }
-
-    public void SetAxis(string name, float value) => axes[name] = float.IsFinite(value) ? System.Math.Clamp(value, -1f, 1f) : 0f;
-
-    public void SetButton(string name, bool isHeld)
-    {
-        if (isHeld) { if (buttonsHeld.Add(name)) buttonsDown.Add(name); }
-        else if (buttonsHeld.Remove(name)) buttonsUp.Add(name);
     }
 
     public void SetPadButton(PadButton b, bool isHeld)
@@ -112,42 +257,19 @@ public sealed class InputState
     public void ReleaseAll()
     {
         foreach (var k in held.ToArray()) SetKey(k, false);
-        foreach (var b in buttonsHeld.ToArray()) SetButton(b, false);
         for (int i = 0; i < PointerHeld.Length; i++) SetPointerButton(i, false);
         Array.Clear(padHeld);
         Array.Clear(padAxes);
-        axes.Clear();
     }
 
     /// <summary>
-    /// Derives the game's named axes and buttons from the keys and the pad:
-    /// arrows/WASD and the left stick steer ("Horizontal", "Vertical"); up/W or the right trigger is "Throttle",
-    /// down/S or the left trigger "Brake"; Space or pad A is "Jump"; Space or pad X the "Handbrake".
-    /// The stronger of keyboard and pad wins on each axis. Without <paramref name="useKeyboard"/> (a text field has
-    /// the keys) only the pad counts.
+    /// Ends the feeding of a frame: a row waiting for a new binding takes the press. Without
+    /// <paramref name="useKeyboard"/> (a text field has the keys) no action reads the keyboard.
     /// </summary>
-    public void ApplyBindings(float stickDeadZone = 0.15f, bool useKeyboard = true)
+    public void ApplyBindings(bool useKeyboard = true)
     {
-        bool K(Key k) => useKeyboard && GetKey(k);
-        float DeadZone(float v) => MathF.Abs(v) < stickDeadZone ? 0f : v;
-        float kx = (K(Key.Right) || K(Key.D) ? 1f : 0f) - (K(Key.Left) || K(Key.A) ? 1f : 0f);
-        float ky = (K(Key.Up) || K(Key.W) ? 1f : 0f) - (K(Key.Down) || K(Key.S) ? 1f : 0f);
-        float px = DeadZone(GetPadAxis(PadAxis.LeftX));
-        float py = -DeadZone(GetPadAxis(PadAxis.LeftY));
-        if (GetPadButton(PadButton.DPadRight)) px = 1f;
-        if (GetPadButton(PadButton.DPadLeft)) px = -1f;
-        if (GetPadButton(PadButton.DPadUp)) py = 1f;
-        if (GetPadButton(PadButton.DPadDown)) py = -1f;
-        SetAxis("Horizontal", MathF.Abs(px) > MathF.Abs(kx) ? px : kx);
-        SetAxis("Vertical", MathF.Abs(py) > MathF.Abs(ky) ? py : ky);
-        float throttle = System.Math.Max(ky > 0 ? 1f : 0f, GetPadAxis(PadAxis.RightTrigger));
-        float brake = System.Math.Max(ky < 0 ? 1f : 0f, GetPadAxis(PadAxis.LeftTrigger));
-        SetAxis("Throttle", throttle);
-        SetAxis("Brake", brake);
-        SetButton("Jump", K(Key.Space) || GetPadButton(PadButton.A));
-        SetButton("Handbrake", K(Key.Space) || GetPadButton(PadButton.X));
-        SetButton("Submit", K(Key.Enter) || GetPadButton(PadButton.A));
-        SetButton("Cancel", K(Key.Escape) || GetPadButton(PadButton.B));
+        KeyboardToGame = useKeyboard;
+        CaptureRebind();
     }
 
     public void SetPointerButton(int button, bool isHeld)

@@ -133,6 +133,14 @@ public sealed class PhysicsBody : Component
     public float Bounciness { get; set; }
     /// <summary>Share of sliding speed lost per contact step, 0..1.</summary>
     public float Friction { get; set; } = 0.1f;
+    /// <summary>Turn rate in radians per second about the world axes. A dynamic body with a box collider turns under its contacts.</summary>
+    public Vec3 AngularVelocity { get; set; }
+    /// <summary>Keeps the body upright: contacts only push it.</summary>
+    public bool FreezeRotation { get; set; }
+    /// <summary>Angular damping per second.</summary>
+    public float AngularDrag { get; set; } = 0.3f;
+    /// <summary>Centre of mass in the node's local space; the body turns about it.</summary>
+    public Vec3 CenterOfMass { get; set; }
 
     public bool IsKinematic
     {

@@ -12,7 +12,7 @@ public readonly record struct RaycastHit(Vec3 Point, Vec3 Normal, float Distance
 /// Fixed-step physics: dynamic bodies under gravity against static colliders and terrain, trigger volumes, contacts,
 /// the character capsule's moves, and ray and overlap queries. Steady-state steps allocate nothing.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     private readonly World world;
     private readonly List<Collider> colliders = new();
@@ -151,6 +151,9 @@ public sealed class PhysicsWorld
 
     private void Integrate(PhysicsBody body, float dt)
     {
+        // A body that turns answers its contacts at their points (below); the push-out here only moves it.
+        bool turns = Turns(body);
+        if (turns) Rotate(body, dt);
         var v = body.Velocity;
         if (body.UseGravity) v += Gravity * dt;
         if (body.Mass > 0) v += body.accumulatedForce / body.Mass * dt;
@@ -175,7 +178,7 @@ public sealed class PhysicsWorld
                     {
                         float speed = MathF.Abs(Vec3.Dot(v, n));
                         node.Position += n * depth;
-                        v = Respond(v, n, body);
+                        if (!turns) v = Respond(v, n, body);
                         pushed = true;
                         RecordContact(c, s, null, p, n, speed);
                     }
@@ -184,7 +187,7 @@ public sealed class PhysicsWorld
                 {
                     float speed = MathF.Abs(Vec3.Dot(v, tn));
                     node.Position += tn * tdepth;
-                    v = Respond(v, tn, body);
+                    if (!turns) v = Respond(v, tn, body);
                     pushed = true;
                     RecordContact(c, null, tile, tp, tn, speed);
                 }
@@ -192,6 +195,7 @@ public sealed class PhysicsWorld
             if (!pushed) break;
         }
         body.Velocity = v;
+        if (turns) ContactImpulses(body, dt);
     }
 
     private static Vec3 Respond(Vec3 v, Vec3 n, PhysicsBody body)

@@ -123,7 +123,7 @@ internal static class Shapes
     public static bool Overlaps(in WorldShape a, in WorldShape b) => Penetration(a, b, out _, out _, out _);
 
     /// <summary>The outward normal of the box face nearest to an inside point, and the distance to it.</summary>
-    private static Vec3 ExitNormal(in WorldShape b, Vec3 p, out float distance)
+    internal static Vec3 ExitNormal(in WorldShape b, Vec3 p, out float distance)
     {
         var d = p - b.Center;
         float x = Vec3.Dot(d, b.AxisX), y = Vec3.Dot(d, b.AxisY), z = Vec3.Dot(d, b.AxisZ);

@@ -12,13 +12,10 @@ public sealed class Camera : Component
     public float Depth { get; set; }
 
     /// <summary>The camera the renderer shows: the enabled one with the highest depth, the first made on a tie.</summary>
-    public static Camera? Active(World world)
-    {
-        Camera? best = null;
-        foreach (var c in world.FindAll<Camera>())
-            if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
-        return best;
-    }
+    public static Camera? Active(World world) => RenderLists.For(world).ActiveCamera();
+
+    public override void OnCreated() => RenderLists.For(World).Add(this);
+    public override void OnDestroyed() => RenderLists.For(World).Remove(this);
 
     public Vec3 Position => Node.Position;
     public Vec3 Target => Node.Position + Node.Forward;
@@ -34,11 +31,10 @@ public sealed class DirectionalLight : Component
     /// <summary>The direction light travels, normalised.</summary>
     public Vec3 Direction => Vec3.Normalize(Node.Forward);
 
-    public static DirectionalLight? Active(World world)
-    {
-        foreach (var l in world.FindAll<DirectionalLight>()) if (l.IsActiveAndEnabled) return l;
-        return null;
-    }
+    public static DirectionalLight? Active(World world) => RenderLists.For(world).ActiveLight();
+
+    public override void OnCreated() => RenderLists.For(World).Add(this);
+    public override void OnDestroyed() => RenderLists.For(World).Remove(this);
 }
 
 /// <summary>Scene-wide look: ambient light and linear distance fog. One per world.</summary>
@@ -49,6 +45,15 @@ public sealed class RenderSettings
     public Color FogColor { get; set; } = new(0.7f, 0.8f, 0.9f, 1f);
     public float FogStart { get; set; } = 150f;
     public float FogEnd { get; set; } = 900f;
+    /// <summary>The texture of the terrain tiles, or null for their colours alone.</summary>
+    public string? GroundTexture { get; set; }
+    /// <summary>Metres of ground one repeat of its texture covers.</summary>
+    public float GroundTextureMetres { get; set; } = 6f;
+    /// <summary>The sky overhead and at the horizon; transparent: the camera's clear colour overhead, the fog's at the horizon.</summary>
+    public Color SkyTop { get; set; } = new(0, 0, 0, 0);
+    public Color SkyHorizon { get; set; } = new(0, 0, 0, 0);
+    /// <summary>Distant hills on the horizon, their colour before the haze; transparent for none.</summary>
+    public Color HorizonHills { get; set; } = new(0.36f, 0.5f, 0.34f, 1f);
 
     public static RenderSettings For(World world) => world.Services.GetOrAdd(() => new RenderSettings());
 

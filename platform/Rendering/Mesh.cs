@@ -13,6 +13,13 @@ public sealed class Material
     /// between its clipped pieces rather than let what lies under it show through.
     /// </summary>
     public bool Decal { get; set; }
+    /// <summary>Texture repeats per unit of the mesh's texture coordinates (the ground's run across the whole tile).</summary>
+    public Vec2 Tiling { get; set; } = Vec2.One;
+    /// <summary>A colour with alpha below one is blended over what lies behind it, drawn back to front.</summary>
+    public bool IsTransparent => Color.a < 0.999f;
+
+    /// <summary>A copy that can be changed without touching the original (each clone fades on its own).</summary>
+    public Material Clone() => (Material)MemberwiseClone();
     public override string ToString() => Name;
 }
 
@@ -62,4 +69,10 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
+
+    public override void OnCreated() => RenderLists.For(World).Add(this);
+    public override void OnDestroyed() => RenderLists.For(World).Remove(this);
+
+    // A clone's look is its own: fading one tree must not fade every tree made from the same template.
+    internal override void ResetAfterClone() => Material = Material.Clone();
 }

@@ -168,13 +168,19 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
         return new JsonObject { ["version"] = 1, ["boards"] = root }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
+    private static readonly JsonDocumentOptions parseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 8 };
+
     private void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) StoreFile.RemoveStaleTemporaries(dir, Path.GetFileName(path));
+        var read = StoreFile.TryReadText(path, MaxFileBytes, out var text, out var error);
+        if (read == StoreRead.Missing) return;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException("the file is far larger than any leaderboard file");
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("the top level is not an object");
+            if (read == StoreRead.Refused) throw new InvalidDataException(error);
+            var root = JsonNode.Parse(text, documentOptions: parseOptions) as JsonObject ?? throw new InvalidDataException("the top level is not an object");
             if (root["boards"] is not JsonObject all) throw new InvalidDataException("\"boards\" is missing");
             foreach (var (name, value) in all)
             {
@@ -189,12 +195,11 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file (bad JSON, duplicate keys, wrong shapes, not a file at all), start empty.
             boards.Clear();
-            var aside = path + ".corrupt-" + utcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, true); }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+            var aside = StoreFile.SetAside(path, utcNow(), out var moveError) ?? $"(could not be moved: {moveError})";
             Log.Error($"Leaderboard file {path} is corrupt ({ex.Message}); it was set aside as {aside} and the local leaderboards start empty.");
         }
     }

@@ -12,14 +12,17 @@ public static class StandardServices
 
     public static ILeaderboards Leaderboards(World world) => world.Services.GetOrAdd<ILeaderboards>(static () => new LocalLeaderboards());
 
-    public static IAdvertising Advertising(World world) => world.Services.GetOrAdd<IAdvertising>(() => new HouseAdvertising(world.Clock));
+    public static IAdvertising Advertising(World world) => world.Services.GetOrAdd<IAdvertising>(() => new HouseAdvertising(world));
 
     /// <summary>Puts the data folder's preference store and leaderboards and the house advertising in place, keeping any already set.</summary>
     public static void InstallDefaults(World world)
     {
+        // Saves that a kill interrupted leave their temporary files; the next start clears them.
+        StoreFile.RemoveStaleTemporaries(DataFolder.Path, recursive: true);
         if (world.Services.Get<PrefStore>() == null) world.Services.Set(PrefStore.OpenDefault());
         if (world.Services.Get<ILeaderboards>() == null) world.Services.Set<ILeaderboards>(LocalLeaderboards.OpenDefault());
-        if (world.Services.Get<IAdvertising>() == null) world.Services.Set<IAdvertising>(new HouseAdvertising(world.Clock));
+        if (world.Services.Get<IAdvertising>() == null) world.Services.Set<IAdvertising>(new HouseAdvertising(world));
+        if (world.Services.Get<IClock>() == null) world.Services.Set<IClock>(SystemClock.Instance);
     }
 
     /// <summary>Writes what is pending: the preferences and the queued leaderboard scores.</summary>

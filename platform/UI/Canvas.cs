@@ -25,7 +25,10 @@ public sealed class Canvas : Component
     {
         var rt = Node.GetOrAddComponent<RectTransform>();
         rt.StretchToParent();
+        RenderLists.For(World).Add(this);
     }
+
+    public override void OnDestroyed() => RenderLists.For(World).Remove(this);
 
     public Vec2 ScreenSize => UIScreen.For(World).Size;
 

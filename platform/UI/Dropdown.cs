@@ -5,8 +5,14 @@ public sealed class Dropdown : Selectable
 {
     private int value;
 
-    public List<string> Options { get; } = new();
-    public UIEvent<int> OnValueChanged { get; } = new();
+    public List<string> Options { get; private set; } = new();
+    public UIEvent<int> OnValueChanged { get; private set; } = new();
+
+    internal override void ResetAfterClone()
+    {
+        OnValueChanged = OnValueChanged.Copy();
+        Options = new List<string>(Options);
+    }
     public bool IsExpanded { get; private set; }
     /// <summary>The option under the pointer or the keyboard while expanded.</summary>
     public int HighlightedOption { get; internal set; } = -1;

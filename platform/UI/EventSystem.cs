@@ -3,8 +3,9 @@ namespace Rallyline.Platform.UI;
 /// <summary>
 /// Routes the frame's pointer and keyboard/pad input to the widgets by hit-testing the laid-out rectangles.
 /// The topmost raycast target under the pointer takes the hit (it blocks what lies below); the hit reaches
-/// the nearest interactable widget at or above it. Tab, arrows, the d-pad and the left stick move the
-/// selection between widgets; Enter, Space and pad A press the selected one.
+/// the nearest interactable widget at or above it. The next/previous actions (Tab, Shift+Tab), arrows, the d-pad
+/// and the left stick move the selection between widgets; the confirm action (Enter, pad A) presses the selected
+/// one. A press the UI acts on is taken from the input, so it reaches no one else.
 /// </summary>
 public sealed class EventSystem
 {
@@ -23,7 +24,15 @@ public sealed class EventSystem
     public EventSystem(World world) { this.world = world; }
 
     /// <summary>The world's event system.</summary>
-    public static EventSystem For(World world) => world.Services.GetOrAdd(() => new EventSystem(world));
+    public static EventSystem For(World world) => world.Services.Get<EventSystem>() ?? Add(world);
+
+    // Apart from the lookup, so a frame's lookup makes no closure.
+    private static EventSystem Add(World world)
+    {
+        var events = new EventSystem(world);
+        world.Services.Set(events);
+        return events;
+    }
 
     /// <summary>Pointer travel (canvas units) after which a press inside a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 6f;
@@ -35,6 +44,12 @@ public sealed class EventSystem
     public bool MoveSelectsFirst { get; set; } = true;
 
     public Selectable? Selected { get; private set; }
+
+    /// <summary>
+    /// The selection came from a pointer press. Confirm then does not press it again: a button clicked with the
+    /// mouse stays highlighted, but Enter or pad A act on it only once the selection was moved to it by keys or pad.
+    /// </summary>
+    public bool SelectedByPointer { get; private set; }
 
     /// <summary>A text field is being edited: the keys belong to it, not to the game's bindings.</summary>
     public bool KeyboardCaptured => Selected is InputField { IsFocused: true, IsDestroyed: false };
@@ -48,13 +63,42 @@ public sealed class EventSystem
         UILayout.Canvases(world, canvases);
         for (int i = 0; i < canvases.Count; i++) UILayout.Apply(canvases[i].Node);
         DropDead();
+        modal = Modal.Top(world);
+        if (modal != null && Selected != null && !IsUnder(Selected.Node, modal.Node)) Select(null);
         RoutePointer(canvases);
         RouteKeys(canvases);
+        if (modal != null)
+        {
+            var input = world.Input;
+            if (input.ActionDown(GameAction.Pause)) { input.Consume(GameAction.Pause); modal.OnBack.Invoke(); }
+            // Nothing under a modal panel takes input.
+            input.BlockActions();
+        }
     }
 
-    /// <summary>Selects a widget (null clears the selection). The previous one is told it lost the selection.</summary>
+    private Modal? modal;
+
+    /// <summary>The modal panel on top this frame, if any: only its widgets take pointer and keys.</summary>
+    public Modal? ActiveModal => modal;
+
+    private static bool IsUnder(SceneNode node, SceneNode root)
+    {
+        for (var n = node; n != null; n = n.Parent) if (n == root) return true;
+        return false;
+    }
+
+    /// <summary>Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is told it lost the selection.</summary>
     public void Select(Selectable? s)
     {
+        SelectCore(s);
+        // A widget reached by keys (or chosen by code) in a scroll view is scrolled into sight.
+        for (var n = s?.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) { sv.ScrollIntoView(s!.Rect); break; }
+    }
+
+    private void SelectCore(Selectable? s)
+    {
+        SelectedByPointer = false;
         if (s == Selected) return;
         var old = Selected;
         Selected = s;
@@ -100,7 +144,10 @@ public sealed class EventSystem
             {
                 var rt = order[i];
                 if (!IsTarget(rt)) continue;
-                if (rt.CanvasRect.Contains(p)) return new Hit(canvas, rt, null, -1);
+                if (!rt.CanvasRect.Contains(p)) continue;
+                // Scrolled out of its view: not there for the pointer.
+                if (ScrollView.ClipOf(rt, out var clip) && !clip.Contains(p)) continue;
+                return new Hit(canvas, rt, null, -1);
             }
         }
         return null;
@@ -140,7 +187,10 @@ public sealed class EventSystem
         var input = world.Input;
         var screen = input.PointerPosition;
         var hit = HitTest(canvases, screen);
-        PointerOverUI = hit != null;
+        // Under a modal panel everything outside it is covered: the hit lands on nothing that acts.
+        if (modal != null && (hit is not { } mh || mh.Target == null || !IsUnder(mh.Target.Node, modal.Node)))
+            hit = hit is { } blocked ? new Hit(blocked.Canvas, null, null, -1) : null;
+        PointerOverUI = hit != null || modal != null;
         var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
         var point = canvas?.ScreenToCanvas(screen) ?? screen;
         var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
@@ -174,7 +224,8 @@ public sealed class EventSystem
                 if (handler != null)
                 {
                     handler.IsPressed = true;
-                    Select(handler);
+                    SelectCore(handler);
+                    SelectedByPointer = true;
                     handler.OnPointerDown(point);
                 }
                 else Select(null);
@@ -234,20 +285,26 @@ public sealed class EventSystem
             if (input.GetKeyDown(Key.Right)) field.CaretPosition++;
             if (input.GetKeyDown(Key.Home)) field.CaretPosition = 0;
             if (input.GetKeyDown(Key.End)) field.CaretPosition = field.Text.Length;
-            if (input.GetKeyDown(Key.Enter)) field.SubmitText();
-            else if (input.GetKeyDown(Key.Escape)) field.EndEdit();
+            if (input.GetKeyDown(Key.Enter)) { field.SubmitText(); input.Consume(GameAction.Confirm); }
+            else if (input.GetKeyDown(Key.Escape)) { field.EndEdit(); input.Consume(GameAction.Pause); }
             return;
         }
 
-        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B))
+        if (input.ActionDown(GameAction.Pause) && Selected is Dropdown { IsExpanded: true } open)
         {
-            if (Selected is Dropdown { IsExpanded: true } open) { open.Hide(); return; }
+            // Back closes the open list first; it does not also pause or leave the menu.
+            open.Hide();
+            input.Consume(GameAction.Pause);
+            return;
         }
 
-        if (input.GetKeyDown(Key.Tab))
+        bool next = input.ActionDown(GameAction.Next), previous = input.ActionDown(GameAction.Previous);
+        if (next || previous)
         {
-            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            bool back = previous || input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             Select(NextInOrder(canvases, back));
+            input.Consume(GameAction.Next);
+            input.Consume(GameAction.Previous);
             return;
         }
 
@@ -255,12 +312,16 @@ public sealed class EventSystem
         if (move is { } dir)
         {
             if (Selected == null) { if (MoveSelectsFirst) Select(NextInOrder(canvases, false)); }
-            else if (!Selected.OnMove(dir) && Nearest(canvases, Selected, dir) is { } next) Select(next);
+            else if (Selected.OnMove(dir)) SelectedByPointer = false; // keys now drive it
+            else if (Nearest(canvases, Selected, dir) is { } to) Select(to);
             return;
         }
 
-        if (Selected != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A)))
+        if (Selected != null && !SelectedByPointer && input.ActionDown(GameAction.Confirm))
+        {
+            input.Consume(GameAction.Confirm);
             Selected.OnSubmit();
+        }
     }
 
     private MoveDirection? MoveFromInput(InputState input)
@@ -277,18 +338,54 @@ public sealed class EventSystem
         return dir switch { 1 => MoveDirection.Left, 2 => MoveDirection.Right, 3 => MoveDirection.Up, 4 => MoveDirection.Down, _ => null };
     }
 
+    /// <summary>
+    /// The widgets keys and pad can reach, in draw order: under the modal panel when one is up, and never one that a
+    /// later-drawn panel (a full-screen overlay, a pop-up) covers entirely.
+    /// </summary>
     private List<Selectable> Navigable(List<Canvas> canvases)
     {
-        var list = new List<Selectable>();
+        var drawn = new List<RectTransform>();
         foreach (var c in canvases)
         {
             order.Clear();
             UILayout.DrawOrder(c, order);
-            foreach (var rt in order)
-                foreach (var s in rt.Node.GetComponents<Selectable>())
-                    if (s.IsInteractable && s.Navigable) list.Add(s);
+            drawn.AddRange(order);
+        }
+        var list = new List<Selectable>();
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var rt = drawn[i];
+            foreach (var s in rt.Node.GetComponents<Selectable>())
+            {
+                if (!s.IsInteractable || !s.Navigable) continue;
+                if (modal != null && !IsUnder(s.Node, modal.Node)) continue;
+                if (Covered(drawn, i)) continue;
+                list.Add(s);
+            }
         }
         return list;
+    }
+
+    private static bool Covered(List<RectTransform> drawn, int index)
+    {
+        var self = drawn[index];
+        var r = self.ScreenRect;
+        for (int j = index + 1; j < drawn.Count; j++)
+        {
+            var other = drawn[j];
+            if (IsUnder(other.Node, self.Node) || !BlocksHits(other)) continue;
+            var o = other.ScreenRect;
+            if (o.X <= r.X && o.Y <= r.Y && o.XMax >= r.XMax && o.YMax >= r.YMax) return true;
+        }
+        return false;
+    }
+
+    private static bool BlocksHits(RectTransform rt)
+    {
+        var list = rt.Node.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Graphic { IsDestroyed: false, Enabled: true, RaycastTarget: true }) return true;
+        return false;
     }
 
     private Selectable? NextInOrder(List<Canvas> canvases, bool backwards)

@@ -21,6 +21,8 @@ public sealed class Sprite
     /// <summary>Image file relative to the content folder, or null.</summary>
     public string? Texture { get; }
     public SpriteShape Shape { get; }
+    /// <summary>A picture the game drew itself, shown instead of <see cref="Texture"/>.</summary>
+    public PixelImage? Pixels { get; init; }
     public override string ToString() => Name;
 }
 

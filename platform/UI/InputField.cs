@@ -9,11 +9,18 @@ public sealed class InputField : Selectable
     private string text = "";
     private int caret;
 
-    public UIEvent<string> OnValueChanged { get; } = new();
+    public UIEvent<string> OnValueChanged { get; private set; } = new();
     /// <summary>Raised whenever editing stops (Enter, Escape, focus lost).</summary>
-    public UIEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> OnEndEdit { get; private set; } = new();
     /// <summary>Raised on Enter only.</summary>
-    public UIEvent<string> OnSubmitText { get; } = new();
+    public UIEvent<string> OnSubmitText { get; private set; } = new();
+
+    internal override void ResetAfterClone()
+    {
+        OnValueChanged = OnValueChanged.Copy();
+        OnEndEdit = OnEndEdit.Copy();
+        OnSubmitText = OnSubmitText.Copy();
+    }
 
     /// <summary>Maximum number of characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }

@@ -18,4 +18,12 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Rect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
 
     public Rect Union(Rect o) => FromMinMax(Vec2.Min(Min, o.Min), Vec2.Max(Max, o.Max));
+
+    /// <summary>The overlap of the two; zero-sized where they do not meet.</summary>
+    public Rect Intersect(Rect o)
+    {
+        var min = Vec2.Max(Min, o.Min);
+        var max = Vec2.Max(min, Vec2.Min(Max, o.Max));
+        return FromMinMax(min, max);
+    }
 }

@@ -89,4 +89,36 @@ public sealed class ScrollView : Component
     }
 
     public override void OnDisabled() { if (IsDragging) EndDrag(Vec2.Zero); }
+
+    /// <summary>
+    /// The part of the canvas a widget may show in: the overlap of the viewports of the scroll views it lies in.
+    /// False when no scroll view holds it. What lies outside is neither drawn nor hit.
+    /// </summary>
+    public static bool ClipOf(RectTransform rt, out Rect clip)
+    {
+        clip = default;
+        bool any = false;
+        for (var n = rt.Node.Parent; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
+            var view = sv.Viewport.CanvasRect;
+            clip = any ? clip.Intersect(view) : view;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Moves the content the least that shows <paramref name="item"/> whole in the viewport (a widget reached by keys).</summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        if (Content == null) return;
+        var view = Viewport.CanvasRect;
+        var r = item.CanvasRect;
+        float dx = 0, dy = 0;
+        if (r.X < view.X) dx = view.X - r.X;
+        else if (r.XMax > view.XMax) dx = view.XMax - r.XMax;
+        if (r.YMax > view.YMax) dy = view.YMax - r.YMax;
+        else if (r.Y < view.Y) dy = view.Y - r.Y;
+        if (dx != 0 || dy != 0) ContentOffset += Mask(new Vec2(dx, dy));
+    }
 }

@@ -56,7 +56,9 @@ public abstract class Selectable : Component
 /// <summary>A push button: pointer click, or Enter/Space/pad A while selected.</summary>
 public sealed class Button : Selectable
 {
-    public UIEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; private set; } = new();
+
+    internal override void ResetAfterClone() => OnClick = OnClick.Copy();
 
     /// <summary>Clicks the button as the player would; does nothing when it is not interactable.</summary>
     public void Press()

@@ -6,7 +6,9 @@ public sealed class Slider : Selectable
     private float minValue, maxValue = 1f, value;
     private bool wholeNumbers;
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
+
+    internal override void ResetAfterClone() => OnValueChanged = OnValueChanged.Copy();
 
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, true); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, true); } }

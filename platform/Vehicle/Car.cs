@@ -73,6 +73,16 @@ public sealed class Car : Component
     /// <summary>The input of the last step; set it directly when no <see cref="Driver"/> is fitted.</summary>
     public CarInput Input { get; set; }
 
+    /// <summary>
+    /// A ghost has no body: triggers do not notice it, nothing hits it, and it drives through other cars. Set it
+    /// before the car is added.
+    /// </summary>
+    public bool Ghost { get; set; }
+
+    /// <summary>The arguments of the last <see cref="Reset"/> and the step count it came at, so a run can be driven again.</summary>
+    public CarReset LastReset { get; private set; }
+    public int ResetCount { get; private set; }
+
     /// <summary>Who changes gear; starts as the settings say.</summary>
     public GearboxMode Gearbox { get; set; }
 
@@ -179,6 +189,7 @@ public sealed class Car : Component
         writtenRotation = Node.LocalRotation;
         // One fixed step of the world is one step of the car.
         if (World.Clock.FixedDeltaTime > StepTime) World.Clock.FixedDeltaTime = StepTime;
+        if (Ghost) return;
         // A kinematic body makes trigger volumes (start, finish, pickups) notice the car; the car moves it itself.
         var physicsBody = Node.GetComponent<PhysicsBody>() ?? Node.AddComponent<PhysicsBody>();
         physicsBody.IsKinematic = true;
@@ -199,6 +210,8 @@ public sealed class Car : Component
     /// </summary>
     public void Reset(Vec3 at, float heading, bool onGround = true)
     {
+        LastReset = new CarReset(at, heading, onGround, Steps);
+        ResetCount++;
         if (onGround && HeightAt(at.X, at.Z, out float h)) at.Y = h + RideHeight;
         position = at;
         rotation = Angles.FromHeading(heading);
@@ -957,6 +970,7 @@ public sealed class Car : Component
         {
             var c = all[i];
             if (c.IsTrigger || c.IsDestroyed || c == body || c.Node.IsChildOf(Node)) continue;
+            if (Ghost && c.Node.GetComponentInParent<Car>() != null) continue;
             var b = c.Bounds;
             var lo = b.min; var hi = b.max;
             if (position.X < lo.X - room || position.X > hi.X + room || position.Z < lo.Z - room || position.Z > hi.Z + room) continue;
@@ -1053,3 +1067,6 @@ public sealed class Car : Component
         writtenRotation = Node.LocalRotation;
     }
 }
+
+/// <summary>A call of <see cref="Car.Reset"/>: where to, facing which way, and after how many steps of the car.</summary>
+public readonly record struct CarReset(Vec3 At, float Heading, bool OnGround, long AfterSteps);

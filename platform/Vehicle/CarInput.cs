@@ -17,25 +17,16 @@ public readonly record struct CarInput(float Steer, float Throttle, float Brake,
     public const float StickRest = 0.15f;
 
     /// <summary>
-    /// The player's controls: "Horizontal" steers (arrow keys or A/D when the axis rests); "Throttle" and "Brake",
-    /// or "Vertical" up and down, are the pedals; the "Handbrake" button or Space pulls the handbrake; E or the right
-    /// bumper shifts up, Q or the left bumper down. Steering is digital unless the pad's stick is moved.
+    /// The player's controls: the steer, throttle, brake, handbrake and shift actions. Steering is digital (keys, the
+    /// pad's cross) unless the pad's stick is moved, which steers the wheels directly.
     /// </summary>
     public static CarInput FromInput(InputState input)
     {
-        float steer = input.GetAxis("Horizontal");
-        if (steer == 0f)
-            steer = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
         bool digital = MathF.Abs(input.GetPadAxis(PadAxis.LeftX)) < StickRest;
-        float vertical = input.GetAxis("Vertical");
-        if (vertical == 0f)
-            vertical = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1f : 0f);
-        float throttle = MathF.Max(input.GetAxis("Throttle"), MathF.Max(0f, vertical));
-        float brake = MathF.Max(input.GetAxis("Brake"), MathF.Max(0f, -vertical));
-        bool handbrake = input.GetButton("Handbrake") || input.GetKey(Key.Space);
-        bool up = input.GetKeyDown(Key.E) || input.GetPadButtonDown(PadButton.RightBumper);
-        bool down = input.GetKeyDown(Key.Q) || input.GetPadButtonDown(PadButton.LeftBumper);
-        return new CarInput(steer, throttle, brake, handbrake, digital, up, down).Clamped();
+        return new CarInput(
+            input.ActionValue(GameAction.Steer), input.ActionValue(GameAction.Throttle), input.ActionValue(GameAction.Brake),
+            input.ActionHeld(GameAction.Handbrake), digital,
+            input.ActionDown(GameAction.ShiftUp), input.ActionDown(GameAction.ShiftDown)).Clamped();
     }
 }
 

@@ -1,5 +1,6 @@
 using Rallyline.Desktop;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 
@@ -48,13 +49,8 @@ public sealed class HeadlessRunTests : IDisposable
 
         for (int i = 0; i < 2; i++)
         {
-            world.Input.BeginFrame();
-            world.Input.PointerPosition = at;
-            world.Input.SetPointerButton(0, true);
-            host.Step(1 / 60f);
-            world.Input.BeginFrame();
-            world.Input.SetPointerButton(0, false);
-            host.Step(1 / 60f);
+            host.Step(1 / 60f, i => { i.PointerPosition = at; i.SetPointerButton(0, true); });
+            host.Step(1 / 60f, i => i.SetPointerButton(0, false));
         }
         Assert.Equal("Button pressed 2 times", status.Text);
     }
@@ -111,13 +107,8 @@ public sealed class InterstitialTests : IDisposable
         Assert.NotNull(host.VisibleInterstitial);
 
         var at = button.Rect.ScreenRect.Center;
-        world.Input.BeginFrame();
-        world.Input.PointerPosition = at;
-        world.Input.SetPointerButton(0, true);
-        host.Step(1 / 60f);
-        world.Input.BeginFrame();
-        world.Input.SetPointerButton(0, false);
-        host.Step(1 / 60f);
+        host.Step(1 / 60f, i => { i.PointerPosition = at; i.SetPointerButton(0, true); });
+        host.Step(1 / 60f, i => i.SetPointerButton(0, false));
 
         Assert.True(closed);
         Assert.Null(host.VisibleInterstitial);
@@ -201,11 +192,8 @@ public sealed class HostFaultTests : IDisposable
         var node = world.CreateNode("w", canvas.Node);
         node.AddComponent<RectTransform>().Place(new Vec2(0, 1), Vec2.Zero, new Vec2(100, 100));
         node.AddComponent<BrokenWidget>();
-        world.Input.BeginFrame();
-        world.Input.PointerPosition = new Vec2(10, 10);
-        world.Input.SetPointerButton(0, true);
         long before = world.Clock.FrameCount;
-        host.Step(1 / 60f);
+        host.Step(1 / 60f, i => { i.PointerPosition = new Vec2(10, 10); i.SetPointerButton(0, true); });
         Assert.Equal(before + 1, world.Clock.FrameCount);
         Assert.True(Log.Contains(LogLevel.Error, "widget broke"));
     }

@@ -57,6 +57,8 @@ public class TerrainMeshDrapeTests
             foreach (var p in new[] { (a + b + c) / 3f, (a + b) / 2f, (b + c) / 2f, (a + c) / 2f })
                 Assert.True(MathF.Abs(p.Y - DrawnHeight(ground, p.X, p.Z)) < 1e-3f, $"at {p}: road {p.Y}, ground {DrawnHeight(ground, p.X, p.Z)}; triangle {a} {b} {c}");
         }
-        Assert.True(whole >= 4, $"{whole} whole-cell triangles");
+        // A strip one cell high along the grid lines keeps only two whole triangles once the drape drops the
+        // zero-area ones that named a point twice.
+        Assert.True(whole >= 2, $"{whole} whole-cell triangles");
     }
 }

@@ -14,8 +14,12 @@ public class RecordsCatalogueTests
     [InlineData(15, "Timer15", "FastestTime15", "FastestTimeDisplay15", "leaderboard15", "thecoasalviews", "dontshowagain15", "textShownt15, textShown1t15")]
     [InlineData(23, "Timer23", "FastestTime23", "FastestTimeDisplay23", "leaderboard23", "grassland", "dontshowagain23", "textShownt23, textShown1t23")]
     [InlineData(29, "Timer29", "FastestTime29", "FastestTimeDisplay29", "leaderboard29", "thesanguine", "dontshowagain29", "textShownt29, textShown1t29")]
-    public void Stage_rows_carry_their_names_and_keys(int n, string timer, string key, string label, string submitter, string board, string hint, string hintKey) =>
-        Assert.Equal(new StageRow(n, timer, key, label, submitter, board, hint, hintKey), StageCatalogue.Stage(n));
+    public void Stage_rows_carry_their_names_and_keys(int n, string timer, string key, string label, string submitter, string board, string hint, string hintKey)
+    {
+        var row = StageCatalogue.Stage(n);
+        Assert.Equal((n, timer, key, label, submitter, board, hint, hintKey),
+            (row.Number, row.TimerClass, row.BestTimeKey, row.LabelClass, row.SubmitterClass, row.Leaderboard, row.HintClass, row.HintKey));
+    }
 
     [Fact]
     public void The_challenge_row_breaks_the_rules()
@@ -47,14 +51,17 @@ public class RecordsCatalogueTests
         var asm = typeof(StageCatalogue).Assembly;
         foreach (var row in StageCatalogue.All)
         {
-            var timerType = asm.GetType("Rallyline.Game.Records." + row.TimerClass, true)!;
-            var submitterType = asm.GetType("Rallyline.Game.Records." + row.SubmitterClass, true)!;
+            var timerType = row.TimerType;
+            var submitterType = row.SubmitterType;
+            Assert.Equal(timerType, asm.GetType("Rallyline.Game.Records." + row.TimerClass, true));
+            Assert.Equal(submitterType, asm.GetType("Rallyline.Game.Records." + row.SubmitterClass, true));
             new World();
             var timer = (Component)Activator.CreateInstance(timerType)!;
             var submitter = (Component)Activator.CreateInstance(submitterType)!;
             Assert.Equal(row, timerType.GetProperty("Row")!.GetValue(timer));
             Assert.Equal(row, submitterType.GetProperty("Row")!.GetValue(submitter));
             Assert.Equal(submitterType, timerType.BaseType!.GetGenericArguments()[0]);
+            Assert.Equal(submitterType, ((StageTimer)timer).SubmitterType);
         }
     }
 }

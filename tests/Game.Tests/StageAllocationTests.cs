@@ -1,6 +1,6 @@
 using System.Globalization;
 using Rallyline.Game.Records;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -29,14 +29,17 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
         StageScene.Register(world.Scenes);
         Assert.True(world.Scenes.LoadNow(StageScene.Level1));
         var run = world.FindFirst<StageRun>()!;
-        for (int f = 0; f < 600; f++) world.Frame(Frame);
+        world.Services.Set<IAdvertising>(new HouseAdvertising(world));
+        // The host's whole frame: input, UI routing, the world's frame, the services.
+        var loop = GameLoop.For(world);
+        for (int f = 0; f < 600; f++) loop.Step(Frame);
 
         // The clock, the speed and the surface labels all change within these frames.
         string time = run.Timer.timerText!.Text;
         var speed = world.FindFirst<SpeedReadout>()!.label!;
         int speedVersion = speed.TextVersion;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 200; f++) world.Frame(Frame);
+        for (int f = 0; f < 200; f++) loop.Step(Frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(run.Finished);

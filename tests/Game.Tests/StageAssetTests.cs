@@ -194,16 +194,68 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
         { "other format", StageAssetStore.ManifestFile, b => System.Text.Encoding.UTF8.GetBytes("{\"format\":99,\"stage\":\"themeadows\",\"hash\":\"x\"}"), "manifest.json: format 99" },
     };
 
+    /// <summary>
+    /// Malformed content that the manifest agrees with, as a faulty writer would leave it: the readers' own checks
+    /// must still refuse it.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Corruptions))]
     public void A_damaged_asset_is_refused_with_its_file_named(string what, string file, Func<byte[], byte[]> damage, string expected)
     {
         var dir = Fresh("damaged");
         var path = Path.Combine(dir, file);
-        File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
+        var damaged = damage(File.ReadAllBytes(path));
+        File.WriteAllBytes(path, damaged);
+        if (file != StageAssetStore.ManifestFile) Record(dir, file, damaged);
         var ex = Assert.Throws<StageAssetException>(() => StageAssetStore.Load(dir));
         Assert.True(ex.Message.StartsWith(expected), $"{what}: \"{ex.Message}\" should start with \"{expected}\"");
     }
+
+    private static void Record(string dir, string file, byte[] content)
+    {
+        var path = Path.Combine(dir, StageAssetStore.ManifestFile);
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var entry = manifest["files"]!.AsArray().Single(f => f!["name"]!.GetValue<string>() == file)!;
+        entry["size"] = content.Length;
+        entry["sha256"] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(content)).ToLowerInvariant();
+        File.WriteAllText(path, manifest.ToJsonString());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> DiskDamage => new()
+    {
+        { StageAssetStore.SurfaceFile, b => b[..1000], "surface.bin: 1000 bytes, the manifest says" },
+        { StageAssetStore.SurfaceFile, b => [], "surface.bin: 0 bytes, the manifest says" },
+        { StageAssetStore.SurfaceFile, b => { var c = (byte[])b.Clone(); c[^1] ^= 1; return c; }, "surface.bin: the content differs" },
+        { StageAssetStore.TerrainFile, b => b[..(b.Length - 4)], "terrain.bin: " },
+        { StageAssetStore.RoadFile, b => { var c = (byte[])b.Clone(); c[c.Length / 2] ^= 0x40; return c; }, "road.bin: the content differs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DiskDamage))]
+    public void Damage_on_disk_is_found_by_size_and_hash_before_anything_is_read(string file, Func<byte[], byte[]> damage, string expected)
+    {
+        var dir = Fresh("disk-damage");
+        var path = Path.Combine(dir, file);
+        File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
+        var ex = Assert.Throws<StageAssetException>(() => StageAssetStore.Load(dir, built.Hash));
+        Assert.StartsWith(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_manifest_without_sizes_and_hashes_is_an_old_cache()
+    {
+        var dir = Fresh("old-manifest");
+        File.WriteAllText(Path.Combine(dir, StageAssetStore.ManifestFile), $"{{\"format\":{StageAssets.FormatVersion},\"stage\":\"themeadows\",\"hash\":\"{built.Hash}\"}}");
+        Assert.StartsWith("manifest.json: records 0 sizes and hashes for terrain.bin",
+            Assert.Throws<StageAssetException>(() => StageAssetStore.Load(dir, built.Hash)).Message);
+    }
+
+    [Theory]
+    [InlineData("../../../escaped")]
+    [InlineData("/tmp/elsewhere")]
+    [InlineData("")]
+    public void A_cache_folder_is_only_named_by_a_plain_board_name(string board) =>
+        Assert.Throws<StageAssetException>(() => StageCache.FolderFor(board, built.Hash));
 
     [Fact]
     public void A_missing_file_is_named() 
@@ -243,6 +295,35 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
             Assert.True(Log.Contains(LogLevel.Error, "Stage cache of \"The Meadows\" is unusable (road.bin"));
             Assert.Equal(first.Trees, third.Trees);
             Assert.Equal(first.Trees, StageAssetStore.Load(folder, built.Hash).Trees);
+
+            // A surface map cut short or emptied is found too, rebuilt once, and the next start is clean.
+            foreach (var cut in new Func<byte[], byte[]>[] { b => b[..1000], b => [] })
+            {
+                var surface = Path.Combine(folder, StageAssetStore.SurfaceFile);
+                File.WriteAllBytes(surface, cut(File.ReadAllBytes(surface)));
+                Log.Clear();
+                steps.Clear();
+                var rebuilt = StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add);
+                Assert.NotEmpty(steps);
+                Assert.Contains("unusable (surface.bin", Assert.Single(Log.Texts(LogLevel.Error)));
+                Assert.Equal(first.SurfaceMap, rebuilt.SurfaceMap);
+                Log.Clear();
+                steps.Clear();
+                Assert.Equal(first.SurfaceMap, StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add).SurfaceMap);
+                Assert.Empty(steps);
+                Assert.Empty(Log.Texts(LogLevel.Error));
+            }
+
+            // A build a kill interrupted before its rename is cleared on the next start; a live one is left alone.
+            using var exited = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+            exited.WaitForExit();
+            var interrupted = folder + ".tmp-" + exited.Id;
+            var live = folder + ".tmp-1";
+            Directory.CreateDirectory(interrupted);
+            Directory.CreateDirectory(live);
+            StageCache.GetOrBuild(built.Data, built.Bytes, BuiltMeadows.Options, steps.Add);
+            Assert.False(Directory.Exists(interrupted));
+            Assert.True(Directory.Exists(live));
         }
         finally { DataFolder.Override(null); data.Delete(true); }
     }

@@ -46,7 +46,55 @@ public class StageDataTests
         { "object expected", j => j["terrain"] = 7, "terrain: must be an object" },
         { "list expected", j => j["road"]!["markers"] = "many", "road.markers: must be a list" },
         { "null field", j => j["name"] = null, "name: is missing" },
+        { "board name that leaves the data folder", j => j["leaderboard"] = "../../../escaped", "leaderboard: \"../../../escaped\" must be" },
+        { "board name with a folder", j => j["leaderboard"] = "stages/one", "leaderboard: \"stages/one\" must be" },
+        { "board name with a capital", j => j["leaderboard"] = "TheMeadows", "leaderboard: \"TheMeadows\" must be" },
+        { "board name of 65 characters", j => j["leaderboard"] = new string('a', 65), "leaderboard: " },
+        { "terrain too fine to build", j => j["terrain"]!["resolution"] = 4097, "terrain.resolution: 4097 is outside 2..2049" },
+        { "more markers than a stage has", j => ZigZag(j, StageDataLoader.MaxMarkers + 1), "road.markers: has 1001 entries; 2..1000 are allowed" },
+        { "a road of thousands of kilometres", j => ZigZag(j, StageDataLoader.MaxMarkers), "road.markers: make a road of" },
     };
+
+    /// <summary>Markers across the whole terrain and back, all facing one way, so the arcs between them loop.</summary>
+    private static void ZigZag(JsonNode j, int count)
+    {
+        j["terrain"]!["size"] = new JsonArray(16384, 60, 16384);
+        var markers = j["road"]!["markers"]!.AsArray();
+        var template = markers[0]!.ToJsonString();
+        markers.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var m = JsonNode.Parse(template)!;
+            m["x"] = i % 2 == 0 ? 100 : 16000;
+            m["z"] = 100 + 16 * i;
+            markers.Add(m);
+        }
+        j["road"]!["controls"] = new JsonArray();
+    }
+
+    [Fact]
+    public void The_road_length_bound_measures_the_arcs_the_road_is_built_from()
+    {
+        var (d, _) = StageContent.Load(StageContent.Meadows);
+        // The built road of The Meadows is 1945 m long.
+        Assert.InRange(StageDataLoader.RoadLength(d.Road), 1900f, 1960f);
+        Assert.True(StageDataLoader.IsPlainName(d.Leaderboard));
+    }
+
+    public static TheoryData<byte[], string> Bytes => new()
+    {
+        { [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "broken.json: line 1, byte 2: not UTF-8 text" },
+        { "{\n\"name\": \"A\u00e9\",\n\"x\": \""u8.ToArray().Concat(new byte[] { 0xFF, (byte)'"', (byte)'}' }).ToArray(), "broken.json: line 3, byte 23: not UTF-8 text" },
+        { "{\"name\": \"a\", \"name\": \"b\"}"u8.ToArray(), "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bytes))]
+    public void Bytes_that_are_no_stage_text_are_refused_with_the_loaders_error(byte[] bytes, string expected)
+    {
+        var ex = Assert.Throws<StageDataException>(() => StageDataLoader.Parse(bytes, "broken.json"));
+        Assert.Contains(expected, ex.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -1,5 +1,5 @@
 using Rallyline.Game.Records;
-using Rallyline.Game.Scenes;
+using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -97,6 +97,25 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 
     [Fact]
+    public void The_run_takes_the_same_time_to_the_millisecond_after_1000_hours_of_idling()
+    {
+        float Run(float idleSeconds)
+        {
+            if (idleSeconds > 0) world.Frame(idleSeconds);
+            var run = Load();
+            Drive(run);
+            Assert.True(run.Finished, $"no finish after {idleSeconds} s idle");
+            Assert.Equal(run.Elapsed, prefs.GetFloat("FastestTime", -1f));
+            prefs.DeleteAll();
+            return run.Elapsed;
+        }
+        float fresh = Run(0f);
+        float later = Run(3_600_000f);
+        Assert.InRange(fresh, 50f, 150f);
+        Assert.Equal(fresh, later, 0.001f);
+    }
+
+    [Fact]
     public void Two_runs_with_the_same_driving_are_identical()
     {
         (Vec3, Quat, float) Sample()
@@ -115,7 +134,7 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         var run = Load();
         for (int f = 0; f < 90; f++) world.Frame(Frame);
-        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(world.Clock.Time - run.Timer.startTime), run.Timer.timerText!.Text);
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Timer.Elapsed), run.Timer.timerText!.Text);
         var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;
         Assert.Equal("TARMAC", indicator.outText!.Text);
 

@@ -151,7 +151,22 @@ public class OSMParserTests
         { Doc("""<node id="1" lat="1" lon="1"/><way id="3"><nd ref="1"/><nd ref="9"/><tag k="highway" v="x"/></way>"""), "\"nd\" element 2 of way 3", "ref", "9 names no node" },
         { Doc("""<node id="1" lat="1" lon="1"/><way id="3"><nd ref="9"/><nd ref="1"/><tag k="highway" v="x"/></way>"""), "\"nd\" element 1 of way 3", "ref", "9 names no node" },
         { Doc("""<way id="3"><nd ref="9"/><tag k="highway" v="x"/></way>"""), "\"nd\" element 1 of way 3", "ref", "9 names no node" },
+        { """<?xml version="1.0-"?><osm/>""", null!, null, "not well-formed" },
+        { """<?xml version="2.0"?><osm/>""", null!, null, "not well-formed" },
+        { Doc("""<node id="5" lat="1" lon="3.4e38"/>"""), "\"node\" element 5", "lon", "not a decimal number" },
+        { Doc("""<node id="5" lat="1" lon="340000000000000000000000000000000000000"/>"""), "\"node\" element 5", "lon", "outside -180..180" },
+        { Doc("""<node id="5" lat="1" lon="-180.5"/>"""), "\"node\" element 5", "lon", "outside -180..180" },
     };
+
+    [Theory]
+    [InlineData("180")]
+    [InlineData("-180")]
+    [InlineData("179.9999")]
+    public void Longitudes_up_to_the_date_line_import_to_finite_positions(string lon)
+    {
+        var p = Parse(Doc($"""<node id="5" lat="89.9" lon="{lon}"/>"""));
+        Assert.True(float.IsFinite(p.nodes[5].X) && float.IsFinite(p.nodes[5].Y));
+    }
 
     [Theory, MemberData(nameof(Hostile))]
     public void Hostile_or_broken_documents_fail_with_an_error_naming_the_fault(string xml, string? element, string? attribute, string fragment)

@@ -72,6 +72,10 @@ public class PrefStoreTests
     [InlineData("{\"a\":{\"int\":null}}")]
     [InlineData("{\"a\":{\"bool\":true}}")]
     [InlineData("{\"a\":{\"int\":1},\"a\":{\"int\":2}}")]
+    [InlineData("{\"a\":{\"int\":1,\"int\":2}}")]
+    [InlineData("{\"a\":{\"int\":99999999999}}")]
+    [InlineData("{\"a\":{\"float\":\"fast\"}}")]
+    [InlineData("\u0000\u0001")]
     [InlineData("")]
     public void A_corrupt_file_is_set_aside_logged_and_the_store_starts_empty(string content)
     {
@@ -124,6 +128,44 @@ public class PrefStoreTests
         blocked.Flush();
         Assert.True(Log.Contains(LogLevel.Error, "could not be saved"));
         Assert.Equal(before, File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_change_reaches_the_disk_without_a_flush()
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("prefs.json");
+        // No Dispose and no Flush: as if the game crashed right after the change.
+        var s = new PrefStore(file, TimeSpan.FromMilliseconds(50));
+        s.SetFloat("FastestTime", 65.25f);
+        s.SetInt("coins", 40);
+        Assert.True(SpinWait.SpinUntil(() => !s.HasUnsavedChanges, TimeSpan.FromSeconds(10)), "the change never reached the disk");
+        var back = new PrefStore(file, Timeout.InfiniteTimeSpan);
+        Assert.Equal(65.25f, back.GetFloat("FastestTime"));
+        Assert.Equal(40, back.GetInt("coins"));
+
+        // A later change is saved too, and the file is always whole.
+        s.DeleteKey("coins");
+        Assert.True(SpinWait.SpinUntil(() => !s.HasUnsavedChanges, TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "FastestTime" }, new PrefStore(file, Timeout.InfiniteTimeSpan).Keys);
+        Assert.Equal(new[] { file }, Directory.GetFiles(tmp.Path));
+    }
+
+    [Fact]
+    public void The_default_save_delay_is_about_a_second_and_setting_the_same_value_saves_nothing()
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("prefs.json");
+        using var s = new PrefStore(file);
+        Assert.Equal(TimeSpan.FromSeconds(1), s.SaveDelay);
+        s.SetInt("k", 1);
+        s.Flush();
+        var stamp = File.GetLastWriteTimeUtc(file);
+        File.SetLastWriteTimeUtc(file, stamp - TimeSpan.FromHours(1));
+        s.SetInt("k", 1);
+        Assert.False(s.HasUnsavedChanges);
+        s.Flush();
+        Assert.Equal(stamp - TimeSpan.FromHours(1), File.GetLastWriteTimeUtc(file));
     }
 
     [Fact]

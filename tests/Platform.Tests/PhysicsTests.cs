@@ -472,3 +472,59 @@ public class BroadPhaseTests
         Assert.Contains("enter:Crate", journal);
     }
 }
+
+public class TurningBodyTests
+{
+    private static TerrainTile Flat(World world) =>
+        TerrainTile.Build(world, "Ground", new Vec3(-50, 0, -50), new Vec3(100, 10, 100), 33, (_, _) => 0f);
+
+    private static (SceneNode node, PhysicsBody body) Pole(World world, Vec3 centreOfMass, bool freeze = false)
+    {
+        var node = world.CreateNode("Flag");
+        var body = node.AddComponent<PhysicsBody>(b => { b.CenterOfMass = centreOfMass; b.FreezeRotation = freeze; });
+        node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.1f, 3f, 0.1f); b.Center = new Vec3(0, 1.5f, 0); });
+        return (node, body);
+    }
+
+    [Fact]
+    public void A_pole_with_its_mass_beside_its_foot_topples_towards_the_mass_and_comes_to_rest()
+    {
+        var world = new World();
+        Flat(world);
+        var (node, body) = Pole(world, new Vec3(0.4f, 2.2f, 0));
+        for (int i = 0; i < 600; i++) world.Frame(1f / 60f);
+        // Lying down: its up axis is about level, leaning to +x where the mass was.
+        Assert.True(node.Up.Y < 0.3f, $"still standing: up {node.Up}");
+        Assert.True(node.Up.X > 0.7f, $"fell the wrong way: up {node.Up}");
+        Assert.True(body.Velocity.Length() < 0.2f && body.AngularVelocity.Length() < 0.3f, $"still moving: {body.Velocity} {body.AngularVelocity}");
+        Assert.InRange(node.Position.Y, -0.2f, 0.3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pole_balanced_over_its_foot_or_frozen_stays_upright(bool freeze)
+    {
+        var world = new World();
+        Flat(world);
+        var (node, _) = Pole(world, freeze ? new Vec3(0.4f, 2.2f, 0) : new Vec3(0, 1.5f, 0), freeze);
+        node.Position = new Vec3(0, 0.5f, 0);
+        for (int i = 0; i < 300; i++) world.Frame(1f / 60f);
+        Assert.True(node.Up.Y > 0.999f, $"tipped: up {node.Up}");
+        Assert.InRange(node.Position.Y, -0.02f, 0.05f);
+    }
+
+    [Fact]
+    public void A_box_landing_flat_on_a_table_stays_flat()
+    {
+        var world = new World();
+        world.CreateNode("Table").AddComponent<BoxCollider>(b => b.Size = new Vec3(4, 1, 4));
+        var crate = world.CreateNode("Crate");
+        crate.Position = new Vec3(0.3f, 4, 0.2f);
+        crate.AddComponent<PhysicsBody>();
+        crate.AddComponent<BoxCollider>();
+        for (int i = 0; i < 240; i++) world.Frame(1f / 60f);
+        Assert.True(crate.Up.Y > 0.999f, $"tipped: up {crate.Up}");
+        Assert.Equal(1f, crate.Position.Y, 1);
+    }
+}

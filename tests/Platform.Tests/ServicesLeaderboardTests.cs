@@ -55,6 +55,12 @@ public sealed class ServicesLeaderboardTests : IDisposable
         "{\"boards\":{\"themeadows\":[{\"score\":65,\"at\":\"yesterday\"}]}}",
         "{\"boards\":{\"themeadows\":{\"score\":65}}}",
         "{\"boards\":{\"\":[]}}",
+        // Duplicated keys at each level: the file, a board, an entry.
+        "{\"version\":1,\"boards\":{},\"boards\":{}}",
+        "{\"version\":1,\"boards\":{\"themeadows\":[],\"themeadows\":[]}}",
+        "{\"version\":1,\"boards\":{\"themeadows\":[{\"score\":65,\"score\":1,\"at\":\"2026-05-01T12:00:00Z\"}]}}",
+        "{\"boards\":{\"themeadows\":[{\"score\":1e400,\"at\":\"2026-05-01T12:00:00Z\"}]}}",
+        "",
     };
 
     [Theory]

@@ -23,13 +23,8 @@ internal static class UITestKit
         return node.AddComponent<T>();
     }
 
-    public static void Frame(World world, Action<InputState>? feed = null)
-    {
-        world.Input.BeginFrame();
-        feed?.Invoke(world.Input);
-        EventSystem.For(world).Process();
-        world.Frame(1f / 60f);
-    }
+    /// <summary>One frame of the game loop with the input <paramref name="feed"/> writes.</summary>
+    public static void Frame(World world, Action<InputState>? feed = null) => GameLoop.For(world).Step(1f / 60f, feed);
 
     public static void Click(World world, Vec2 at)
     {

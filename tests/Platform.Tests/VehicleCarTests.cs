@@ -361,36 +361,33 @@ public class VehicleCarTests
     }
 
     [Theory]
-    [InlineData("Vertical", 1f, null, 0f, 1f, 0f, false)]
-    [InlineData("Vertical", -1f, null, 0f, 0f, 1f, false)]
-    [InlineData("Throttle", 0.5f, null, 0f, 0.5f, 0f, false)]
-    [InlineData("Brake", 0.25f, null, 0f, 0f, 0.25f, false)]
-    [InlineData("Horizontal", -0.4f, null, -0.4f, 0f, 0f, false)]
-    [InlineData(null, 0f, Key.Right, 1f, 0f, 0f, false)]
-    [InlineData(null, 0f, Key.W, 0f, 1f, 0f, false)]
-    [InlineData(null, 0f, Key.S, 0f, 0f, 1f, false)]
-    [InlineData(null, 0f, Key.Space, 0f, 0f, 0f, true)]
-    public void Player_controls_map_to_car_input(string? axis, float value, Key? key, float steer, float throttle, float brake, bool handbrake)
+    [InlineData(PadAxis.LeftY, -1f, null, 0f, 1f, 0f, false, true)]
+    [InlineData(PadAxis.LeftY, 1f, null, 0f, 0f, 1f, false, true)]
+    [InlineData(PadAxis.RightTrigger, 0.5f, null, 0f, 0.5f, 0f, false, true)]
+    [InlineData(PadAxis.LeftTrigger, 0.25f, null, 0f, 0f, 0.25f, false, true)]
+    [InlineData(PadAxis.LeftX, -0.4f, null, -0.4f, 0f, 0f, false, false)]
+    [InlineData(null, 0f, Key.Right, 1f, 0f, 0f, false, true)]
+    [InlineData(null, 0f, Key.W, 0f, 1f, 0f, false, true)]
+    [InlineData(null, 0f, Key.S, 0f, 0f, 1f, false, true)]
+    [InlineData(null, 0f, Key.Space, 0f, 0f, 0f, true, true)]
+    public void Player_controls_map_to_car_input(PadAxis? axis, float value, Key? key, float steer, float throttle, float brake, bool handbrake, bool digital)
     {
         var input = new InputState();
-        if (axis != null) input.SetAxis(axis, value);
+        if (axis != null) input.SetPadAxis(axis.Value, value);
         if (key != null) input.SetKey(key.Value, true);
-        Assert.Equal(new CarInput(steer, throttle, brake, handbrake, DigitalSteer: true), CarInput.FromInput(input));
+        // Keys steer digitally, ramped by the car; the pad's stick steers directly.
+        Assert.Equal(new CarInput(steer, throttle, brake, handbrake, digital), CarInput.FromInput(input));
     }
 
     [Fact]
-    public void The_pad_stick_steers_directly_and_the_shift_keys_change_gear()
+    public void The_shift_actions_change_gear_once_per_press()
     {
         var input = new InputState();
-        input.SetPadAxis(PadAxis.LeftX, -0.5f);
-        input.SetAxis("Horizontal", -0.5f);
-        var pad = CarInput.FromInput(input);
-        Assert.False(pad.DigitalSteer);
-        Assert.Equal(-0.5f, pad.Steer);
-
-        input.BeginFrame();
         input.SetKey(Key.E, true);
         Assert.True(CarInput.FromInput(input).ShiftUp);
+        input.BeginFrame();
+        Assert.False(CarInput.FromInput(input).ShiftUp);
+        input.SetKey(Key.E, false);
         input.BeginFrame();
         input.SetKey(Key.Q, true);
         Assert.True(CarInput.FromInput(input).ShiftDown);

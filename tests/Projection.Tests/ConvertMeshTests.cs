@@ -294,4 +294,36 @@ public class ConvertMeshTests
             return (v, t, uv);
         }
     }
+
+    /// <summary>
+    /// Road edges that run through grid points and along grid lines make clipped rings whose cut points merge by
+    /// position; no output triangle may name one point twice.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 2f, 7f, 5f, 0f)]
+    [InlineData(2f, 2f, 7f, 5f, 0.5f)]
+    [InlineData(1.5f, 2f, 8.5f, 4f, 1f)]
+    [InlineData(3f, 3f, 6f, 6f, 0.25f)]
+    public void NoOutputTriangleRepeatsAPoint(float x0, float z0, float x1, float z1, float skew)
+    {
+        var world = new World();
+        TerrainFixture.Tile(world, Vec3.Zero, cells: 10);
+        var v = new List<Vec3>(); var uv = new List<Vec2>(); var quads = new List<int>();
+        int rows = 7;
+        for (int k = 0; k < rows; k++)
+        {
+            float x = x0 + (x1 - x0) * k / (rows - 1);
+            // Rows leaning by the skew put their ends on grid lines, corners and cell diagonals in turn.
+            float lean = skew * (k % 2);
+            v.Add(new Vec3(x + lean, 0, z0));
+            v.Add(new Vec3(x - lean, 0, z1));
+            uv.Add(new Vec2(0, k)); uv.Add(new Vec2(1, k));
+            if (k > 0) quads.AddRange(new[] { 2 * k - 2, 2 * k - 1, 2 * k + 1, 2 * k });
+        }
+        var t = Decal.TrianglesFromQuads(quads);
+        Decal.ConvertMesh(Target(world), v, t, uv);
+        Assert.NotEmpty(t);
+        for (int i = 0; i < t.Count; i += 3)
+            Assert.True(t[i] != t[i + 1] && t[i + 1] != t[i + 2] && t[i + 2] != t[i], $"triangle {i / 3}: {t[i]} {t[i + 1]} {t[i + 2]}");
+    }
 }

@@ -123,6 +123,21 @@ public class ChainTests
         Assert.Equal(67, line.Count);
     }
 
+    [Theory]
+    [InlineData(1e-7f)]
+    [InlineData(1e-30f)]
+    [InlineData(float.Epsilon)]
+    public void Tiny_positive_step_ends_with_a_sane_number_of_points(float step)
+    {
+        Scenes.Fresh();
+        var road = Straight20();
+        var line = new List<Vec3>();
+        road.GetMidline(line, step);
+        // No finer than the least step: 20 m at 1 cm.
+        Assert.InRange(line.Count, 2, (int)(20f / Tarvek.MinMidlineStep) + 3);
+        Assert.Equal(20f, line[^1].X - line[0].X, 1);
+    }
+
     [Fact]
     public void Closed_midline_ends_on_marker_0_ground()
     {

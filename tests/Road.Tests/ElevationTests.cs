@@ -133,4 +133,62 @@ public class ElevationTests
         Assert.Equal(new Vec3(c2, 0), cps[2].c2);
         for (int i = 0; i < 2; i++) Assert.Equal(cps[i].p2, cps[i + 1].p1);
     }
+
+    /// <summary>A level stretch before a climb stays level, and the curve never leaves the range of the keys beside it.</summary>
+    [Theory]
+    [InlineData(new float[] { 0, 10, 20 }, new float[] { 0, 0, 10 })]
+    [InlineData(new float[] { 0, 10, 20, 30 }, new float[] { 5, 5, 5, 12 })]
+    [InlineData(new float[] { 0, 4, 40, 44 }, new float[] { 0, 8, 8, 0 })]
+    [InlineData(new float[] { 0, 30, 31, 60 }, new float[] { 0, 1, 9, 10 })]
+    public void Curve_does_not_overshoot_between_keys(float[] at, float[] h)
+    {
+        var road = Road(Tarvek.ElevationMethod.CURVE);
+        var cps = at.Select((d, i) => Cp(d, h[i])).ToList();
+        for (int i = 0; i + 1 < at.Length; i++)
+        {
+            float lo = MathF.Min(h[i], h[i + 1]), hi = MathF.Max(h[i], h[i + 1]);
+            for (float x = at[i]; x <= at[i + 1]; x += 0.25f)
+                Assert.InRange(road.GetRoadHeight(cps, NoMarkers, x, true), lo - 1e-4f, hi + 1e-4f);
+        }
+    }
+
+    /// <summary>The profile's search finds the interval a scan of every interval in order would (the later on a shared point; the earlier for tilt).</summary>
+    [Theory]
+    [InlineData(Tarvek.ElevationMethod.BIARC)]
+    [InlineData(Tarvek.ElevationMethod.EASEIN)]
+    public void Profile_search_matches_a_scan_of_every_interval(Tarvek.ElevationMethod method)
+    {
+        var road = Road(method);
+        var cps = new List<ControlPoint> { Cp(0, 1), Cp(10, 3), Cp(25, 2, 1), Cp(40, 0), Cp(52, 4) };
+        cps[1].leftTilt = 0.5f; cps[3].rightTilt = -0.4f;
+        var markers = new List<ControlPoint> { cps[0], cps[1], cps[3], cps[4] };
+        var profile = road.CreateElevationProfile(cps, markers);
+        static float Ease(float a, float b, float t) => a + (b - a) * (3f * t * t - 2f * t * t * t);
+        for (float x = -3; x <= 56; x += 0.5f)
+            foreach (bool left in new[] { true, false })
+            {
+                float centre = 0f;
+                for (int i = 0; i + 1 < cps.Count; i++)
+                {
+                    if (!(cps[i].distance <= x && x <= cps[i + 1].distance)) continue;
+                    float ha = cps[i].position.Y + cps[i].heightOffset, hb = cps[i + 1].position.Y + cps[i + 1].heightOffset;
+                    float u = (x - cps[i].distance) / (cps[i + 1].distance - cps[i].distance);
+                    if (method == Tarvek.ElevationMethod.EASEIN) centre = Ease(ha, hb, u);
+                    else
+                    {
+                        BiarcInterpolation.ComputeArcs(out var a1, out var a2, new Vec3(cps[i].distance, 0, ha), Vec3.UnitX, new Vec3(cps[i + 1].distance, 0, hb), Vec3.UnitX);
+                        centre = BiarcInterpolation.Interpolate(a1, a2, u).Z;
+                    }
+                }
+                float tilt = 0f;
+                for (int i = 0; i + 1 < markers.Count; i++)
+                {
+                    if (!(markers[i].distance <= x && x <= markers[i + 1].distance)) continue;
+                    float u = (x - markers[i].distance) / (markers[i + 1].distance - markers[i].distance);
+                    tilt = left ? Ease(markers[i].leftTilt, markers[i + 1].leftTilt, u) : Ease(markers[i].rightTilt, markers[i + 1].rightTilt, u);
+                    break;
+                }
+                Assert.Equal(centre + tilt, profile.Height(x, left), 5);
+            }
+    }
 }

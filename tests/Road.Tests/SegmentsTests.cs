@@ -34,6 +34,23 @@ public class SegmentsTests
     }
 
     [Fact]
+    public void Controls_wait_through_a_road_of_no_tile_and_come_back_when_it_regrows()
+    {
+        var s = Make(120f, 12f, false, (0, 0), (1, 1));
+        s.SetSegmentType(3, 1);
+        s.SetSegmentType(7, 0);
+        Assert.Equal(2, s.controls.Count);
+        var before = s.controls.Select(c => (c.position, c.type)).ToList();
+        s.length = 4f; // 4 / 12 rounds to no tile at all
+        Assert.Equal(0, s.GetTileCount());
+        Assert.All(s.controls, c => Assert.True(float.IsFinite(c.position), $"{c.position}"));
+        Assert.Equal(before, s.controls.Select(c => (c.position, c.type)).ToList());
+        s.length = 120f;
+        Assert.Equal(before, s.controls.Select(c => (c.position, c.type)).ToList());
+        Assert.Equal("AAABBBBAAA", s.GetString());
+    }
+
+    [Fact]
     public void Controls_on_the_same_boundary_keep_the_first_in_list_order()
     {
         var s = Make(100, 10);

@@ -11,6 +11,16 @@ public class TarvekTests
     private static bool IsIdentity(Quat q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-5f;
 
     [Fact]
+    public void Road_properties_can_be_set_in_the_init_of_AddComponent()
+    {
+        Scenes.Fresh();
+        var road = World.Current.CreateNode("Road").AddComponent<Tarvek>(r => { r.closed = true; r.shoulder = 2.5f; });
+        Assert.True(road.closed);
+        Assert.True(road.segments.closed);
+        Assert.Equal(2.5f, road.shoulder);
+    }
+
+    [Fact]
     public void New_road_gets_markers_meshes_and_a_default_segment_and_housekeeping_is_idempotent()
     {
         Scenes.Fresh();

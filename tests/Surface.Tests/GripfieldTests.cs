@@ -221,9 +221,39 @@ public class GripfieldTests
 
     // ---- start and guides --------------------------------------------------
 
+    private static byte[] TwoLeaves() => new MapBytes()
+            .Node(1, 0, (0, 20, 0, 20), (2, 3, 0, 0), new[]
+            {
+                Lower(0, 10, 2, SurfaceType.GRAVEL),
+                Lower(12, 12, 2, SurfaceType.CUSTOM05),
+            })
+            .Node(2, 1, (0, 10, 10, 20), indexes: 0)
+            .Node(3, 1, (10, 20, 10, 20), indexes: 1)
+            .ToArray();
+
+    [Fact]
+    public void With_the_guides_hidden_it_draws_nothing_until_they_are_switched_on()
+    {
+        var g = world.CreateNode("Gripfield").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("m", TwoLeaves()));
+        world.Frame(0.5f);
+        Assert.Equal(SurfaceType.GRAVEL, g.GetSurfaceType(new Vec3(1.5f, 0, 10.5f)));
+        Assert.Empty(world.Guides.Lines);
+        world.Frame(0.5f);
+        Assert.Empty(world.Guides.Lines);
+
+        world.Guides.Visible = true;
+        world.Frame(0.5f);
+        Assert.Equal(6, world.Guides.Lines.Count);
+        Assert.All(world.Guides.Lines, l => Assert.Equal(4.5f, l.Until, 4));
+        // Once per switching on, not every frame.
+        world.Frame(0.5f);
+        Assert.Equal(6, world.Guides.Lines.Count);
+    }
+
     [Fact]
     public void On_its_first_frame_it_loads_and_draws_every_indexed_triangle_for_three_seconds()
     {
+        world.Guides.Visible = true;
         var bytes = new MapBytes()
             .Node(1, 0, (0, 20, 0, 20), (2, 3, 0, 0), new[]
             {

@@ -34,7 +34,8 @@ public class GripfieldWriterTests
     private static SurfaceType Scan(List<GripfieldTriangle> all, Vec3 p, SurfaceType fallback)
     {
         var q = new Vec3(p.X, 0, p.Z);
-        foreach (var t in all)
+        // The map holds the triangles as the writer winds them.
+        foreach (var t in all.Select(GripfieldWriter.Wound))
             if (Rallyline.Road.Math.IsPointInTriangle(q, t.a, t.b, t.c)) return t.type;
         return fallback;
     }
@@ -208,5 +209,37 @@ public class GripfieldWriterTests
             Assert.Single(Log.Texts(LogLevel.Error));
         }
         finally { dir.Delete(true); }
+    }
+
+    /// <summary>Points on an area's diagonal, on its outline and at its corners find the area's surface, whatever winding the triangles came in.</summary>
+    [Theory]
+    [InlineData(5f, 5f)]    // the diagonal the ear clipping cut
+    [InlineData(2.5f, 7.5f)]
+    [InlineData(0f, 4f)]    // the outline
+    [InlineData(10f, 6f)]
+    [InlineData(3f, 0f)]
+    [InlineData(7f, 10f)]
+    [InlineData(10f, 10f)]  // corners
+    [InlineData(0f, 0f)]
+    [InlineData(4f, 6f)]    // and plainly inside
+    public void Points_on_shared_edges_and_the_outline_find_the_area(float x, float z)
+    {
+        var world = World.Current;
+        var area = world.CreateNode("Area").AddComponent<GripfieldArea>(a => a.surfaceType = SurfaceType.MUD);
+        var corners = new[] { new Vec3(0, 0, 0), new Vec3(0, 0, 10), new Vec3(10, 0, 10), new Vec3(10, 0, 0) };
+        for (int i = 0; i < 4; i++)
+        {
+            var m = i < area.markers!.ChildCount ? area.markers.GetChild(i) : world.CreateNode("", area.markers);
+            m.Position = corners[i];
+        }
+        var tris = area.ToTriangles();
+        Assert.Equal(2, tris.Count);
+        // Both windings in: the area's own, and the same triangles turned over.
+        foreach (var input in new[] { tris, tris.Select(t => t with { b = t.c, c = t.b }).ToList() })
+        {
+            var map = world.CreateNode("Surface").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("area", GripfieldWriter.Build(input)));
+            map.Init();
+            Assert.Equal(SurfaceType.MUD, map.GetSurfaceType(new Vec3(x, 3, z)));
+        }
     }
 }

@@ -1,0 +1,40 @@
+using Rallyline.Game.Garage;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>The menu scenes, the stage scenes the menus load (with their loading progress) and the pieces every stage takes from the menus.</summary>
+public static class LevelScenes
+{
+    public const string Splash = "Splash", Home = "Home", Career = "LevelSelection", TimeAttack = "Levels", Arcade = "LevelSelection_Mobile";
+    public const string Garage = "Garage", ServicePark = "ServicePark";
+
+    /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
+    public static Action<World>? WeeklyChallenge { get; set; }
+
+    private static bool subscribed;
+    private static readonly object gate = new();
+
+    public static void Register(SceneCatalog catalog)
+    {
+        catalog.Register(Splash, SplashScene.Build);
+        catalog.Register(Home, HomeScene.Build);
+        catalog.Register(Career, CareerScene.Build);
+        catalog.Register(TimeAttack, TimeAttackScene.Build);
+        catalog.Register(Arcade, ArcadeScene.Build);
+
+        catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
+
+        StageParts.Add("results", StageResults.Add);
+        StageParts.Add("pause", StagePause.Add);
+        StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));
+
+        lock (gate)
+        {
+            if (subscribed) return;
+            subscribed = true;
+            PlayerDataReset.AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Rallyline.Platform;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>The career grid: one button per level of the live record, cloned from the template into the grid.</summary>
+public sealed class LevelUIManager : Component
+{
+    public LevelButton? levelBtnPrefab;
+    public SceneNode? levelBtnGridHolder;
+
+    private static LevelUIManager? instance;
+    public static LevelUIManager? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
+
+    /// <summary>Called with each new button, so the scene can wire it further (navigation, sounds).</summary>
+    public Action<LevelButton>? buttonMade;
+
+    public override void OnCreated()
+    {
+        if (Instance is { } live && live != this) { Node.Destroy(); return; }
+        instance = this;
+    }
+
+    public override void OnDestroyed() { if (instance == this) instance = null; }
+
+    public override void OnFirstFrame() => InitializeUI();
+
+    public void InitializeUI()
+    {
+        var manager = LevelSystemManager.Instance;
+        if (manager == null || levelBtnPrefab == null || levelBtnGridHolder == null)
+        {
+            Log.Error("LevelUIManager: the grid needs a live LevelSystemManager, a button template and a grid holder");
+            return;
+        }
+        var data = manager.LevelData;
+        var items = data.levelItemArray;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var clone = World.Instantiate(levelBtnPrefab.Node, levelBtnGridHolder);
+            clone.Name = "Level" + (i + 1);
+            var button = clone.GetComponent<LevelButton>()!;
+            button.SetLevelButton(items[i], i, i == data.lastUnlockedLevel);
+            buttonMade?.Invoke(button);
+        }
+    }
+
+    public void BackToHome()
+    {
+        LevelSystemManager.Instance?.Destroy();
+        World.Scenes.Load("Home");
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Globalization;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>Loads a scene behind a panel with a progress bar and a percentage; the bar follows the scene's real preparation.</summary>
+public sealed class Loading : Component
+{
+    private static Loading? live;
+    public static Loading? instance => live is { IsDestroyed: false } l && l.Node.World == World.Current ? l : null;
+
+    public PopUp? LoadingPanel;
+    public Slider? LoadingSlider;
+    public Label? LoadingPercentageText;
+
+    public override void OnCreated()
+    {
+        if (instance is { } other && other != this) { Node.Destroy(); return; }
+        live = this;
+    }
+
+    public override void OnDestroyed() { if (live == this) live = null; }
+
+    /// <summary>Loads through the scene's loader when it has one, else plainly.</summary>
+    public static void Load(World world, string sceneName)
+    {
+        if (instance is { } loader) loader.LoadLevel(sceneName);
+        else world.Scenes.Load(sceneName);
+    }
+
+    public void LoadLevel(string _sceneName)
+    {
+        if (LoadingPanel == null)
+        {
+            World.Scenes.Load(_sceneName);
+            return;
+        }
+        if (!World.Scenes.Contains(_sceneName))
+        {
+            // The catalogue logs the unknown name; the panel stays shut.
+            World.Scenes.Load(_sceneName);
+            return;
+        }
+        StartTimedStep("LoadAsynchronously", LoadAsynchronously(_sceneName));
+        LoadingPanel.Open();
+    }
+
+    public void BackToHome() => World.Scenes.Load("Home");
+
+    private IEnumerator LoadAsynchronously(string sceneName)
+    {
+        // A scene without heavy preparation has nothing to wait for: one frame.
+        var op = World.Scenes.LoadAsync(sceneName, framesToLoad: 1);
+        if (op == null) { LoadingPanel?.Close(); yield break; }
+        while (!op.IsDone)
+        {
+            if (op.Failed) { LoadingPanel?.Close(); yield break; }
+            Show(op.Progress);
+            yield return null;
+        }
+    }
+
+    private void Show(float progress)
+    {
+        float p = System.Math.Clamp(progress / 0.9f, 0f, 1f);
+        if (LoadingSlider != null) LoadingSlider.Value = p;
+        if (LoadingPercentageText != null) LoadingPercentageText.Text = Percent(p);
+    }
+
+    /// <summary>p × 100 in the general format with "%": 0 → "0%", 0.5 → "50%", 1 → "100%".</summary>
+    public static string Percent(float p) => (p * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+}

@@ -1,0 +1,178 @@
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>
+/// Writes and reads the career's progress file. One instance lives on its own node across scene loads, so a
+/// manager's destruction never takes it along.
+/// </summary>
+public sealed class PlayerPrefsData : Component
+{
+    public const string FirstStartKey = "GameStartFirstTime";
+    public const string FileName = "/LevelData.json";
+
+    private static PlayerPrefsData? instance;
+
+    /// <summary>The live instance, or null (a destroyed one counts as none).</summary>
+    public static PlayerPrefsData? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
+
+    /// <summary>The data folder with the file's name appended.</summary>
+    public static string FilePath => DataFolder.Path + FileName;
+
+    /// <summary>The live instance, made on a node of its own when none lives.</summary>
+    public static PlayerPrefsData Ensure(World world) =>
+        Instance ?? world.CreateNode("PlayerPrefsData").AddComponent<PlayerPrefsData>();
+
+    public override void OnCreated()
+    {
+        if (Instance is { } live && live != this)
+        {
+            Node.Destroy();
+            return;
+        }
+        instance = this;
+        Node.KeepAcrossSceneLoads();
+    }
+
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private PrefStore Prefs => StandardServices.Prefs(World);
+
+    /// <summary>
+    /// Loads the stored progress, or on a first start writes the default. A progress file that exists and parses is
+    /// loaded even when the first-start flag is missing, so a lost preference file never overwrites real progress.
+    /// </summary>
+    public void Initialize()
+    {
+        if (Prefs.GetInt(FirstStartKey, 0) == 1)
+        {
+            LoadData();
+            return;
+        }
+        if (File.Exists(FilePath) && TryRead(out _, out _)) LoadData();
+        else SaveData();
+        Prefs.SetInt(FirstStartKey, 1);
+    }
+
+    /// <summary>Writes the live record as compact JSON; the file is replaced whole, so a crash leaves the old or the new one.</summary>
+    public void SaveData()
+    {
+        var json = JsonRecords.ToJson(Manager().LevelData);
+        try
+        {
+            DataFolder.WriteAllTextAtomic(FilePath, json);
+            Log.Info("Data Saved");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Error Saving Data:" + ex);
+            throw;
+        }
+    }
+
+    private void LoadData()
+    {
+        try
+        {
+            var manager = Manager();
+            var text = DataFolder.ReadAllText(FilePath);
+            var loaded = JsonRecords.FromJson<LevelData>(text);
+            if (loaded != null)
+            {
+                if (loaded.levelItemArray == null) throw new InvalidDataException("the progress record holds no \"levelItemArray\"");
+                Merge(manager.LevelData, loaded);
+            }
+            Log.Info("Data Loaded");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Error Loading Data:" + ex);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The stored entries replace the live ones. Levels the stored record does not know yet (added since it was
+    /// written) come from the live, authored record; one that follows a level with stars opens.
+    /// </summary>
+    internal static void Merge(LevelData live, LevelData loaded)
+    {
+        var stored = loaded.levelItemArray;
+        for (int i = 0; i < stored.Length; i++) stored[i] ??= new LevelItem();
+        var authored = live.levelItemArray ?? Array.Empty<LevelItem>();
+        int last = loaded.lastUnlockedLevel;
+        if (authored.Length > stored.Length)
+        {
+            var grown = new LevelItem[authored.Length];
+            Array.Copy(stored, grown, stored.Length);
+            for (int i = stored.Length; i < grown.Length; i++)
+            {
+                var a = authored[i] ?? new LevelItem();
+                grown[i] = new LevelItem { unlocked = a.unlocked, starAchieved = a.starAchieved };
+                if (!grown[i].unlocked && i > 0 && grown[i - 1].starAchieved > 0)
+                {
+                    grown[i].unlocked = true;
+                    last = System.Math.Max(last, i);
+                }
+            }
+            stored = grown;
+        }
+        live.levelItemArray = stored;
+        live.lastUnlockedLevel = last;
+    }
+
+    private static bool TryRead(out LevelData? data, out string? error)
+    {
+        data = null;
+        if (!DataFolder.TryReadAllText(FilePath, out var text, out error)) return false;
+        if (!JsonRecords.TryFromJson(text, out data, out error)) return false;
+        if (data!.levelItemArray == null) { error = "no levelItemArray"; return false; }
+        return true;
+    }
+
+    /// <summary>Rewrites the file from the live record. (The record itself is reset by <see cref="ResetProgress"/>.)</summary>
+    public void ClearData()
+    {
+        Log.Info("Data Cleared");
+        SaveData();
+        Prefs.SetInt(FirstStartKey, 1);
+    }
+
+    /// <summary>Back to a new player's record: every level locked but the first, no stars; written at once.</summary>
+    public void ResetProgress(int levels)
+    {
+        var manager = LevelSystemManager.Instance;
+        var fresh = LevelData.Default(levels);
+        if (manager != null)
+        {
+            manager.LevelData.levelItemArray = fresh.levelItemArray;
+            manager.LevelData.lastUnlockedLevel = 0;
+            manager.CurrentLevel = 0;
+            SaveData();
+        }
+        else
+        {
+            try
+            {
+                DataFolder.WriteAllTextAtomic(FilePath, JsonRecords.ToJson(fresh));
+                Log.Info("Data Saved");
+            }
+            catch (Exception ex) { Log.Error("Error Saving Data:" + ex); }
+        }
+        Prefs.SetInt(FirstStartKey, 1);
+        Log.Info("Data Cleared");
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        try { SaveData(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { /* logged by SaveData */ }
+    }
+
+    private static LevelSystemManager Manager() =>
+        LevelSystemManager.Instance ?? throw new InvalidOperationException("no live LevelSystemManager");
+}

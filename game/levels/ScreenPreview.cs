@@ -1,0 +1,64 @@
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>
+/// A state the desktop was asked to show for a screenshot of a screen that play reaches only later: the settings
+/// panel open on Home, a stage paused, the loading panel under way, a stage's result panel.
+/// </summary>
+public sealed class ScreenPreview
+{
+    public const string SettingsOpen = "settings", Paused = "pause", LoadingShown = "loading", Result = "result";
+    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result };
+
+    public ScreenPreview(string state) { State = state; }
+    public string State { get; }
+    internal bool done;
+
+    /// <summary>Called after each scene load: the first scene loaded gets the state, a few frames in.</summary>
+    internal static void Attach(World world)
+    {
+        if (world.Services.Get<ScreenPreview>() is not { done: false } preview) return;
+        preview.done = true;
+        world.CreateNode("ScreenPreview").AddComponent<ScreenPreviewDriver>(d => d.state = preview.State);
+    }
+}
+
+internal sealed class ScreenPreviewDriver : Component
+{
+    public string state = "";
+    private int frames;
+
+    public override void OnFrame()
+    {
+        if (++frames != 3) return;
+        switch (state)
+        {
+            case ScreenPreview.SettingsOpen:
+                // The first visit's set-up would stand in front.
+                foreach (var p in World.FindAll<PopUp>()) if (p.Node.Name == "SetUpScreen") p.Close();
+                (World.FindFirst<Settings>() ?? throw new InvalidOperationException("no settings panel in this scene")).OpenSettings();
+                break;
+            case ScreenPreview.Paused:
+                (World.FindFirst<Pause>() ?? throw new InvalidOperationException("no pause in this scene")).PauseGame();
+                break;
+            case ScreenPreview.Result:
+                var run = World.FindFirst<StageRun>() ?? throw new InvalidOperationException("not a stage");
+                var targets = StageResults.Targets(run.Data, run.FinishLine - run.StartLine);
+                (World.FindFirst<StageFinishWatch>() ?? throw new InvalidOperationException("no result in this stage")).ShowNow((targets[0] + targets[1]) / 2f);
+                break;
+            case ScreenPreview.LoadingShown:
+                // A load that stays part-way, to show the panel as the player sees it.
+                World.Scenes.RegisterPrepared("LoadingPreview", _ => progress =>
+                {
+                    progress.Report(0.62f);
+                    Thread.Sleep(Timeout.Infinite);
+                    return _ => { };
+                });
+                var loader = Loading.instance ?? LoadingPanel.Add(World);
+                loader.LoadLevel("LoadingPreview");
+                break;
+        }
+    }
+}

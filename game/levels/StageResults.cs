@@ -1,0 +1,187 @@
+using System.Globalization;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>
+/// The result piece of every stage scene: the career's countdown and result panel, time attack's stored stars,
+/// or the large-button result, each bound to the finish with the stars the run earned against the stage's targets.
+/// </summary>
+public static class StageResults
+{
+    /// <summary>Seconds of game time between the finish and the result panel, while the car brakes to a stop.</summary>
+    public const float PanelDelay = 1.2f;
+
+    /// <summary>The three-, two- and one-star times: authored, or derived from the road between the lines.</summary>
+    public static float[] Targets(StageData data, float roadLength)
+    {
+        if (data.StarTimes.Count >= 3 && data.StarTimes.Take(3).All(t => float.IsFinite(t) && t > 0))
+            return data.StarTimes.Take(3).OrderBy(t => t).ToArray();
+        // Average speeds of a quick, a fair and a steady run.
+        float l = MathF.Max(100f, roadLength);
+        return new[] { MathF.Round(l / 28f), MathF.Round(l / 23f), MathF.Round(l / 17f) };
+    }
+
+    /// <summary>Stars for a finishing time: 3 at or under the first target, 0 over the last.</summary>
+    public static int Stars(float time, IReadOnlyList<float> targets)
+    {
+        if (!float.IsFinite(time) || time <= 0f) return 0;
+        for (int i = 0; i < 3 && i < targets.Count; i++)
+            if (time <= targets[i]) return 3 - i;
+        return 0;
+    }
+
+    public static void Add(StageSceneContext ctx)
+    {
+        var targets = Targets(ctx.Data, ctx.Run.FinishLine - ctx.Run.StartLine);
+        switch (ctx.Variant)
+        {
+            case StageVariant.Level: AddCareer(ctx, targets); break;
+            case StageVariant.Stage: AddTimeAttack(ctx, targets); break;
+            case StageVariant.Lv: AddArcade(ctx, targets); break;
+        }
+    }
+
+    /// <summary>The run's time as "m:ss.cc".</summary>
+    public static string FormatTime(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
+        int cs = (int)MathF.Round(seconds * 100f);
+        return string.Create(CultureInfo.InvariantCulture, $"{cs / 6000}:{cs / 100 % 60:00}.{cs % 100:00}");
+    }
+
+    private static int NumberOf(StageSceneContext ctx) => ctx.Data.Number > 0 ? ctx.Data.Number : 1;
+
+    private static void AddCareer(StageSceneContext ctx, float[] targets)
+    {
+        var world = ctx.World;
+        int n = NumberOf(ctx);
+        PlayerPrefsData.Ensure(world);
+        var manager = LevelSystemManager.Ensure(world, System.Math.Max(n, StageList.Count));
+        // Reached from the grid, a finish panel or the command line: the result goes to this level.
+        manager.CurrentLevel = n - 1;
+
+        var countdown = HudTarget(ctx, "TARGET");
+        var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
+        var panel = ResultPanel.Build(canvas.Node, ctx, "Level " + n);
+        var ui = canvas.Node.AddComponent<GameUI>(g =>
+        {
+            g.starsArray = panel.stars; g.AwardImage = panel.award; g.Awards = MenuUI.Awards; g.levelStatusText = panel.status;
+            g.lockStarSprite = MenuUI.StarOff; g.unlockStarSprite = MenuUI.StarOn; g.timeRemaining = targets[2];
+            g.TimeText = countdown; g.overPanel = panel.popUp;
+        });
+        var ok = panel.Button("OK", "OK", () => ui.OkBtn());
+        panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
+        panel.popUp.firstSelected = ok;
+        panel.popUp.closable = false;
+        Watch(ctx, time =>
+        {
+            ui.timerIsRunning = false;
+            return () => { panel.ShowTime(time, targets); ui.GameOver(Stars(time, targets)); };
+        });
+    }
+
+    private static void AddTimeAttack(StageSceneContext ctx, float[] targets)
+    {
+        var world = ctx.World;
+        int n = NumberOf(ctx);
+        HudTargets(ctx, targets);
+        var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
+        var panel = ResultPanel.Build(canvas.Node, ctx, "Stage " + n);
+        var single = canvas.Node.AddComponent<TimeAttack.SingleLevel>(s => s.levelIndex = n);
+        var next = panel.Button("Continue", "Continue", () => single.BackButton());
+        panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
+        panel.popUp.firstSelected = next;
+        panel.popUp.closable = false;
+        Watch(ctx, time =>
+        {
+            int stars = Stars(time, targets);
+            // Time attack keeps the result the moment the run ends.
+            single.StoreStars(stars);
+            return () =>
+            {
+                panel.status.Text = stars > 0 ? "Stage " + n + " Complete" : "Stage " + n + " Too slow";
+                panel.LightStars(stars);
+                panel.ShowTime(time, targets);
+                panel.popUp.Open();
+            };
+        });
+    }
+
+    private static void AddArcade(StageSceneContext ctx, float[] targets)
+    {
+        var world = ctx.World;
+        HudTargets(ctx, targets);
+        var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
+        var panel = ResultPanel.Build(canvas.Node, ctx, "");
+        var single = canvas.Node.AddComponent<Mobile.SingleLevel>(s =>
+        {
+            s.AwardImage = panel.award; s.Stars = panel.stars; s.StarSprite = MenuUI.StarOn; s.AwardsArray = MenuUI.Awards;
+            s.LevelCompleteText = panel.status; s.GameOverPanel = panel.popUp;
+        });
+        var ok = panel.Button("OK", "OK", () => single.OkBtn(), wide: true);
+        panel.popUp.firstSelected = ok;
+        panel.popUp.closable = false;
+        Watch(ctx, time => () => { panel.ShowTime(time, targets); single.PressStarButton(Stars(time, targets)); });
+    }
+
+    /// <summary>Calls <paramref name="onFinish"/> with the time at the finish; what it returns runs once the car has stopped.</summary>
+    private static void Watch(StageSceneContext ctx, Func<float, Action> onFinish) =>
+        ctx.World.CreateNode("FinishResult").AddComponent<StageFinishWatch>(w => { w.run = ctx.Run; w.onFinish = onFinish; w.delay = PanelDelay; });
+
+    /// <summary>A HUD box under the timer: the countdown to the one-star time.</summary>
+    private static Label HudTarget(StageSceneContext ctx, string caption)
+    {
+        var box = UIBuild.Panel(ctx.Hud.Node, "Target", new Vec2(0, -98), new Vec2(200, 50), new Color(0.05f, 0.07f, 0.1f, 0.62f), MenuUI.Top, UIBuild.RoundedSprite);
+        box.RaycastTarget = false;
+        UIBuild.Text(box.Node, "Caption", new Vec2(12, 0), new Vec2(80, 50), caption, 14, TextAlignment.MiddleLeft, MenuUI.Amber, new Vec2(0, 0.5f));
+        return UIBuild.Text(box.Node, "Countdown", new Vec2(-12, 0), new Vec2(110, 50), "", 28, TextAlignment.MiddleRight, MenuUI.Paper, new Vec2(1, 0.5f));
+    }
+
+    /// <summary>A HUD box under the timer with the three target times.</summary>
+    private static void HudTargets(StageSceneContext ctx, float[] targets)
+    {
+        var box = UIBuild.Panel(ctx.Hud.Node, "Targets", new Vec2(0, -98), new Vec2(300, 40), new Color(0.05f, 0.07f, 0.1f, 0.62f), MenuUI.Top, UIBuild.RoundedSprite);
+        box.RaycastTarget = false;
+        var text = string.Join("    ", targets.Select((t, i) => new string('★', 3 - i) + " " + FormatTime(t)[..^3]));
+        UIBuild.Text(box.Node, "Text", Vec2.Zero, new Vec2(290, 40), text, 16, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Center);
+    }
+}
+
+/// <summary>Waits for the run's finish, then for the car to stop, and hands on the finishing time.</summary>
+public sealed class StageFinishWatch : Component
+{
+    public StageRun? run;
+    public Func<float, Action>? onFinish;
+    public float delay;
+    private Action? pending;
+    private float waited;
+    private bool seen;
+
+    public bool Shown { get; private set; }
+
+    /// <summary>Shows the result of a run of <paramref name="time"/> seconds at once.</summary>
+    public void ShowNow(float time)
+    {
+        if (Shown || seen) return;
+        seen = Shown = true;
+        onFinish?.Invoke(time)?.Invoke();
+    }
+
+    public override void OnFrame()
+    {
+        if (run == null || Shown) return;
+        if (!seen)
+        {
+            if (!run.Finished) return;
+            seen = true;
+            pending = onFinish?.Invoke(run.Elapsed);
+        }
+        waited += World.Clock.DeltaTime;
+        if (waited < delay) return;
+        Shown = true;
+        pending?.Invoke();
+    }
+}

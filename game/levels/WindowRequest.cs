@@ -1,0 +1,53 @@
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+
+namespace Rallyline.Game.Levels;
+
+/// <summary>
+/// The window settings in the preferences: size, full screen and vsync. The first run asks for a 1920 × 1080 window
+/// (clamped to the display); afterwards the player's own settings stand.
+/// </summary>
+public static class WindowRequest
+{
+    public const string WidthKey = "ScreenWidth", HeightKey = "ScreenHeight", FullScreenKey = "FullScreen", VSyncKey = "VSync";
+
+    public static void FirstRun(World world)
+    {
+        var prefs = StandardServices.Prefs(world);
+        if (prefs.HasKey(WidthKey) && prefs.HasKey(HeightKey))
+        {
+            Apply(world);
+            return;
+        }
+        var largest = GraphicsSettings.SupportedResolutions.Count > 0 ? GraphicsSettings.SupportedResolutions[^1] : new Resolution(1920, 1080);
+        int w = System.Math.Min(1920, largest.Width), h = System.Math.Min(1080, largest.Height);
+        Store(world, w, h, false);
+    }
+
+    /// <summary>Puts the stored window settings into effect.</summary>
+    public static void Apply(World world)
+    {
+        var prefs = StandardServices.Prefs(world);
+        int w = prefs.GetInt(WidthKey, 1280), h = prefs.GetInt(HeightKey, 720);
+        if (w < 320 || h < 200) { w = 1280; h = 720; }
+        bool full = prefs.GetInt(FullScreenKey, 0) == 1;
+        GraphicsSettings.VSync = prefs.GetInt(VSyncKey, 1) == 1;
+        if (GraphicsSettings.Resolution.Width != w || GraphicsSettings.Resolution.Height != h || GraphicsSettings.FullScreen != full)
+            GraphicsSettings.SetResolution(w, h, full);
+    }
+
+    public static void Store(World world, int width, int height, bool fullScreen)
+    {
+        var prefs = StandardServices.Prefs(world);
+        prefs.SetInt(WidthKey, width);
+        prefs.SetInt(HeightKey, height);
+        prefs.SetInt(FullScreenKey, fullScreen ? 1 : 0);
+        Apply(world);
+    }
+
+    public static void StoreVSync(World world, bool on)
+    {
+        StandardServices.Prefs(world).SetInt(VSyncKey, on ? 1 : 0);
+        GraphicsSettings.VSync = on;
+    }
+}

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Rallyline.Platform;
+using Rallyline.Platform.Vehicle;
+
+namespace Rallyline.Game.Records;
+
+/// <summary>A put-back of the car during a recorded run, as <see cref="Car.Reset"/> was called.</summary>
+public sealed class GhostReset
+{
+    public float x, y, z, heading;
+    public bool onGround;
+    public long afterSteps;
+}
+
+/// <summary>
+/// The best run of a stage in one car: every step's input and every put-back, with what it was driven on, so it can
+/// be driven again exactly. A run of another stage build, another car or another step rate is never replayed.
+/// </summary>
+public sealed class GhostRun
+{
+    public const int CurrentFormat = 1;
+    /// <summary>Bytes per step in <see cref="inputs"/>: steer, throttle, brake as floats, then the handbrake.</summary>
+    public const int StepBytes = 13;
+
+    public int format = CurrentFormat;
+    public string stage = "";
+    public string stageHash = "";
+    public string car = "";
+    public float fixedStep;
+    public float time;
+    public float[] splits = [];
+    /// <summary>The steps' inputs, packed little-endian and base64-encoded.</summary>
+    public string inputs = "";
+    public GhostReset[] resets = [];
+
+    public bool Matches(string stageHash, string car, float fixedStep) =>
+        format == CurrentFormat && this.stageHash == stageHash && this.car == car && this.fixedStep == fixedStep;
+
+    public static string Pack(IReadOnlyList<CarInput> steps)
+    {
+        var bytes = new byte[steps.Count * StepBytes];
+        var span = bytes.AsSpan();
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var s = span.Slice(i * StepBytes, StepBytes);
+            var input = steps[i];
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s, input.Steer);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s[4..], input.Throttle);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s[8..], input.Brake);
+            s[12] = input.Handbrake ? (byte)1 : (byte)0;
+        }
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>The steps of <see cref="inputs"/>; false with the reason when they are not a whole number of valid steps.</summary>
+    public bool TryUnpack(out CarInput[] steps, out string? error)
+    {
+        steps = [];
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(inputs); }
+        catch (FormatException) { error = "the inputs are not base64"; return false; }
+        if (bytes.Length % StepBytes != 0) { error = "the inputs are not a whole number of steps"; return false; }
+        var result = new CarInput[bytes.Length / StepBytes];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var s = bytes.AsSpan(i * StepBytes, StepBytes);
+            float steer = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s);
+            float throttle = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[4..]);
+            float brake = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
+            if (!float.IsFinite(steer) || !float.IsFinite(throttle) || !float.IsFinite(brake) || s[12] > 1)
+            {
+                error = $"step {i} holds an impossible input";
+                return false;
+            }
+            result[i] = new CarInput(steer, throttle, brake, s[12] == 1);
+        }
+        steps = result;
+        error = null;
+        return true;
+    }
+
+    /// <summary>What makes the record unusable, or null.</summary>
+    public string? Problem()
+    {
+        if (stage is null || stageHash is null || car is null || inputs is null || splits is null || resets is null) return "a field is missing";
+        if (!float.IsFinite(time) || time <= 0f) return "the run's time is not a positive number";
+        if (!(fixedStep > 0f) || !float.IsFinite(fixedStep)) return "the step rate is not a positive number";
+        // NaN marks a checkpoint the run did not pass.
+        foreach (var s in splits) if (float.IsInfinity(s)) return "a split time is not a time";
+        foreach (var r in resets)
+            if (r is null || !float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.z) || !float.IsFinite(r.heading) || r.afterSteps < 0)
+                return "a put-back is not a place";
+        return null;
+    }
+}
+
+/// <summary>What a run is driven on: a hash of the built stage and a hash of the car's build.</summary>
+public static class GhostIdentity
+{
+    /// <summary>The car's handling, from every setting it has, so any change of build is another car.</summary>
+    public static string Car(CarSettings settings)
+    {
+        var text = new StringBuilder();
+        foreach (var f in typeof(CarSettings).GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            text.Append(f.Name).Append('=');
+            Append(text, f.GetValue(settings));
+            text.Append(';');
+        }
+        return Hash(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    private static void Append(StringBuilder text, object? value)
+    {
+        switch (value)
+        {
+            case float v: text.Append(BitConverter.SingleToInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture)); break;
+            case Vec3 v: Append(text, v.X); text.Append(','); Append(text, v.Y); text.Append(','); Append(text, v.Z); break;
+            case float[] a: foreach (var v in a) { Append(text, v); text.Append(','); } break;
+            case TorqueCurve curve:
+                // The curve keeps its points to itself: what it gives over the rev range is what counts.
+                for (int rpm = 0; rpm <= 12000; rpm += 50) { Append(text, curve.At(rpm)); text.Append(','); }
+                break;
+            case IFormattable f: text.Append(f.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: text.Append(value); break;
+        }
+    }
+
+    /// <summary>The ground, the surface map, the trees, the road's midline, the start pose and the step rate.</summary>
+    public static string Stage(Stages.StageSceneContext ctx, CarReset start, float fixedStep)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Floats(ReadOnlySpan<float> values) => sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values));
+        void Float(float v) => Floats([v]);
+        sha.AppendData(Encoding.UTF8.GetBytes(ctx.Data.Leaderboard + "|" + ctx.Data.OffRoad + "|"));
+        var a = ctx.Assets;
+        Floats([a.Resolution, a.TerrainSize.X, a.TerrainSize.Y, a.TerrainSize.Z]);
+        Floats(a.Heights);
+        sha.AppendData(a.SurfaceMap);
+        foreach (var t in a.Trees) Floats([t.Position.X, t.Position.Y, t.Position.Z, t.Heading, t.Scale]);
+        foreach (var m in ctx.Midline) Floats([m.X, m.Y, m.Z]);
+        Floats([start.At.X, start.At.Y, start.At.Z, start.Heading, start.OnGround ? 1f : 0f]);
+        Float(fixedStep);
+        return Convert.ToHexString(sha.GetHashAndReset()).ToLowerInvariant()[..32];
+    }
+
+    private static string Hash(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant()[..32];
+}
+
+/// <summary>
+/// The best runs in the data folder, one file per stage and car under "ghosts/". Files are written atomically off the
+/// frame; a corrupt, oversized or odd file is set aside with an error and the stage simply has no ghost.
+/// </summary>
+public sealed class GhostStore
+{
+    public const string FolderName = "ghosts";
+    // A half-hour run at 250 steps a second is about 30 MB of base64; nothing sane is bigger.
+    public const long MaxFileBytes = 32L << 20;
+
+    private readonly object gate = new();
+    private Task pending = Task.CompletedTask;
+
+    public static GhostStore For(World world) => world.Services.GetOrAdd(static () => new GhostStore());
+
+    public static string PathFor(string stage, string car) =>
+        DataFolder.File(Path.Combine(FolderName, Safe(stage) + "-" + Safe(car)[..System.Math.Min(16, Safe(car).Length)] + ".json"));
+
+    // Names come from our own data, but a file name is no place for anything but letters and digits.
+    private static string Safe(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s) sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+        return sb.Length == 0 ? "_" : sb.ToString();
+    }
+
+    /// <summary>The kept run, or null when there is none or it cannot be used (the reason is logged).</summary>
+    public GhostRun? Load(string stage, string car)
+    {
+        Flush();
+        string path;
+        try { path = PathFor(stage, car); }
+        catch (ArgumentException) { return null; }
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(path);
+            if (!info.Exists) return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Ghost file {path} cannot be read: {ex.Message}"); return null; }
+        string? problem = null;
+        GhostRun? run = null;
+        if ((info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) != 0 || info.LinkTarget != null)
+            problem = "it is not a regular file";
+        else if (info.Length > MaxFileBytes) problem = $"it is {info.Length} bytes, far more than any run";
+        else if (!JsonRecords.TryLoad(path, out run, out var error)) problem = error;
+        else if (run!.Problem() is { } p) problem = p;
+        else if (run.stage != stage || run.car != car) problem = "it holds another stage's or car's run";
+        else if (!run.TryUnpack(out _, out var unpack)) problem = unpack;
+        if (problem == null) return run;
+        SetAside(path, problem);
+        return null;
+    }
+
+    /// <summary>Writes the run in the background; <see cref="Flush"/> waits for it.</summary>
+    public void Save(GhostRun run)
+    {
+        string path = PathFor(run.stage, run.car);
+        string text = JsonRecords.ToJson(run);
+        lock (gate)
+            pending = pending.ContinueWith(_ =>
+            {
+                if (!DataFolder.TryWriteAllTextAtomic(path, text, out var error)) Log.Error($"The best run could not be saved to {path}: {error}");
+            }, TaskScheduler.Default);
+    }
+
+    public void Flush()
+    {
+        Task wait;
+        lock (gate) wait = pending;
+        wait.Wait();
+    }
+
+    private static void SetAside(string path, string problem)
+    {
+        // Never over an earlier set-aside copy.
+        var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var moveError) ?? $"(could not be moved: {moveError})";
+        Log.Error($"Ghost file {path} is unusable ({problem}); it was set aside as {aside} and the stage has no ghost.");
+    }
+}
+
+/// <summary>
+/// Keeps the input the car applied on every step, and every put-back, until the run finishes; sits on the car's node
+/// after the car so it sees each step's input.
+/// </summary>
+public sealed class RunRecorder : Component
+{
+    public Car? car;
+    public Func<bool>? finished;
+
+    private readonly List<CarInput> steps = new(120 * 250);
+    private readonly List<GhostReset> resets = new();
+    private int resetsSeen;
+
+    public IReadOnlyList<CarInput> Steps => steps;
+    public IReadOnlyList<GhostReset> Resets => resets;
+    public bool Stopped { get; private set; }
+
+    public override void OnCreated()
+    {
+        if (car != null) resetsSeen = car.ResetCount;
+    }
+
+    public override void OnFixedStep(float dt)
+    {
+        if (car == null || Stopped) return;
+        if (finished?.Invoke() == true) { Stopped = true; return; }
+        NoteResets();
+        steps.Add(car.Input);
+    }
+
+    public override void OnFrame() => NoteResets();
+
+    private void NoteResets()
+    {
+        if (car == null || Stopped || car.ResetCount == resetsSeen) return;
+        // Only the last put-back between two steps decides where the next step starts.
+        resetsSeen = car.ResetCount;
+        var r = car.LastReset;
+        resets.Add(new GhostReset { x = r.At.X, y = r.At.Y, z = r.At.Z, heading = r.Heading, onGround = r.OnGround, afterSteps = r.AfterSteps });
+    }
+}
+
+/// <summary>
+/// Drives a ghost car through a kept run: sits on the ghost's node before the car, puts it back where the run was
+/// put back, and hands it each step's input.
+/// </summary>
+public sealed class GhostPlayback : Component, ICarDriver
+{
+    public Car? car;
+    public CarInput[] inputs = [];
+    public GhostReset[] resets = [];
+    private int step, nextReset;
+    private static readonly CarInput Parked = new(0f, 0f, 0f, true);
+
+    public bool Done => step >= inputs.Length;
+
+    public override void OnFixedStep(float dt)
+    {
+        if (car == null) return;
+        while (nextReset < resets.Length && resets[nextReset].afterSteps <= car.Steps)
+        {
+            var r = resets[nextReset++];
+            if (r.afterSteps == car.Steps) car.Reset(new Vec3(r.x, r.y, r.z), r.heading, r.onGround);
+        }
+    }
+
+    public CarInput Drive(Car c, float dt) => step < inputs.Length ? inputs[step++] : Parked;
+}

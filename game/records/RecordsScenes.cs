@@ -1,0 +1,280 @@
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+using Rallyline.Platform.UI;
+using Rallyline.Platform.Vehicle;
+
+namespace Rallyline.Game.Records;
+
+/// <summary>
+/// What the records add to every stage scene: the best-time label, the hints of the first visit, split times, the
+/// best run's ghost and the finish panel with its advertisement cadence.
+/// </summary>
+public static class RecordsScenes
+{
+    /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
+    public const string GhostCarKey = "GhostCar";
+
+    public static void Register(SceneCatalog catalog)
+    {
+        StageParts.Add("records", AddTo);
+        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+    }
+
+    public static StageRow RowOf(StageData data) =>
+        data.IsChallenge || data.Number is < 1 or > StageCatalogue.StageCount ? StageCatalogue.Challenge : StageCatalogue.Stage(data.Number);
+
+    public static void AddTo(StageSceneContext ctx)
+    {
+        var world = ctx.World;
+        var row = RowOf(ctx.Data);
+        var prefs = StandardServices.Prefs(world);
+        if (row.IsChallenge) world.CreateNode("ChallengeReset").AddComponent<PlayerPrefsResetChallenge1>();
+
+        var run = ctx.Run;
+        Func<float> runTime = () => run.Finished ? run.Elapsed : run.Timer.Elapsed;
+        float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer<leaderboard1>.NoBestTime);
+        var boardBefore = StandardServices.Leaderboards(world).Scores(row.LeaderboardId);
+
+        var ui = new HudKit(world, ctx.Hud.Node);
+        BestTimeLabel(ui, row);
+        Hints(ui, ctx, row);
+
+        var splits = Splits(ui, ctx);
+        // On the car's node after the stage's own pieces, so it sees each step's input and any put-back after it.
+        var recorder = ctx.Car.Node.AddComponent<RunRecorder>(r =>
+        {
+            r.car = ctx.Car;
+            r.finished = () => run.Finished;
+        });
+        var keeper = world.CreateNode("BestRun").AddComponent<BestRunKeeper>(k =>
+        {
+            k.recorder = recorder;
+            k.splits = splits;
+            k.stage = row.Leaderboard;
+            k.carId = GhostIdentity.Car(ctx.Car.Settings);
+            k.stageHash = GhostIdentity.Stage(ctx, ctx.Car.LastReset, world.Clock.FixedDeltaTime);
+            k.runTime = () => run.Elapsed;
+            k.finished = () => run.Finished;
+        });
+        var best = GhostStore.For(world).Load(keeper.stage, keeper.carId);
+        if (best != null && best.Matches(keeper.stageHash, keeper.carId, world.Clock.FixedDeltaTime))
+        {
+            keeper.bestTime = best.time;
+            splits.bestSplits = best.splits;
+            if (prefs.GetInt(GhostCarKey, 1) != 0) SpawnGhost(ctx, best);
+        }
+
+        FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
+    }
+
+    // ---- HUD pieces --------------------------------------------------------------
+
+    private static void BestTimeLabel(HudKit ui, StageRow row)
+    {
+        var box = ui.Box(ui.Root, "BestTime", new Vec2(0f, 1f), new Vec2(14, -62), new Vec2(190, 58));
+        ui.Text(box, "Caption", "BEST", 14, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -4), new Vec2(180, 20));
+        var label = ui.Text(box, "Time", "00:00:000", 24, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 4), new Vec2(180, 32));
+        var display = (BestTimeDisplay)box.AddComponent(BestTimeDisplay.ClassOf(row));
+        display.fastestTimeText = label;
+    }
+
+    private static void Hints(HudKit ui, StageSceneContext ctx, StageRow row)
+    {
+        if (row.HintKey == null)
+        {
+            ui.Root.AddComponent<dontshowagainchallenge>();
+            return;
+        }
+        var (first, second) = HintTexts(ctx);
+        // High in the view, over the sky rather than the car and the road ahead.
+        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 150), new Vec2(760, 128));
+        var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -12), new Vec2(600, 48));
+        var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -66), new Vec2(600, 48));
+        a.Node.SetActive(false);
+        b.Node.SetActive(false);
+        var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));
+        hint.textToShow = a;
+        hint.textToShow1 = b;
+        var close = panel.AddComponent<HintPanel>(h => { h.first = a; h.second = b; });
+        UIBuild.Button(panel, "Close", new Vec2(-16, 0), new Vec2(110, 48), "OK", close.Close, fontSize: 22, anchor: new Vec2(1f, 0.5f));
+    }
+
+    /// <summary>The stage's two authored hints; a stage without them says what it is and what it is driven on.</summary>
+    public static (string, string) HintTexts(StageSceneContext ctx)
+    {
+        var hints = ctx.Data.Hints;
+        if (hints.Count >= 2 && !string.IsNullOrWhiteSpace(hints[0])) return (hints[0], hints[1]);
+        var surfaces = ctx.Assets.Road.Select(p => p.Surface).Distinct().Select(s => Capital(s.ToString()));
+        string first = hints.Count > 0 && !string.IsNullOrWhiteSpace(hints[0]) ? hints[0]
+            : $"{ctx.Data.Name}: from the green gate to the red one, as fast as you can.";
+        return (first, "Surfaces: " + string.Join(", ", surfaces) + ". Off the road it is " + Capital(ctx.Data.OffRoad.ToString()).ToLowerInvariant() + ".");
+    }
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..].ToLowerInvariant();
+
+    private static SplitTimes Splits(HudKit ui, StageSceneContext ctx)
+    {
+        var box = ui.Box(ui.Root, "Split", new Vec2(0.5f, 1f), new Vec2(0, -100), new Vec2(440, 42));
+        var label = ui.Text(box, "Text", "", 22, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(430, 34));
+        box.SetActive(false);
+        var node = ctx.World.CreateNode("Splits");
+        var run = ctx.Run;
+        var splits = node.AddComponent<SplitTimes>(s =>
+        {
+            s.runTime = () => run.Timer.Elapsed;
+            s.label = label;
+            s.box = box;
+        });
+        float from = run.StartLine, to = run.FinishLine;
+        for (int i = 0; i < SplitTimes.Checkpoints; i++)
+        {
+            float at = from + (to - from) * (i + 1) / (SplitTimes.Checkpoints + 1);
+            var (point, dir, _) = StageGeometry.Along(ctx.Midline, at);
+            var gate = ctx.World.CreateNode("Checkpoint" + (i + 1), node);
+            gate.Position = point;
+            gate.Rotation = Angles.FromHeading(StageGeometry.HeadingOf(dir));
+            int index = i;
+            gate.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vec3(ctx.Data.Road.Width + 24f, 8f, 1.5f); b.Center = new Vec3(0, 2.5f, 0); });
+            gate.AddComponent<SplitGate>(g => { g.splits = splits; g.car = ctx.Car; g.index = index; });
+        }
+        return splits;
+    }
+
+    // ---- the ghost ---------------------------------------------------------------
+
+    private static void SpawnGhost(StageSceneContext ctx, GhostRun best)
+    {
+        if (!best.TryUnpack(out var inputs, out _)) return;
+        var player = ctx.Car;
+        var start = player.LastReset;
+        var node = ctx.World.CreateNode("Ghost");
+        // Before the car, so a put-back of the run lands between the same two steps.
+        var playback = node.AddComponent<GhostPlayback>(p => { p.inputs = inputs; p.resets = best.resets; });
+        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = player.Settings.Clone(); });
+        ghost.Surface = player.Surface;
+        ghost.Driver = playback;
+        playback.car = ghost;
+        ghost.Reset(start.At, start.Heading, start.OnGround);
+        GhostBody(ctx.World, node);
+    }
+
+    private static void GhostBody(World world, SceneNode car)
+    {
+        var shell = new Color(0.7f, 0.85f, 1f, 0.35f);
+        var glass = new Color(0.5f, 0.65f, 0.9f, 0.3f);
+        void Part(string name, Vec3 at, Vec3 size, Color colour)
+        {
+            var n = world.CreateNode(name, car);
+            n.LocalPosition = at;
+            Primitives.Attach(n, Primitives.Box(size), colour, "Ghost" + name);
+        }
+        Part("Body", new Vec3(0, 0.05f, 0), new Vec3(1.76f, 0.55f, 4.05f), shell);
+        Part("Cabin", new Vec3(0, 0.55f, -0.25f), new Vec3(1.5f, 0.5f, 2.0f), glass);
+    }
+
+    // ---- the finish panel --------------------------------------------------------
+
+    private static void FinishPanelOf(HudKit ui, StageSceneContext ctx, StageRow row, float previousBest,
+        IReadOnlyList<LeaderboardEntry> boardBefore, Func<float> runTime)
+    {
+        var world = ctx.World;
+        var panel = ui.Box(ui.Root, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 0.97f));
+        // Off before anything goes on it: its pieces wake when it is shown.
+        panel.SetActive(false);
+        var title = ui.Text(panel, "Stage", "", 34, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -16), new Vec2(580, 44));
+        var time = ui.Text(panel, "RunTime", "", 30, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -64), new Vec2(580, 40));
+        var best = ui.Text(panel, "BestTime", "", 20, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -106), new Vec2(580, 30));
+        var place = ui.Text(panel, "Place", "", 20, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -140), new Vec2(580, 30));
+        var rows = new Label[FinishPanel.ListLength];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = ui.Text(panel, "Row" + (i + 1), "", 18, Color.White, TextAlignment.MiddleLeft, new Vec2(0.5f, 1f), new Vec2(40, -176 - i * 28), new Vec2(300, 26));
+
+        var scenes = world.Scenes;
+        string here = ctx.SceneName;
+        string? next = !row.IsChallenge && row.Number < StageCatalogue.StageCount ? StageVariants.SceneName(ctx.Variant, row.Number + 1) : null;
+        if (next != null && !scenes.Contains(next)) next = null;
+        string back = StageVariants.SelectionScene(ctx.Variant);
+
+        var replay = UIBuild.Button(panel, "Replay", new Vec2(-200, 22), new Vec2(180, 56), "Replay", () => scenes.Load(here), anchor: new Vec2(0.5f, 0f));
+        var nextButton = UIBuild.Button(panel, "Next", new Vec2(0, 22), new Vec2(180, 56), "Next", () => { if (next != null) scenes.Load(next); }, anchor: new Vec2(0.5f, 0f));
+        var stages = UIBuild.Button(panel, "Stages", new Vec2(200, 22), new Vec2(180, 56), "Stages", () => scenes.Load(back), anchor: new Vec2(0.5f, 0f));
+        // Hidden until the every-second-time rule shows them, so they never flash for a frame.
+        replay.Node.SetActive(false);
+        nextButton.Node.SetActive(false);
+        panel.AddComponent<ShowSecondTimeReplay>(s => s.button = replay);
+        if (next != null) panel.AddComponent<ShowSecondTimeNext>(s => s.button = nextButton);
+
+        panel.AddComponent<FinishPanel>(p =>
+        {
+            p.stageName = ctx.Data.Name;
+            p.board = row.LeaderboardId;
+            p.previousBest = previousBest;
+            p.boardBefore = boardBefore;
+            p.runTime = runTime;
+            p.title = title; p.time = time; p.best = best; p.place = place; p.rows = rows;
+            p.buttons = [nextButton, replay, stages];
+        });
+        ctx.Finish.AddComponent<ShowUI>(s => s.uiObject = panel);
+    }
+
+    /// <summary>Boxes and labels in the HUD's style.</summary>
+    private sealed class HudKit(World world, SceneNode root)
+    {
+        public static readonly Color Amber = new(1f, 0.8f, 0.25f, 1f);
+        private static readonly Color Panel = new(0.05f, 0.07f, 0.1f, 0.62f);
+
+        public SceneNode Root { get; } = root;
+
+        public SceneNode Box(SceneNode parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Color? colour = null)
+        {
+            var node = world.CreateNode(name, parent);
+            node.AddComponent<RectTransform>().Place(anchor, pos, size);
+            var c = colour ?? Panel;
+            node.AddComponent<Image>(i => { i.Color = c; i.Sprite = new Sprite("Panel", c); i.RaycastTarget = false; });
+            return node;
+        }
+
+        public Label Text(SceneNode parent, string name, string text, float size, Color colour, TextAlignment align, Vec2 anchor, Vec2 pos, Vec2 box)
+        {
+            var node = world.CreateNode(name, parent);
+            node.AddComponent<RectTransform>().Place(anchor, pos, box);
+            return node.AddComponent<Label>(l => { l.Text = text; l.FontSize = size; l.Color = colour; l.Alignment = align; });
+        }
+    }
+}
+
+/// <summary>
+/// At the finish, keeps the run as the stage's best run in this car when it beats the kept one (or none is kept),
+/// with its splits, for the ghost and the split differences of later visits.
+/// </summary>
+public sealed class BestRunKeeper : Component
+{
+    public RunRecorder? recorder;
+    public SplitTimes? splits;
+    public string stage = "", carId = "", stageHash = "";
+    public float bestTime = float.PositiveInfinity;
+    public Func<float>? runTime;
+    public Func<bool>? finished;
+
+    public bool Kept { get; private set; }
+    public bool Done { get; private set; }
+
+    public override void OnFrame()
+    {
+        if (Done || finished?.Invoke() != true || recorder is not { } rec) return;
+        Done = true;
+        float time = runTime?.Invoke() ?? 0f;
+        if (!(time > 0f) || !(time < bestTime)) return;
+        var run = new GhostRun
+        {
+            stage = stage, stageHash = stageHash, car = carId, fixedStep = World.Clock.FixedDeltaTime, time = time,
+            splits = splits?.Times() ?? [],
+            inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
+        };
+        GhostStore.For(World).Save(run);
+        bestTime = time;
+        Kept = true;
+        Log.Info($"The run of {time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s on {stage} is kept as the best run ({rec.Steps.Count} steps)");
+    }
+}

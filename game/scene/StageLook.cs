@@ -1,0 +1,39 @@
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Road;
+
+namespace Rallyline.Game.Scene;
+
+/// <summary>
+/// The stage's look beyond its colours: the sky's gradient and the hills from its theme, the ground textured by
+/// the surface off the road, each road piece by its own surface.
+/// </summary>
+public static class StageLook
+{
+    /// <summary>Metres one repeat of a road texture covers, along and across.</summary>
+    public const float RoadTextureMetres = 4f;
+
+    public static void Register(SceneCatalog catalog) => StageParts.Add("look", Apply);
+
+    public static void Apply(StageSceneContext ctx)
+    {
+        var theme = ctx.Data.Theme;
+        var look = RenderSettings.For(ctx.World);
+        look.SkyTop = theme.SkyTop;
+        look.SkyHorizon = theme.SkyHorizon;
+        if (theme.Hills.a > 0) look.HorizonHills = theme.Hills;
+        look.GroundTexture = SurfaceTextures.NameFor(ctx.Data.OffRoad.ToString());
+
+        float width = ctx.Data.Road.Width;
+        var meshes = ctx.Run.Road.meshes;
+        if (meshes == null) return;
+        foreach (var child in meshes.Children)
+        {
+            if (child.GetComponent<MeshRenderer>() is not { Material.Decal: true } r) continue;
+            // A road piece's material is named by its surface.
+            r.Material.Texture = SurfaceTextures.NameFor(r.Material.Name);
+            // Across, the texture coordinate runs 0..1 over the width; along, one unit per width.
+            r.Material.Tiling = new Vec2(width / RoadTextureMetres, width / RoadTextureMetres);
+        }
+    }
+}

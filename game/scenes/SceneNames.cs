@@ -1,7 +1,0 @@
-namespace Rallyline.Game.Scenes;
-
-/// <summary>Names of the scenes the game registers.</summary>
-public static class SceneNames
-{
-    public const string Demo = "Demo";
-}

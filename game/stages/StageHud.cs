@@ -1,0 +1,67 @@
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Rallyline.Game.Stages;
+
+/// <summary>The stage HUD: time, surface, speed, the key hints and the start banners.</summary>
+internal static class StageHud
+{
+    // ---- HUD ---------------------------------------------------------------
+
+    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText, SceneNode speed, Label speedText);
+
+    public static HudNodes Build(World world, StageData data)
+    {
+        // Canvas rectangles run from the bottom left, y upwards.
+        var canvas = Canvas.Create(world, "HUD");
+        var panel = new Color(0.05f, 0.07f, 0.1f, 0.62f);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var amber = new Color(1f, 0.8f, 0.25f, 1f);
+
+        SceneNode Box(string name, Vec2 anchor, Vec2 pos, Vec2 size)
+        {
+            var node = world.CreateNode(name, canvas.Node);
+            node.AddComponent<RectTransform>().Place(anchor, pos, size);
+            node.AddComponent<Image>(i => { i.Color = panel; i.Sprite = new Sprite("Panel", panel); i.RaycastTarget = false; });
+            return node;
+        }
+        Label Text(SceneNode parent, string name, string text, float size, Color colour, TextAlignment align, Vec2 anchor, Vec2 pos, Vec2 box)
+        {
+            var node = world.CreateNode(name, parent);
+            node.AddComponent<RectTransform>().Place(anchor, pos, box);
+            return node.AddComponent<Label>(l => { l.Text = text; l.FontSize = size; l.Color = colour; l.Alignment = align; });
+        }
+
+        var timeBox = Box("Time", new Vec2(0.5f, 1f), new Vec2(0, -14), new Vec2(300, 78));
+        Text(timeBox, "Caption", $"{(data.IsChallenge ? $"CHALLENGE {data.Challenge}" : $"STAGE {data.Number}")}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 22));
+        var timer = Text(timeBox, "Timer", "0:0.00:0", 34, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 6), new Vec2(290, 44));
+
+        var surfaceBox = Box("SurfacePanel", new Vec2(1f, 1f), new Vec2(-14, -14), new Vec2(190, 64));
+        Text(surfaceBox, "Caption", "SURFACE", 14, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -5), new Vec2(180, 20));
+        var surfaceText = Text(surfaceBox, "Surface", "", 26, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 5), new Vec2(180, 34));
+
+        var speedBox = Box("SpeedPanel", new Vec2(1f, 0f), new Vec2(-14, 14), new Vec2(230, 56));
+        var speedText = Text(speedBox, "Speed", "0 km/h   1", 28, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 44));
+
+        var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
+        Text(hintBox, "Text", Hint(world), 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
+
+        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(180, 80));
+        Text(go, "Text", "GO!", 52, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(170, 70));
+        go.AddComponent<HideAfter>(h => h.seconds = 2f);
+        go.SetActive(false);
+
+        var split = Box("Stage", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(190, 40));
+        Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
+        split.SetActive(false);
+
+        return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
+    }
+
+    /// <summary>The keys of reset, camera and pause as the player has bound them.</summary>
+    private static string Hint(World world)
+    {
+        var b = world.Input.Bindings;
+        return $"{b.KeyText(new ActionControl(GameAction.Reset))}  back on the road     {b.KeyText(new ActionControl(GameAction.Camera))}  camera     {b.KeyText(new ActionControl(GameAction.Pause))}  pause";
+    }
+}

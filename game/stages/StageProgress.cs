@@ -1,0 +1,90 @@
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+using Rallyline.Platform.Vehicle;
+using Rallyline.Road;
+using Rallyline.Surface;
+
+namespace Rallyline.Game.Stages;
+
+/// <summary>
+/// Follows the car along the road's midline: remembers the last point passed, and on the reset action puts the car
+/// back there, facing along the road.
+/// </summary>
+public sealed class StageProgress : Component
+{
+    public Car? car;
+    public Vec3[] midline = Array.Empty<Vec3>();
+    /// <summary>How far back from the point passed the car is set down, in midline points.</summary>
+    public int resetBack = 3;
+
+    /// <summary>Index of the furthest midline point the car has reached near the road.</summary>
+    public int LastPassed { get; private set; }
+    public int Resets { get; private set; }
+
+    private const float OnRoad = 12f;
+    private const int Window = 40;
+
+    /// <summary>Seconds the car may spend stranded (far off the road, on its roof, off the ground) before it is put back.</summary>
+    public float recoverAfter = 4f;
+
+    private float stranded;
+
+    public override void OnFixedStep(float dt)
+    {
+        Track();
+        if (car == null || midline.Length == 0) return;
+        if (Stranded()) stranded += dt; else stranded = 0f;
+        // Fallen off the world: no waiting.
+        if (stranded >= recoverAfter || !car.HeightAt(car.Position.X, car.Position.Z, out _))
+        {
+            Log.Info($"{car.Name} is put back on the road at point {LastPassed}");
+            ResetCar();
+            stranded = 0f;
+        }
+    }
+
+    private bool Stranded()
+    {
+        var p = car!.Position; var m = midline[LastPassed];
+        float dx = p.X - m.X, dz = p.Z - m.Z;
+        bool farOff = dx * dx + dz * dz > 35f * 35f;
+        bool upsideDown = car.Up.Y < 0.25f;
+        bool stuck = car.Speed < 0.5f && car.GroundedWheels < 3;
+        return farOff || upsideDown || stuck;
+    }
+
+    /// <summary>Advances the point passed; only a car near the road moves it, so a shortcut across a bend never skips the road between.</summary>
+    public void Track()
+    {
+        if (car == null || midline.Length == 0) return;
+        var p = car.Position;
+        int best = -1; float bestD = OnRoad * OnRoad;
+        int end = System.Math.Min(midline.Length - 1, LastPassed + Window);
+        for (int i = LastPassed; i <= end; i++)
+        {
+            float dx = midline[i].X - p.X, dz = midline[i].Z - p.Z;
+            float d = dx * dx + dz * dz;
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        if (best > LastPassed) LastPassed = best;
+    }
+
+    public override void OnFrame()
+    {
+        var input = World.Input;
+        if (input.ActionDown(GameAction.Reset)) ResetCar();
+    }
+
+    /// <summary>Forgets the way travelled, for a car set back at the start of the road.</summary>
+    public void Restart() { LastPassed = 0; stranded = 0f; }
+
+    /// <summary>Puts the car back on the road at the last point passed, at rest and facing along the road.</summary>
+    public void ResetCar()
+    {
+        if (car == null || midline.Length < 2) return;
+        int i = System.Math.Clamp(LastPassed - resetBack, 0, midline.Length - 2);
+        var a = midline[i]; var b = midline[i + 1];
+        car.Reset(a, StageGeometry.HeadingOf(b - a));
+        Resets++;
+    }
+}

@@ -1,0 +1,40 @@
+using Rallyline.Game.Records;
+using Rallyline.Game.Scene;
+using Rallyline.Platform;
+using Rallyline.Platform.Vehicle;
+using Rallyline.Surface;
+using Tarvek = Rallyline.Road.Tarvek;
+
+namespace Rallyline.Game.Stages;
+
+/// <summary>What a built stage scene holds, for hosts and tests: the car, its timer, the road and its midline.</summary>
+public sealed class StageRun : Component
+{
+    public StageData Data { get; internal set; } = null!;
+    public Car Car { get; internal set; } = null!;
+    /// <summary>The timer of this stage: its own class of the family, bound to its own submitter.</summary>
+    public StageTimer Timer { get; internal set; } = null!;
+    public Tarvek Road { get; internal set; } = null!;
+    public Gripfield Surface { get; internal set; } = null!;
+    public StageProgress Progress { get; internal set; } = null!;
+    public Autopilot? Autopilot { get; internal set; }
+    public IReadOnlyList<Vec3> Midline { get; internal set; } = Array.Empty<Vec3>();
+    /// <summary>Distance along the midline of the start and finish lines.</summary>
+    public float StartLine { get; internal set; }
+    public float FinishLine { get; internal set; }
+
+    public bool Finished => Timer.finished;
+    /// <summary>The run's time: running until the finish, then the time at the finish.</summary>
+    public float Elapsed { get; private set; }
+
+    public override void OnFrame()
+    {
+        if (!Finished) Elapsed = Timer.Elapsed;
+    }
+
+    /// <summary>Called by the finish gate before the timer's own finish step, so hosts see the exact finishing time.</summary>
+    internal void Crossed()
+    {
+        if (!Finished) Elapsed = Timer.Elapsed;
+    }
+}

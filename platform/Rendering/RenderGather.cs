@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Rallyline.Platform;
+
+/// <summary>When a draw item is drawn.</summary>
+public enum DrawPass : byte
+{
+    /// <summary>Solid, nearest first so hidden pixels are rejected early.</summary>
+    Opaque,
+    /// <summary>Lies on the ground (the road), after the solid things, its edges blended into what is under it.</summary>
+    Decal,
+    /// <summary>Blended, farthest first, after everything else.</summary>
+    Transparent,
+}
+
+/// <summary>One mesh to draw this frame, with where and how.</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public Matrix4x4 World;
+    public Material Material;
+    /// <summary>Triangles to draw from the start of the mesh (fewer thin out a scatter of objects).</summary>
+    public int Triangles;
+    public float Distance;
+    public DrawPass Pass;
+    /// <summary>Only the faces turned to the camera need drawing.</summary>
+    public bool CullBack;
+}
+
+/// <summary>
+/// Each frame, what the camera sees: meshes and terrain cut into chunks (once per mesh version), culled against the
+/// view and the draw distance, the ground at a detail falling with distance, and the rest sorted into passes.
+/// Headless and allocation-free in steady state; the window only issues the draw calls.
+/// </summary>
+public sealed class RenderGather
+{
+    private readonly Dictionary<Mesh, ChunkedMesh> chunked = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainTile, (TerrainPatches Patches, Material Material)> terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> stale = new();
+    private readonly List<TerrainTile> staleTiles = new();
+    private long frame;
+
+    public List<DrawItem> Opaque { get; } = new();
+    public List<DrawItem> Decals { get; } = new();
+    public List<DrawItem> Transparent { get; } = new();
+
+    public RenderQuality Quality { get; set; } = new();
+
+    /// <summary>Chunks looked at and drawn in the last frame, and the triangles they hold.</summary>
+    public int Considered { get; private set; }
+    public int Drawn => Opaque.Count + Decals.Count + Transparent.Count;
+    public int TrianglesDrawn { get; private set; }
+
+    public void Gather(World world, in RenderView view)
+    {
+        frame++;
+        Opaque.Clear(); Decals.Clear(); Transparent.Clear();
+        Considered = 0; TrianglesDrawn = 0;
+        var frustum = new Frustum(view);
+        var settings = RenderSettings.For(world);
+        float reach = System.Math.Min(Quality.DrawDistance, view.Far);
+        // Past the fog's end everything is the fog's colour, as is the sky behind it.
+        if (settings.FogEnabled && settings.FogEnd > settings.FogStart) reach = System.Math.Min(reach, settings.FogEnd * 1.02f);
+        float ppr = view.PixelsPerRadian;
+
+        var tiles = world.Terrain.ActiveTiles;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            if (!tile.IsActiveAndEnabled) continue;
+            var (patches, material) = Terrain(tile, settings);
+            var m = Matrix4x4.CreateTranslation(tile.Node.Position);
+            for (int p = 0; p < patches.Patches.Length; p++)
+            {
+                var patch = patches.Patches[p];
+                Considered++;
+                var box = Frustum.Transform(patch.Bounds, m);
+                float d = Frustum.Distance(box, view.Position);
+                if (d > reach || !frustum.Intersects(box)) continue;
+                var mesh = patch.Levels[patch.LevelFor(d, ppr, Quality.TerrainPixelError)];
+                Add(Opaque, mesh, m, material, mesh.Triangles.Length / 3, Vec3.Distance(box.center, view.Position), DrawPass.Opaque, true);
+            }
+        }
+
+        var renderers = RenderLists.For(world).Meshes;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || !r.Visible || !r.IsActiveAndEnabled) continue;
+            var cm = Chunks(r.Mesh);
+            var m = r.Node.WorldMatrix;
+            var material = r.Material;
+            var pass = material.IsTransparent ? DrawPass.Transparent : material.Decal ? DrawPass.Decal : DrawPass.Opaque;
+            for (int c = 0; c < cm.Chunks.Length; c++)
+            {
+                var chunk = cm.Chunks[c];
+                Considered++;
+                var box = Frustum.Transform(chunk.Bounds, m);
+                float d = Frustum.Distance(box, view.Position);
+                if (d > reach) continue;
+                // Too small to cover a pixel or two: a distant post, a far bolt.
+                float size = box.extents.Length() * 2f;
+                if (d > 0 && size * ppr / d < Quality.MinPixels) continue;
+                if (!frustum.Intersects(box)) continue;
+                int tris = chunk.TrianglesFor(Quality.TreeFraction);
+                if (tris == 0) continue;
+                Add(pass == DrawPass.Transparent ? Transparent : pass == DrawPass.Decal ? Decals : Opaque,
+                    chunk.Mesh, m, material, tris, Vec3.Distance(box.center, view.Position), pass,
+                    chunk.Closed || pass == DrawPass.Decal);
+            }
+        }
+        Opaque.Sort(nearFirst);
+        Transparent.Sort(farFirst);
+        if (frame % 60 == 0) Sweep();
+    }
+
+    private void Add(List<DrawItem> list, Mesh mesh, in Matrix4x4 m, Material material, int tris, float distance, DrawPass pass, bool cull)
+    {
+        list.Add(new DrawItem { Mesh = mesh, World = m, Material = material, Triangles = tris, Distance = distance, Pass = pass, CullBack = cull });
+        TrianglesDrawn += tris;
+    }
+
+    private ChunkedMesh Chunks(Mesh mesh)
+    {
+        if (chunked.TryGetValue(mesh, out var cm) && cm.Version == mesh.Version)
+        {
+            cm.LastUsed = frame;
+            return cm;
+        }
+        cm = MeshChunks.Split(mesh);
+        cm = new ChunkedMesh { Version = mesh.Version, Chunks = cm.Chunks, LastUsed = frame };
+        chunked[mesh] = cm;
+        return cm;
+    }
+
+    private (TerrainPatches, Material) Terrain(TerrainTile tile, RenderSettings settings)
+    {
+        if (!terrains.TryGetValue(tile, out var t) || t.Patches.Version != tile.Version || t.Patches.Size != tile.Size)
+        {
+            t = (TerrainPatches.Build(tile), new Material("Terrain"));
+            terrains[tile] = t;
+        }
+        t.Material.Texture = Quality.Textures ? settings.GroundTexture : null;
+        float metres = System.Math.Max(0.5f, settings.GroundTextureMetres);
+        t.Material.Tiling = new Vec2(tile.Size.X / metres, tile.Size.Z / metres);
+        return t;
+    }
+
+    /// <summary>Forgets the chunks of meshes no longer drawn and of tiles gone.</summary>
+    private void Sweep()
+    {
+        stale.Clear();
+        foreach (var (mesh, cm) in chunked) if (frame - cm.LastUsed > 120) stale.Add(mesh);
+        for (int i = 0; i < stale.Count; i++) chunked.Remove(stale[i]);
+        staleTiles.Clear();
+        foreach (var tile in terrains.Keys) if (tile.IsDestroyed) staleTiles.Add(tile);
+        for (int i = 0; i < staleTiles.Count; i++) terrains.Remove(staleTiles[i]);
+    }
+
+
+    // Sorting through a comparer object makes a delegate per call; a kept delegate makes none.
+    private static readonly Comparison<DrawItem> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+}

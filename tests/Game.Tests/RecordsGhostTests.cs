@@ -1,0 +1,158 @@
+using Rallyline.Game.Records;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+using Rallyline.Platform.Vehicle;
+
+namespace Game.Tests;
+
+/// <summary>Where a car was after each of its steps.</summary>
+internal sealed class PathTrace : Component
+{
+    public Car? car;
+    public readonly List<(Vec3, Quat)> Poses = new();
+    public override void OnFixedStep(float dt) { if (car != null) Poses.Add((car.Position, car.Rotation)); }
+}
+
+public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly World world;
+    private readonly PrefStore prefs = new();
+    private readonly DirectoryInfo data;
+
+    public RecordsGhostTests(MeadowsOnDisk disk)
+    {
+        // The built stage from the fixture's cache; the ghosts in a folder of this test's own.
+        data = Directory.CreateTempSubdirectory("ghosts");
+        foreach (var dir in Directory.GetDirectories(disk.Folder.FullName))
+            CopyTree(dir, Path.Combine(data.FullName, Path.GetFileName(dir)));
+        DataFolder.Override(data.FullName);
+        Log.Clear();
+        world = new World();
+        world.Services.Set(prefs);
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        world.Services.Set(new StageOptions { Autopilot = true });
+        StageScene.Register(world.Scenes);
+        RecordsScenes.Register(world.Scenes);
+    }
+
+    public void Dispose()
+    {
+        GhostStore.For(world).Flush();
+        DataFolder.Override(null);
+        data.Delete(true);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    private StageRun Load()
+    {
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        return world.FindFirst<StageRun>()!;
+    }
+
+    private Car? Ghost => world.FindNode("Ghost")?.GetComponent<Car>();
+
+    /// <summary>Drives to the finish, then on until the finish panel shows; the splits as the HUD got them, with the run's time at that frame.</summary>
+    private List<(int index, float split, float runTime)> Drive(StageRun run)
+    {
+        var splits = world.FindFirst<SplitTimes>()!;
+        var seen = new List<(int, float, float)>();
+        var panel = world.FindAll<FinishPanel>(includeInactive: true).Single();
+        for (int f = 0; f < 5 * 3600 && !panel.Shown; f++)
+        {
+            world.Frame(Frame);
+            for (int i = 0; i < SplitTimes.Checkpoints; i++)
+                if (splits.Passed(i) && !seen.Exists(s => s.Item1 == i)) seen.Add((i, splits.Split(i), run.Elapsed));
+        }
+        Assert.True(panel.Shown, "the finish panel never showed");
+        return seen;
+    }
+
+    [Fact]
+    public void The_best_run_comes_back_as_a_ghost_that_drives_the_same_path_exactly()
+    {
+        // First run: the autopilot at its best, its path traced step by step.
+        var run = Load();
+        Assert.Null(Ghost);
+        var first = run.Car.Node.AddComponent<PathTrace>(t => t.car = run.Car);
+        var splits = Drive(run);
+        float firstTime = run.Elapsed;
+
+        // The splits are the run's own times as each checkpoint was passed, in order along the road.
+        Assert.Equal([0, 1, 2, 3], splits.Select(s => s.index));
+        foreach (var (_, split, runTime) in splits) Assert.Equal(runTime, split);
+        Assert.True(splits.Zip(splits.Skip(1)).All(p => p.First.split < p.Second.split) && splits[^1].split < firstTime);
+        var keeper = world.FindFirst<BestRunKeeper>()!;
+        Assert.True(keeper.Kept);
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("Finish panel \"FinishPanel\" shown: The Meadows") && l.Text.Contains("place 1 of 1"));
+
+        // Second run, slower and on another line: the ghost keeps to the first run's path to the bit.
+        run = Load();
+        var ghost = Ghost;
+        Assert.NotNull(ghost);
+        run.Autopilot!.MaxSpeed = 20f;
+        var second = ghost!.Node.AddComponent<PathTrace>(t => t.car = ghost);
+        var playback = ghost.Node.GetComponent<GhostPlayback>()!;
+        int steps = playback.inputs.Length;
+        Assert.InRange(steps, 1000, first.Poses.Count);
+        Drive(run);
+        Assert.True(playback.Done);
+        Assert.True(second.Poses.Count >= steps);
+        for (int i = 0; i < steps; i++)
+            if (first.Poses[i] != second.Poses[i]) Assert.Fail($"the ghost left the recorded path at step {i}: {second.Poses[i]} against {first.Poses[i]}");
+        Assert.NotEqual(first.Poses[steps / 2].Item1, run.Car.Position);
+
+        // The ghost is no body: the finish counted the player's car only, and the slower run kept no ghost.
+        Assert.Equal(2, prefs.GetInt("ads"));
+        Assert.False(world.FindFirst<BestRunKeeper>()!.Kept);
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_run_in_another_car_or_on_another_build_of_the_stage_never_shows_as_the_ghost()
+    {
+        var run = Load();
+        Drive(run);
+        GhostStore.For(world).Flush();
+        var file = Directory.GetFiles(Path.Combine(data.FullName, GhostStore.FolderName)).Single();
+
+        // Another build of the stage: the record names another stage hash.
+        var text = File.ReadAllText(file);
+        var ghostRun = JsonRecords.FromJson<GhostRun>(text)!;
+        var stageHash = ghostRun.stageHash;
+        ghostRun.stageHash = new string('0', stageHash.Length);
+        JsonRecords.Save(file, ghostRun);
+        Load();
+        Assert.Null(Ghost);
+
+        // Another car: the same file is not this car's.
+        ghostRun.stageHash = stageHash;
+        JsonRecords.Save(file, ghostRun);
+        Load();
+        Assert.NotNull(Ghost);
+        var settings = new CarSettings { Mass = 1400f };
+        Assert.NotEqual(GhostIdentity.Car(new CarSettings()), GhostIdentity.Car(settings));
+        Assert.Null(GhostStore.For(world).Load(ghostRun.stage, GhostIdentity.Car(settings)));
+
+        // Switched off in the settings.
+        prefs.SetInt(RecordsScenes.GhostCarKey, 0);
+        Load();
+        Assert.Null(Ghost);
+        prefs.SetInt(RecordsScenes.GhostCarKey, 1);
+
+        // A corrupt file is set aside with an error and the stage has no ghost.
+        File.WriteAllText(file, "{\"format\":1,\"inputs\":\"###\"");
+        Log.Clear();
+        Load();
+        Assert.Null(Ghost);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("set aside"));
+        Assert.False(File.Exists(file));
+    }
+}

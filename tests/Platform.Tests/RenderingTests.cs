@@ -1,0 +1,382 @@
+using System.Numerics;
+using Rallyline.Platform;
+using Rallyline.Platform.UI;
+
+namespace Platform.Tests;
+
+public class RenderListsTests
+{
+    [Fact]
+    public void Components_join_when_woken_and_leave_when_destroyed()
+    {
+        var world = new World();
+        var lists = RenderLists.For(world);
+        var template = world.CreateNode("Template");
+        template.SetActive(false);
+        template.AddComponent<MeshRenderer>(r => r.Mesh = Primitives.Box(Vec3.One));
+        var cam = world.CreateNode("Cam").AddComponent<Camera>();
+        var sun = world.CreateNode("Sun").AddComponent<DirectionalLight>();
+        var canvas = Canvas.Create(world, "HUD");
+        // A template never shown is never drawn.
+        Assert.Empty(lists.Meshes);
+        Assert.Same(cam, lists.Cameras.Single());
+        Assert.Same(sun, lists.Lights.Single());
+        Assert.Same(canvas, lists.Canvases.Single());
+
+        var a = world.Instantiate(template); a.SetActive(true);
+        var b = world.Instantiate(template); b.SetActive(true);
+        Assert.Equal(2, lists.Meshes.Count);
+        a.Destroy();
+        cam.Node.Destroy();
+        canvas.Node.Destroy();
+        Assert.Same(b.GetComponent<MeshRenderer>(), lists.Meshes.Single());
+        Assert.Empty(lists.Cameras);
+        Assert.Empty(lists.Canvases);
+        Assert.Null(lists.ActiveCamera());
+    }
+
+    [Fact]
+    public void A_clone_has_a_material_of_its_own()
+    {
+        var world = new World();
+        var template = world.CreateNode("Tree");
+        var r = template.AddComponent<MeshRenderer>(m => { m.Mesh = Primitives.Box(Vec3.One); m.Material.Color = new Color(0, 1, 0, 1); });
+        var clone = world.Instantiate(template).GetComponent<MeshRenderer>()!;
+        clone.Material.Color = new Color(0, 1, 0, 0.5f);
+        Assert.NotSame(r.Material, clone.Material);
+        Assert.False(r.Material.IsTransparent);
+        Assert.True(clone.Material.IsTransparent);
+    }
+
+    [Fact]
+    public void Top_canvases_come_in_sort_order_then_creation_without_nested_ones()
+    {
+        var world = new World();
+        var high = Canvas.Create(world, "High", 5);
+        var low1 = Canvas.Create(world, "Low1", 0);
+        var low2 = Canvas.Create(world, "Low2", 0);
+        var nested = world.CreateNode("Nested", low1.Node).AddComponent<Canvas>();
+        var hidden = Canvas.Create(world, "Hidden", 1);
+        hidden.Node.SetActive(false);
+        var order = RenderLists.For(world).TopCanvases(new List<Canvas>());
+        Assert.Equal(new[] { low1, low2, high }, order);
+        Assert.DoesNotContain(nested, order);
+    }
+}
+
+public class FrustumTests
+{
+    private static readonly RenderView View = new(Vec3.Zero, Vec3.UnitZ, Vec3.UnitY, 60f, 16f / 9f, 0.3f, 500f, 720f);
+
+    [Theory]
+    [InlineData(0f, 0f, 50f, true)]      // ahead
+    [InlineData(0f, 0f, -50f, false)]    // behind
+    [InlineData(200f, 0f, 50f, false)]   // far off to the side
+    [InlineData(0f, 200f, 50f, false)]   // far above
+    [InlineData(0f, 0f, 600f, false)]    // beyond the far plane
+    [InlineData(0f, 0f, 0.1f, true)]     // around the eye, overlapping the near plane
+    [InlineData(40f, 0f, 50f, true)]     // inside the wide side of a 16:9 view
+    public void Boxes_outside_the_view_are_culled(float x, float y, float z, bool seen)
+    {
+        var f = new Frustum(View);
+        Assert.Equal(seen, f.Intersects(new Box3(new Vec3(x, y, z), new Vec3(2f))));
+    }
+
+    [Fact]
+    public void A_moved_box_encloses_its_moved_corners()
+    {
+        var box = new Box3(new Vec3(1, 2, 3), new Vec3(2, 4, 6));
+        var m = Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, -0.3f) * Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(10, 0, -5);
+        var moved = Frustum.Transform(box, m);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? box.min.X : box.max.X, (i & 2) == 0 ? box.min.Y : box.max.Y, (i & 4) == 0 ? box.min.Z : box.max.Z);
+            var p = Vec3.Transform(c, m);
+            Assert.True(Vec3.Max(Vec3.Abs(p - moved.center) - moved.extents, Vec3.Zero).Length() < 1e-3f, $"corner {i} outside");
+        }
+    }
+}
+
+public class MeshChunksTests
+{
+    [Fact]
+    public void A_large_mesh_is_cut_into_cells_and_every_triangle_lands_once()
+    {
+        var plane = Primitives.Plane(1000, 600, 100, 60);
+        var cm = MeshChunks.Split(plane);
+        Assert.True(cm.Chunks.Length >= 8 * 5, $"{cm.Chunks.Length} chunks");
+        Assert.Equal(plane.Triangles.Length, cm.Chunks.Sum(c => c.Mesh.Triangles.Length));
+        foreach (var c in cm.Chunks)
+        {
+            Assert.True(c.Bounds.extents.X <= MeshChunks.CellSize / 2 + 10 + 1e-3f);
+            Assert.False(c.Closed);
+            Assert.Null(c.Ranks);
+        }
+        double area = cm.Chunks.Sum(c => Area(c.Mesh));
+        Assert.Equal(1000.0 * 600.0, area, 1);
+    }
+
+    private static double Area(Mesh m)
+    {
+        double a = 0;
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+            a += Vec3.Cross(m.Vertices[m.Triangles[i + 1]] - m.Vertices[m.Triangles[i]], m.Vertices[m.Triangles[i + 2]] - m.Vertices[m.Triangles[i]]).Length() / 2;
+        return a;
+    }
+
+    [Theory]
+    [InlineData("box", true)]
+    [InlineData("cone", true)]
+    [InlineData("plane", false)]
+    public void Closed_meshes_are_known_by_their_edges(string shape, bool closed)
+    {
+        var mesh = shape switch { "box" => Primitives.Box(Vec3.One), "cone" => Primitives.Cone(1, 2, 8), _ => Primitives.Plane(2, 2, 2, 2) };
+        Assert.Equal(closed, MeshChunks.Split(mesh).Chunks.Single().Closed);
+    }
+
+    [Fact]
+    public void Triangles_wound_against_their_normals_are_turned_round()
+    {
+        var m = new Mesh
+        {
+            Vertices = new[] { Vec3.Zero, Vec3.UnitX, Vec3.UnitZ },
+            Normals = new[] { Vec3.UnitY, Vec3.UnitY, Vec3.UnitY },
+            Triangles = new[] { 0, 1, 2 }, // x × z points down
+        };
+        var t = MeshChunks.Split(m).Chunks.Single().Mesh;
+        var v = t.Vertices;
+        var face = Vec3.Cross(v[t.Triangles[1]] - v[t.Triangles[0]], v[t.Triangles[2]] - v[t.Triangles[0]]);
+        Assert.True(face.Y > 0);
+    }
+
+    [Fact]
+    public void Out_of_range_indices_are_dropped()
+    {
+        var m = new Mesh { Vertices = new[] { Vec3.Zero, Vec3.UnitX, Vec3.UnitZ }, Triangles = new[] { 0, 2, 1, 0, 1, 7 } };
+        Assert.Equal(3, MeshChunks.Split(m).Chunks.Single().Mesh.Triangles.Length);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_scatter_of_objects_thins_by_whole_objects(float share)
+    {
+        // 200 separate boxes in a row, merged into one mesh, as a forest is.
+        var box = Primitives.Box(Vec3.One);
+        var v = new List<Vec3>(); var n = new List<Vec3>(); var t = new List<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            int b = v.Count;
+            v.AddRange(box.Vertices.Select(p => p + new Vec3(i * 7.3f, 0, (i * 13) % 50)));
+            n.AddRange(box.Normals);
+            t.AddRange(box.Triangles.Select(k => k + b));
+        }
+        var cm = MeshChunks.Split(new Mesh { Vertices = v.ToArray(), Normals = n.ToArray(), Triangles = t.ToArray() });
+        int per = box.Triangles.Length / 3;
+        int drawn = 0;
+        foreach (var c in cm.Chunks)
+        {
+            Assert.NotNull(c.Ranks);
+            int k = c.TrianglesFor(share);
+            Assert.Equal(0, k % per);
+            drawn += k / per;
+        }
+        Assert.InRange(drawn, 200 * share - 30, 200 * share + 30);
+        if (share >= 1f) Assert.Equal(200, drawn);
+    }
+}
+
+public class TerrainPatchesTests
+{
+    private static TerrainTile Hilly(World world, int res = 65) =>
+        TerrainTile.Build(world, "T", Vec3.Zero, new Vec3(512, 80, 512), res,
+            (x, z) => 20 + 12 * MathF.Sin(x / 37f) * MathF.Cos(z / 53f) + 3 * MathF.Sin((x + z) / 9f));
+
+    [Fact]
+    public void Patches_cover_the_tile_and_each_level_stays_within_its_error()
+    {
+        var world = new World();
+        var tile = Hilly(world);
+        var set = TerrainPatches.Build(tile);
+        Assert.Equal(16, set.Patches.Length); // 64 cells of 8 m: 16 cells (128 m) a patch
+        var rng = new Random(3);
+        foreach (var p in set.Patches)
+        {
+            for (int l = 1; l < p.Errors.Length; l++) Assert.True(p.Errors[l] >= p.Errors[l - 1]);
+            Assert.Equal(0f, p.Errors[0]);
+            for (int l = 0; l < p.Levels.Length; l++)
+            {
+                // Over random points of the patch, the level lies within its error of the full ground.
+                for (int k = 0; k < 20; k++)
+                {
+                    float x = p.Bounds.min.X + (float)rng.NextDouble() * p.Bounds.size.X;
+                    float z = p.Bounds.min.Z + (float)rng.NextDouble() * p.Bounds.size.Z;
+                    float fine = Height(p.Levels[0], x, z), coarse = Height(p.Levels[l], x, z);
+                    Assert.True(MathF.Abs(fine - coarse) <= p.Errors[l] + 1e-3f, $"level {l}: {coarse} vs {fine}, error {p.Errors[l]}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The top surface of a patch mesh at (x, z) (skirts hang below it).</summary>
+    private static float Height(Mesh m, float x, float z)
+    {
+        float best = float.MinValue;
+        var v = m.Vertices; var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vec3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+            if (MathF.Abs(det) < 1e-6f) continue;
+            float u = ((x - a.X) * (c.Z - a.Z) - (c.X - a.X) * (z - a.Z)) / det;
+            float w = ((b.X - a.X) * (z - a.Z) - (x - a.X) * (b.Z - a.Z)) / det;
+            if (u >= -1e-4f && w >= -1e-4f && u + w <= 1 + 1e-4f) best = MathF.Max(best, a.Y + u * (b.Y - a.Y) + w * (c.Y - a.Y));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void Detail_falls_with_distance_and_a_tighter_error_keeps_it()
+    {
+        var world = new World();
+        var p = TerrainPatches.Build(Hilly(world)).Patches[5];
+        float ppr = 600f;
+        int near = p.LevelFor(5f, ppr, 1.5f), far = p.LevelFor(2000f, ppr, 1.5f);
+        Assert.Equal(0, near);
+        Assert.True(far > near);
+        Assert.True(p.LevelFor(300f, ppr, 0.5f) <= p.LevelFor(300f, ppr, 4f));
+    }
+}
+
+public class RenderGatherTests
+{
+    private static (World world, RenderGather gather, RenderView view) Scene(int trees = 300)
+    {
+        var world = new World();
+        RenderSettings.For(world).FogEnd = 900f;
+        TerrainTile.Build(world, "Ground", new Vec3(-512, 0, -512), new Vec3(1024, 40, 1024), 129, (x, z) => 5 + 3 * MathF.Sin(x / 40f));
+        world.CreateNode("Sun").AddComponent<DirectionalLight>();
+        var cam = world.CreateNode("Cam");
+        cam.Position = new Vec3(0, 10, 0);
+        var camera = cam.AddComponent<Camera>(c => c.Far = 1500f);
+        // A forest merged into one mesh, and a few loose boxes around.
+        var cone = Primitives.Cone(1.5f, 5, 8);
+        var v = new List<Vec3>(); var n = new List<Vec3>(); var t = new List<int>();
+        var rng = new Random(1);
+        for (int i = 0; i < trees; i++)
+        {
+            var at = new Vec3(rng.Next(-500, 500), 5, rng.Next(-500, 500));
+            int b = v.Count;
+            v.AddRange(cone.Vertices.Select(p => p + at)); n.AddRange(cone.Normals); t.AddRange(cone.Triangles.Select(k => k + b));
+        }
+        var forest = new Mesh { Name = "Forest", Vertices = v.ToArray(), Normals = n.ToArray(), Triangles = t.ToArray() };
+        Primitives.Attach(world.CreateNode("Forest"), forest, Color.White);
+        for (int i = 0; i < 20; i++)
+        {
+            var node = world.CreateNode("Box");
+            node.Position = new Vec3(i * 10 - 100, 5, 30 + i);
+            Primitives.Attach(node, Primitives.Box(Vec3.One * 2), new Color(1, 0, 0, i % 4 == 0 ? 0.5f : 1f));
+        }
+        world.Frame(1 / 60f);
+        return (world, new RenderGather(), RenderView.Of(camera, 1280, 720));
+    }
+
+    [Fact]
+    public void A_steady_gather_allocates_nothing()
+    {
+        var (world, gather, view) = Scene();
+        for (int i = 0; i < 130; i++) gather.Gather(world, view); // past the first sweep of unused chunks
+        var lists = RenderLists.For(world);
+        var canvases = new List<Canvas>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) gather.Gather(world, view);
+        long gathering = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            lists.ActiveCamera();
+            lists.ActiveLight();
+            lists.TopCanvases(canvases);
+        }
+        long lookups = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 0L), (gathering, lookups));
+        Assert.NotEmpty(gather.Opaque);
+        Assert.NotEmpty(gather.Transparent);
+    }
+
+    [Fact]
+    public void Passes_are_sorted_and_what_lies_behind_is_left_out()
+    {
+        var (world, gather, view) = Scene();
+        gather.Gather(world, view);
+        var frustum = new Frustum(view);
+        for (int i = 1; i < gather.Opaque.Count; i++) Assert.True(gather.Opaque[i].Distance >= gather.Opaque[i - 1].Distance);
+        for (int i = 1; i < gather.Transparent.Count; i++) Assert.True(gather.Transparent[i].Distance <= gather.Transparent[i - 1].Distance);
+        Assert.All(gather.Transparent, d => Assert.True(d.Material.IsTransparent));
+        Assert.True(gather.Drawn < gather.Considered / 2, $"{gather.Drawn} of {gather.Considered} drawn");
+        Assert.All(gather.Opaque, d => Assert.True(frustum.Intersects(Frustum.Transform(d.Mesh.Bounds, d.World))));
+    }
+
+    [Fact]
+    public void Quality_cuts_trees_distance_and_ground_detail()
+    {
+        var (world, gather, view) = Scene(1500);
+        gather.Quality = RenderQuality.ForLevel(5);
+        gather.Gather(world, view);
+        int high = gather.TrianglesDrawn;
+        gather.Quality = RenderQuality.ForLevel(0);
+        gather.Gather(world, view);
+        Assert.True(gather.TrianglesDrawn < high * 0.7, $"{gather.TrianglesDrawn} of {high}");
+        Assert.All(gather.Opaque, d => Assert.True(Frustum.Distance(Frustum.Transform(d.Mesh.Bounds, d.World), view.Position) <= RenderQuality.ForLevel(0).DrawDistance));
+    }
+
+    [Fact]
+    public void Nothing_past_the_fog_is_drawn()
+    {
+        var (world, gather, view) = Scene();
+        RenderSettings.For(world).FogStart = 50f;
+        RenderSettings.For(world).FogEnd = 120f;
+        gather.Gather(world, view);
+        Assert.All(gather.Opaque, d => Assert.True(Frustum.Distance(Frustum.Transform(d.Mesh.Bounds, d.World), view.Position) <= 120f * 1.02f + 1e-3f));
+    }
+}
+
+public class SurfaceTexturesTests
+{
+    public static TheoryData<string> Kinds => new(SurfaceTextures.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_kind_tiles_is_mid_grey_on_average_and_is_seeded(string kind)
+    {
+        const int size = 64;
+        var a = SurfaceTextures.Generate(kind, size, 1);
+        Assert.Equal(a, SurfaceTextures.Generate(kind, size, 1));
+        Assert.NotEqual(a, SurfaceTextures.Generate(kind, size, 2));
+        double mean = 0; for (int i = 0; i < a.Length; i += 4) mean += (a[i] + a[i + 1] + a[i + 2]) / 3.0;
+        Assert.InRange(mean / (size * size), 124, 132);
+        // Wrapping: the step across the seam is no bigger than the steps inside the picture.
+        double seam = 0, inside = 0;
+        for (int y = 0; y < size; y++)
+        {
+            seam += Math.Abs(a[(y * size + size - 1) * 4 + 1] - a[(y * size) * 4 + 1]);
+            inside += Math.Abs(a[(y * size + size / 2) * 4 + 1] - a[(y * size + size / 2 - 1) * 4 + 1]);
+        }
+        Assert.True(seam <= inside * 2.5 + size, $"{kind}: seam {seam}, inside {inside}");
+    }
+
+    [Theory]
+    [InlineData("TARMAC", "tarmac")]
+    [InlineData("RACETARMAC", "tarmac")]
+    [InlineData("GRAVEL", "gravel")]
+    [InlineData("CUSTOM01", null)]
+    public void Surface_kinds_name_their_textures(string kind, string? name) => Assert.Equal(name, SurfaceTextures.NameFor(kind));
+
+    [Fact]
+    public void Sizes_other_than_powers_of_two_are_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.Generate("grass", 100));
+        Assert.Throws<ArgumentException>(() => SurfaceTextures.Generate("lava", 64));
+    }
+}

@@ -1,0 +1,152 @@
+using System.IO.Compression;
+using Rallyline.Game.Records;
+using Rallyline.Game.Stages;
+using Rallyline.Tools;
+
+namespace Tools.Tests;
+
+internal static class Repo
+{
+    public static string Root
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Rallyline.slnx"))) return d.FullName;
+            throw new DirectoryNotFoundException("the repository root");
+        }
+    }
+
+    public static string Stages => Path.Combine(Root, "content", "stages");
+    public static string Extract => Path.Combine(Root, "content", "osm", "west-oakland.osm");
+}
+
+public class StageFolderTests
+{
+    public static TheoryData<string> Files => new(Directory.GetFiles(Repo.Stages, "*.json").Select(Path.GetFileName).Order()!);
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Every_stage_file_validates_and_is_complete(string file)
+    {
+        var f = StageTools.Read(Path.Combine(Repo.Stages, file));
+        var d = f.Data;
+        Assert.Equal(2, d.Hints.Count);
+        Assert.Equal(3, d.StarTimes.Count);
+        Assert.NotEmpty(d.Coins);
+        float length = StageTools.RoadLength(d);
+        Assert.InRange(length, 1500f, 6100f);
+        if (!d.IsChallenge) Assert.Equal(StageCatalogue.Stage(d.Number).Leaderboard + ".json", file);
+    }
+
+    [Fact]
+    public void The_folder_holds_every_stage_and_challenge_with_every_surface_and_theme()
+    {
+        var all = Directory.GetFiles(Repo.Stages, "*.json").Select(StageTools.Read).ToList();
+        Assert.Equal(Enumerable.Range(1, 29), all.Where(f => !f.Data.IsChallenge).Select(f => f.Data.Number).Order());
+        Assert.Equal(Enumerable.Range(1, 7), all.Where(f => f.Data.IsChallenge).Select(f => f.Data.Challenge).Order());
+        var surfaces = all.SelectMany(f => StageTools.Surfaces(f.Data)).ToHashSet();
+        foreach (var kind in new[] { "TARMAC", "RACETARMAC", "GRAVEL", "DIRT", "MUD", "SNOW", "SAND", "GRASS", "CUSTOM01" })
+            Assert.Contains(Enum.Parse<Rallyline.Road.SurfaceType>(kind), surfaces);
+        Assert.Equal(ThemeSpec.All.Keys.Order(), all.Select(f => f.Data.Theme.Name).Distinct().Order());
+        // No two stages share a layout.
+        Assert.Equal(all.Count, all.Select(f => string.Join(";", f.Data.Road.Markers.Take(4).Select(m => $"{m.X:F0},{m.Z:F0}"))).Distinct().Count());
+    }
+}
+
+public class OsmImportTests
+{
+    private static OsmImportResult WoodStreet(string text) => OsmImport.Import(text, "west-oakland.osm", new OsmImportOptions
+    {
+        Names = new[] { "Campbell Street", "7th Street", "Wood Street" }, Challenge = 4, Title = "Wood Street Sprint", Theme = "dusk",
+    });
+
+    [Fact]
+    public void A_real_extract_gives_a_stage_that_validates_builds_and_is_driven_to_its_finish()
+    {
+        var result = WoodStreet(File.ReadAllText(Repo.Extract));
+        Assert.Empty(result.Warnings);
+        Assert.InRange(result.Length, 1500f, 6000f);
+        var file = StageFiles.Read("wood.json", System.Text.Encoding.UTF8.GetBytes(result.Stage.ToJsonText()));
+        var par = StageTools.Drive(file, 8f);
+        Assert.True(par.Finished, par.Problem);
+        Assert.InRange(par.Time, 30f, 400f);
+    }
+
+    [Fact]
+    public void Ways_past_the_extracts_edge_are_cut_there_with_a_warning()
+    {
+        // As a bounding-box export gives it: the ways still name the nodes beyond the box, which are left out.
+        var doc = System.Xml.Linq.XDocument.Parse(File.ReadAllText(Repo.Extract));
+        var bounds = doc.Root!.Element("bounds")!;
+        double maxLon = double.Parse(bounds.Attribute("maxlon")!.Value, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var n in doc.Root.Elements("node").Where(n => double.Parse(n.Attribute("lon")!.Value, System.Globalization.CultureInfo.InvariantCulture) > maxLon).ToList())
+            n.Remove();
+        var result = WoodStreet(doc.ToString());
+        Assert.NotEmpty(result.Warnings);
+        Assert.Contains(result.Warnings, w => w.Contains("runs past the extract's edge"));
+        StageFiles.Read("cut.json", System.Text.Encoding.UTF8.GetBytes(result.Stage.ToJsonText()));
+    }
+
+    [Fact]
+    public void Thinning_keeps_corners_and_drops_points_on_a_straight()
+    {
+        var pts = Enumerable.Range(0, 101).Select(i => new Vec2(i * 2f, 0f)).Concat(Enumerable.Range(1, 100).Select(i => new Vec2(200f, i * 2f))).ToList();
+        var thin = OsmImport.Thin(pts, 1f, 10f);
+        Assert.Equal(new[] { new Vec2(0, 0), new Vec2(200, 0), new Vec2(200, 200) }, thin);
+    }
+}
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "frobnicate" }, Program.Usage)]
+    [InlineData(new[] { "build", "x.json" }, Program.Usage)]          // neither --out nor --cache
+    [InlineData(new[] { "par", "--jobs", "0", "a.json" }, Program.Usage)]
+    [InlineData(new[] { "validate", "no-such-stage.json" }, Program.BadInput)]
+    public void Exit_codes_tell_usage_from_bad_input(string[] args, int code)
+    {
+        Assert.Equal(code, Program.Run(args, TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void A_broken_stage_is_reported_with_its_file_and_field()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.json");
+        var text = File.ReadAllText(Path.Combine(Repo.Stages, "themeadows.json")).Replace("\"width\": 8", "\"width\": -3");
+        File.WriteAllText(path, text);
+        try
+        {
+            var err = new StringWriter();
+            Assert.Equal(Program.BadInput, Program.Run(new[] { "validate", path }, TextWriter.Null, err));
+            Assert.Contains(Path.GetFileName(path), err.ToString());
+            Assert.Contains("road.width", err.ToString());
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Png_encoder_writes_a_picture_that_inflates_to_its_rows()
+    {
+        var rgb = new byte[3 * 4 * 2];
+        for (int i = 0; i < rgb.Length; i++) rgb[i] = (byte)(i * 10);
+        var png = Png.Encode(4, 2, rgb);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        int idat = IndexOf(png, "IDAT"u8.ToArray());
+        int len = (png[idat - 4] << 24) | (png[idat - 3] << 16) | (png[idat - 2] << 8) | png[idat - 1];
+        using var z = new ZLibStream(new MemoryStream(png, idat + 4, len), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(2 * (1 + 12), rows.Length);
+        Assert.Equal(rgb[..12], rows[1..13]);
+        Assert.Equal(rgb[12..], rows[14..]);
+    }
+
+    private static int IndexOf(byte[] data, byte[] what)
+    {
+        for (int i = 0; i + what.Length <= data.Length; i++)
+            if (data.AsSpan(i, what.Length).SequenceEqual(what)) return i;
+        return -1;
+    }
+}

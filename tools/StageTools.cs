@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using Rallyline.Game;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+using Rallyline.Road;
+
+namespace Rallyline.Tools;
+
+/// <summary>What the autopilot did on a stage: its time (or why it did not finish), the road's length and the build time.</summary>
+public sealed record ParResult(string Source, string Name, bool Finished, float Time, float Length, double BuildMs, string? Problem)
+{
+    /// <summary>Targets for three, two and one star from the autopilot's time, in whole seconds, fastest first.</summary>
+    public float[] StarTimes => Stars(Time);
+
+    public static float[] Stars(float time) =>
+        [MathF.Ceiling(time * 1.03f), MathF.Ceiling(time * 1.15f), MathF.Ceiling(time * 1.35f)];
+}
+
+/// <summary>The work behind the commands, callable from tests: read and check a stage file, drive it, draw it.</summary>
+public static class StageTools
+{
+    public const float Frame = 1f / 60f;
+
+    /// <summary>Reads and checks a stage file against the catalogue; faults throw <see cref="StageDataException"/> naming file and field.</summary>
+    public static StageFile Read(string path)
+    {
+        var source = Path.GetFileName(path);
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new StageDataException($"{source}: file not found");
+        if (info.Length > StageDataLoader.MaxBytes) throw new StageDataException($"{source}: {info.Length} bytes is larger than a stage may have");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StageDataException($"{source}: cannot read: {ex.Message}", ex); }
+        return StageFiles.Read(source, bytes);
+    }
+
+    /// <summary>
+    /// Builds the stage and lets the autopilot drive it from the start to the finish at the fixed frame time, for at most
+    /// <paramref name="minutes"/> of simulated time. Records go to a data folder of its own, never the player's.
+    /// </summary>
+    public static ParResult Drive(StageFile file, float minutes = 12f, Action<string>? progress = null)
+    {
+        var data = file.Data;
+        var temp = Directory.CreateTempSubdirectory("rallyline-par");
+        DataFolder.Override(temp.FullName);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            _ = new World();
+            var assets = StageBuilder.Build(data, null, _ => { });
+            double buildMs = clock.Elapsed.TotalMilliseconds;
+
+            Log.Clear();
+            var world = new World();
+            world.Services.Set(new PrefStore());
+            world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+            var options = new StageOptions { Autopilot = true };
+            world.Services.Set(options);
+            GameScenes.RegisterAll(world.Scenes);
+            var variant = data.IsChallenge ? StageVariant.Challenge : StageVariant.Level;
+            var run = StageScene.Build(world, data, assets, options, data.Scene, variant);
+            float length = StageGeometry.Length(run.Midline);
+            long bound = (long)(minutes * 60f / Frame);
+            var wall = Stopwatch.StartNew();
+            long lastReport = 0;
+            for (long f = 0; f < bound && !run.Finished; f++)
+            {
+                world.Input.BeginFrame();
+                world.Frame(Frame);
+                if (progress != null && wall.ElapsedMilliseconds - lastReport >= 1000)
+                {
+                    lastReport = wall.ElapsedMilliseconds;
+                    progress(string.Create(CultureInfo.InvariantCulture, $"{data.Name}: {f * Frame:F0} s driven"));
+                }
+            }
+            if (!run.Finished)
+                return new ParResult(file.Source, data.Name, false, 0f, length, buildMs,
+                    string.Create(CultureInfo.InvariantCulture, $"the autopilot did not reach the finish within {minutes:F0} simulated minutes"));
+            return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null);
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The folder of the game's stage files: content/stages above the working folder or the tool itself.</summary>
+    public static string? ContentStages()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "stages");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The stage road's length in metres, from its markers alone.</summary>
+    public static float RoadLength(StageData data)
+    {
+        _ = new World();
+        var road = StageBuilder.AddRoad(World.Current, null, data.Road);
+        return road.length;
+    }
+
+    /// <summary>The surface kinds a stage's road and water use.</summary>
+    public static IEnumerable<SurfaceType> Surfaces(StageData data)
+    {
+        var used = new HashSet<int>(data.Road.Controls.Select(c => c.Type));
+        if (data.Road.Controls.Count == 0 || data.Road.Controls.All(c => c.Position > 0)) used.Add(0);
+        // Types that follow others by their links show up too.
+        foreach (var t in used.ToList()) used.Add(data.Road.Segments[t].Next);
+        var kinds = used.Select(t => data.Road.Segments[t].SurfaceTypeTop).Distinct().ToList();
+        if (data.Water.Count > 0) kinds.Add(StageBuilder.WaterSurface);
+        return kinds.Distinct().OrderBy(k => (int)k);
+    }
+
+    public static string SurfaceName(SurfaceType t) => t == SurfaceType.CUSTOM01 ? "WATER" : t.ToString();
+}
