@@ -146,7 +146,7 @@ public sealed class Autopilot : ICarDriver
             var surface = gripFrom?.SurfaceAt(new Vec3(points[i].X, heights[i], points[i].Y)) ?? SurfaceTable.Tarmac;
             grip[i] = surface.Grip;
             // Loose ground slides on past its grip and at speed gives less of it: more room there.
-            margin[i] = CorneringMargin * (1f - 0.6f * MathF.Max(0f, surface.SlidingGrip - 0.78f));
+            margin[i] = CorneringMargin * (1f - 1.1f * MathF.Max(0f, surface.SlidingGrip - 0.78f));
         }
     }
 
