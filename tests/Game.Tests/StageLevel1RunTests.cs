@@ -68,6 +68,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         var run = Load();
         Assert.Equal(0, run.Progress.Resets);
+        // With a countdown in the scene the timer starts at its GO, else on the first frame.
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>();
+        for (int f = 0; f < 600 && countdown is { Started: false }; f++) world.Frame(Frame);
         world.Frame(Frame);
         Assert.Equal(world.Clock.Time, run.Timer.startTime);
 
