@@ -21,5 +21,6 @@ public static class GameScenes
         StageGauges.Register(catalog);
         Garage.GarageScenes.Register(catalog);
         Countdown.Register(catalog);
+        CarFeedback.Register(catalog);
     }
 }
