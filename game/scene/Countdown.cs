@@ -22,8 +22,9 @@ public sealed class Countdown : Component
     /// <summary>Seconds GO stays on screen.</summary>
     public float goShown = 1.2f;
 
-    private float startedAt;
-    private float goAt = -1f;
+    // Exact clock readings: after a long session a float clock would step the counts unevenly.
+    private double startedAt;
+    private double goAt = -1;
     private int shown = int.MinValue;
 
     /// <summary>True from GO on.</summary>
@@ -37,12 +38,12 @@ public sealed class Countdown : Component
         timerNode?.SetActive(false);
     }
 
-    public override void OnFirstFrame() => startedAt = World.Clock.Time;
+    public override void OnFirstFrame() => startedAt = World.Clock.TimeExact;
 
     public override void OnFrame()
     {
         if (car == null) return;
-        float now = World.Clock.Time;
+        double now = World.Clock.TimeExact;
         if (Released)
         {
             if (panel != null && panel.ActiveSelf && now - goAt >= goShown) panel.SetActive(false);
@@ -57,7 +58,7 @@ public sealed class Countdown : Component
             Show(0);
             return;
         }
-        int left = from - (int)MathF.Floor((now - startedAt) / step);
+        int left = from - (int)System.Math.Floor((now - startedAt) / step);
         if (left >= 1) { Show(left); return; }
         Started = true;
         if (timerNode == null) Log.Error($"Countdown on \"{Name}\": timerNode is not set");

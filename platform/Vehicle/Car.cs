@@ -45,6 +45,8 @@ public sealed class Car : Component
     private float autoHold;
     private float sinceShift;
     private bool lastShiftWasUp;
+    // Held in this step, by the countdown or by a recorded hold.
+    private bool holding;
     private bool clutchLocked;
     private float engineSpeed;
     private float engineAccel;
@@ -329,13 +331,15 @@ public sealed class Car : Component
         var rotationBefore = rotation;
         var s = settings;
         var raw = (Driver != null ? Driver.Drive(this, dt) : Input).Clamped();
+        if (Held && !raw.Hold) raw = raw with { Hold = true };
+        holding = raw.Hold;
         var input = raw;
         if (Parked)
         {
             bool slow = Speed < 4f;
             input = new CarInput(0f, 0f, 1f, slow, true);
         }
-        else if (Held) input = new CarInput(raw.Steer, raw.Throttle, 1f, true, raw.DigitalSteer);
+        else if (holding) input = new CarInput(raw.Steer, raw.Throttle, 1f, true, raw.DigitalSteer);
         Input = raw;
 
         var right = Vec3.Transform(Vec3.UnitX, rotation);
@@ -609,7 +613,7 @@ public sealed class Car : Component
 
         float throttle = Gear < 0 ? input.Brake : input.Throttle;
         brakePedal = Gear < 0 ? input.Throttle : input.Brake;
-        if (Held) { throttle = input.Throttle; brakePedal = 1f; }
+        if (holding) { throttle = input.Throttle; brakePedal = 1f; }
         if (Parked) { throttle = 0f; brakePedal = 1f; }
 
         float idle = s.IdleRpm / Rpm;
@@ -627,7 +631,7 @@ public sealed class Car : Component
         float capacity = s.ClutchCapacity * s.Torque.Peak;
         // The clutch comes in as the engine (or the wheels, once rolling) reach the launch speed.
         float bite = idle * 1.1f, launch = MathF.Max(s.LaunchRpm / Rpm, bite + 1f);
-        float engagement = ratio == 0f || shiftTimer > 0f || Held || Parked ? 0f
+        float engagement = ratio == 0f || shiftTimer > 0f || holding || Parked ? 0f
             : System.Math.Clamp((MathF.Max(engineSpeed, MathF.Abs(geared)) - bite) / (launch - bite), 0f, 1f);
         Clutch = engagement;
 
@@ -724,7 +728,7 @@ public sealed class Car : Component
             if (shiftTimer <= 0f) { shiftTimer = 0f; Gear = pendingGear; clutchLocked = false; }
             return;
         }
-        if (Parked || Held) return;
+        if (Parked || holding) return;
         int top = s.GearRatios.Length;
         float speed = MathF.Abs(forwardSpeed);
 

@@ -3,10 +3,11 @@ namespace Rallyline.Platform.Vehicle;
 /// <summary>
 /// What the driver asks of the car for one step. <see cref="DigitalSteer"/> marks steering from keys (full left,
 /// centre, full right), which the car ramps in and out by speed; an analogue stick steers the wheels directly.
-/// <see cref="ShiftUp"/> and <see cref="ShiftDown"/> change gear once when they turn on.
+/// <see cref="ShiftUp"/> and <see cref="ShiftDown"/> change gear once when they turn on. <see cref="Hold"/> marks a step
+/// the car was held at the start (the car sets it), so a recorded run replays the hold too.
 /// </summary>
 public readonly record struct CarInput(float Steer, float Throttle, float Brake, bool Handbrake,
-    bool DigitalSteer = false, bool ShiftUp = false, bool ShiftDown = false)
+    bool DigitalSteer = false, bool ShiftUp = false, bool ShiftDown = false, bool Hold = false)
 {
     /// <summary>Steer in −1 (left) … 1 (right), pedals in 0 … 1; anything else (NaN included) is brought into range.</summary>
     public CarInput Clamped() => this with { Steer = Clamp(Steer, -1f), Throttle = Clamp(Throttle, 0f), Brake = Clamp(Brake, 0f) };

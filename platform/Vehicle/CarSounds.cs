@@ -16,7 +16,7 @@ public sealed class CarSounds : Component
     private AudioSource? engine, load, squeal, gravel, grass, mud, road, stones, knock;
     private float lastVertical;
     private bool wasTouching;
-    private float knockAt = -10f;
+    private double knockAt = -10;
 
     public override void OnCreated() => car ??= Node.GetComponent<Car>();
 
@@ -62,19 +62,19 @@ public sealed class CarSounds : Component
         float jolt = vertical - lastVertical;
         lastVertical = vertical;
         bool touching = car.BodyTouching;
-        if ((jolt > 3f || (touching && !wasTouching)) && World.Clock.Time - knockAt > 0.25f) Knock(MathF.Min(1f, MathF.Max(jolt, 2f) / 8f));
+        if ((jolt > 3f || (touching && !wasTouching)) && World.Clock.TimeExact - knockAt > 0.25f) Knock(MathF.Min(1f, MathF.Max(jolt, 2f) / 8f));
         wasTouching = touching;
     }
 
     public override void OnCollision(Contact contact)
     {
-        if (World.Clock.Time - knockAt > 0.15f) Knock(System.Math.Clamp(contact.RelativeSpeed / 12f, 0.2f, 1f));
+        if (World.Clock.TimeExact - knockAt > 0.15f) Knock(System.Math.Clamp(contact.RelativeSpeed / 12f, 0.2f, 1f));
     }
 
     private void Knock(float strength)
     {
         if (knock == null) return;
-        knockAt = World.Clock.Time;
+        knockAt = World.Clock.TimeExact;
         knock.Volume = volume * strength;
         knock.Pitch = 0.85f + 0.3f * (1f - strength);
         knock.Play();

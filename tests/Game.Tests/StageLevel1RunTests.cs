@@ -136,6 +136,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     public void The_hud_shows_the_running_time_and_the_surface_under_the_car()
     {
         var run = Load();
+        // The clock runs from the countdown's GO, when there is one.
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>();
+        for (int f = 0; f < 600 && countdown is { Released: false }; f++) world.Frame(Frame);
         for (int f = 0; f < 90; f++) world.Frame(Frame);
         Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Timer.Elapsed), run.Timer.timerText!.Text);
         var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;
