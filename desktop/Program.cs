@@ -40,6 +40,7 @@ public static class Program
             return CommandLine.UsageError;
         }
 
+        if (o.Car is { } car) host.World.Services.Set(new Rallyline.Game.Garage.GarageStart { Browse = car });
         if (o.Autopilot) StageDriving.UseAutopilot(host.World);
         if (o.Show != null) host.World.Services.Set(new Rallyline.Game.Levels.ScreenPreview(o.Show));
         if (o.Headless && o.Autopilot && o.Frames == null) return StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);

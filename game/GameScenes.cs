@@ -15,11 +15,12 @@ public static class GameScenes
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
         StageScenery.Register(catalog);
+        // The garage's pieces go first: the chosen car must stand before the records' ghost copies it.
+        Garage.GarageScenes.Register(catalog);
         Records.RecordsScenes.Register(catalog);
         Levels.LevelScenes.Register(catalog);
         StageLook.Register(catalog);
         StageGauges.Register(catalog);
-        Garage.GarageScenes.Register(catalog);
         Countdown.Register(catalog);
         CarFeedback.Register(catalog);
     }

@@ -106,7 +106,8 @@ public static class Program
         var jobs = new Option<int>("--jobs") { Description = "Stages driven at once.", DefaultValueFactory = _ => Environment.ProcessorCount };
         var minutes = new Option<float>("--minutes") { Description = "Simulated minutes before a stage counts as not finished.", DefaultValueFactory = _ => 12f };
         var json = new Option<bool>("--json") { Description = "One line of JSON per stage.", Hidden = true };
-        var par = new Command("par", "Lets the autopilot drive stages headless: its time, and the star targets it suggests.") { parFiles, all, jobs, minutes, json };
+        var traceOpt = new Option<float?>("--trace") { Description = "Print where the car is every so many simulated seconds (one stage at a time)." };
+        var par = new Command("par", "Lets the autopilot drive stages headless: its time, and the star targets it suggests.") { parFiles, all, jobs, minutes, json, traceOpt };
         par.Validators.Add(r =>
         {
             if (r.GetValue(all) == (r.GetValue(parFiles) is { Length: > 0 })) r.AddError("par needs stage files or --all, not both");
@@ -120,8 +121,10 @@ public static class Program
                 var dir = StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
                 paths = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
             }
-            return paths.Length == 1 || r.GetValue(jobs) == 1 || r.GetValue(json)
-                ? ParHere(paths, r.GetValue(minutes), r.GetValue(json), stdout, stderr)
+            var every = r.GetValue(traceOpt);
+            if (every is <= 0f) { stderr.WriteLine("rallyline-tools: --trace must be above 0 s"); return Usage; }
+            return paths.Length == 1 || r.GetValue(jobs) == 1 || r.GetValue(json) || every != null
+                ? ParHere(paths, r.GetValue(minutes), r.GetValue(json), every, stdout, stderr)
                 : ParInParallel(paths, r.GetValue(jobs), r.GetValue(minutes), stdout, stderr);
         });
         root.Subcommands.Add(par);
@@ -203,7 +206,7 @@ public static class Program
     }
 
     /// <summary>Drives each stage in this process, one after another.</summary>
-    private static int ParHere(string[] paths, float minutes, bool json, TextWriter stdout, TextWriter stderr)
+    private static int ParHere(string[] paths, float minutes, bool json, float? trace, TextWriter stdout, TextWriter stderr)
     {
         int failed = 0;
         foreach (var path in paths)
@@ -212,7 +215,9 @@ public static class Program
             try
             {
                 var file = StageTools.Read(path);
-                result = StageTools.Drive(file, minutes, json ? null : line => stderr.WriteLine(line));
+                result = trace is { } every
+                    ? StageTools.Drive(file, minutes, null, line => stdout.WriteLine(line), every)
+                    : StageTools.Drive(file, minutes, json ? null : line => stderr.WriteLine(line));
             }
             catch (StageDataException ex)
             {
@@ -270,7 +275,7 @@ public static class Program
         {
             var s = r.StarTimes;
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
+                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms{(r.Resets > 0 ? $", put back on the road {r.Resets} times" : "")}); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
         }
         else stdout.WriteLine($"{r.Source}: {r.Name}: NOT FINISHED: {r.Problem}");
     }

@@ -214,11 +214,14 @@ public static class CarBodies
                 for (int sgn = -1; sgn <= 1; sgn += 2)
                 {
                     float y = ground + s.WheelRadius * 2f + 0.06f;
-                    kit.Box(new Vec3(sgn * (s.HalfTrack + style.WheelWidth * 0.5f + 0.04f), y, z), new Vec3(style.WheelWidth + 0.1f, 0.07f, s.WheelRadius * 2.3f), Trim);
+                    kit.Box(new Vec3(sgn * (s.HalfTrack + Outset(style) + 0.02f), y, z), new Vec3(style.WheelWidth + 0.12f, 0.07f, s.WheelRadius * 2.3f), Trim);
                 }
         }
         return kit.Build(style.Name + " body");
     }
+
+    /// <summary>How far outboard of its hub a wheel is drawn: its outer face just proud of the body's side.</summary>
+    public static float Outset(BodyStyle style) => MathF.Max(0f, style.WidthMargin + 0.03f - style.WheelWidth * 0.5f);
 
     private static bool Steep(Vec3 a, Vec3 b)
     {
@@ -265,7 +268,7 @@ public static class CarBodies
             Primitives.Attach(node, wheel, Color.White, style.Name + " wheel");
             wheels[i] = node;
         }
-        root.AddComponent<WheelVisuals>(v => v.wheels = wheels);
+        root.AddComponent<WheelVisuals>(v => { v.wheels = wheels; v.outset = Outset(style); });
         return root;
     }
 }

@@ -148,8 +148,8 @@ public static class GarageScene
         sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.97f, 0.92f, 1f); l.Intensity = 0.85f; });
 
         var cam = world.CreateNode("Garage Camera");
-        cam.Position = new Vec3(4.6f, 1.75f, 5.6f);
-        cam.LookAt(new Vec3(0.35f, 0.45f, 0f));
+        cam.Position = new Vec3(5.7f, 2.15f, 7.1f);
+        cam.LookAt(new Vec3(0.25f, 0.35f, 0f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Near = 0.1f; c.Far = 80f; c.ClearColor = look.FogColor; });
 
         var room = world.CreateNode("Showroom");
@@ -308,8 +308,8 @@ public static class GarageScene
         }
 
         // Browse arrows either side of the car.
-        ui.left = UIBuild.Button(top, "Left", new Vec2(-560, 40), new Vec2(64, 96), "<", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
-        ui.right = UIBuild.Button(top, "Right", new Vec2(560, 40), new Vec2(64, 96), ">", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
+        ui.left = UIBuild.Button(top, "Left", new Vec2(-585, -40), new Vec2(64, 96), "<", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
+        ui.right = UIBuild.Button(top, "Right", new Vec2(585, -40), new Vec2(64, 96), ">", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
 
         // Lock overlay with the price and the buy control; the not-for-sale marker in the same place.
         ui.lockPanel = UIBuild.Panel(top, "Lock", new Vec2(0, 196), new Vec2(420, 64), new Color(0.05f, 0.05f, 0.06f, 0.88f), new Vec2(0.5f, 0f)).Node;

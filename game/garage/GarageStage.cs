@@ -24,8 +24,8 @@ public static class GarageStage
     /// <summary>Trees whose foot lies this close to the midline get their own renderer and fade.</summary>
     public const float FadeNearRoad = 15f;
     public const float FadeDistance = 12f;
-    /// <summary>The stage HUD's hint panel, hidden after five seconds.</summary>
-    public const string HintPanel = "Hint";
+    /// <summary>The stage's first-visit hint panel (the records' pieces make it), hidden after five seconds.</summary>
+    public const string HintPanel = "Hints";
 
     public static void Apply(StageSceneContext ctx)
     {
@@ -61,18 +61,26 @@ public static class GarageStage
         // The finish pays a bonus per star.
         ctx.Finish.AddComponent<FinishBonus>(b => { b.run = ctx.Run; b.car = ctx.Car; b.starTimes = ctx.Data.StarTimes.ToArray(); b.perStar = GarageFleet.StarBonus; });
 
+        // The house advertisement shown at the finish promotes the next car to buy.
+        if (world.Services.Get<IAdvertising>() is HouseAdvertising ad && GarageFleet.Promotion(world) is { } promo)
+        {
+            ad.Headline = promo.Name;
+            ad.Text = GarageFleet.PromotionText(world)!;
+        }
+
         AddMinimap(ctx);
         AddTreeFades(ctx);
 
         // The hint panel goes after five seconds.
-        var hint = Find(ctx.Hud.Node, HintPanel);
+        var hint = Find(world, HintPanel);
         if (hint != null) root.AddComponent<ECCRemoveAfterTime>(e => e.panel = hint);
-        else Log.Warning($"{ctx.Data.Name}: no \"{HintPanel}\" panel on the HUD to hide");
+        else Log.Warning($"{ctx.Data.Name}: no \"{HintPanel}\" panel to hide");
     }
 
-    private static SceneNode? Find(SceneNode under, string name)
+    private static SceneNode? Find(World world, string name)
     {
-        foreach (var n in under.SelfAndDescendants()) if (n.Name == name) return n;
+        foreach (var r in world.Roots)
+            foreach (var n in r.SelfAndDescendants()) if (n.Name == name) return n;
         return null;
     }
 

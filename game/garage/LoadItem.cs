@@ -7,7 +7,8 @@ namespace Rallyline.Game.Garage;
 /// <summary>
 /// Spawns the car chosen in the garage at <see cref="itemPosition"/>: a copy of its template becomes the node's
 /// child. Only an owned car is spawned: a selection not owned yet falls back to the last owned car the garage showed.
-/// When the spawn point is a car, the copy's handling goes to it and its stand-in body is removed.
+/// When the spawn point is a car, the copy's handling goes to it and its stand-in body is removed. This happens as
+/// soon as the component is created, so everything built after it (the ghost, the autopilot) sees the chosen car.
 /// </summary>
 public sealed class LoadItem : Component
 {
@@ -19,8 +20,11 @@ public sealed class LoadItem : Component
     public int Spawned { get; private set; } = -1;
     public SceneNode? Clone { get; private set; }
 
-    public override void OnFirstFrame()
+    public override void OnCreated() => Spawn();
+
+    private void Spawn()
     {
+        if (Spawned >= 0) return;
         if (itemPosition == null) { Log.Error($"LoadItem on \"{Node.Name}\": itemPosition is not set"); return; }
         var prefs = StandardServices.Prefs(World);
         var index = managerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);

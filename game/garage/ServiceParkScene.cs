@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rallyline.Game.Levels;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
@@ -149,7 +150,7 @@ public static class ServiceParkScene
         var node = world.CreateNode(name);
         node.Position = at;
         node.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = size; });
-        node.AddComponent<SceneDoor>(d => d.scene = scene);
+        node.AddComponent<OpenScene>(d => { d.Scene = scene; d.OnTrigger = true; });
         return node;
     }
 
@@ -168,8 +169,9 @@ public static class ServiceParkScene
         kit.Box(new Vec3(-0.5f, 2.75f, 0), new Vec3(0.95f, 0.1f, 0.035f), Color.White);
         kit.Box(new Vec3(0, 0.05f, 0), new Vec3(0.4f, 0.1f, 0.4f), new Color(0.2f, 0.2f, 0.22f, 1f));
         Primitives.Attach(world.CreateNode("Look", flag), kit.Build("Flag"), Color.White, "Flag");
-        var trigger = world.CreateNode("Flag trigger", parent);
-        trigger.Position = at + new Vec3(0, 1f, 0);
+        // The trigger rides on the flag: its own pole is then never the body that sets it off.
+        var trigger = world.CreateNode("Flag trigger", flag);
+        trigger.LocalPosition = new Vec3(0, 1f, 0);
         trigger.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vec3(1.4f, 2f, 1.4f); });
         trigger.AddComponent<rigidbodyEnable>(r => r.flagObject = flag);
     }

@@ -13,6 +13,8 @@ public sealed class WheelVisuals : Component
     public SceneNode[] wheels = Array.Empty<SceneNode>();
     /// <summary>Degrees the front wheels are turned on a display model.</summary>
     public float restSteer;
+    /// <summary>Metres the wheels are drawn outboard of their hubs, so they stand proud of the body's sides.</summary>
+    public float outset;
 
     private Car? car;
     private bool looked;
@@ -32,13 +34,20 @@ public sealed class WheelVisuals : Component
         {
             var node = wheels[i];
             if (node == null || node.IsDestroyed) continue;
-            node.LocalPosition = w[i].LocalCenter;
+            var c = w[i].LocalCenter;
+            node.LocalPosition = new Vec3(c.X + (w[i].IsLeft ? -outset : outset), c.Y, c.Z);
             node.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, w[i].SteerAngle) * Quat.CreateFromAxisAngle(Vec3.UnitX, w[i].SpinAngle);
         }
     }
 
     private void Pose()
     {
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i] is { IsDestroyed: false } w)
+            {
+                var p = w.LocalPosition;
+                w.LocalPosition = new Vec3(p.X + ((i & 1) == 0 ? -outset : outset), p.Y, p.Z);
+            }
         for (int i = 0; i < wheels.Length && i < 2; i++)
             if (wheels[i] is { IsDestroyed: false } node)
                 node.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, restSteer * Angles.Deg2Rad);

@@ -72,7 +72,7 @@ public static class StageResults
             g.lockStarSprite = MenuUI.StarOff; g.unlockStarSprite = MenuUI.StarOn; g.timeRemaining = targets[2];
             g.TimeText = countdown; g.overPanel = panel.popUp;
         });
-        var ok = panel.Button("OK", "OK", () => ui.OkBtn());
+        var ok = panel.Button("OK", "OK", () => ToFinishPanel(world, panel.popUp, ui.OkBtn));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
@@ -91,7 +91,7 @@ public static class StageResults
         var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
         var panel = ResultPanel.Build(canvas.Node, ctx, "Stage " + n);
         var single = canvas.Node.AddComponent<TimeAttack.SingleLevel>(s => s.levelIndex = n);
-        var next = panel.Button("Continue", "Continue", () => single.BackButton());
+        var next = panel.Button("Continue", "Continue", () => ToFinishPanel(world, panel.popUp, single.BackButton));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = next;
         panel.popUp.closable = false;
@@ -121,15 +121,59 @@ public static class StageResults
             s.AwardImage = panel.award; s.Stars = panel.stars; s.StarSprite = MenuUI.StarOn; s.AwardsArray = MenuUI.Awards;
             s.LevelCompleteText = panel.status; s.GameOverPanel = panel.popUp;
         });
-        var ok = panel.Button("OK", "OK", () => single.OkBtn(), wide: true);
+        var ok = panel.Button("OK", "OK", () =>
+        {
+            single.StoreBest();
+            ToFinishPanel(world, panel.popUp, () => world.Scenes.Load(LevelScenes.Arcade));
+        }, wide: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
         Watch(ctx, time => () => { panel.ShowTime(time, targets); single.PressStarButton(Stars(time, targets)); });
     }
 
-    /// <summary>Calls <paramref name="onFinish"/> with the time at the finish; what it returns runs once the car has stopped.</summary>
+    /// <summary>
+    /// Calls <paramref name="onFinish"/> with the time at the finish; what it returns runs once the car has stopped.
+    /// From the finish on, the finish panel waits behind the result.
+    /// </summary>
     private static void Watch(StageSceneContext ctx, Func<float, Action> onFinish) =>
-        ctx.World.CreateNode("FinishResult").AddComponent<StageFinishWatch>(w => { w.run = ctx.Run; w.onFinish = onFinish; w.delay = PanelDelay; });
+        ctx.World.CreateNode("FinishResult").AddComponent<StageFinishWatch>(w =>
+        {
+            w.run = ctx.Run;
+            w.onFinish = time =>
+            {
+                Records.FinishPanelHold.In(ctx.World)?.Hold();
+                return onFinish(time);
+            };
+            w.delay = PanelDelay;
+        });
+
+    /// <summary>
+    /// The result's OK: the result panel closes and the finish panel (time, board, Replay / Next / Stages) comes
+    /// forward. A stage without a finish panel goes back the way the result panel always did.
+    /// </summary>
+    public static void ToFinishPanel(World world, PopUp result, Action withoutFinishPanel)
+    {
+        if (Records.FinishPanelHold.In(world) is not { } hold) { withoutFinishPanel(); return; }
+        result.Close();
+        hold.Release();
+    }
+
+    /// <summary>Whether stage <paramref name="n"/> + 1 may be entered after stage <paramref name="n"/>, as its selection decides.</summary>
+    public static bool NextOpen(World world, StageVariant variant, int n)
+    {
+        switch (variant)
+        {
+            case StageVariant.Level:
+                var items = LevelSystemManager.Instance?.LevelData.levelItemArray;
+                // Without a record to ask, the grid has nothing to hold against it.
+                return items == null || n >= items.Length || items[n].unlocked;
+            case StageVariant.Stage:
+            case StageVariant.Lv:
+                return Platform.Services.StandardServices.Prefs(world).GetInt("Lv" + n.ToString(CultureInfo.InvariantCulture), 0) > 0;
+            default:
+                return true;
+        }
+    }
 
     /// <summary>A HUD box under the timer: the countdown to the one-star time.</summary>
     private static Label HudTarget(StageSceneContext ctx, string caption)

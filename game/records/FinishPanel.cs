@@ -24,6 +24,9 @@ public sealed class FinishPanel : Component
     public Label? title, time, best, place;
     public Label[] rows = [];
     public Button[] buttons = [];
+    public Button? next;
+    /// <summary>Whether the next stage may be entered; asked each time the panel shows.</summary>
+    public Func<bool>? nextOpen;
 
     private int selectIn = -1;
 
@@ -55,6 +58,7 @@ public sealed class FinishPanel : Component
             rows[i].Text = $"{i + 1,2}.  {BoardTime(rowScore)}" + (mine ? "   this run" : "");
             rows[i].Color = mine ? new Color(1f, 0.8f, 0.25f, 1f) : Color.White;
         }
+        if (next != null && nextOpen != null) next.Interactable = nextOpen();
         Log.Info($"Finish panel \"{Node.Name}\" shown: {stageName} in {RunTime(run)}, place {Place} of {Count} on the local board \"{board}\"");
         // The every-second-time buttons decide on their first frame, which comes next frame.
         selectIn = 2;
@@ -93,4 +97,20 @@ public sealed class FinishPanel : Component
 
     private static string BoardTime(long wholeSeconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{wholeSeconds / 60}:{wholeSeconds % 60:00}");
+}
+
+/// <summary>
+/// The finish panel's layer. A panel in front of it (the stage's result) holds it back; what <see cref="ShowUI"/>
+/// switched on meanwhile appears when the hold is let go.
+/// </summary>
+public sealed class FinishPanelHold : Component
+{
+    public bool Held => !Node.ActiveSelf;
+
+    public void Hold() => Node.SetActive(false);
+
+    public void Release() => Node.SetActive(true);
+
+    /// <summary>The stage's finish layer, held or not; null in a scene without a finish panel.</summary>
+    public static FinishPanelHold? In(World world) => world.FindAll<FinishPanelHold>(includeInactive: true).FirstOrDefault();
 }

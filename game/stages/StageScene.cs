@@ -133,7 +133,6 @@ public static class StageScene
         finish.AddComponent<FinishBrake>(f => f.car = car);
 
         hud.surface.AddComponent<IndicateGripfield>(i => { i.outText = hud.surfaceText; i.player = car.Node; });
-        hud.speed.AddComponent<SpeedReadout>(s => { s.car = car; s.label = hud.speedText; });
 
         run.Car = car; run.Timer = timer; run.Road = road; run.Surface = gripfield; run.Progress = progress;
         run.Autopilot = pilot; run.Midline = midline; run.StartLine = startAt; run.FinishLine = finishAt;

@@ -20,6 +20,8 @@ public sealed class Autopilot : ICarDriver
     private bool gripRead;
     private int segment;
     private float trim;
+    private bool shiftPressed;
+    private float pedalCap = 1f;
     // Steering feedback on the bend the car misses: radians per (1/m) per second, and radians per (1/m).
     private const float TrimGain = 25f;
     private const float TurnGain = 2f;
@@ -128,10 +130,35 @@ public sealed class Autopilot : ICarDriver
         // At the target speed a little throttle holds it, so the car never coasts through a bend on a light tail.
         float throttle = lift > -0.6f ? car.ThrottleForGrip(System.Math.Clamp(0.35f + lift * 0.6f, 0f, 1f), sideways: true) : 0f;
         float brake = error < -0.3f ? System.Math.Clamp(0.2f - error * 0.8f, 0f, 1f) : 0f;
+        // With a manual gearbox the autopilot shifts as the automatic would, one press at a time.
+        bool up = false, down = false;
+        if (car.Gearbox == GearboxMode.Manual && !car.IsShifting && !shiftPressed)
+        {
+            var s = car.Settings;
+            float roadRpm = speed / s.WheelRadius * (60f / (2f * MathF.PI)) * s.FinalDrive;
+            if (car.Gear <= 0) up = true;
+            else if (car.Gear < s.GearRatios.Length && car.EngineRpm > s.ShiftUpRpm && throttle > 0.1f) up = true;
+            else if (car.Gear > 1 && roadRpm * s.GearRatios[car.Gear - 1] < s.ShiftDownRpm && roadRpm * s.GearRatios[car.Gear - 2] < s.ShiftUpRpm * 0.9f) down = true;
+        }
+        shiftPressed = up || down;
+        // The front washing out wide: lift, so the weight comes forward and the front bites again.
+        var set = car.Settings;
+        float front = MathF.Max(MathF.Abs(car.Wheels[0].SlipAngle) / (set.PeakSlipAngle * car.Wheels[0].Surface.SlipScale),
+                                MathF.Abs(car.Wheels[1].SlipAngle) / (set.PeakSlipAngle * car.Wheels[1].Surface.SlipScale));
+        if (front > 1.3f && car.Wheels[0].Grounded) throttle *= MathF.Max(0f, 1f - (front - 1.3f) * 2f);
+        // Without anti-lock the autopilot eases the pedal as a wheel locks, as a driver feels for the limit.
+        if (!car.AntiLock && brake > 0f)
+        {
+            bool locking = false;
+            foreach (ref readonly var w in car.Wheels)
+                if (w.Grounded && w.SlipRatio < -car.Settings.AntiLockSlip * 1.5f) locking = true;
+            pedalCap = locking ? MathF.Max(0.15f, pedalCap - 0.08f) : MathF.Min(1f, pedalCap + 0.02f);
+            brake = MathF.Min(brake, pedalCap);
+        }
         // In a bend the brakes get what turning leaves of the grip.
         float turning = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
         brake *= MathF.Sqrt(MathF.Max(0.3f, 1f - turning * turning));
-        return new CarInput(steer, throttle, brake, false).Clamped();
+        return new CarInput(steer, throttle, brake, false, ShiftUp: up, ShiftDown: down).Clamped();
     }
 
     // The grip of the ground under every point of the line, read once from the car's surface probe.

@@ -1,3 +1,4 @@
+using Rallyline.Game.Scene;
 using System.Globalization;
 using Rallyline.Game.Records;
 using Rallyline.Game;
@@ -27,6 +28,7 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
         StageScene.Register(world.Scenes);
+        StageGauges.Register(world.Scenes);
         Assert.True(world.Scenes.LoadNow(StageScene.Level1));
         var run = world.FindFirst<StageRun>()!;
         world.Services.Set<IAdvertising>(new HouseAdvertising(world));
@@ -36,7 +38,7 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
 
         // The clock, the speed and the surface labels all change within these frames.
         string time = run.Timer.timerText!.Text;
-        var speed = world.FindFirst<SpeedReadout>()!.label!;
+        var speed = world.FindFirst<RevCounter>()!.speed!;
         int speedVersion = speed.TextVersion;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 200; f++) loop.Step(Frame);
@@ -76,15 +78,24 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(87, 3)]
-    [InlineData(12, -1)]
-    [InlineData(5, 99)]
-    public void The_speed_written_into_characters_reads_as_the_string(int kmh, int gear)
+    [InlineData(0)]
+    [InlineData(87)]
+    [InlineData(-12)]
+    [InlineData(1234)]
+    public void The_speed_written_into_characters_reads_as_the_string(int kmh)
     {
+        var saved = CultureInfo.CurrentCulture;
         Span<char> buffer = stackalloc char[32];
-        Assert.True(SpeedReadout.TryFormatSpeed(kmh, gear, buffer, out int n));
-        Assert.Equal(SpeedReadout.SpeedText(kmh, gear), buffer[..n].ToString());
-        Assert.False(SpeedReadout.TryFormatSpeed(kmh, gear, buffer[..(n - 1)], out int _));
+        try
+        {
+            foreach (var name in new[] { "", "de-DE", "ar-EG", "fa-IR" })
+            {
+                CultureInfo.CurrentCulture = new CultureInfo(name);
+                Assert.True(RevCounter.TryFormatSpeed(kmh, buffer, out int n));
+                Assert.Equal(RevCounter.SpeedText(kmh), buffer[..n].ToString());
+                Assert.False(RevCounter.TryFormatSpeed(kmh, buffer[..(n - 1)], out int _));
+            }
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
     }
 }
