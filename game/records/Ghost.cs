@@ -50,7 +50,8 @@ public sealed class GhostRun
             System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s, input.Steer);
             System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s[4..], input.Throttle);
             System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s[8..], input.Brake);
-            s[12] = input.Handbrake ? (byte)1 : (byte)0;
+            // One flag byte: handbrake, key steering, shift up, shift down, held at the start.
+            s[12] = (byte)((input.Handbrake ? 1 : 0) | (input.DigitalSteer ? 2 : 0) | (input.ShiftUp ? 4 : 0) | (input.ShiftDown ? 8 : 0) | (input.Hold ? 16 : 0));
         }
         return Convert.ToBase64String(bytes);
     }
@@ -70,12 +71,13 @@ public sealed class GhostRun
             float steer = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s);
             float throttle = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[4..]);
             float brake = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
-            if (!float.IsFinite(steer) || !float.IsFinite(throttle) || !float.IsFinite(brake) || s[12] > 1)
+            int flags = s[12];
+            if (!float.IsFinite(steer) || !float.IsFinite(throttle) || !float.IsFinite(brake) || flags > 31)
             {
                 error = $"step {i} holds an impossible input";
                 return false;
             }
-            result[i] = new CarInput(steer, throttle, brake, s[12] == 1);
+            result[i] = new CarInput(steer, throttle, brake, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0);
         }
         steps = result;
         error = null;
