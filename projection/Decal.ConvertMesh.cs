@@ -278,6 +278,7 @@ public partial class Decal
     /// The triangle has horizontal area, so its barycentric weights are defined. Collinear corners, as a repeated
     /// row of a road strip gives, would make every point on their line count as inside and divide by zero.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool HasArea(Vec3 p0, Vec3 p1, Vec3 p2)
     {
         if (Sign(p0, p1, p2) == 0f) return false;

@@ -22,12 +22,14 @@ public partial class Decal : Component
     // ---- predicates on the horizontal plane ------------------------------
 
     /// <summary>Edges count as inside a counter-clockwise triangle and outside a clockwise one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2) =>
         Rallyline.Road.Math.IsPointInTriangle(point, p0, p1, p2);
 
     private static float Sign(Vec3 a, Vec3 b, Vec3 c) => Rallyline.Road.Math.Sign(a, b, c);
 
     /// <summary>Crossing or touching edges, or one triangle wholly inside the other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TriangleTriangleIntersection(Vec3 a, Vec3 b, Vec3 c, Vec3 p, Vec3 q, Vec3 r)
     {
         if (LineSegmentIntersection(a, b, p, q)) return true;
@@ -44,6 +46,7 @@ public partial class Decal : Component
     }
 
     /// <summary>Inclusive at the ends; parallel and collinear segments never meet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool LineSegmentIntersection(Vec3 p1, Vec3 p2, Vec3 p3, Vec3 p4)
     {
         float ax = p2.X - p1.X, az = p2.Z - p1.Z;
@@ -91,6 +94,7 @@ public partial class Decal : Component
     }
 
     /// <summary>Strictly left of the directed edge cp1 → cp2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Inside(Vec3 cp1, Vec3 cp2, Vec3 p) =>
         (cp2.X - cp1.X) * (p.Z - cp1.Z) > (cp2.Z - cp1.Z) * (p.X - cp1.X);
 
@@ -99,6 +103,7 @@ public partial class Decal : Component
     /// 64 bits: the two cross products of positions cancel, and in 32 bits a clip edge only a few units of
     /// precision long (the sliver between two nearly equal rows of a road strip) puts the crossing metres away.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vec3 ComputeIntersection(Vec3 cp1, Vec3 cp2, Vec3 s, Vec3 e)
     {
         double dcx = (double)cp1.X - cp2.X, dcz = (double)cp1.Z - cp2.Z;
@@ -110,6 +115,7 @@ public partial class Decal : Component
     }
 
     /// <summary>Texture coordinate at <paramref name="p"/> over the triangle's horizontal projection; heights play no part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vec2 GetUV(Point p0, Point p1, Point p2, Vec3 p)
     {
         Barycentric(new Vec3(p.X, 0f, p.Z),
@@ -214,6 +220,7 @@ public partial class Decal : Component
 
     [ThreadStatic] private static List<Point>? clipScratch;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2, Func<Vec3, Point?>? knownCut)
     {
         var at = ComputeIntersection(cp1, cp2, s.pos, e.pos);

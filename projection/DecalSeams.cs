@@ -124,30 +124,43 @@ public static class DecalSeams
     private static int[] Join(Vec3[] vertices)
     {
         var canonical = new int[vertices.Length];
-        var cells = new Dictionary<(int, int), List<int>>();
+        // The kept points of each cell in the order they came, as a chain through next.
+        var cells = new Dictionary<long, (int head, int tail)>();
+        var next = new int[vertices.Length];
+        // A neighbouring cell can only hold a point within the join distance when the vertex lies that near its
+        // side; twice the distance leaves room for the rounding of the cell coordinates.
+        const float near = 2f * JoinDistance / JoinCellSize;
         for (int i = 0; i < vertices.Length; i++)
         {
             canonical[i] = i;
             var v = vertices[i];
             if (!Finite(v)) continue;
-            var (cx, cz) = Cell(v.X, v.Z, JoinCellSize);
+            float qx = v.X / JoinCellSize, qz = v.Z / JoinCellSize;
+            int cx = (int)MathF.Floor(qx), cz = (int)MathF.Floor(qz);
+            float fx = qx - cx, fz = qz - cz;
+            int dx0 = fx < near ? -1 : 0, dx1 = fx > 1f - near ? 1 : 0;
+            int dz0 = fz < near ? -1 : 0, dz1 = fz > 1f - near ? 1 : 0;
             int found = -1;
-            for (int dx = -1; dx <= 1 && found < 0; dx++)
-                for (int dz = -1; dz <= 1 && found < 0; dz++)
+            for (int dx = dx0; dx <= dx1 && found < 0; dx++)
+                for (int dz = dz0; dz <= dz1 && found < 0; dz++)
                 {
-                    if (!cells.TryGetValue((cx + dx, cz + dz), out var list)) continue;
-                    foreach (int j in list)
+                    if (!cells.TryGetValue(Key(cx + dx, cz + dz), out var chain)) continue;
+                    for (int j = chain.head; j >= 0; j = next[j])
                     {
                         float ex = vertices[j].X - v.X, ez = vertices[j].Z - v.Z;
                         if (ex * ex + ez * ez <= JoinDistance * JoinDistance) { found = j; break; }
                     }
                 }
             if (found >= 0) { canonical[i] = found; continue; }
-            if (!cells.TryGetValue((cx, cz), out var own)) cells[(cx, cz)] = own = new List<int>(1);
-            own.Add(i);
+            next[i] = -1;
+            long key = Key(cx, cz);
+            if (cells.TryGetValue(key, out var own)) { next[own.tail] = i; cells[key] = (own.head, i); }
+            else cells[key] = (i, i);
         }
         return canonical;
     }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     /// <summary>
     /// The kept points by the square cell they lie in, each cell's in increasing order: one array of cells over the
