@@ -28,10 +28,8 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new StageOptions { Autopilot = true });
         var screen = UIScreen.For(world);
         screen.Width = 1280; screen.Height = 720;
-        // The scenes the run goes through; the stage pieces stay those of the stage, its records and the menus.
-        StageScene.Register(world.Scenes);
-        Rallyline.Game.Records.RecordsScenes.Register(world.Scenes);
-        LevelScenes.Register(world.Scenes);
+        // The game's scenes, with every piece it puts on a stage.
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
     }
 
     public void Dispose()
