@@ -66,8 +66,11 @@ public sealed class AudioMixer
     public static AudioMixer Of(World world) => world.Services.GetOrAdd(() => new AudioMixer());
 
     /// <summary>The audio backend of a world: the one the host set, else a silent one on the world's unscaled clock.</summary>
-    public static IAudioBackend BackendOf(World world) =>
-        world.Services.Get<IAudioBackend>() ?? world.Services.GetOrAdd<IAudioBackend>(() => new SilentAudioBackend(() => world.Clock.UnscaledTime));
+    public static IAudioBackend BackendOf(World world) => world.Services.Get<IAudioBackend>() ?? SilentFor(world);
+
+    // Apart, so the closure over the world is made only when the silent backend is, not on every call.
+    private static IAudioBackend SilentFor(World world) =>
+        world.Services.GetOrAdd<IAudioBackend>(() => new SilentAudioBackend(() => world.Clock.UnscaledTime));
 
     /// <summary>Bumped on every change, so sources know to refresh their gains.</summary>
     public int Version { get; private set; }
