@@ -51,11 +51,6 @@ public sealed class WheelDust : Component
         }
     }
 
-    public override void OnDestroyed()
-    {
-        if (root != null && !root.IsDestroyed) root.Destroy();
-    }
-
     public override void OnFrame()
     {
         if (car == null || puffs.Length == 0) return;
