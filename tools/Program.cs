@@ -100,6 +100,28 @@ public static class Program
         });
         root.Subcommands.Add(preview);
 
+        // contact-sheet
+        var sheetDir = new Argument<string?>("DIR") { Description = "A folder of stage files (content/stages if not given).", Arity = ArgumentArity.ZeroOrOne };
+        var sheetPng = new Option<string>("--png") { Description = "The picture to write.", Required = true };
+        var tileWidth = new Option<int>("--width") { Description = "Width of each stage's preview in pixels.", DefaultValueFactory = _ => 240 };
+        var columns = new Option<int>("--columns") { Description = "Previews to a row.", DefaultValueFactory = _ => 6 };
+        var sheet = new Command("contact-sheet", "Draws the previews of every stage in a folder on one picture, in career order, with their names.") { sheetDir, sheetPng, tileWidth, columns };
+        sheet.SetAction(r =>
+        {
+            if (r.GetValue(tileWidth) is < 64 or > 2048) { stderr.WriteLine("rallyline-tools: --width must be 64..2048"); return Usage; }
+            if (r.GetValue(columns) is < 1 or > 64) { stderr.WriteLine("rallyline-tools: --columns must be 1..64"); return Usage; }
+            var dir = r.GetValue(sheetDir) ?? StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+            var stageFiles = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(StageTools.Read).ToList();
+            if (stageFiles.Count == 0) throw new StageDataException($"{dir}: no stage files");
+            var ordered = ContactSheet.InCareerOrder(stageFiles).ToList();
+            var (w, h, rgb) = ContactSheet.Render(ordered, r.GetValue(tileWidth), r.GetValue(columns), Progress);
+            var target = r.GetRequiredValue(sheetPng);
+            DataFolder.WriteAllBytesAtomic(target, Png.Encode(w, h, rgb));
+            stdout.WriteLine($"{ordered.Count} stages drawn on {target} ({w}×{h})");
+            return Ok;
+        });
+        root.Subcommands.Add(sheet);
+
         // par
         var parFiles = new Argument<string[]>("STAGE.json") { Description = "Stage files.", Arity = ArgumentArity.ZeroOrMore };
         var all = new Option<bool>("--all") { Description = "Every stage under content/stages, in parallel." };
@@ -171,10 +193,26 @@ public static class Program
 
         // list
         var listDir = new Argument<string?>("DIR") { Description = "A folder of stage files (content/stages if not given).", Arity = ArgumentArity.ZeroOrOne };
-        var list = new Command("list", "Lists the stages: number, name, scene, theme, length and surfaces.") { listDir };
+        var markdown = new Option<bool>("--markdown") { Description = "A Markdown table in career order instead." };
+        var list = new Command("list", "Lists the stages: number, name, scene, theme, length and surfaces.") { listDir, markdown };
         list.SetAction(r =>
         {
             var dir = r.GetValue(listDir) ?? StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+            if (r.GetValue(markdown))
+            {
+                stdout.WriteLine("| # | stage | theme | length | surfaces |");
+                stdout.WriteLine("|---|---|---|---|---|");
+                var read = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(StageTools.Read).ToList();
+                foreach (var f in ContactSheet.InCareerOrder(read))
+                {
+                    var d = f.Data;
+                    string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
+                    var kinds = StageTools.Surfaces(d).Select(k => StageTools.SurfaceName(k) switch { "RACETARMAC" => "racing tarmac", var n => n.ToLowerInvariant() });
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"| {no} | {d.Name} | {d.Theme.Name} | {StageTools.RoadLength(d) / 1000f:F1} km | {string.Join(", ", kinds)} |"));
+                }
+                return Ok;
+            }
             int bad = 0;
             foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
             {

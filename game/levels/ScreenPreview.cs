@@ -65,12 +65,12 @@ internal sealed class ScreenPreviewDriver : Component
         }
     }
 
-    /// <summary>Once the run's result has stood a second, OK is pressed on it, as a player would.</summary>
+    /// <summary>Once the run's result has stood half a second, OK is pressed on it, as a player would.</summary>
     private void ConfirmResult()
     {
         var result = World.FindAll<PopUp>().FirstOrDefault(p => p.Node.Name == "ResultPanel" && p.CurrentlyOpen);
         if (result == null) { frames = 0; return; }
-        if (++frames != 60) return;
+        if (++frames != 30) return;
         if (result.firstSelected is Button ok) ok.Press();
     }
 }

@@ -72,7 +72,7 @@ public static class StageResults
             g.lockStarSprite = MenuUI.StarOff; g.unlockStarSprite = MenuUI.StarOn; g.timeRemaining = targets[2];
             g.TimeText = countdown; g.overPanel = panel.popUp;
         });
-        var ok = panel.Button("OK", "OK", () => ToFinishPanel(world, panel.popUp, ui.OkBtn));
+        var ok = panel.Button("OK", "OK", () => ToFinishPanel(world, panel.popUp, ui.OkBtn, countdown.Node.Parent));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
@@ -87,11 +87,11 @@ public static class StageResults
     {
         var world = ctx.World;
         int n = NumberOf(ctx);
-        HudTargets(ctx, targets);
+        var hud = HudTargets(ctx, targets);
         var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
         var panel = ResultPanel.Build(canvas.Node, ctx, "Stage " + n);
         var single = canvas.Node.AddComponent<TimeAttack.SingleLevel>(s => s.levelIndex = n);
-        var next = panel.Button("Continue", "Continue", () => ToFinishPanel(world, panel.popUp, single.BackButton));
+        var next = panel.Button("Continue", "Continue", () => ToFinishPanel(world, panel.popUp, single.BackButton, hud));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = next;
         panel.popUp.closable = false;
@@ -113,7 +113,7 @@ public static class StageResults
     private static void AddArcade(StageSceneContext ctx, float[] targets)
     {
         var world = ctx.World;
-        HudTargets(ctx, targets);
+        var hud = HudTargets(ctx, targets);
         var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
         var panel = ResultPanel.Build(canvas.Node, ctx, "");
         var single = canvas.Node.AddComponent<Mobile.SingleLevel>(s =>
@@ -124,7 +124,7 @@ public static class StageResults
         var ok = panel.Button("OK", "OK", () =>
         {
             single.StoreBest();
-            ToFinishPanel(world, panel.popUp, () => world.Scenes.Load(LevelScenes.Arcade));
+            ToFinishPanel(world, panel.popUp, () => world.Scenes.Load(LevelScenes.Arcade), hud);
         }, wide: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
@@ -151,10 +151,12 @@ public static class StageResults
     /// The result's OK: the result panel closes and the finish panel (time, board, Replay / Next / Stages) comes
     /// forward. A stage without a finish panel goes back the way the result panel always did.
     /// </summary>
-    public static void ToFinishPanel(World world, PopUp result, Action withoutFinishPanel)
+    public static void ToFinishPanel(World world, PopUp result, Action withoutFinishPanel, SceneNode? targetsBox = null)
     {
         if (Records.FinishPanelHold.In(world) is not { } hold) { withoutFinishPanel(); return; }
         result.Close();
+        // The targets have had their say on the result, and the finish panel needs the room.
+        targetsBox?.SetActive(false);
         hold.Release();
     }
 
@@ -185,12 +187,13 @@ public static class StageResults
     }
 
     /// <summary>A HUD box under the timer with the three target times.</summary>
-    private static void HudTargets(StageSceneContext ctx, float[] targets)
+    private static SceneNode HudTargets(StageSceneContext ctx, float[] targets)
     {
         var box = UIBuild.Panel(ctx.Hud.Node, "Targets", new Vec2(0, -98), new Vec2(300, 40), new Color(0.05f, 0.07f, 0.1f, 0.62f), MenuUI.Top, UIBuild.RoundedSprite);
         box.RaycastTarget = false;
         var text = string.Join("    ", targets.Select((t, i) => new string('★', 3 - i) + " " + FormatTime(t)[..^3]));
         UIBuild.Text(box.Node, "Text", Vec2.Zero, new Vec2(290, 40), text, 16, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Center);
+        return box.Node;
     }
 }
 

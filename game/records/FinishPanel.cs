@@ -82,17 +82,34 @@ public sealed class FinishPanel : Component
     /// <summary>"1:05.234": minutes, then seconds to the thousandth.</summary>
     public static string RunTime(float seconds)
     {
+        Span<char> b = stackalloc char[32];
+        return TryFormatRunTime(seconds, b, out int n) ? new string(b[..n]) : "";
+    }
+
+    public static bool TryFormatRunTime(float seconds, Span<char> into, out int written)
+    {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         long ms = (long)System.Math.Round(seconds * 1000.0);
-        return string.Create(CultureInfo.InvariantCulture, $"{ms / 60000}:{ms / 1000 % 60:00}.{ms % 1000:000}");
+        var w = new SpanWriter(into);
+        bool ok = w.Add(ms / 60000) && w.Add(":") && w.Add(ms / 1000 % 60, "00") && w.Add(".") && w.Add(ms % 1000, "000");
+        written = ok ? w.Length : 0;
+        return ok;
     }
 
     /// <summary>"+1.234 s" slower, "-1.234 s" faster.</summary>
     public static string Difference(float seconds)
     {
+        Span<char> b = stackalloc char[32];
+        return TryFormatDifference(seconds, b, out int n) ? new string(b[..n]) : "";
+    }
+
+    public static bool TryFormatDifference(float seconds, Span<char> into, out int written)
+    {
         long ms = (long)System.Math.Round(System.Math.Abs(seconds) * 1000.0);
-        string sign = seconds < 0f && ms > 0 ? "-" : "+";
-        return string.Create(CultureInfo.InvariantCulture, $"{sign}{ms / 1000}.{ms % 1000:000} s");
+        var w = new SpanWriter(into);
+        bool ok = w.Add(seconds < 0f && ms > 0 ? "-" : "+") && w.Add(ms / 1000) && w.Add(".") && w.Add(ms % 1000, "000") && w.Add(" s");
+        written = ok ? w.Length : 0;
+        return ok;
     }
 
     private static string BoardTime(long wholeSeconds) =>

@@ -120,7 +120,6 @@ public static class RecordsScenes
     {
         var box = ui.Box(ui.Root, "Split", new Vec2(0.5f, 1f), new Vec2(0, -100), new Vec2(440, 42));
         var label = ui.Text(box, "Text", "", 22, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(430, 34));
-        box.SetActive(false);
         var node = ctx.World.CreateNode("Splits");
         var run = ctx.Run;
         var splits = node.AddComponent<SplitTimes>(s =>
@@ -129,6 +128,7 @@ public static class RecordsScenes
             s.label = label;
             s.box = box;
         });
+        splits.Show(false);
         float from = run.StartLine, to = run.FinishLine;
         for (int i = 0; i < SplitTimes.Checkpoints; i++)
         {
