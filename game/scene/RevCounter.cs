@@ -51,14 +51,26 @@ public sealed class RevCounter : Component
             gear.SetText(GearText(car.Gear));
         }
         int kmh = (int)MathF.Round(MathF.Abs(car.ForwardSpeed) * 3.6f);
-        if (speed != null && kmh != shownSpeed && kmh.TryFormat(buffer, out int n))
+        if (speed != null && kmh != shownSpeed && TryFormatSpeed(kmh, buffer, out int n))
         {
             shownSpeed = kmh;
-            const string unit = " km/h";
-            unit.AsSpan().CopyTo(buffer[n..]);
-            speed.SetText(buffer[..(n + unit.Length)]);
+            speed.SetText(buffer[..n]);
         }
     }
+
+    private const string Unit = " km/h";
+
+    /// <summary>The speed as the dial shows it ("87 km/h"), written into <paramref name="destination"/> without allocating.</summary>
+    public static bool TryFormatSpeed(int kmh, Span<char> destination, out int written)
+    {
+        written = 0;
+        if (!kmh.TryFormat(destination, out int n, default, System.Globalization.CultureInfo.InvariantCulture) || destination.Length - n < Unit.Length) return false;
+        Unit.AsSpan().CopyTo(destination[n..]);
+        written = n + Unit.Length;
+        return true;
+    }
+
+    public static string SpeedText(int kmh) => kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + Unit;
 
     private static readonly string[] gears = { "R", "N", "1", "2", "3", "4", "5", "6", "7", "8" };
 

@@ -4,7 +4,7 @@ using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Scene;
 
-/// <summary>The HUD's gauges in every stage: the rev counter above the speed panel and the bar of the stage's progress.</summary>
+/// <summary>The HUD's gauges in every stage: the rev counter with the gear and speed in the lower right, and the bar of the stage's progress.</summary>
 public static class StageGauges
 {
     public const int Lamps = 21;
@@ -20,10 +20,10 @@ public static class StageGauges
         var panel = new Color(0.05f, 0.07f, 0.1f, 0.62f);
         var amber = new Color(1f, 0.8f, 0.25f, 1f);
 
-        // The dial: a round panel over the speed panel in the lower right.
+        // The dial: a round panel in the lower right.
         const float size = 190f;
         var dial = world.CreateNode("RevCounter", hud);
-        dial.AddComponent<RectTransform>().Place(new Vec2(1f, 0f), new Vec2(-34, 80), new Vec2(size, size));
+        dial.AddComponent<RectTransform>().Place(new Vec2(1f, 0f), new Vec2(-20, 20), new Vec2(size, size));
         dial.AddComponent<Image>(i => { i.Color = panel; i.Sprite = new Sprite("Dial", panel, shape: SpriteShape.Circle); i.RaycastTarget = false; });
         var lamps = new Image[Lamps];
         float r = size * 0.4f;

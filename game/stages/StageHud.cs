@@ -3,12 +3,12 @@ using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Stages;
 
-/// <summary>The stage HUD: time, surface, speed, the key hints and the start banners.</summary>
+/// <summary>The stage HUD: time, surface, the key hints and the start banners (the gauges show speed and gear).</summary>
 internal static class StageHud
 {
     // ---- HUD ---------------------------------------------------------------
 
-    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText, SceneNode speed, Label speedText);
+    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText);
 
     public static HudNodes Build(World world, StageData data)
     {
@@ -40,9 +40,6 @@ internal static class StageHud
         Text(surfaceBox, "Caption", "SURFACE", 14, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -5), new Vec2(180, 20));
         var surfaceText = Text(surfaceBox, "Surface", "", 26, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 5), new Vec2(180, 34));
 
-        var speedBox = Box("SpeedPanel", new Vec2(1f, 0f), new Vec2(-14, 14), new Vec2(230, 56));
-        var speedText = Text(speedBox, "Speed", "0 km/h   1", 28, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 44));
-
         var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
         Text(hintBox, "Text", Hint(world), 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
 
@@ -55,7 +52,7 @@ internal static class StageHud
         Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
         split.SetActive(false);
 
-        return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText, speedBox, speedText);
+        return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText);
     }
 
     /// <summary>The keys of reset, camera and pause as the player has bound them.</summary>

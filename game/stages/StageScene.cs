@@ -133,7 +133,6 @@ public static class StageScene
         finish.AddComponent<FinishBrake>(f => f.car = car);
 
         hud.surface.AddComponent<IndicateGripfield>(i => { i.outText = hud.surfaceText; i.player = car.Node; });
-        hud.speed.AddComponent<SpeedReadout>(s => { s.car = car; s.label = hud.speedText; });
 
         run.Car = car; run.Timer = timer; run.Road = road; run.Surface = gripfield; run.Progress = progress;
         run.Autopilot = pilot; run.Midline = midline; run.StartLine = startAt; run.FinishLine = finishAt;
@@ -146,12 +145,8 @@ public static class StageScene
         return run;
     }
 
-    /// <summary>The autopilot of the stage scenes, tuned to brake before the crests and the downhill bends on gravel.</summary>
-    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null)
-    {
-        var t = tuning ?? AutopilotData.Default;
-        return new(midline) { CorneringAcceleration = t.Cornering, BrakingDeceleration = t.Braking };
-    }
+    /// <summary>The autopilot of the stage scenes. It takes its limits from the car it drives, so the stage's old fixed tuning is not used.</summary>
+    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null) => new(midline);
 
     // ---- gates -------------------------------------------------------------
 

@@ -326,6 +326,24 @@ public class MenuHomeTests : LevelsTestWorld
     }
 
     [Fact]
+    public void The_players_own_window_changes_stand_at_the_next_start()
+    {
+        WindowRequest.Follow();
+        Build();
+        // A drag of the window's edge, then the full-screen key: the display's size is not the window's.
+        GraphicsSettings.ReportWindow(1500, 800, false);
+        Assert.Equal((1500, 800, 0), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
+        GraphicsSettings.ReportWindow(2560, 1440, true);
+        Assert.Equal((1500, 800, 1), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
+
+        // The next start: the settings begin afresh and Home puts the stored ones into effect.
+        GraphicsSettings.Reset();
+        home.Node.Destroy();
+        Build();
+        Assert.Equal((1500, 800, true), (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, GraphicsSettings.FullScreen));
+    }
+
+    [Fact]
     public void Quit_asks_the_world_to_end()
     {
         Build();

@@ -41,6 +41,7 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set<ILeaderboards>(boards);
         world.Services.Set(new StageOptions { Autopilot = true });
         StageScene.Register(world.Scenes);
+        Rallyline.Game.Scene.StageGauges.Register(world.Scenes);
     }
 
     public void Dispose() => DataFolder.Override(null);
@@ -68,6 +69,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         var run = Load();
         Assert.Equal(0, run.Progress.Resets);
+        // With a countdown in the scene the timer starts at its GO, else on the first frame.
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>();
+        for (int f = 0; f < 600 && countdown is { Started: false }; f++) world.Frame(Frame);
         world.Frame(Frame);
         Assert.Equal(world.Clock.Time, run.Timer.startTime);
 
@@ -133,6 +137,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     public void The_hud_shows_the_running_time_and_the_surface_under_the_car()
     {
         var run = Load();
+        // The clock runs from the countdown's GO, when there is one.
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>();
+        for (int f = 0; f < 600 && countdown is { Released: false }; f++) world.Frame(Frame);
         for (int f = 0; f < 90; f++) world.Frame(Frame);
         Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Timer.Elapsed), run.Timer.timerText!.Text);
         var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;
@@ -143,10 +150,19 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
         screen.Width = 1280; screen.Height = 720;
         var time = run.Timer.timerText.Rect.ScreenRect.Center;
         var surface = indicator.outText.Rect.ScreenRect.Center;
-        var speed = world.FindFirst<SpeedReadout>()!.label!.Rect.ScreenRect.Center;
+        var dial = world.FindFirst<Rallyline.Game.Scene.RevCounter>()!;
+        var speed = dial.speed!.Rect.ScreenRect.Center;
         Assert.True(time.Y < 120 && MathF.Abs(time.X - 640) < 20, $"time at {time}");
         Assert.True(surface.Y < 120 && surface.X > 1000, $"surface at {surface}");
-        Assert.True(speed.Y > 600 && speed.X > 1000, $"speed at {speed}");
+        Assert.True(speed.Y > 540 && speed.X > 1000, $"speed at {speed}");
+
+        // The dial reads the car's speed and gear, and it is the only place on the HUD that shows them.
+        int kmh = (int)MathF.Round(MathF.Abs(run.Car.ForwardSpeed) * 3.6f);
+        Assert.True(kmh > 0);
+        Assert.Equal(Rallyline.Game.Scene.RevCounter.SpeedText(kmh), dial.speed.Text);
+        Assert.Equal(Rallyline.Game.Scene.RevCounter.GearText(run.Car.Gear), dial.gear!.Text);
+        var speedLabels = world.FindAll<Rallyline.Platform.UI.Label>().Where(l => l.Node.ActiveInHierarchy && l.Text.Contains("km/h")).ToList();
+        Assert.Equal(new[] { dial.speed }, speedLabels);
     }
 
     [Fact]
