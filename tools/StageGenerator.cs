@@ -457,9 +457,11 @@ public static class StageGenerator
         string extras = string.Join(", ", new[] { plan.Jumps > 0 ? $"{plan.Jumps} jump{(plan.Jumps > 1 ? "s" : "")}" : null, plan.Crests > 0 ? "blind crests" : null,
             plan.Bumps > 0 ? "bumpy stretches" : null, plan.Fords > 0 ? "water to splash through" : null }.Where(s => s != null));
         var surfaceWords = plan.Surfaces.Select(s => s switch { "RACETARMAC" => "racing tarmac", _ => s.ToLowerInvariant() }).ToList();
+        string tip = plan.Crests > 0 ? "Brake before the crests." : plan.Hairpins > 0 ? "Brake early for the hairpins."
+            : plan.Jumps > 0 ? "Come to the jumps straight." : "Carry your speed through the sweepers.";
         var hints = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km with {layout}{(extras.Length > 0 ? "; " + extras : "")}. Brake before the crests."),
+            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km with {layout}{(extras.Length > 0 ? "; " + extras : "")}. {tip}"),
             surfaceWords.Count == 1 ? $"All {surfaceWords[0]}: learn how much grip it gives early on."
                 : $"The road changes from {string.Join(" to ", surfaceWords)}; the grip changes with it.",
         };
