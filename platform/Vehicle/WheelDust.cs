@@ -26,6 +26,7 @@ public sealed class WheelDust : Component
     {
         public SceneNode Node;
         public Material Material;
+        public MeshRenderer Renderer;
         public Vec3 Position, Velocity;
         public float Age;
         public Color Colour;
@@ -46,14 +47,10 @@ public sealed class WheelDust : Component
         {
             var node = World.CreateNode("Puff", root);
             var renderer = Primitives.Attach(node, mesh, new Color(1, 1, 1, 0.5f), "Dust");
-            node.SetActive(false);
-            puffs[i] = new Puff { Node = node, Material = renderer.Material };
+            // A puff at rest is a renderer switched off: cheaper to toggle than its node.
+            renderer.Enabled = false;
+            puffs[i] = new Puff { Node = node, Material = renderer.Material, Renderer = renderer };
         }
-    }
-
-    public override void OnDestroyed()
-    {
-        if (root != null && !root.IsDestroyed) root.Destroy();
     }
 
     public override void OnFrame()
@@ -68,7 +65,7 @@ public sealed class WheelDust : Component
             ref var p = ref puffs[i];
             if (!p.Alive) continue;
             p.Age += dt;
-            if (p.Age >= life) { p.Alive = false; p.Node.SetActive(false); continue; }
+            if (p.Age >= life) { p.Alive = false; p.Renderer.Enabled = false; continue; }
             alive++;
             p.Velocity *= MathF.Max(0f, 1f - 2.5f * dt);
             p.Velocity.Y += 0.4f * dt;
@@ -106,7 +103,7 @@ public sealed class WheelDust : Component
                 p.Node.Position = p.Position;
                 p.Node.LocalScale = new Vec3(startSize);
                 p.Material.Color = p.Colour;
-                p.Node.SetActive(true);
+                p.Renderer.Enabled = true;
             }
         }
     }

@@ -27,8 +27,8 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        StageGauges.Register(world.Scenes);
+        // Every piece the game puts in a stage, so the frame measured is the game's own.
+        GameScenes.RegisterAll(world.Scenes);
         Assert.True(world.Scenes.LoadNow(StageScene.Level1));
         var run = world.FindFirst<StageRun>()!;
         world.Services.Set<IAdvertising>(new HouseAdvertising(world));
@@ -60,8 +60,7 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        RecordsScenes.Register(world.Scenes);
+        GameScenes.RegisterAll(world.Scenes);
         Assert.True(world.Scenes.LoadNow(StageScene.Level1));
         var run = world.FindFirst<StageRun>()!;
         world.Services.Set<IAdvertising>(new HouseAdvertising(world));
