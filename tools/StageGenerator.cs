@@ -29,7 +29,7 @@ public static class StageGenerator
         new(6, 0, "The Scenic View", "alpine snow", 2.3f, 605, 55, 170, 1, 40, 140, ["TARMAC", "SNOW"], 0.7f, 0, 2, 0, 0, false),
         new(7, 0, "The Titans Plain", "desert", 2.6f, 706, 110, 300, 0, 80, 260, ["SAND", "GRAVEL"], 0.25f, 1, 0, 1, 0, false, 9),
         new(8, 0, "The Rockys", "alpine snow", 2.5f, 807, 35, 120, 2, 30, 120, ["GRAVEL", "SNOW"], 0.9f, 0, 1, 0, 0, false),
-        new(9, 0, "The Thunder Road", "wet forest", 2.8f, 908, 80, 240, 0, 70, 240, ["TARMAC"], 0.5f, 2, 1, 0, 0, false, 8.5f),
+        new(9, 0, "The Thunder Road", "wet forest", 2.8f, 911, 45, 200, 1, 50, 170, ["TARMAC"], 0.5f, 2, 1, 0, 0, false, 8f),
         new(10, 0, "The Country Run", "autumn", 2.9f, 1009, 45, 150, 1, 40, 150, ["DIRT", "GRAVEL"], 0.5f, 1, 1, 1, 0, false),
         new(11, 0, "The Pine Grove", "pine forest", 3.0f, 1110, 40, 140, 1, 35, 140, ["GRAVEL"], 0.55f, 1, 2, 0, 0, false),
         new(12, 0, "The Quick Fields", "meadow", 3.1f, 1211, 90, 260, 0, 70, 220, ["GRASS", "DIRT"], 0.35f, 1, 1, 2, 0, false),
@@ -40,7 +40,7 @@ public static class StageGenerator
         new(17, 0, "The Dry Regions", "desert", 3.8f, 1716, 50, 200, 1, 40, 200, ["GRAVEL", "SAND"], 0.6f, 2, 2, 1, 0, false),
         new(18, 0, "The Jade", "wet forest", 3.9f, 1817, 35, 130, 2, 30, 130, ["GRAVEL", "MUD"], 0.6f, 1, 2, 1, 1, false, 7.5f),
         new(19, 0, "The Sneaky Trail", "pine forest", 4.0f, 1918, 25, 100, 3, 25, 110, ["DIRT", "GRAVEL"], 0.6f, 1, 2, 1, 0, false, 7),
-        new(20, 0, "The Parallel", "dusk", 4.2f, 2019, 60, 220, 2, 80, 260, ["RACETARMAC", "TARMAC"], 0.35f, 1, 1, 0, 0, false, 9),
+        new(20, 0, "The Parallel", "dusk", 4.2f, 2019, 35, 180, 3, 50, 180, ["RACETARMAC", "TARMAC"], 0.45f, 1, 2, 0, 0, false, 8),
         new(21, 0, "The Crimson Place", "autumn", 4.4f, 2120, 35, 160, 2, 30, 160, ["TARMAC", "GRAVEL"], 0.6f, 1, 2, 1, 0, false),
         new(22, 0, "The Tar Backway", "dusk", 4.5f, 2221, 30, 150, 3, 30, 170, ["TARMAC", "RACETARMAC"], 0.5f, 1, 2, 2, 0, false, 7.5f),
         new(23, 0, "Grassland", "meadow", 4.6f, 2322, 40, 200, 2, 40, 200, ["GRASS", "DIRT", "GRAVEL"], 0.5f, 2, 2, 1, 1, false),
@@ -79,23 +79,45 @@ public static class StageGenerator
         }
         if (!stars) return Program.Ok;
 
-        var results = new ParResult?[written.Count];
+        // The stages made by hand or from a map are driven too, and only their star times rewritten.
+        var made = written.Select(w => Path.GetFullPath(w.path)).ToHashSet();
+        var others = Directory.GetFiles(dir, "*.json").Where(f => !made.Contains(Path.GetFullPath(f))).Order(StringComparer.Ordinal).ToList();
+        var paths = written.Select(w => w.path).Concat(others).ToList();
+        var results = new ParResult?[paths.Count];
         int done = 0;
-        Parallel.For(0, written.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        Parallel.For(0, paths.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
-            results[i] = Program.Worker(written[i].path, 12f);
-            lock (stderr) stderr.WriteLine($"[{Interlocked.Increment(ref done)}/{written.Count}] {Path.GetFileName(written[i].path)} driven");
+            results[i] = Program.Worker(paths[i], 12f);
+            lock (stderr) stderr.WriteLine($"[{Interlocked.Increment(ref done)}/{paths.Count}] {Path.GetFileName(paths[i])} driven");
         });
         int failed = 0;
-        for (int i = 0; i < written.Count; i++)
+        for (int i = 0; i < paths.Count; i++)
         {
             var r = results[i]!;
             if (!r.Finished) { failed++; stdout.WriteLine($"{r.Source}: NOT FINISHED: {r.Problem}"); continue; }
-            written[i].spec.StarTimes = r.StarTimes;
-            Platform.DataFolder.WriteAllTextAtomic(written[i].path, written[i].spec.ToJsonText());
+            if (i < written.Count)
+            {
+                written[i].spec.StarTimes = r.StarTimes;
+                Platform.DataFolder.WriteAllTextAtomic(paths[i], written[i].spec.ToJsonText());
+            }
+            else Platform.DataFolder.WriteAllTextAtomic(paths[i], WithStars(File.ReadAllText(paths[i]), r.StarTimes));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Source}: {r.Time:F1} s; stars {string.Join(" / ", r.StarTimes)}"));
         }
         return failed == 0 ? Program.Ok : Program.BadInput;
+    }
+
+    /// <summary>The stage file's text with its star times replaced (or added after the hints), the rest as it was.</summary>
+    public static string WithStars(string json, float[] stars)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        var times = new System.Text.Json.Nodes.JsonArray(stars.Select(t => (System.Text.Json.Nodes.JsonNode)t).ToArray());
+        if (node.ContainsKey("starTimes")) node["starTimes"] = times;
+        else
+        {
+            int at = node.Select(p => p.Key).ToList().IndexOf("hints") + 1;
+            node.Insert(at, "starTimes", times);
+        }
+        return node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     private static float[]? Existing(string path)
