@@ -117,10 +117,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         surfaceTextures.StartAll();
     }
 
-    /// <summary>Starts preparing each mesh of the world as it joins, while the scene is still being built.</summary>
-    public void Attach(World world) => RenderLists.For(world).MeshJoined = prepare ??= gather.Prepare;
-
-    private Action<MeshRenderer>? prepare;
+    /// <summary>
+    /// Starts preparing each mesh of the world as it joins, while the scene is still being built, and those changed
+    /// by the time it stands.
+    /// </summary>
+    public void Attach(World world)
+    {
+        RenderLists.For(world).MeshJoined = gather.Prepare;
+        world.Scenes.Loaded += _ => gather.PrepareChanged(world);
+    }
 
     public bool Lit => lit;
     public int UploadedMeshes => meshes.Count;

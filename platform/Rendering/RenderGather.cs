@@ -85,6 +85,7 @@ public sealed class RenderGather
         }
 
         var renderers = RenderLists.For(world).Meshes;
+        PrepareChanged(world);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -128,11 +129,7 @@ public sealed class RenderGather
     /// </summary>
     public void Prepare(MeshRenderer renderer)
     {
-        if (renderer.Mesh is { } mesh && !(chunked.TryGetValue(mesh, out var have) && have.Version == mesh.Version) && !(cutting.TryGetValue(mesh, out var c) && c.Version == mesh.Version))
-        {
-            int version = mesh.Version;
-            cutting[mesh] = (version, Task.Run(() => MeshChunks.Split(mesh)), frame);
-        }
+        if (renderer.Mesh is { } mesh && !(chunked.TryGetValue(mesh, out var have) && have.Version == mesh.Version)) Start(mesh);
         var tiles = renderer.World.Terrain.ActiveTiles;
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -140,6 +137,26 @@ public sealed class RenderGather
             if (terrains.ContainsKey(tile) || (patching.TryGetValue(tile, out var p) && p.Version == tile.Version)) continue;
             patching[tile] = (tile.Version, Task.Run(() => TerrainPatches.Build(tile)), frame);
         }
+    }
+
+    /// <summary>
+    /// Starts cutting, side by side on the thread pool, every drawn mesh new or changed since it was cut (a scene
+    /// just built, trees thinned after they were planted); the gather then takes the cuts one after another.
+    /// </summary>
+    public void PrepareChanged(World world)
+    {
+        var renderers = RenderLists.For(world).Meshes;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh && r.Visible && r.IsActiveAndEnabled && (!chunked.TryGetValue(mesh, out var have) || have.Version != mesh.Version)) Start(mesh);
+        }
+    }
+
+    private void Start(Mesh mesh)
+    {
+        if (cutting.TryGetValue(mesh, out var c) && c.Version == mesh.Version) return;
+        cutting[mesh] = (mesh.Version, Task.Run(() => MeshChunks.Split(mesh)), frame);
     }
 
     /// <summary>What a started cut gave, if it is of this version and went through; it is taken either way.</summary>
