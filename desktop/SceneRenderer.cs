@@ -34,45 +34,97 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly RenderGather gather = new();
     private readonly Backdrop backdrop = new();
+    private readonly SurfaceTextureLoader surfaceTextures = new();
     private Texture2D white;
-    private Shader shader;
-    private readonly bool lit;
+    private readonly LitProgram textured, plain;
+    private Shader skyShader, defaultShader;
+    private readonly bool lit, sky;
     private Material material;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locFogOn, locFogMax, locViewPos,
-        locDepthPull, locTiling, locTexGain, locEdgeBlend, locNormalSide;
     private long frame;
     private double textureMs, firstGatherMs;
     private bool culling;
-    private float lastPull = float.NaN, lastGain = float.NaN, lastEdge = float.NaN, lastFogMax = float.NaN;
-    private Vector2 lastTiling = new(float.NaN);
+
+    /// <summary>One of the lit programs, with its uniforms' places and what was last set in it.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+        private readonly int lightDir, lightColor, ambient, fogColor, fogRange, fogOn, fogMax, viewPos, depthPull, tiling, texGain, edgeBlend;
+        private float lastPull = float.NaN, lastGain = float.NaN, lastEdge = float.NaN;
+        private Vector2 lastTiling = new(float.NaN);
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Valid) return;
+            lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambient");
+            fogColor = Loc("fogColor"); fogRange = Loc("fogRange"); fogOn = Loc("fogOn"); fogMax = Loc("fogMax");
+            viewPos = Loc("viewPos"); depthPull = Loc("depthPull"); tiling = Loc("tiling"); texGain = Loc("texGain");
+            edgeBlend = Loc("edgeBlend");
+            // The world is mirrored on its way to the GPU, which turns every winding round: the side a normal
+            // points to is the one the GPU calls the back.
+            Raylib.SetShaderValue(Shader, Loc("normalSideFront"), 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, fogMax, 1f, ShaderUniformDataType.Float);
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+        public void SetScene(Vector3 dir, Vector3 light, Vector3 amb, Vector3 fog, Vector2 range, bool fogEnabled, Vector3 eye)
+        {
+            Raylib.SetShaderValue(Shader, lightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, lightColor, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambient, amb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogRange, range, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, fogOn, fogEnabled ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetItem(float pull, float gain, float edge, Vector2 tiles)
+        {
+            Set(depthPull, pull, ref lastPull);
+            Set(texGain, gain, ref lastGain);
+            Set(edgeBlend, edge, ref lastEdge);
+            if (tiles != lastTiling && tiling >= 0)
+            {
+                lastTiling = tiles;
+                Raylib.SetShaderValue(Shader, tiling, tiles, ShaderUniformDataType.Vec2);
+            }
+        }
+
+        private void Set(int loc, float v, ref float last)
+        {
+            if (v == last || loc < 0) return;
+            last = v;
+            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+        }
+
+        public void Unload() { if (Valid) Raylib.UnloadShader(Shader); }
+    }
 
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
+        defaultShader = material.Shader;
         white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        lit = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
-        if (lit)
-        {
-            material.Shader = shader;
-            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-            locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-            locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-            locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-            locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
-            locFogMax = Raylib.GetShaderLocation(shader, "fogMax");
-            locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-            locDepthPull = Raylib.GetShaderLocation(shader, "depthPull");
-            locTiling = Raylib.GetShaderLocation(shader, "tiling");
-            locTexGain = Raylib.GetShaderLocation(shader, "texGain");
-            locEdgeBlend = Raylib.GetShaderLocation(shader, "edgeBlend");
-            locNormalSide = Raylib.GetShaderLocation(shader, "normalSideFront");
-            // The world is mirrored on its way to the GPU, which turns every winding round: the side a normal
-            // points to is the one the GPU calls the back.
-            Raylib.SetShaderValue(shader, locNormalSide, 0f, ShaderUniformDataType.Float);
-        }
-        else Log.Warning("Lighting shader unavailable; drawing unlit");
+        textured = new LitProgram(Shaders.LitFragment);
+        plain = new LitProgram(Shaders.PlainFragment);
+        lit = textured.Valid && plain.Valid;
+        if (!lit) Log.Warning("Lighting shader unavailable; drawing unlit");
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        sky = Raylib.IsShaderValid(skyShader) && skyShader.Id != Rlgl.GetShaderIdDefault();
+        surfaceTextures.StartAll();
+    }
+
+    /// <summary>
+    /// Starts preparing each mesh of the world as it joins, while the scene is still being built, and those changed
+    /// by the time it stands.
+    /// </summary>
+    public void Attach(World world)
+    {
+        RenderLists.For(world).MeshJoined = gather.Prepare;
+        world.Scenes.Loaded += _ => gather.PrepareChanged(world);
     }
 
     public bool Lit => lit;
@@ -107,7 +159,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(camera);
         try
         {
-            DrawSky(cam, settings, sun, view);
+            // Without its own program the sky goes first, under everything, as it cannot be pinned behind.
+            if (!sky) DrawSky(cam, settings, sun, view);
             if (lit) SetLighting(settings, sun, view.Position);
             SetCulling(true);
             Rlgl.SetCullFace(0); // GL front: see the note on the mirrored winding above
@@ -121,6 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Starts the rasteriser's threads on the nearest third while the rest is still being sent.
                 if (i == flushAt) Flush();
             }
+            if (sky) DrawSky(cam, settings, sun, view);
             var decals = gather.Decals;
             for (int i = 0; i < decals.Count; i++) DrawItem(decals[i], pull);
             var transparent = gather.Transparent;
@@ -162,14 +216,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sun == null) amb = Vector3.One; // nothing lights the scene: show colours as they are
         var fog = new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b);
         var range = new Vector2(s.FogStart, System.Math.Max(s.FogStart + 0.001f, s.FogEnd));
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locFogOn, s.FogEnabled ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locViewPos, RlConvert.ToGpu(viewPos), ShaderUniformDataType.Vec3);
-        SetFogMax(1f);
+        var eye = RlConvert.ToGpu(viewPos);
+        textured.SetScene(dir, lc, amb, fog, range, s.FogEnabled, eye);
+        plain.SetScene(dir, lc, amb, fog, range, s.FogEnabled, eye);
     }
 
     /// <summary>The sky's gradient and sun, and the hills, around the eye and behind everything else.</summary>
@@ -182,24 +231,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = s.FogEnabled ? s.FogColor : s.SkyHorizon.a > 0 ? s.SkyHorizon : cam.ClearColor;
         var low = s.SkyHorizon.a > 0 ? s.SkyHorizon : Platform.Color.Lerp(top, horizon, 0.6f);
         backdrop.Update(top, low, horizon, s.HorizonHills, toSun, s.FogEnabled);
-        if (lit)
-        {
-            // Drawn as it is coloured: no light, no fog of its own (the hills carry their haze).
-            Raylib.SetShaderValue(shader, locLightColor, Vector3.Zero, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locAmbient, Vector3.One, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locFogOn, 0f, ShaderUniformDataType.Float);
-        }
+        // Drawn as it is coloured: no light, no fog of its own (the hills carry their haze). Pinned to the far
+        // plane it is tested against what stands and writes no depth; without that program it goes under all.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
+        if (!sky) Rlgl.DisableDepthTest();
         SetCulling(false);
         var at = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position);
-        DrawMesh(backdrop.Sky, at, Platform.Color.White, backdrop.Sky.Triangles.Length / 3, null, Vector2.One, 0f, 0f);
-        if (s.HorizonHills.a > 0) DrawMesh(backdrop.Hills, at, Platform.Color.White, backdrop.Hills.Triangles.Length / 3, null, Vector2.One, 0f, 0f);
-        if (sun != null) DrawMesh(backdrop.Sun, at, Platform.Color.White, backdrop.Sun.Triangles.Length / 3, null, Vector2.One, 0f, 0f);
+        var shader = sky ? skyShader : defaultShader;
+        DrawBackdrop(backdrop.Sky, at, shader);
+        if (s.HorizonHills.a > 0) DrawBackdrop(backdrop.Hills, at, shader);
+        if (sun != null) DrawBackdrop(backdrop.Sun, at, shader);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBackdrop(PMesh mesh, in Matrix4x4 at, Shader shader)
+    {
+        var up = Upload(mesh);
+        var m = material;
+        m.Shader = shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        var model = RlConvert.ModelMatrix(at);
+        foreach (var part in up.Parts) Raylib.DrawMesh(part, m, model);
     }
 
     private void DrawItem(in Platform.DrawItem item, float pull)
@@ -215,20 +271,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var up = Upload(mesh);
         if (up.Parts.Count == 0) return;
         var tex = texture != null && Texture(texture) is { } t ? t : white;
-        bool detail = tex.Id != white.Id && texture != null && SurfaceTextures.IsSurface(texture);
+        bool hasTexture = tex.Id != white.Id;
+        var m = material;
         if (lit)
         {
-            SetFloat(locDepthPull, pull, ref lastPull);
-            SetFloat(locTexGain, detail ? 2f : 1f, ref lastGain);
-            SetFloat(locEdgeBlend, edge, ref lastEdge);
-            if (tiling != lastTiling)
-            {
-                lastTiling = tiling;
-                Raylib.SetShaderValue(shader, locTiling, tiling, ShaderUniformDataType.Vec2);
-            }
+            // A road's edges fade in the textured program, with or without its picture.
+            var program = hasTexture || edge > 0 ? textured : plain;
+            program.SetItem(pull, hasTexture && SurfaceTextures.IsSurface(texture!) ? 2f : 1f, edge, tiling);
+            m.Shader = program.Shader;
         }
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var model = RlConvert.ModelMatrix(world);
         int left = triangles;
         foreach (var part in up.Parts)
@@ -237,17 +290,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = part;
             if (p.TriangleCount > left) p.TriangleCount = left;
             left -= p.TriangleCount;
-            Raylib.DrawMesh(p, material, model);
+            Raylib.DrawMesh(p, m, model);
         }
-    }
-
-    private void SetFogMax(float v) => SetFloat(locFogMax, v, ref lastFogMax);
-
-    private void SetFloat(int loc, float v, ref float last)
-    {
-        if (v == last) return;
-        last = v;
-        Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
     }
 
     private void DrawGuides(World world)
@@ -260,13 +304,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A material's texture from content/textures, loaded once; a surface kind's texture missing there is made from
-    /// its noise. Any other missing one is logged once and drawn plain.
+    /// A material's texture, loaded once: a surface kind's from the loader, any other from content/textures. A
+    /// missing one is logged once and drawn plain.
     /// </summary>
     private Texture2D? Texture(string name)
     {
         if (textures.TryGetValue(name, out var t)) return t;
         Texture2D? loaded = null;
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (SurfaceTextures.IsSurface(name)) loaded = surfaceTextures.Upload(name, RenderQuality.Current.TrilinearFiltering);
+        textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
             foreach (var ext in new[] { "", ".png", ".jpg" })
             {
@@ -277,61 +324,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!Raylib.IsTextureValid(tex)) continue;
                 loaded = Mipmapped(tex);
             }
-        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (loaded == null && SurfaceTextures.IsSurface(name)) loaded = Generated(name);
-        textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         if (loaded == null) Log.Warning($"Texture \"{name}\" not found; drawing its colour");
         textures[name] = loaded;
         return loaded;
     }
 
-    /// <summary>Bumped when the generator changes, so textures kept from an older one are made afresh.</summary>
-    private const int TextureGeneration = 1;
-
-    /// <summary>
-    /// A surface texture made from its noise on the first run and kept in the data folder, so later starts only
-    /// load it.
-    /// </summary>
-    private static Texture2D Generated(string kind)
-    {
-        string? kept = null;
-        try { kept = DataFolder.File(Path.Combine("textures", $"{kind}-{TextureGeneration}.png")); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
-        if (kept != null && File.Exists(kept))
-        {
-            var tex = Raylib.LoadTexture(kept);
-            if (Raylib.IsTextureValid(tex) && tex.Width == SurfaceTextures.DefaultSize) return Mipmapped(tex);
-            if (Raylib.IsTextureValid(tex)) Raylib.UnloadTexture(tex);
-        }
-        const int size = SurfaceTextures.DefaultSize;
-        var px = SurfaceTextures.Generate(kind, size);
-        fixed (byte* p = px)
-        {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (kept != null) Keep(image, kept);
-            return Mipmapped(Raylib.LoadTextureFromImage(image));
-        }
-    }
-
-    private static void Keep(Image image, string path)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Written beside and moved into place: a start cut short never leaves half a picture.
-            var temp = path + ".tmp.png";
-            if (Raylib.ExportImage(image, temp)) File.Move(temp, path, true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Texture could not be kept at {path}: {ex.Message}");
-        }
-    }
-
     private static Texture2D Mipmapped(Texture2D tex)
     {
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: blending two levels doubles the texture reads of every pixel on a
+        // software rasteriser, for a blur step hardly seen on grass and gravel.
+        Raylib.SetTextureFilter(tex, RenderQuality.Current.TrilinearFiltering ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
@@ -461,6 +464,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-        if (lit) Raylib.UnloadShader(shader);
+        material.Shader = defaultShader;
+        textured.Unload();
+        plain.Unload();
+        if (sky) Raylib.UnloadShader(skyShader);
     }
 }

@@ -3,7 +3,9 @@ namespace Rallyline.Desktop;
 /// <summary>
 /// Lambert light with ambient and linear distance fog, worked out per vertex: the software rasteriser then only
 /// blends and samples per pixel. Both sides of a face are lit at the vertex and the face picks the side it shows,
-/// so ground seen almost edge on never turns dark in specks.
+/// so ground seen almost edge on never turns dark in specks. Surfaces without a texture get a fragment program
+/// that samples nothing, and the sky one that neither samples nor lights: on a software rasteriser every pixel's
+/// texture fetch counts.
 /// </summary>
 internal static class Shaders
 {
@@ -71,6 +73,54 @@ internal static class Shaders
             // A road's sides fade into the verge over the outer share of its width.
             if (edgeBlend > 0.0) a *= smoothstep(0.0, edgeBlend, fragTexCoord.x) * smoothstep(0.0, edgeBlend, 1.0 - fragTexCoord.x);
             finalColor = vec4(mix(base * light, fogColor, fogAmount), a);
+        }
+        """;
+
+    /// <summary>As <see cref="LitFragment"/> for a surface of colours alone.</summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 litFront;
+        in vec3 litBack;
+        in float fogAmount;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float normalSideFront;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 light = (gl_FrontFacing == (normalSideFront > 0.5)) ? litFront : litBack;
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * light, fogColor, fogAmount), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The sky, the hills and the sun: coloured per vertex and pinned to the far plane, so drawn after the solid
+    /// things they only fill the pixels nothing else covered.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse * fragColor;
         }
         """;
 }

@@ -46,6 +46,7 @@ internal static class WindowApp
             var loop = host.Loop;
             loop.Source = new RaylibInput();
             long loadStart = Stopwatch.GetTimestamp();
+            scene3d.Attach(world);
             host.LoadStartScene(scene);
             int frames = o.Frames ?? (o.Screenshot != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             var intervals = new List<double>();

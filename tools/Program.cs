@@ -240,6 +240,12 @@ public static class Program
             return StageGenerator.WriteAll(dir, r.GetValue(stars), r.GetValue(jobs), stdout, stderr);
         });
         root.Subcommands.Add(generate);
+
+        // textures
+        var texOut = new Option<string>("--out") { Description = "Folder to write the surface textures to.", Required = true };
+        var textures = new Command("textures", "Writes the ground's surface textures (seeded noise, tileable) as PNGs.") { texOut };
+        textures.SetAction(r => TextureTool.WriteAll(r.GetValue(texOut)!, SurfaceTextures.DefaultSize, stdout));
+        root.Subcommands.Add(textures);
         return root;
     }
 

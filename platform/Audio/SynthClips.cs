@@ -44,11 +44,12 @@ public static class SynthClips
     public const string Road = "synth:road";
     public const string Stones = "synth:stones";
     public const string Impact = "synth:impact";
+    public const string Click = "synth:click";
 
     private static readonly Dictionary<string, SynthClip> made = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
-    public static IReadOnlyList<string> Names { get; } = [Engine, EngineLoad, TyreSqueal, TyreGravel, TyreGrass, TyreMud, Road, Stones, Impact];
+    public static IReadOnlyList<string> Names { get; } = [Engine, EngineLoad, TyreSqueal, TyreGravel, TyreGrass, TyreMud, Road, Stones, Impact, Click];
 
     /// <summary>The clip of that name, made on first use; false for names that are not synthesised.</summary>
     public static bool TryGet(string name, out SynthClip clip)
@@ -58,7 +59,7 @@ public static class SynthClips
             if (made.TryGetValue(name, out clip!)) return true;
             var samples = Make(name);
             if (samples == null) { clip = null!; return false; }
-            clip = new SynthClip(name, samples, Rate, name != Impact);
+            clip = new SynthClip(name, samples, Rate, name is not (Impact or Click));
             made[name] = clip;
             return true;
         }
@@ -75,6 +76,7 @@ public static class SynthClips
         Road => Rumble(),
         Stones => Clicks(),
         Impact => Knock(),
+        Click => Tick(),
         _ => null,
     };
 
@@ -206,6 +208,19 @@ public static class SynthClips
             x[i] = body + 0.5f * crack;
         }
         return Pcm(x, 0.9f);
+    }
+
+    // A menu button's click: a short bright tick with a soft body under it.
+    private static short[] Tick()
+    {
+        int n = (int)(0.06f * Rate);
+        var x = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            x[i] = (MathF.Sin(2f * MathF.PI * 2400f * t) * MathF.Exp(-t * 160f) + 0.6f * MathF.Sin(2f * MathF.PI * 520f * t) * MathF.Exp(-t * 70f));
+        }
+        return Pcm(x, 0.5f);
     }
 
     // The last tenth fades into the first, so a loop of noise has no click where it joins.

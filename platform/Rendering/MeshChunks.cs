@@ -107,27 +107,38 @@ public static class MeshChunks
         }
 
         var chunks = new List<MeshChunk>(cells.Count);
+        // Source vertex to chunk vertex, -1 where not yet used: one array for every chunk, put back after each.
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
         foreach (var key in cells.Keys.OrderBy(k => k.Item2).ThenBy(k => k.Item1))
         {
             var list = cells[key];
-            if (pieceRank != null) list.Sort((x, y) => pieceRank[pieces[x]].CompareTo(pieceRank[pieces[y]]));
-            chunks.Add(Chunk(mesh, v, normals, tris, list, closed, pieceRank, pieces, $"{mesh.Name} [{key.Item1},{key.Item2}]"));
+            if (pieceRank != null)
+            {
+                var keys = new float[list.Count];
+                var order = list.ToArray();
+                for (int i = 0; i < order.Length; i++) keys[i] = pieceRank[pieces[order[i]]];
+                Array.Sort(keys, order);
+                list.Clear(); list.AddRange(order);
+            }
+            chunks.Add(Chunk(mesh, v, normals, tris, list, closed, pieceRank, pieces, map, $"{mesh.Name} [{key.Item1},{key.Item2}]"));
         }
         return new ChunkedMesh { Version = mesh.Version, Chunks = chunks.ToArray() };
     }
 
-    private static MeshChunk Chunk(Mesh src, Vec3[] v, Vec3[] n, List<int> tris, List<int> which, bool closed, float[]? pieceRank, int[] pieces, string name)
+    private static MeshChunk Chunk(Mesh src, Vec3[] v, Vec3[] n, List<int> tris, List<int> which, bool closed, float[]? pieceRank, int[] pieces, int[] map, string name)
     {
-        var map = new Dictionary<int, int>();
         var used = new List<int>();
         var t = new int[which.Count * 3];
         for (int i = 0; i < which.Count; i++)
             for (int k = 0; k < 3; k++)
             {
                 int g = tris[which[i] * 3 + k];
-                if (!map.TryGetValue(g, out int l)) { l = used.Count; map[g] = l; used.Add(g); }
+                int l = map[g];
+                if (l < 0) { l = used.Count; map[g] = l; used.Add(g); }
                 t[i * 3 + k] = l;
             }
+        foreach (int g in used) map[g] = -1;
         var cv = new Vec3[used.Count];
         var cn = new Vec3[used.Count];
         var uv = src.UV.Length == v.Length ? new Vec2[used.Count] : Array.Empty<Vec2>();
@@ -174,7 +185,7 @@ public static class MeshChunks
 
     private static bool IsClosed(int[] weld, List<int> tris)
     {
-        var edges = new Dictionary<(int, int), int>(tris.Count);
+        var edges = new Dictionary<long, int>(tris.Count);
         for (int t = 0; t + 2 < tris.Count; t += 3)
         {
             int x = weld[tris[t]], y = weld[tris[t + 1]], z = weld[tris[t + 2]];
@@ -183,8 +194,10 @@ public static class MeshChunks
             for (int k = 0; k < 3; k++)
             {
                 int a = weld[tris[t + k]], b = weld[tris[t + (k + 1) % 3]];
-                var key = a < b ? (a, b) : (b, a);
-                edges[key] = edges.GetValueOrDefault(key) + 1;
+                // Low first, high times the count: unique, and its hash (the halves xored) spreads well.
+                long key = a < b ? (long)b * weld.Length + a : (long)a * weld.Length + b;
+                ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(edges, key, out _);
+                count++;
             }
         }
         foreach (var c in edges.Values) if (c != 2) return false;
@@ -206,15 +219,17 @@ public static class MeshChunks
                 if (a != b) parent[b] = a;
             }
         }
-        var ids = new Dictionary<int, int>();
+        var ids = new int[weld.Length];
+        Array.Fill(ids, -1);
+        int next = 0;
         var result = new int[tris.Count / 3];
         for (int t = 0; t < result.Length; t++)
         {
             int root = Find(weld[tris[t * 3]]);
-            if (!ids.TryGetValue(root, out int id)) ids[root] = id = ids.Count;
-            result[t] = id;
+            if (ids[root] < 0) ids[root] = next++;
+            result[t] = ids[root];
         }
-        pieceCount = ids.Count;
+        pieceCount = next;
         return result;
     }
 

@@ -38,6 +38,8 @@ public sealed class RenderGather
     private readonly Dictionary<TerrainTile, (TerrainPatches Patches, Material Material)> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> stale = new();
     private readonly List<TerrainTile> staleTiles = new();
+    private readonly Dictionary<Mesh, (int Version, Task<ChunkedMesh> Cut, long Frame)> cutting = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainTile, (int Version, Task<TerrainPatches> Cut, long Frame)> patching = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
     public List<DrawItem> Opaque { get; } = new();
@@ -83,6 +85,7 @@ public sealed class RenderGather
         }
 
         var renderers = RenderLists.For(world).Meshes;
+        PrepareChanged(world);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -120,6 +123,51 @@ public sealed class RenderGather
         TrianglesDrawn += tris;
     }
 
+    /// <summary>
+    /// Starts cutting a renderer's mesh, and any terrain tile not yet cut, on the thread pool while the scene is
+    /// still being built, so the first frame finds them ready. A mesh changed meanwhile is cut again when drawn.
+    /// </summary>
+    public void Prepare(MeshRenderer renderer)
+    {
+        if (renderer.Mesh is { } mesh && !(chunked.TryGetValue(mesh, out var have) && have.Version == mesh.Version)) Start(mesh);
+        var tiles = renderer.World.Terrain.ActiveTiles;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            if (terrains.ContainsKey(tile) || (patching.TryGetValue(tile, out var p) && p.Version == tile.Version)) continue;
+            patching[tile] = (tile.Version, Task.Run(() => TerrainPatches.Build(tile)), frame);
+        }
+    }
+
+    /// <summary>
+    /// Starts cutting, side by side on the thread pool, every drawn mesh new or changed since it was cut (a scene
+    /// just built, trees thinned after they were planted); the gather then takes the cuts one after another.
+    /// </summary>
+    public void PrepareChanged(World world)
+    {
+        var renderers = RenderLists.For(world).Meshes;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh && r.Visible && r.IsActiveAndEnabled && (!chunked.TryGetValue(mesh, out var have) || have.Version != mesh.Version)) Start(mesh);
+        }
+    }
+
+    private void Start(Mesh mesh)
+    {
+        if (cutting.TryGetValue(mesh, out var c) && c.Version == mesh.Version) return;
+        cutting[mesh] = (mesh.Version, Task.Run(() => MeshChunks.Split(mesh)), frame);
+    }
+
+    /// <summary>What a started cut gave, if it is of this version and went through; it is taken either way.</summary>
+    private static T? Taken<TKey, T>(Dictionary<TKey, (int Version, Task<T> Cut, long Frame)> started, TKey key, int version) where TKey : notnull where T : class
+    {
+        if (!started.Remove(key, out var s)) return null;
+        try { return s.Version == version ? s.Cut.GetAwaiter().GetResult() : null; }
+        // Cut from arrays being replaced under it: cut again from what stands now.
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or NullReferenceException or InvalidOperationException) { return null; }
+    }
+
     private ChunkedMesh Chunks(Mesh mesh)
     {
         if (chunked.TryGetValue(mesh, out var cm) && cm.Version == mesh.Version)
@@ -127,8 +175,10 @@ public sealed class RenderGather
             cm.LastUsed = frame;
             return cm;
         }
-        cm = MeshChunks.Split(mesh);
-        cm = new ChunkedMesh { Version = mesh.Version, Chunks = cm.Chunks, LastUsed = frame };
+        int version = mesh.Version;
+        cm = Taken(cutting, mesh, version) ?? MeshChunks.Split(mesh);
+        // Read again: a mesh changed while it was cut in the background is cut afresh next frame.
+        cm = new ChunkedMesh { Version = version, Chunks = cm.Chunks, LastUsed = frame };
         chunked[mesh] = cm;
         return cm;
     }
@@ -137,7 +187,9 @@ public sealed class RenderGather
     {
         if (!terrains.TryGetValue(tile, out var t) || t.Patches.Version != tile.Version || t.Patches.Size != tile.Size)
         {
-            t = (TerrainPatches.Build(tile), new Material("Terrain"));
+            var built = Taken(patching, tile, tile.Version);
+            if (built == null || built.Size != tile.Size) built = TerrainPatches.Build(tile);
+            t = (built, new Material("Terrain"));
             terrains[tile] = t;
         }
         t.Material.Texture = Quality.Textures ? settings.GroundTexture : null;
@@ -155,6 +207,16 @@ public sealed class RenderGather
         staleTiles.Clear();
         foreach (var tile in terrains.Keys) if (tile.IsDestroyed) staleTiles.Add(tile);
         for (int i = 0; i < staleTiles.Count; i++) terrains.Remove(staleTiles[i]);
+        // A cut not taken within a while is of a mesh or tile not drawn (hidden, or gone with its scene).
+        if (cutting.Count > 0 || patching.Count > 0)
+        {
+            stale.Clear();
+            foreach (var (mesh, c) in cutting) if (c.Cut.IsCompleted && frame - c.Frame > 120) stale.Add(mesh);
+            for (int i = 0; i < stale.Count; i++) cutting.Remove(stale[i]);
+            staleTiles.Clear();
+            foreach (var (tile, p) in patching) if (p.Cut.IsCompleted && frame - p.Frame > 120) staleTiles.Add(tile);
+            for (int i = 0; i < staleTiles.Count; i++) patching.Remove(staleTiles[i]);
+        }
     }
 
 

@@ -17,6 +17,9 @@ public sealed class RenderLists
 
     public static RenderLists For(World world) => world.Services.GetOrAdd(static () => new RenderLists());
 
+    /// <summary>Told of each mesh renderer as it joins, so a renderer can start preparing its mesh at once.</summary>
+    public Action<MeshRenderer>? MeshJoined { get; set; }
+
     /// <summary>Live mesh renderers, active or not; the caller checks <see cref="Component.IsActiveAndEnabled"/>.</summary>
     public IReadOnlyList<MeshRenderer> Meshes { get { Sweep(meshes, ref meshesDirty); return meshes; } }
     public IReadOnlyList<Camera> Cameras { get { Sweep(cameras, ref camerasDirty); return cameras; } }
@@ -27,7 +30,7 @@ public sealed class RenderLists
     {
         switch (c)
         {
-            case MeshRenderer m: meshes.Add(m); break;
+            case MeshRenderer m: meshes.Add(m); MeshJoined?.Invoke(m); break;
             case Camera cam: cameras.Add(cam); break;
             case DirectionalLight l: lights.Add(l); break;
             case Canvas cv: canvases.Add(cv); break;

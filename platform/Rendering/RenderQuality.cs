@@ -13,6 +13,8 @@ public sealed record RenderQuality
     public float MinPixels { get; init; } = 1.5f;
     /// <summary>Surfaces show their textures; without, their colours alone.</summary>
     public bool Textures { get; init; } = true;
+    /// <summary>Textures blend between their two nearest mip levels (else they read the nearest one only).</summary>
+    public bool TrilinearFiltering { get; init; }
     /// <summary>Samples per pixel; the window takes it when it opens.</summary>
     public int Antialiasing { get; init; } = 1;
 
@@ -22,8 +24,8 @@ public sealed record RenderQuality
         new() { DrawDistance = 420f, TerrainPixelError = 3f, TreeFraction = 0.55f, MinPixels = 2.5f },
         new() { DrawDistance = 560f, TerrainPixelError = 2f, TreeFraction = 0.75f, MinPixels = 2f },
         new() { DrawDistance = 800f, TerrainPixelError = 1.5f, TreeFraction = 1f, MinPixels = 1.5f },
-        new() { DrawDistance = 1200f, TerrainPixelError = 1f, TreeFraction = 1f, MinPixels = 1f },
-        new() { DrawDistance = 1600f, TerrainPixelError = 0.75f, TreeFraction = 1f, MinPixels = 0.75f, Antialiasing = 4 },
+        new() { DrawDistance = 1200f, TerrainPixelError = 1f, TreeFraction = 1f, MinPixels = 1f, TrilinearFiltering = true },
+        new() { DrawDistance = 1600f, TerrainPixelError = 0.75f, TreeFraction = 1f, MinPixels = 0.75f, TrilinearFiltering = true, Antialiasing = 4 },
     };
 
     public static int LevelCount => levels.Length;

@@ -40,6 +40,36 @@ public static class SurfaceTextures
         return px;
     }
 
+    /// <summary>
+    /// The mip levels of a square RGBA picture <paramref name="size"/> a side (a power of two), largest first, one
+    /// after another down to 1×1: each pixel the mean of a 2×2 block of the level above, so every level tiles as
+    /// the picture does (a filter reaching over the edge would need to wrap).
+    /// </summary>
+    public static byte[] MipChain(byte[] rgba, int size, out int levels)
+    {
+        if (size < 1 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "a power of two");
+        if (rgba.Length != size * size * 4) throw new ArgumentException("the pixels do not match the size", nameof(rgba));
+        levels = 1;
+        int total = 0;
+        for (int s = size; ; s >>= 1) { total += s * s * 4; if (s == 1) break; levels++; }
+        var chain = new byte[total];
+        rgba.CopyTo(chain, 0);
+        int from = 0;
+        for (int s = size; s > 1; s >>= 1)
+        {
+            int to = from + s * s * 4, half = s >> 1;
+            for (int y = 0; y < half; y++)
+                for (int x = 0; x < half; x++)
+                {
+                    int a = from + ((2 * y) * s + 2 * x) * 4, b = a + 4, c = a + s * 4, d = c + 4;
+                    int o = to + (y * half + x) * 4;
+                    for (int k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            from = to;
+        }
+        return chain;
+    }
+
     private static (float, float, float) Pixel(string kind, float u, float v, int s)
     {
         switch (kind)

@@ -204,6 +204,22 @@ public class MenuLoadingTests : LevelsTestWorld
         sound.playThisSound();
         Assert.Equal(new[] { "click", "click" }, backend.Played);
     }
+
+    [Fact]
+    public void Every_menu_button_clicks_when_pressed()
+    {
+        var backend = new SilentAudioBackend();
+        world.Services.Set<IAudioBackend>(backend);
+        var canvas = Rallyline.Platform.UI.Canvas.Create(world, "Menu");
+        int pressed = 0;
+        var main = MenuUI.Button(canvas.Node, "Play", Vec2.Zero, new Vec2(200, 50), "Play", () => pressed++);
+        var back = MenuUI.Secondary(canvas.Node, "Back", new Vec2(0, -80), new Vec2(200, 50), "Back", () => pressed++);
+        main.OnClick.Invoke();
+        back.OnClick.Invoke();
+        Assert.Equal(2, pressed);
+        Assert.Equal(new[] { SynthClips.Click, SynthClips.Click }, backend.Played);
+        Assert.True(SynthClips.TryGet(SynthClips.Click, out var clip) && !clip.Loops && clip.Seconds < 0.2f);
+    }
 }
 
 public class MenuPauseTests : LevelsTestWorld

@@ -251,9 +251,11 @@ public class TerrainPatchesTests
 
 public class RenderGatherTests
 {
-    private static (World world, RenderGather gather, RenderView view) Scene(int trees = 300)
+    private static (World world, RenderGather gather, RenderView view) Scene(int trees = 300, bool prepare = false)
     {
         var world = new World();
+        var gather = new RenderGather();
+        if (prepare) RenderLists.For(world).MeshJoined = gather.Prepare;
         RenderSettings.For(world).FogEnd = 900f;
         TerrainTile.Build(world, "Ground", new Vec3(-512, 0, -512), new Vec3(1024, 40, 1024), 129, (x, z) => 5 + 3 * MathF.Sin(x / 40f));
         world.CreateNode("Sun").AddComponent<DirectionalLight>();
@@ -279,7 +281,42 @@ public class RenderGatherTests
             Primitives.Attach(node, Primitives.Box(Vec3.One * 2), new Color(1, 0, 0, i % 4 == 0 ? 0.5f : 1f));
         }
         world.Frame(1 / 60f);
-        return (world, new RenderGather(), RenderView.Of(camera, 1280, 720));
+        return (world, gather, RenderView.Of(camera, 1280, 720));
+    }
+
+    private static string[] Drawn(RenderGather g) =>
+        g.Opaque.Concat(g.Transparent).Select(d => $"{d.Mesh.Name} {d.Triangles} {d.Mesh.Vertices.Length}").Order().ToArray();
+
+    [Fact]
+    public void Meshes_cut_while_the_scene_is_built_draw_as_those_cut_at_the_first_frame()
+    {
+        var (world, gather, view) = Scene();
+        gather.Gather(world, view);
+        var (early, prepared, earlyView) = Scene(prepare: true);
+        prepared.Gather(early, earlyView);
+        Assert.Equal(Drawn(gather), Drawn(prepared));
+        Assert.Equal(gather.Considered, prepared.Considered);
+    }
+
+    [Fact]
+    public void A_mesh_changed_after_its_cut_began_is_drawn_as_it_is_now()
+    {
+        var world = new World();
+        var gather = new RenderGather();
+        RenderLists.For(world).MeshJoined = gather.Prepare;
+        var cam = world.CreateNode("Cam").AddComponent<Camera>(c => c.Far = 500f);
+        var mesh = Primitives.Box(Vec3.One);
+        var box = world.CreateNode("Box");
+        box.Position = new Vec3(0, 0, 20);
+        Primitives.Attach(box, mesh, Color.White);
+        // Bigger, and with a new version, after the cut of the first one was started.
+        var bigger = Primitives.Box(Vec3.One * 3);
+        mesh.Vertices = bigger.Vertices; mesh.Normals = bigger.Normals; mesh.Triangles = bigger.Triangles;
+        mesh.MarkChanged();
+        world.Frame(1 / 60f);
+        gather.Gather(world, RenderView.Of(cam, 1280, 720));
+        var drawn = Assert.Single(gather.Opaque);
+        Assert.Equal(3f, drawn.Mesh.Bounds.extents.X * 2f, 3);
     }
 
     [Fact]
@@ -378,5 +415,29 @@ public class SurfaceTexturesTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.Generate("grass", 100));
         Assert.Throws<ArgumentException>(() => SurfaceTextures.Generate("lava", 64));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.MipChain(new byte[12 * 12 * 4], 12, out _));
+        Assert.Throws<ArgumentException>(() => SurfaceTextures.MipChain(new byte[10], 4, out _));
+    }
+
+    [Fact]
+    public void Mip_levels_halve_down_to_one_pixel_each_the_mean_of_the_block_above()
+    {
+        // A 4×4 picture: the left half black, the right half white, alpha a ramp along each row.
+        var px = new byte[4 * 4 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * 4 + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = (byte)(x < 2 ? 0 : 255);
+                px[i + 3] = (byte)(x * 80);
+            }
+        var chain = SurfaceTextures.MipChain(px, 4, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal((16 + 4 + 1) * 4, chain.Length);
+        Assert.Equal(px, chain[..64]);
+        // 2×2: each the mean of its 2×2 block; no blur across the halves or round the edge.
+        var two = chain[64..80];
+        Assert.Equal(new byte[] { 0, 0, 0, 40, 255, 255, 255, 200, 0, 0, 0, 40, 255, 255, 255, 200 }, two);
+        Assert.Equal(new byte[] { 128, 128, 128, 120 }, chain[80..84]);
     }
 }

@@ -143,30 +143,8 @@ public class CommandLineTests
                         1 => (byte)(x * 7 + y * 3 + c * 50),
                         _ => y % 3 == 0 ? (byte)rng.Next(256) : (byte)(x * y + c),
                     };
-        var png = Png.Encode(w, h, rgb);
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
-        int idat = IndexOf(png, "IDAT"u8.ToArray());
-        int len = (png[idat - 4] << 24) | (png[idat - 3] << 16) | (png[idat - 2] << 8) | png[idat - 1];
-        using var z = new ZLibStream(new MemoryStream(png, idat + 4, len), CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var rows = raw.ToArray();
-        int stride = 3 * w;
-        Assert.Equal(h * (1 + stride), rows.Length);
-        var decoded = new byte[rgb.Length];
-        for (int y = 0; y < h; y++)
-        {
-            byte type = rows[y * (1 + stride)];
-            Assert.InRange(type, 0, 4);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= 3 ? decoded[y * stride + i - 3] : 0, b = y > 0 ? decoded[(y - 1) * stride + i] : 0;
-                int c = i >= 3 && y > 0 ? decoded[(y - 1) * stride + i - 3] : 0;
-                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                int predictor = type switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2, _ => pa <= pb && pa <= pc ? a : pb <= pc ? b : c };
-                decoded[y * stride + i] = (byte)(rows[y * (1 + stride) + 1 + i] + predictor);
-            }
-        }
+        var (dw, dh, decoded) = PngRows.Decode(Png.Encode(w, h, rgb));
+        Assert.Equal((w, h), (dw, dh));
         Assert.Equal(rgb, decoded);
     }
 
