@@ -212,19 +212,28 @@ public static class StageGenerator
     public static float[] RoadHeights(IReadOnlyList<float> ground, IReadOnlyList<float> distance, float maxGrade)
     {
         int n = ground.Count;
-        var h = Smooth(ground, distance, 25f);
+        var h = Limit(Smooth(ground, distance, 25f), distance, maxGrade);
+        // The average rounds off the corners the limit left; the samples lie unevenly, so the average of a curve
+        // held to the grade can be a little steeper here and there, and the limit goes over it once more.
+        return Limit(Smooth(h, distance, 12f), distance, maxGrade);
+    }
+
+    /// <summary>Lowers and raises heights as little as it takes for no step between neighbours to climb more than <paramref name="maxGrade"/>.</summary>
+    private static float[] Limit(float[] h, IReadOnlyList<float> distance, float maxGrade)
+    {
+        int n = h.Length;
         for (int i = 1; i < n; i++)
         {
             float d = maxGrade * (distance[i] - distance[i - 1]);
             h[i] = System.Math.Clamp(h[i], h[i - 1] - d, h[i - 1] + d);
         }
+        // Each pair is set right when its nearer end is, and that end moves no more afterwards.
         for (int i = n - 2; i >= 0; i--)
         {
             float d = maxGrade * (distance[i + 1] - distance[i]);
             h[i] = System.Math.Clamp(h[i], h[i + 1] - d, h[i + 1] + d);
         }
-        // An average of a curve held to a grade keeps to it, and rounds off the corners the limit left.
-        return Smooth(h, distance, 12f);
+        return h;
     }
 
     private static float[] Smooth(IReadOnlyList<float> v, IReadOnlyList<float> distance, float reach)
