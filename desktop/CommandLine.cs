@@ -27,7 +27,7 @@ public sealed record Options
     public int? Car { get; init; }
     /// <summary>--quality N: the graphics quality level for this run.</summary>
     public int? Quality { get; init; }
-    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result).</summary>
+    /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result, finish).</summary>
     public string? Show { get; init; }
 }
 
@@ -52,7 +52,7 @@ public static class CommandLine
           --stage-file FILE      play the stage in FILE as the scene "StageFile"
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
-          --show STATE           open a state of the start scene: settings, pause, loading, result
+          --show STATE           open a state of the start scene: settings, pause, loading, result, finish
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 

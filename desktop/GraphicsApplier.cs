@@ -12,6 +12,7 @@ internal sealed class GraphicsApplier : IDisposable
     };
 
     private readonly bool locked;
+    private readonly WindowWatch watch = new();
     private bool pending;
     private bool vsync = true;
 
@@ -36,8 +37,16 @@ internal sealed class GraphicsApplier : IDisposable
     /// <summary>Called once a frame outside drawing.</summary>
     public void Apply()
     {
+        bool full0 = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // The player's own changes go back into the settings, so they stand at the next start.
+        if (!locked && watch.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), full0) is { } seen)
+        {
+            GraphicsSettings.ReportWindow(seen.Width, seen.Height, seen.FullScreen);
+            Log.Info(seen.FullScreen ? "Full screen, kept for the next start" : $"Window {seen.Width} x {seen.Height}, kept for the next start");
+        }
         if (!pending) return;
         pending = false;
+        watch.Applying();
         if (GraphicsSettings.VSync != vsync)
         {
             vsync = GraphicsSettings.VSync;
@@ -64,4 +73,34 @@ internal sealed class GraphicsApplier : IDisposable
     }
 
     public void Dispose() => GraphicsSettings.Changed -= OnChanged;
+}
+
+/// <summary>
+/// Tells the player's changes of the window (a drag of its edge, the full-screen key) from the game's own: what
+/// follows a request of the game is taken as the new normal until the window has settled.
+/// </summary>
+public sealed class WindowWatch
+{
+    /// <summary>Frames a requested change may take to show in the window's size.</summary>
+    public const int SettleFrames = 30;
+
+    private int width = -1, height = -1;
+    private bool fullScreen;
+    private int settling;
+
+    public readonly record struct Seen(int Width, int Height, bool FullScreen);
+
+    /// <summary>The game is about to change the window.</summary>
+    public void Applying() => settling = SettleFrames;
+
+    /// <summary>Once a frame, the window as it is; what the player changed since the last frame, or null.</summary>
+    public Seen? Observe(int w, int h, bool full)
+    {
+        bool first = width < 0;
+        bool changed = full != fullScreen || (!full && (w != width || h != height));
+        width = w; height = h; fullScreen = full;
+        if (settling > 0) { settling--; return null; }
+        if (first || !changed || w <= 0 || h <= 0) return null;
+        return new Seen(w, h, full);
+    }
 }

@@ -21,5 +21,7 @@ public static class GameScenes
         Levels.LevelScenes.Register(catalog);
         StageLook.Register(catalog);
         StageGauges.Register(catalog);
+        Countdown.Register(catalog);
+        CarFeedback.Register(catalog);
     }
 }

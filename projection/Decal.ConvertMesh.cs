@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Rallyline.Platform;
 using Rallyline.Road;
@@ -14,6 +15,7 @@ public partial class Decal
     /// <paramref name="tr"/>'s local space, every triangle clockwise. An empty <paramref name="triangles"/> leaves
     /// all three lists as they are.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ConvertMesh(SceneNode tr, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
     {
         ArgumentNullException.ThrowIfNull(tr);
@@ -36,10 +38,13 @@ public partial class Decal
         }
 
         var grid = new ConversionGrid(World.Current.Terrain.ActiveTiles, region);
-        foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, uvs);
+        var near = new RoadTriangleIndex(vertices, triangles, designated?.HeightmapScale.X ?? 8f);
+        int capacity = buckets[0].indexes.Count;
+        foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, capacity, near, uvs);
 
-        var kept = new List<int>();
-        var partial = new List<int>();
+        // Sized for a typical drape up front: growing these lists one doubling at a time showed in the build.
+        var kept = new List<int>(triangles.Count * 3);
+        var partial = new List<int>(triangles.Count);
         foreach (var tile in grid.Tiles)
         {
             int t = tile.FirstTriangle;
@@ -54,7 +59,7 @@ public partial class Decal
             }
         }
 
-        ClipBorder(grid, partial, kept, buckets, vertices, uvs);
+        ClipBorder(grid, partial, kept, buckets, capacity, near, vertices, uvs);
 
         // A fan over a clipped ring whose cut points merged by position can name one point twice: such a triangle
         // has no area, and its zero normal would spoil the smooth normals of the points it touches.
@@ -204,64 +209,57 @@ public partial class Decal
 
     /// <summary>
     /// The first road triangle that overlaps a grid triangle marks it and turns the corners it covers into road.
-    /// Corners under other road triangles are left to the clipping.
+    /// Corners under other road triangles are left to the clipping. Road triangles are tried in their order, those
+    /// of a bucket whose rectangle misses the grid triangle's skipped, as a walk over the buckets would; the index
+    /// only spares the ones too far away to meet it.
     /// </summary>
-    private static void MarkRoadPoints(ConversionGrid grid, ConversionGrid.TileCells tile, List<Area> buckets, List<Vec2> uvs)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MarkRoadPoints(ConversionGrid grid, ConversionGrid.TileCells tile, List<Area> buckets, int capacity, RoadTriangleIndex near, List<Vec2> uvs)
     {
-        // A bucket can meet a cell only if it meets the cell's row band; listing them per band, in bucket order,
-        // spares every cell the buckets elsewhere along the road.
         int bands = tile.Rows - 1;
-        var bandBuckets = new List<Area>[bands];
-        for (int r = 0; r < bands; r++) bandBuckets[r] = new List<Area>();
-        foreach (var bucket in buckets)
-        {
-            for (int r = 0; r < bands; r++)
-            {
-                if (bucket.bounds.top <= tile.RowZ[r + 1] && bucket.bounds.bottom >= tile.RowZ[r])
-                    bandBuckets[r].Add(bucket);
-            }
-        }
-
+        var candidates = new List<int>(64);
         int t = tile.FirstTriangle;
         for (int c = 0; c < tile.Width - 1; c++)
         {
             for (int r = 0; r < bands; r++)
             {
-                var candidates = bandBuckets[r];
+                int l = tile.FirstPoint + c + r * tile.Width;
+                var cell = Rect(grid.GridPos[l], grid.GridPos[l + 1], grid.GridPos[l + tile.Width + 1]);
+                near.Near(cell, candidates);
                 if (candidates.Count == 0)
                 {
                     t += 2;
                     continue;
                 }
-                int l = tile.FirstPoint + c + r * tile.Width;
-                MarkGridTriangle(grid, t++, l, l + tile.Width, l + tile.Width + 1, candidates, uvs);
-                MarkGridTriangle(grid, t++, l, l + 1, l + tile.Width + 1, candidates, uvs);
+                MarkGridTriangle(grid, t++, l, l + tile.Width, l + tile.Width + 1, buckets, capacity, candidates, uvs);
+                MarkGridTriangle(grid, t++, l, l + 1, l + tile.Width + 1, buckets, capacity, candidates, uvs);
             }
         }
     }
 
-    private static void MarkGridTriangle(ConversionGrid grid, int t, int a, int b, int c, List<Area> buckets, List<Vec2> uvs)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MarkGridTriangle(ConversionGrid grid, int t, int a, int b, int c, List<Area> buckets, int capacity, List<int> candidates, List<Vec2> uvs)
     {
         Vec3 pa = grid.GridPos[a], pb = grid.GridPos[b], pc = grid.GridPos[c];
         var rect = Rect(pa, pb, pc);
-        foreach (var bucket in buckets)
+        foreach (int n in candidates)
         {
+            int first = n * 3;
+            var bucket = buckets[first / capacity];
             if (!bucket.bounds.Intersects(rect)) continue;
             var bv = bucket.vertices;
             var bi = bucket.indexes;
-            for (int k = 0; k + 2 < bv.Count; k += 3)
-            {
-                Vec3 p0 = bv[k], p1 = bv[k + 1], p2 = bv[k + 2];
-                if (!TriangleTriangleIntersection(pa, pb, pc, p0, p1, p2)) continue;
-                // A road triangle without area covers nothing, however its collinear corners line up with the grid.
-                if (!HasArea(p0, p1, p2)) continue;
-                grid.Overlap[t] = true;
-                Vec2 uv0 = uvs[bi[k]], uv1 = uvs[bi[k + 1]], uv2 = uvs[bi[k + 2]];
-                MarkIfCovered(grid, a, p0, p1, p2, uv0, uv1, uv2);
-                MarkIfCovered(grid, b, p0, p1, p2, uv0, uv1, uv2);
-                MarkIfCovered(grid, c, p0, p1, p2, uv0, uv1, uv2);
-                return;
-            }
+            int k = first - first / capacity * capacity;
+            Vec3 p0 = bv[k], p1 = bv[k + 1], p2 = bv[k + 2];
+            if (!TriangleTriangleIntersection(pa, pb, pc, p0, p1, p2)) continue;
+            // A road triangle without area covers nothing, however its collinear corners line up with the grid.
+            if (!HasArea(p0, p1, p2)) continue;
+            grid.Overlap[t] = true;
+            Vec2 uv0 = uvs[bi[k]], uv1 = uvs[bi[k + 1]], uv2 = uvs[bi[k + 2]];
+            MarkIfCovered(grid, a, p0, p1, p2, uv0, uv1, uv2);
+            MarkIfCovered(grid, b, p0, p1, p2, uv0, uv1, uv2);
+            MarkIfCovered(grid, c, p0, p1, p2, uv0, uv1, uv2);
+            return;
         }
     }
 
@@ -280,6 +278,7 @@ public partial class Decal
     /// The triangle has horizontal area, so its barycentric weights are defined. Collinear corners, as a repeated
     /// row of a road strip gives, would make every point on their line count as inside and divide by zero.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool HasArea(Vec3 p0, Vec3 p1, Vec3 p2)
     {
         if (Sign(p0, p1, p2) == 0f) return false;
@@ -309,9 +308,12 @@ public partial class Decal
     /// Grid triangles across the road's border are clipped against every road triangle near them; the pieces
     /// are fanned into <paramref name="kept"/>. Cut points at one exact position share one point-list entry.
     /// </summary>
-    private static void ClipBorder(ConversionGrid grid, List<int> partial, List<int> kept, List<Area> buckets, List<Vec3> vertices, List<Vec2> uvs)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ClipBorder(ConversionGrid grid, List<int> partial, List<int> kept, List<Area> buckets, int capacity, RoadTriangleIndex near, List<Vec3> vertices, List<Vec2> uvs)
     {
         var cutAt = new Dictionary<Vec3, int>();
+        var candidates = new List<int>(64);
+        var triangles = near.Triangles;
         var source = new List<Point>(8);
         var ring = new List<int>(8);
         // The clipper only reads the mask, so one set of mask points serves every clip.
@@ -324,48 +326,46 @@ public partial class Decal
         {
             Point a = grid.PointAt(partial[t]), b = grid.PointAt(partial[t + 1]), c = grid.PointAt(partial[t + 2]);
             var rect = Rect(a.pos, b.pos, c.pos);
-            foreach (var bucket in buckets)
+            near.Near(rect, candidates);
+            foreach (int n in candidates)
             {
-                if (!bucket.bounds.Intersects(rect)) continue;
-                var bi = bucket.indexes;
-                for (int k = 0; k + 2 < bi.Count; k += 3)
+                int first = n * 3;
+                if (!buckets[first / capacity].bounds.Intersects(rect)) continue;
+                int i0 = triangles[first], i1 = triangles[first + 1], i2 = triangles[first + 2];
+                // Reversed winding: the clipper keeps what lies left of each mask edge.
+                Vec3 q0 = vertices[i0], q1 = vertices[i2], q2 = vertices[i1];
+                // The clipper's own first tests, run before any list is touched.
+                if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, q0, q1, q2)) continue;
+                if (!HasArea(q0, q1, q2)) continue;
+                m0.pos = q0; m0.uv = uvs[i0];
+                m1.pos = q1; m1.uv = uvs[i2];
+                m2.pos = q2; m2.uv = uvs[i1];
+
+                source.Clear();
+                source.Add(a); source.Add(b); source.Add(c);
+                Clipper_Intersection(source, mask, knownCut, tested: true);
+                if (source.Count < 3) continue;
+
+                ring.Clear();
+                foreach (var p in source)
                 {
-                    int i0 = bi[k], i1 = bi[k + 1], i2 = bi[k + 2];
-                    // Reversed winding: the clipper keeps what lies left of each mask edge.
-                    Vec3 q0 = vertices[i0], q1 = vertices[i2], q2 = vertices[i1];
-                    // The clipper's own first tests, run before any list is touched.
-                    if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, q0, q1, q2)) continue;
-                    if (!HasArea(q0, q1, q2)) continue;
-                    m0.pos = q0; m0.uv = uvs[i0];
-                    m1.pos = q1; m1.uv = uvs[i2];
-                    m2.pos = q2; m2.uv = uvs[i1];
-
-                    source.Clear();
-                    source.Add(a); source.Add(b); source.Add(c);
-                    Clipper_Intersection(source, mask, knownCut);
-                    if (source.Count < 3) continue;
-
-                    ring.Clear();
-                    foreach (var p in source)
+                    if (p.index == -1)
                     {
-                        if (p.index == -1)
+                        if (cutAt.TryGetValue(p.pos, out int known))
                         {
-                            if (cutAt.TryGetValue(p.pos, out int known))
-                            {
-                                p.index = known;
-                            }
-                            else
-                            {
-                                p.index = grid.AddCut(p);
-                                cutAt.Add(p.pos, p.index);
-                            }
+                            p.index = known;
                         }
-                        ring.Add(p.index);
+                        else
+                        {
+                            p.index = grid.AddCut(p);
+                            cutAt.Add(p.pos, p.index);
+                        }
                     }
-                    for (int f = 1; f + 1 < ring.Count; f++)
-                    {
-                        kept.Add(ring[0]); kept.Add(ring[f]); kept.Add(ring[f + 1]);
-                    }
+                    ring.Add(p.index);
+                }
+                for (int f = 1; f + 1 < ring.Count; f++)
+                {
+                    kept.Add(ring[0]); kept.Add(ring[f]); kept.Add(ring[f + 1]);
                 }
             }
         }
@@ -391,6 +391,7 @@ public partial class Decal
         private readonly List<Point> cuts = new();
         private readonly int gridCount;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public ConversionGrid(IReadOnlyList<TerrainTile> tiles, FastBounds region)
         {
             var all = new List<TileCells>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rallyline.Platform;
 
 namespace Rallyline.Projection;
@@ -21,12 +22,14 @@ public partial class Decal : Component
     // ---- predicates on the horizontal plane ------------------------------
 
     /// <summary>Edges count as inside a counter-clockwise triangle and outside a clockwise one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2) =>
         Rallyline.Road.Math.IsPointInTriangle(point, p0, p1, p2);
 
     private static float Sign(Vec3 a, Vec3 b, Vec3 c) => Rallyline.Road.Math.Sign(a, b, c);
 
     /// <summary>Crossing or touching edges, or one triangle wholly inside the other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TriangleTriangleIntersection(Vec3 a, Vec3 b, Vec3 c, Vec3 p, Vec3 q, Vec3 r)
     {
         if (LineSegmentIntersection(a, b, p, q)) return true;
@@ -43,6 +46,7 @@ public partial class Decal : Component
     }
 
     /// <summary>Inclusive at the ends; parallel and collinear segments never meet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool LineSegmentIntersection(Vec3 p1, Vec3 p2, Vec3 p3, Vec3 p4)
     {
         float ax = p2.X - p1.X, az = p2.Z - p1.Z;
@@ -90,6 +94,7 @@ public partial class Decal : Component
     }
 
     /// <summary>Strictly left of the directed edge cp1 → cp2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Inside(Vec3 cp1, Vec3 cp2, Vec3 p) =>
         (cp2.X - cp1.X) * (p.Z - cp1.Z) > (cp2.Z - cp1.Z) * (p.X - cp1.X);
 
@@ -98,6 +103,7 @@ public partial class Decal : Component
     /// 64 bits: the two cross products of positions cancel, and in 32 bits a clip edge only a few units of
     /// precision long (the sliver between two nearly equal rows of a road strip) puts the crossing metres away.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vec3 ComputeIntersection(Vec3 cp1, Vec3 cp2, Vec3 s, Vec3 e)
     {
         double dcx = (double)cp1.X - cp2.X, dcz = (double)cp1.Z - cp2.Z;
@@ -109,6 +115,7 @@ public partial class Decal : Component
     }
 
     /// <summary>Texture coordinate at <paramref name="p"/> over the triangle's horizontal projection; heights play no part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vec2 GetUV(Point p0, Point p1, Point p2, Vec3 p)
     {
         Barycentric(new Vec3(p.X, 0f, p.Z),
@@ -143,8 +150,11 @@ public partial class Decal : Component
     /// As above; <paramref name="knownCut"/> may hand back a point already kept at a cut position, which then
     /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
     /// </summary>
-    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut, bool tested = false)
     {
+        // The drape has already found that the two triangles meet and the mask has area.
+        if (tested) { Clip(sourcePolygon, maskPolygon, knownCut); return; }
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
         {
             // No area on one side means no common area.
@@ -163,15 +173,22 @@ public partial class Decal : Component
             sourcePolygon.Clear();
             return;
         }
+        Clip(sourcePolygon, maskPolygon, knownCut);
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Clip(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    {
+        Point m0 = maskPolygon[0], m1 = maskPolygon[1], m2 = maskPolygon[2];
         // The clip never re-enters itself, so one scratch list per thread serves every call.
         var input = clipScratch ??= new List<Point>(16);
         Vec3 cp1 = maskPolygon[^1].pos;
         for (int k = 0; k < maskPolygon.Count; k++)
         {
             Vec3 cp2 = maskPolygon[k].pos;
+            // By hand: a list's range copy costs more than a polygon of a few points.
             input.Clear();
-            input.AddRange(sourcePolygon);
+            for (int i = 0; i < sourcePolygon.Count; i++) input.Add(sourcePolygon[i]);
             sourcePolygon.Clear();
             if (input.Count < 2) continue;
 
@@ -203,6 +220,7 @@ public partial class Decal : Component
 
     [ThreadStatic] private static List<Point>? clipScratch;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2, Func<Vec3, Point?>? knownCut)
     {
         var at = ComputeIntersection(cp1, cp2, s.pos, e.pos);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Rallyline.Projection;
 
 /// <summary>
@@ -27,19 +28,13 @@ public static class DecalSeams
     /// it, winding kept; triangles left without area by the joining are dropped. The vertices are not changed.
     /// Returns the same array when nothing changed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] Close(Vec3[] vertices, int[] triangles, float tolerance = Tolerance)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
         var canonical = Join(vertices);
-        var grid = new Dictionary<(int, int), List<int>>();
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            if (canonical[i] != i || !Finite(vertices[i])) continue;
-            var key = Cell(vertices[i].X, vertices[i].Z, CellSize);
-            if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<int>(4);
-            list.Add(i);
-        }
+        var grid = new CellIndex(vertices, canonical, CellSize);
 
         var output = new List<int>(triangles.Length + triangles.Length / 8);
         bool changed = false;
@@ -60,6 +55,7 @@ public static class DecalSeams
         changed |= triangles.Length % 3 != 0;
         return changed ? output.ToArray() : triangles;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Emit(int a, int b, int c, int depth)
         {
             // A sliver thinner than the tolerance shows nothing, and its edges lie on each other's points.
@@ -75,6 +71,7 @@ public static class DecalSeams
 
         // The first point strictly inside the edge p–q (not the triangle's third corner r, which would only cut a
         // flat triangle into flatter ones), horizontally within the tolerance of it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool OnEdge(int p, int q, int r, out int found)
         {
             found = -1;
@@ -89,10 +86,23 @@ public static class DecalSeams
             // A draped triangle spans a heightmap cell or two; an edge over many cells is left alone.
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerEdge) return false;
             for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
+            {
+                // Only the cells of this column that a point within the tolerance of the edge can lie in: the z the
+                // edge has over the column's width and the tolerance to either side, with a hair more for rounding.
+                float pad = 2f * tolerance;
+                float xl = x * CellSize - pad, xr = (x + 1) * CellSize + pad;
+                float zlo, zhi;
+                if (MathF.Abs(d.X) < 1e-6f) { zlo = MathF.Min(a.Y, b.Y); zhi = MathF.Max(a.Y, b.Y); }
+                else
                 {
-                    if (!grid.TryGetValue((x, z), out var list)) continue;
-                    foreach (int i in list)
+                    float t0 = System.Math.Clamp((xl - a.X) / d.X, 0f, 1f), t1 = System.Math.Clamp((xr - a.X) / d.X, 0f, 1f);
+                    float za = a.Y + d.Y * t0, zb = a.Y + d.Y * t1;
+                    zlo = MathF.Min(za, zb); zhi = MathF.Max(za, zb);
+                }
+                int zs = System.Math.Max(z0, (int)MathF.Floor((zlo - pad) / CellSize)), ze = System.Math.Min(z1, (int)MathF.Floor((zhi + pad) / CellSize));
+                for (int z = zs; z <= ze; z++)
+                {
+                    foreach (int i in grid.At(x, z))
                     {
                         if (i == p || i == q || i == r) continue;
                         var s = new Vec2(vertices[i].X, vertices[i].Z) - a;
@@ -104,37 +114,117 @@ public static class DecalSeams
                         return true;
                     }
                 }
+            }
             return false;
         }
     }
 
     /// <summary>For each vertex the first vertex horizontally within <see cref="JoinDistance"/> of it (itself if none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] Join(Vec3[] vertices)
     {
         var canonical = new int[vertices.Length];
-        var cells = new Dictionary<(int, int), List<int>>();
+        // The kept points of each cell in the order they came, as a chain through next.
+        var cells = new Dictionary<long, (int head, int tail)>();
+        var next = new int[vertices.Length];
+        // A neighbouring cell can only hold a point within the join distance when the vertex lies that near its
+        // side; twice the distance leaves room for the rounding of the cell coordinates.
+        const float near = 2f * JoinDistance / JoinCellSize;
         for (int i = 0; i < vertices.Length; i++)
         {
             canonical[i] = i;
             var v = vertices[i];
             if (!Finite(v)) continue;
-            var (cx, cz) = Cell(v.X, v.Z, JoinCellSize);
+            float qx = v.X / JoinCellSize, qz = v.Z / JoinCellSize;
+            int cx = (int)MathF.Floor(qx), cz = (int)MathF.Floor(qz);
+            float fx = qx - cx, fz = qz - cz;
+            int dx0 = fx < near ? -1 : 0, dx1 = fx > 1f - near ? 1 : 0;
+            int dz0 = fz < near ? -1 : 0, dz1 = fz > 1f - near ? 1 : 0;
             int found = -1;
-            for (int dx = -1; dx <= 1 && found < 0; dx++)
-                for (int dz = -1; dz <= 1 && found < 0; dz++)
+            for (int dx = dx0; dx <= dx1 && found < 0; dx++)
+                for (int dz = dz0; dz <= dz1 && found < 0; dz++)
                 {
-                    if (!cells.TryGetValue((cx + dx, cz + dz), out var list)) continue;
-                    foreach (int j in list)
+                    if (!cells.TryGetValue(Key(cx + dx, cz + dz), out var chain)) continue;
+                    for (int j = chain.head; j >= 0; j = next[j])
                     {
                         float ex = vertices[j].X - v.X, ez = vertices[j].Z - v.Z;
                         if (ex * ex + ez * ez <= JoinDistance * JoinDistance) { found = j; break; }
                     }
                 }
             if (found >= 0) { canonical[i] = found; continue; }
-            if (!cells.TryGetValue((cx, cz), out var own)) cells[(cx, cz)] = own = new List<int>(1);
-            own.Add(i);
+            next[i] = -1;
+            long key = Key(cx, cz);
+            if (cells.TryGetValue(key, out var own)) { next[own.tail] = i; cells[key] = (own.head, i); }
+            else cells[key] = (i, i);
         }
         return canonical;
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>
+    /// The kept points by the square cell they lie in, each cell's in increasing order: one array of cells over the
+    /// points' extent when that is small enough, else a table of the occupied cells only.
+    /// </summary>
+    private sealed class CellIndex
+    {
+        private const long MaxDenseCells = 1 << 22;
+        private readonly int x0, z0, nx, nz;
+        private readonly int[] start = Array.Empty<int>(), items;
+        private readonly Dictionary<(int, int), (int from, int count)>? sparse;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public CellIndex(Vec3[] vertices, int[] canonical, float size)
+        {
+            var cells = new (int x, int z)[vertices.Length];
+            int count = 0, minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                if (canonical[i] != i || !Finite(vertices[i])) { cells[i] = (int.MinValue, 0); continue; }
+                var c = Cell(vertices[i].X, vertices[i].Z, size);
+                cells[i] = c;
+                count++;
+                minX = System.Math.Min(minX, c.Item1); maxX = System.Math.Max(maxX, c.Item1);
+                minZ = System.Math.Min(minZ, c.Item2); maxZ = System.Math.Max(maxZ, c.Item2);
+            }
+            items = new int[count];
+            if (count == 0) return;
+            x0 = minX; z0 = minZ;
+            long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
+            if (w * h <= MaxDenseCells)
+            {
+                nx = (int)w; nz = (int)h;
+                start = new int[nx * nz + 1];
+                foreach (var (x, z) in cells) if (x != int.MinValue) start[(x - x0) * nz + (z - z0) + 1]++;
+                for (int k = 1; k < start.Length; k++) start[k] += start[k - 1];
+                var fill = start[..^1];
+                for (int i = 0; i < cells.Length; i++)
+                    if (cells[i].x != int.MinValue) items[fill[(cells[i].x - x0) * nz + (cells[i].z - z0)]++] = i;
+                return;
+            }
+            var counts = new Dictionary<(int, int), int>();
+            foreach (var c in cells) if (c.x != int.MinValue) counts[c] = counts.GetValueOrDefault(c) + 1;
+            sparse = new Dictionary<(int, int), (int, int)>(counts.Count);
+            int at = 0;
+            foreach (var (c, n) in counts) { sparse[c] = (at, 0); at += n; }
+            for (int i = 0; i < cells.Length; i++)
+            {
+                if (cells[i].x == int.MinValue) continue;
+                var (from, n) = sparse[cells[i]];
+                items[from + n] = i;
+                sparse[cells[i]] = (from, n + 1);
+            }
+        }
+
+        public ReadOnlySpan<int> At(int x, int z)
+        {
+            if (sparse != null)
+                return sparse.TryGetValue((x, z), out var r) ? items.AsSpan(r.from, r.count) : ReadOnlySpan<int>.Empty;
+            long cx = (long)x - x0, cz = (long)z - z0;
+            if (cx < 0 || cz < 0 || cx >= nx || cz >= nz) return ReadOnlySpan<int>.Empty;
+            int k = (int)cx * nz + (int)cz;
+            return items.AsSpan(start[k], start[k + 1] - start[k]);
+        }
     }
 
     private static bool Sliver(Vec3 a, Vec3 b, Vec3 c, float tolerance)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rallyline.Platform;
 
 namespace Rallyline.Road;
@@ -11,6 +12,7 @@ public partial class Tarvek
     /// A strip of quads along the markers' biarcs, one row of (right, left) vertices per metre of curve, level across the road
     /// at the ground height of its centre. x and z are relative to the markers node; <paramref name="positions"/> gives each row's distance.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreateBaseMeshQuad(List<Vec3> vertices, List<int> quads, List<float> positions, float meshWidth)
     {
         vertices.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rallyline.Platform;
 
 namespace Rallyline.Road;
@@ -8,6 +9,7 @@ public class TerrainTools
     private static IReadOnlyList<TerrainTile> Active => World.Current.Terrain.ActiveTiles;
 
     /// <summary><paramref name="position"/> with y replaced by the ground height. Without a tile, the last covering tile of the active list decides.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vec3 GetGroundPosition(Vec3 position, TerrainTile? terrain = null)
     {
         if (terrain != null)

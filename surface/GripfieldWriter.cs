@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rallyline.Platform;
 using Rallyline.Road;
 
@@ -24,6 +25,7 @@ public static class GripfieldWriter
     /// triangles splits into quarters until <see cref="GripfieldNode.maxDepth"/>; quarters that no triangle touches
     /// are left out. Ids follow the writing order, so every node comes after its parent in the data.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GripfieldNode BuildTree(IEnumerable<GripfieldTriangle> triangles)
     {
         ArgumentNullException.ThrowIfNull(triangles);
@@ -104,6 +106,7 @@ public static class GripfieldWriter
     }
 
     /// <summary>Writes a tree in the binary format: a header byte, then the nodes parent first (pre-order).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Write(GripfieldNode root)
     {
         ArgumentNullException.ThrowIfNull(root);

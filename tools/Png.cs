@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Rallyline.Tools;
 
-/// <summary>A small PNG writer: 8-bit RGB, no filtering, deflated with zlib.</summary>
+/// <summary>A small PNG writer: 8-bit RGB, each row filtered, deflated with zlib.</summary>
 public static class Png
 {
     private static readonly uint[] crcTable = MakeTable();
@@ -22,16 +22,50 @@ public static class Png
         {
             using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
             {
+                // Each row with the filter that leaves the smallest differences, which deflate packs best.
+                int stride = width * 3;
+                var best = new byte[stride];
+                var trial = new byte[stride];
                 for (int y = 0; y < height; y++)
                 {
-                    z.WriteByte(0); // no filter
-                    z.Write(rgb.Slice(y * width * 3, width * 3));
+                    var row = rgb.Slice(y * stride, stride);
+                    var up = y > 0 ? rgb.Slice((y - 1) * stride, stride) : ReadOnlySpan<byte>.Empty;
+                    long bestCost = long.MaxValue;
+                    byte bestType = 0;
+                    for (byte type = 0; type <= 4; type++)
+                    {
+                        long cost = Filter(type, row, up, trial);
+                        if (cost < bestCost) { bestCost = cost; bestType = type; (best, trial) = (trial, best); }
+                    }
+                    z.WriteByte(bestType);
+                    z.Write(best);
                 }
             }
             Chunk(ms, "IDAT", raw.ToArray());
         }
         Chunk(ms, "IEND", Array.Empty<byte>());
         return ms.ToArray();
+    }
+
+    /// <summary>Writes the row filtered by <paramref name="type"/> (0 none, 1 sub, 2 up, 3 average, 4 Paeth) into <paramref name="into"/>; returns the sum of the differences' sizes.</summary>
+    private static long Filter(byte type, ReadOnlySpan<byte> row, ReadOnlySpan<byte> up, byte[] into)
+    {
+        long cost = 0;
+        for (int i = 0; i < row.Length; i++)
+        {
+            int a = i >= 3 ? row[i - 3] : 0, b = up.IsEmpty ? 0 : up[i], c = i >= 3 && !up.IsEmpty ? up[i - 3] : 0;
+            int predictor = type switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2, _ => Paeth(a, b, c) };
+            byte v = (byte)(row[i] - predictor);
+            into[i] = v;
+            cost += v < 128 ? v : 256 - v;
+        }
+        return cost;
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = System.Math.Abs(p - a), pb = System.Math.Abs(p - b), pc = System.Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

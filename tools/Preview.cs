@@ -24,6 +24,13 @@ public static class Preview
 
     public static byte[] Render(StageData data, int width, Action<string>? progress = null)
     {
+        var (w, h, rgb) = RenderPixels(data, width, progress);
+        return Png.Encode(w, h, rgb);
+    }
+
+    /// <summary>The preview as 8-bit RGB rows, top first.</summary>
+    public static (int width, int height, byte[] rgb) RenderPixels(StageData data, int width, Action<string>? progress = null)
+    {
         progress ??= _ => { };
         _ = new World();
         var assets = StageBuilder.Build(data, null, progress);
@@ -134,7 +141,7 @@ public static class Preview
                 if (startOrFinish) for (int py = top; py < bottom; py++) img.Set(px, py, 255, 255, 255);
             }
         }
-        return Png.Encode(width, height, img.Pixels);
+        return (width, height, img.Pixels);
     }
 
     private static void Disc(Image img, float cx, float cy, float r, (int r, int g, int b) c)

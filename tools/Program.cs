@@ -100,13 +100,36 @@ public static class Program
         });
         root.Subcommands.Add(preview);
 
+        // contact-sheet
+        var sheetDir = new Argument<string?>("DIR") { Description = "A folder of stage files (content/stages if not given).", Arity = ArgumentArity.ZeroOrOne };
+        var sheetPng = new Option<string>("--png") { Description = "The picture to write.", Required = true };
+        var tileWidth = new Option<int>("--width") { Description = "Width of each stage's preview in pixels.", DefaultValueFactory = _ => 240 };
+        var columns = new Option<int>("--columns") { Description = "Previews to a row.", DefaultValueFactory = _ => 6 };
+        var sheet = new Command("contact-sheet", "Draws the previews of every stage in a folder on one picture, in career order, with their names.") { sheetDir, sheetPng, tileWidth, columns };
+        sheet.SetAction(r =>
+        {
+            if (r.GetValue(tileWidth) is < 64 or > 2048) { stderr.WriteLine("rallyline-tools: --width must be 64..2048"); return Usage; }
+            if (r.GetValue(columns) is < 1 or > 64) { stderr.WriteLine("rallyline-tools: --columns must be 1..64"); return Usage; }
+            var dir = r.GetValue(sheetDir) ?? StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+            var stageFiles = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(StageTools.Read).ToList();
+            if (stageFiles.Count == 0) throw new StageDataException($"{dir}: no stage files");
+            var ordered = ContactSheet.InCareerOrder(stageFiles).ToList();
+            var (w, h, rgb) = ContactSheet.Render(ordered, r.GetValue(tileWidth), r.GetValue(columns), Progress);
+            var target = r.GetRequiredValue(sheetPng);
+            DataFolder.WriteAllBytesAtomic(target, Png.Encode(w, h, rgb));
+            stdout.WriteLine($"{ordered.Count} stages drawn on {target} ({w}×{h})");
+            return Ok;
+        });
+        root.Subcommands.Add(sheet);
+
         // par
         var parFiles = new Argument<string[]>("STAGE.json") { Description = "Stage files.", Arity = ArgumentArity.ZeroOrMore };
         var all = new Option<bool>("--all") { Description = "Every stage under content/stages, in parallel." };
         var jobs = new Option<int>("--jobs") { Description = "Stages driven at once.", DefaultValueFactory = _ => Environment.ProcessorCount };
         var minutes = new Option<float>("--minutes") { Description = "Simulated minutes before a stage counts as not finished.", DefaultValueFactory = _ => 12f };
         var json = new Option<bool>("--json") { Description = "One line of JSON per stage.", Hidden = true };
-        var par = new Command("par", "Lets the autopilot drive stages headless: its time, and the star targets it suggests.") { parFiles, all, jobs, minutes, json };
+        var traceOpt = new Option<float?>("--trace") { Description = "Print where the car is every so many simulated seconds (one stage at a time)." };
+        var par = new Command("par", "Lets the autopilot drive stages headless: its time, and the star targets it suggests.") { parFiles, all, jobs, minutes, json, traceOpt };
         par.Validators.Add(r =>
         {
             if (r.GetValue(all) == (r.GetValue(parFiles) is { Length: > 0 })) r.AddError("par needs stage files or --all, not both");
@@ -120,8 +143,10 @@ public static class Program
                 var dir = StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
                 paths = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
             }
-            return paths.Length == 1 || r.GetValue(jobs) == 1 || r.GetValue(json)
-                ? ParHere(paths, r.GetValue(minutes), r.GetValue(json), stdout, stderr)
+            var every = r.GetValue(traceOpt);
+            if (every is <= 0f) { stderr.WriteLine("rallyline-tools: --trace must be above 0 s"); return Usage; }
+            return paths.Length == 1 || r.GetValue(jobs) == 1 || r.GetValue(json) || every != null
+                ? ParHere(paths, r.GetValue(minutes), r.GetValue(json), every, stdout, stderr)
                 : ParInParallel(paths, r.GetValue(jobs), r.GetValue(minutes), stdout, stderr);
         });
         root.Subcommands.Add(par);
@@ -168,10 +193,26 @@ public static class Program
 
         // list
         var listDir = new Argument<string?>("DIR") { Description = "A folder of stage files (content/stages if not given).", Arity = ArgumentArity.ZeroOrOne };
-        var list = new Command("list", "Lists the stages: number, name, scene, theme, length and surfaces.") { listDir };
+        var markdown = new Option<bool>("--markdown") { Description = "A Markdown table in career order instead." };
+        var list = new Command("list", "Lists the stages: number, name, scene, theme, length and surfaces.") { listDir, markdown };
         list.SetAction(r =>
         {
             var dir = r.GetValue(listDir) ?? StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+            if (r.GetValue(markdown))
+            {
+                stdout.WriteLine("| # | stage | theme | length | surfaces |");
+                stdout.WriteLine("|---|---|---|---|---|");
+                var read = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(StageTools.Read).ToList();
+                foreach (var f in ContactSheet.InCareerOrder(read))
+                {
+                    var d = f.Data;
+                    string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
+                    var kinds = StageTools.Surfaces(d).Select(k => StageTools.SurfaceName(k) switch { "RACETARMAC" => "racing tarmac", var n => n.ToLowerInvariant() });
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"| {no} | {d.Name} | {d.Theme.Name} | {StageTools.RoadLength(d) / 1000f:F1} km | {string.Join(", ", kinds)} |"));
+                }
+                return Ok;
+            }
             int bad = 0;
             foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
             {
@@ -209,7 +250,7 @@ public static class Program
     }
 
     /// <summary>Drives each stage in this process, one after another.</summary>
-    private static int ParHere(string[] paths, float minutes, bool json, TextWriter stdout, TextWriter stderr)
+    private static int ParHere(string[] paths, float minutes, bool json, float? trace, TextWriter stdout, TextWriter stderr)
     {
         int failed = 0;
         foreach (var path in paths)
@@ -218,7 +259,9 @@ public static class Program
             try
             {
                 var file = StageTools.Read(path);
-                result = StageTools.Drive(file, minutes, json ? null : line => stderr.WriteLine(line));
+                result = trace is { } every
+                    ? StageTools.Drive(file, minutes, null, line => stdout.WriteLine(line), every)
+                    : StageTools.Drive(file, minutes, json ? null : line => stderr.WriteLine(line));
             }
             catch (StageDataException ex)
             {
@@ -276,7 +319,7 @@ public static class Program
         {
             var s = r.StarTimes;
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
+                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms{(r.Resets > 0 ? $", put back on the road {r.Resets} times" : "")}); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
         }
         else stdout.WriteLine($"{r.Source}: {r.Name}: NOT FINISHED: {r.Problem}");
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rallyline.Game.Records;
+using Rallyline.Platform;
 
 namespace Rallyline.Tools;
 
@@ -28,7 +29,7 @@ public static class StageGenerator
         new(6, 0, "The Scenic View", "alpine snow", 2.3f, 605, 55, 170, 1, 40, 140, ["TARMAC", "SNOW"], 0.7f, 0, 2, 0, 0, false),
         new(7, 0, "The Titans Plain", "desert", 2.6f, 706, 110, 300, 0, 80, 260, ["SAND", "GRAVEL"], 0.25f, 1, 0, 1, 0, false, 9),
         new(8, 0, "The Rockys", "alpine snow", 2.5f, 807, 35, 120, 2, 30, 120, ["GRAVEL", "SNOW"], 0.9f, 0, 1, 0, 0, false),
-        new(9, 0, "The Thunder Road", "wet forest", 2.8f, 908, 80, 240, 0, 70, 240, ["TARMAC"], 0.5f, 2, 1, 0, 0, false, 8.5f),
+        new(9, 0, "The Thunder Road", "wet forest", 2.8f, 911, 45, 200, 1, 50, 170, ["TARMAC"], 0.5f, 2, 1, 0, 0, false, 8f),
         new(10, 0, "The Country Run", "autumn", 2.9f, 1009, 45, 150, 1, 40, 150, ["DIRT", "GRAVEL"], 0.5f, 1, 1, 1, 0, false),
         new(11, 0, "The Pine Grove", "pine forest", 3.0f, 1110, 40, 140, 1, 35, 140, ["GRAVEL"], 0.55f, 1, 2, 0, 0, false),
         new(12, 0, "The Quick Fields", "meadow", 3.1f, 1211, 90, 260, 0, 70, 220, ["GRASS", "DIRT"], 0.35f, 1, 1, 2, 0, false),
@@ -39,7 +40,7 @@ public static class StageGenerator
         new(17, 0, "The Dry Regions", "desert", 3.8f, 1716, 50, 200, 1, 40, 200, ["GRAVEL", "SAND"], 0.6f, 2, 2, 1, 0, false),
         new(18, 0, "The Jade", "wet forest", 3.9f, 1817, 35, 130, 2, 30, 130, ["GRAVEL", "MUD"], 0.6f, 1, 2, 1, 1, false, 7.5f),
         new(19, 0, "The Sneaky Trail", "pine forest", 4.0f, 1918, 25, 100, 3, 25, 110, ["DIRT", "GRAVEL"], 0.6f, 1, 2, 1, 0, false, 7),
-        new(20, 0, "The Parallel", "dusk", 4.2f, 2019, 60, 220, 2, 80, 260, ["RACETARMAC", "TARMAC"], 0.35f, 1, 1, 0, 0, false, 9),
+        new(20, 0, "The Parallel", "dusk", 4.2f, 2019, 35, 180, 3, 50, 180, ["RACETARMAC", "TARMAC"], 0.45f, 1, 2, 0, 0, false, 8),
         new(21, 0, "The Crimson Place", "autumn", 4.4f, 2120, 35, 160, 2, 30, 160, ["TARMAC", "GRAVEL"], 0.6f, 1, 2, 1, 0, false),
         new(22, 0, "The Tar Backway", "dusk", 4.5f, 2221, 30, 150, 3, 30, 170, ["TARMAC", "RACETARMAC"], 0.5f, 1, 2, 2, 0, false, 7.5f),
         new(23, 0, "Grassland", "meadow", 4.6f, 2322, 40, 200, 2, 40, 200, ["GRASS", "DIRT", "GRAVEL"], 0.5f, 2, 2, 1, 1, false),
@@ -78,23 +79,45 @@ public static class StageGenerator
         }
         if (!stars) return Program.Ok;
 
-        var results = new ParResult?[written.Count];
+        // The stages made by hand or from a map are driven too, and only their star times rewritten.
+        var made = written.Select(w => Path.GetFullPath(w.path)).ToHashSet();
+        var others = Directory.GetFiles(dir, "*.json").Where(f => !made.Contains(Path.GetFullPath(f))).Order(StringComparer.Ordinal).ToList();
+        var paths = written.Select(w => w.path).Concat(others).ToList();
+        var results = new ParResult?[paths.Count];
         int done = 0;
-        Parallel.For(0, written.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        Parallel.For(0, paths.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
-            results[i] = Program.Worker(written[i].path, 12f);
-            lock (stderr) stderr.WriteLine($"[{Interlocked.Increment(ref done)}/{written.Count}] {Path.GetFileName(written[i].path)} driven");
+            results[i] = Program.Worker(paths[i], 12f);
+            lock (stderr) stderr.WriteLine($"[{Interlocked.Increment(ref done)}/{paths.Count}] {Path.GetFileName(paths[i])} driven");
         });
         int failed = 0;
-        for (int i = 0; i < written.Count; i++)
+        for (int i = 0; i < paths.Count; i++)
         {
             var r = results[i]!;
             if (!r.Finished) { failed++; stdout.WriteLine($"{r.Source}: NOT FINISHED: {r.Problem}"); continue; }
-            written[i].spec.StarTimes = r.StarTimes;
-            Platform.DataFolder.WriteAllTextAtomic(written[i].path, written[i].spec.ToJsonText());
+            if (i < written.Count)
+            {
+                written[i].spec.StarTimes = r.StarTimes;
+                Platform.DataFolder.WriteAllTextAtomic(paths[i], written[i].spec.ToJsonText());
+            }
+            else Platform.DataFolder.WriteAllTextAtomic(paths[i], WithStars(File.ReadAllText(paths[i]), r.StarTimes));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Source}: {r.Time:F1} s; stars {string.Join(" / ", r.StarTimes)}"));
         }
         return failed == 0 ? Program.Ok : Program.BadInput;
+    }
+
+    /// <summary>The stage file's text with its star times replaced (or added after the hints), the rest as it was.</summary>
+    public static string WithStars(string json, float[] stars)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        var times = new System.Text.Json.Nodes.JsonArray(stars.Select(t => (System.Text.Json.Nodes.JsonNode)t).ToArray());
+        if (node.ContainsKey("starTimes")) node["starTimes"] = times;
+        else
+        {
+            int at = node.Select(p => p.Key).ToList().IndexOf("hints") + 1;
+            node.Insert(at, "starTimes", times);
+        }
+        return node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     private static float[]? Existing(string path)
@@ -111,11 +134,17 @@ public static class StageGenerator
 
     private sealed record Piece(float Straight, float Radius, float Angle);
 
-    /// <summary>Positions every 10 m and the markers of a layout; heading in degrees, positive turning +x towards −z (right).</summary>
-    private static (List<MarkerSpec> markers, List<(float x, float z, float h)> path, float length) Lay(List<Piece> pieces, float startHeading, float jumpsOnStraightsAbove, HashSet<int> jumpPieces, HashSet<int> crestPieces)
+    /// <summary>Longest stretch between two markers: the road's heights are set at its markers, so they come often.</summary>
+    private const double MarkerSpacing = 32;
+
+    /// <summary>
+    /// Positions every 10 m (the start first) and the markers of a layout, a marker at least every
+    /// <see cref="MarkerSpacing"/> metres; heading in degrees, positive turning +x towards −z (right).
+    /// </summary>
+    private static (List<MarkerSpec> markers, List<(float x, float z, float h)> path, float length) Lay(List<Piece> pieces, float startHeading, float jumpsOnStraightsAbove, HashSet<int> jumpPieces, HashSet<int> crestPieces, float maxGrade)
     {
         var markers = new List<MarkerSpec>();
-        var path = new List<(float, float, float)>();
+        var path = new List<(float, float, float)> { (0f, 0f, startHeading) };
         double x = 0, z = 0, h = startHeading, length = 0;
         markers.Add(new MarkerSpec(0, 0, startHeading));
         void Trace(double x0, double z0, double x1, double z1, double hh)
@@ -130,21 +159,30 @@ public static class StageGenerator
             if (p.Straight > 0)
             {
                 double dx = System.Math.Cos(h * System.Math.PI / 180), dz = -System.Math.Sin(h * System.Math.PI / 180);
+                // Stops along the straight: evenly spaced, and the three of a jump or crest in the middle.
+                var stops = new List<(double at, float rise, int resolution)>();
+                int n = System.Math.Max(1, (int)System.Math.Ceiling(p.Straight / MarkerSpacing));
+                for (int i = 1; i <= n; i++) stops.Add((p.Straight * i / n, 0f, 0));
                 if ((jumpPieces.Contains(k) || crestPieces.Contains(k)) && p.Straight >= jumpsOnStraightsAbove)
                 {
                     bool jump = jumpPieces.Contains(k);
-                    float rise = jump ? 2.0f : 4.5f, half = jump ? 13f : 45f;
+                    // A crest is lower on a road held to gentle climbs, so it does not make the steepest pitch.
+                    float rise = jump ? 2.0f : MathF.Min(4.5f, 36f * maxGrade), half = jump ? 13f : 45f;
                     double mid = p.Straight * 0.5;
-                    foreach (var (at, off) in new[] { (mid - half, 0f), (mid, rise), (mid + half, 0f) })
-                        markers.Add(new MarkerSpec((float)(x + dx * at), (float)(z + dz * at), (float)h, HeightOffset: off, ElevationResolution: jump ? 3 : 2));
+                    stops.RemoveAll(q => q.at > mid - half - 8 && q.at < mid + half + 8);
+                    foreach (var (at, off) in new[] { (mid - half, 0f), (mid, rise), (mid + half, 0f) }) stops.Add((at, off, jump ? 3 : 2));
+                    stops.Sort((a, b) => a.at.CompareTo(b.at));
                 }
+                float heading = (float)(((h % 360) + 360) % 360);
+                foreach (var (at, rise, resolution) in stops)
+                    markers.Add(new MarkerSpec((float)(x + dx * at), (float)(z + dz * at), heading, HeightOffset: rise, ElevationResolution: resolution));
                 Trace(x, z, x + dx * p.Straight, z + dz * p.Straight, h);
                 x += dx * p.Straight; z += dz * p.Straight; length += p.Straight;
-                markers.Add(new MarkerSpec((float)x, (float)z, (float)h));
             }
             else
             {
-                int parts = (int)System.Math.Ceiling(System.Math.Abs(p.Angle) / 60f);
+                double arcLength = p.Radius * System.Math.Abs(p.Angle) * System.Math.PI / 180;
+                int parts = (int)System.Math.Max(System.Math.Ceiling(System.Math.Abs(p.Angle) / 60f), System.Math.Ceiling(arcLength / MarkerSpacing));
                 double step = p.Angle / parts;
                 for (int i = 0; i < parts; i++)
                 {
@@ -160,11 +198,48 @@ public static class StageGenerator
                     x += System.Math.Cos(chordDir) * chord; z -= System.Math.Sin(chordDir) * chord;
                     h += step;
                     length += p.Radius * System.Math.Abs(step) * System.Math.PI / 180;
-                    markers.Add(new MarkerSpec((float)x, (float)z, (float)(((h % 360) + 360) % 360)));
+                    markers.Add(new MarkerSpec((float)x, (float)z, (float)(((h % 360) + 360) % 360), ElevationResolution: 0));
                 }
             }
         }
         return (markers, path, (float)length);
+    }
+
+    /// <summary>
+    /// The road's height along <paramref name="path"/>: the natural ground evened out along the road, then held to
+    /// <paramref name="maxGrade"/> (rise over run) in both directions, so no climb is steeper than the surface allows.
+    /// </summary>
+    public static float[] RoadHeights(IReadOnlyList<float> ground, IReadOnlyList<float> distance, float maxGrade)
+    {
+        int n = ground.Count;
+        var h = Smooth(ground, distance, 25f);
+        for (int i = 1; i < n; i++)
+        {
+            float d = maxGrade * (distance[i] - distance[i - 1]);
+            h[i] = System.Math.Clamp(h[i], h[i - 1] - d, h[i - 1] + d);
+        }
+        for (int i = n - 2; i >= 0; i--)
+        {
+            float d = maxGrade * (distance[i + 1] - distance[i]);
+            h[i] = System.Math.Clamp(h[i], h[i + 1] - d, h[i + 1] + d);
+        }
+        // An average of a curve held to a grade keeps to it, and rounds off the corners the limit left.
+        return Smooth(h, distance, 12f);
+    }
+
+    private static float[] Smooth(IReadOnlyList<float> v, IReadOnlyList<float> distance, float reach)
+    {
+        int n = v.Count;
+        var o = new float[n];
+        int lo = 0, hi = 0;
+        double sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            while (hi < n && distance[hi] <= distance[i] + reach) sum += v[hi++];
+            while (distance[lo] < distance[i] - reach) sum -= v[lo++];
+            o[i] = (float)(sum / (hi - lo));
+        }
+        return o;
     }
 
     /// <summary>No two stretches of road more than 150 m apart along it come within 50 m of each other.</summary>
@@ -233,7 +308,7 @@ public static class StageGenerator
             var shuffled = straights.OrderBy(_ => rng.Next()).ToList();
             var jumps = shuffled.Take(plan.Jumps).ToHashSet();
             var crests = shuffled.Skip(plan.Jumps).Take(plan.Crests).ToHashSet();
-            var (markers, path, length) = Lay(pieces, plan.Seed % 360, 110f, jumps, crests);
+            var (markers, path, length) = Lay(pieces, plan.Seed % 360, 110f, jumps, crests, MaxGrade(plan));
             if (!Clear(path)) continue;
             float minX = path.Min(p => p.x), maxX = path.Max(p => p.x), minZ = path.Min(p => p.z), maxZ = path.Max(p => p.z);
             const float margin = 170f;
@@ -245,6 +320,48 @@ public static class StageGenerator
             return Dress(plan, rng, markers, path, length, size);
         }
         throw new InvalidOperationException($"{plan.Name}: no layout clear of itself in 400 tries");
+    }
+
+    /// <summary>The steepest climb a stage's road may have, by its most slippery surface.</summary>
+    public static float MaxGrade(StagePlan plan) =>
+        plan.Surfaces.Any(k => k is "SNOW" or "MUD") ? 0.09f
+        : plan.Surfaces.Any(k => k is "SAND" or "GRASS") ? 0.11f
+        : plan.Surfaces.Any(k => k is "GRAVEL" or "DIRT") ? 0.13f : 0.15f;
+
+    /// <summary>
+    /// Gives every marker its height on the road's profile (<see cref="RoadHeights"/> over the natural ground): a
+    /// jump's or crest's rise on top of it. The markers lie on <paramref name="path"/>, in order.
+    /// </summary>
+    private static List<MarkerSpec> Heights(List<MarkerSpec> markers, List<(float x, float z, float h)> path, Game.Stages.TerrainData terrain, float maxGrade)
+    {
+        var distance = new float[path.Count];
+        for (int i = 1; i < path.Count; i++)
+            distance[i] = distance[i - 1] + MathF.Sqrt((path[i].x - path[i - 1].x) * (path[i].x - path[i - 1].x) + (path[i].z - path[i - 1].z) * (path[i].z - path[i - 1].z));
+        var ground = path.Select(q => System.Math.Clamp(Game.Stages.StageTerrain.NaturalHeight(terrain, q.x, q.z), 0f, terrain.Size.Y)).ToArray();
+        var road = RoadHeights(ground, distance, maxGrade);
+        var placed = new List<MarkerSpec>(markers.Count);
+        int j = 0;
+        foreach (var m in markers)
+        {
+            // Nearest path point at or after the last one, then along the segment to either side.
+            int best = j; float bestD = float.MaxValue;
+            for (int i = j; i < path.Count && i < j + 40; i++)
+            {
+                float d = (path[i].x - m.X) * (path[i].x - m.X) + (path[i].z - m.Z) * (path[i].z - m.Z);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            j = best;
+            float height = road[best];
+            int other = best + 1 < path.Count ? best + 1 : best - 1;
+            if (other >= 0 && other != best)
+            {
+                float ax = path[other].x - path[best].x, az = path[other].z - path[best].z;
+                float t = System.Math.Clamp(((m.X - path[best].x) * ax + (m.Z - path[best].z) * az) / MathF.Max(ax * ax + az * az, 1e-6f), 0f, 1f);
+                height += (road[other] - road[best]) * t;
+            }
+            placed.Add(m with { Absolute = true, Height = System.Math.Clamp(height + m.HeightOffset, 0f, terrain.Size.Y), HeightOffset = 0f });
+        }
+        return placed;
     }
 
     private static StageSpec Dress(StagePlan plan, Random rng, List<MarkerSpec> markers, List<(float x, float z, float h)> path, float length, float size)
@@ -267,11 +384,28 @@ public static class StageGenerator
         {
             var p = At(F(0.08f, 0.92f));
             float r = F(160f, 320f);
-            hills.Add((p.x + F(-60, 60), p.z + F(-60, 60), r, MathF.Min(r * 0.1f, heightScale * plan.Hills * F(0.6f, 1.1f))));
+            hills.Add((p.x + F(-60, 60), p.z + F(-60, 60), r, MathF.Min(r * 0.07f, heightScale * plan.Hills * F(0.6f, 1.1f))));
         }
+        // The skyline's hills stand off the road, so they shape the view and not the climbs.
         for (int i = 0; i < 6; i++)
-            hills.Add((F(0, size), F(0, size), F(150, 320), heightScale * F(0.3f, 1.2f)));
+        {
+            for (int tries = 0; tries < 20; tries++)
+            {
+                float hx = F(0, size), hz = F(0, size), hr = F(150, 320), hh = heightScale * F(0.3f, 1.2f);
+                if (path.Any(q => (q.x - hx) * (q.x - hx) + (q.z - hz) * (q.z - hz) < (hr + 20f) * (hr + 20f))) continue;
+                hills.Add((hx, hz, hr, hh));
+                break;
+            }
+        }
         float terrainHeight = alpine ? 160f : 100f;
+        float baseHeight = alpine ? 30 : 12;
+        var noise = (alpine ? 4f : desert ? 1.5f : 2.5f, alpine ? 70f : 100f, plan.Seed);
+        markers = Heights(markers, path, new Game.Stages.TerrainData
+        {
+            Size = new Vec3(size, terrainHeight, size), Resolution = (int)(size / 8f) + 1, BaseHeight = baseHeight,
+            Hills = hills.Select(q => new Game.Stages.HillData(q.Item1, q.Item2, q.Item3, q.Item4)).ToList(),
+            Noise = new Game.Stages.NoiseData(noise.Item1, noise.Item2, noise.Item3),
+        }, MaxGrade(plan));
 
         // Surfaces in runs along the road.
         var segments = plan.Surfaces.Select(s => (s, s is "TARMAC" or "RACETARMAC" ? 1f : s is "MUD" or "GRASS" ? 0.7f : 0.85f, s is "TARMAC" or "RACETARMAC" ? 1f : 0.6f)).ToList();
@@ -345,9 +479,11 @@ public static class StageGenerator
         string extras = string.Join(", ", new[] { plan.Jumps > 0 ? $"{plan.Jumps} jump{(plan.Jumps > 1 ? "s" : "")}" : null, plan.Crests > 0 ? "blind crests" : null,
             plan.Bumps > 0 ? "bumpy stretches" : null, plan.Fords > 0 ? "water to splash through" : null }.Where(s => s != null));
         var surfaceWords = plan.Surfaces.Select(s => s switch { "RACETARMAC" => "racing tarmac", _ => s.ToLowerInvariant() }).ToList();
+        string tip = plan.Crests > 0 ? "Brake before the crests." : plan.Hairpins > 0 ? "Brake early for the hairpins."
+            : plan.Jumps > 0 ? "Come to the jumps straight." : "Carry your speed through the sweepers.";
         var hints = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km with {layout}{(extras.Length > 0 ? "; " + extras : "")}. Brake before the crests."),
+            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km with {layout}{(extras.Length > 0 ? "; " + extras : "")}. {tip}"),
             surfaceWords.Count == 1 ? $"All {surfaceWords[0]}: learn how much grip it gives early on."
                 : $"The road changes from {string.Join(" to ", surfaceWords)}; the grip changes with it.",
         };
@@ -363,9 +499,9 @@ public static class StageGenerator
             Theme = theme,
             TerrainSize = size, TerrainHeight = terrainHeight,
             Resolution = (int)(size / 8f) + 1,
-            BaseHeight = alpine ? 30 : 12,
+            BaseHeight = baseHeight,
             Hills = hills,
-            Noise = (alpine ? 4f : desert ? 1.5f : 2.5f, alpine ? 70 : 100, plan.Seed),
+            Noise = noise,
             Width = plan.Width,
             Markers = markers,
             Segments = segments,

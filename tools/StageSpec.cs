@@ -29,7 +29,7 @@ public sealed record ThemeSpec(string Name, string Sky, string SkyTop, string Sk
         ["pine forest"] = new("pine forest", "#a8c4d8", "#6d94b8", "#d6e0e6", "#c3d0d6", 120, 480, "#4d7040", "#3a5732", "#556b66",
             "#3a3d42", "#8f8270", "#6b5038", "#1f4024", "#4a3422", "#7d7b76", "#34586b", "#eef2f6", "#cdb98a", "#4f3a28", [-0.3f, -1f, 0.35f]),
         ["alpine snow"] = new("alpine snow", "#bcd3ea", "#7fa6d6", "#eef3f8", "#e4ebf2", 150, 600, "#e8edf2", "#cdd6de", "#b8c4d0",
-            "#44474d", "#a3998c", "#7f6a55", "#27432f", "#4a3a2c", "#7f8288", "#5a7f9c", "#f6f8fb", "#d8cca8", "#6a5a48", [0.35f, -0.9f, -0.4f]),
+            "#44474d", "#a3998c", "#7f6a55", "#27432f", "#4a3a2c", "#7f8288", "#5a7f9c", "#c3ceda", "#d8cca8", "#6a5a48", [0.35f, -0.9f, -0.4f]),
         ["desert"] = new("desert", "#a9cde6", "#5f9ad6", "#f0e2c6", "#e6d6b4", 220, 800, "#c9a56e", "#b08a55", "#c89b6a",
             "#4a4642", "#c2a57a", "#a4764a", "#5d6b35", "#6a4c30", "#a8876a", "#4a88a8", "#f4f0e8", "#e3c68a", "#6e5236", [-0.6f, -0.9f, 0.2f]),
         ["coast"] = new("coast", "#8ec6ef", "#4a9ae0", "#d9ecf7", "#cfe3ef", 200, 750, "#7aa356", "#628a44", "#7aa0a8",

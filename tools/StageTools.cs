@@ -9,7 +9,7 @@ using Rallyline.Road;
 namespace Rallyline.Tools;
 
 /// <summary>What the autopilot did on a stage: its time (or why it did not finish), the road's length and the build time.</summary>
-public sealed record ParResult(string Source, string Name, bool Finished, float Time, float Length, double BuildMs, string? Problem)
+public sealed record ParResult(string Source, string Name, bool Finished, float Time, float Length, double BuildMs, string? Problem, int Resets = 0)
 {
     /// <summary>Targets for three, two and one star from the autopilot's time, in whole seconds, fastest first.</summary>
     public float[] StarTimes => Stars(Time);
@@ -40,13 +40,16 @@ public static class StageTools
     /// Builds the stage and lets the autopilot drive it from the start to the finish at the fixed frame time, for at most
     /// <paramref name="minutes"/> of simulated time. Records go to a data folder of its own, never the player's.
     /// </summary>
-    public static ParResult Drive(StageFile file, float minutes = 12f, Action<string>? progress = null)
+    public static ParResult Drive(StageFile file, float minutes = 12f, Action<string>? progress = null, Action<string>? trace = null, float traceEvery = 5f)
     {
         var data = file.Data;
         var temp = Directory.CreateTempSubdirectory("rallyline-par");
         DataFolder.Override(temp.FullName);
         try
         {
+            if (trace != null)
+                foreach (var (at, g) in Grades(data).OrderByDescending(g => MathF.Abs(g.grade)).Take(8).OrderBy(g => g.at))
+                    trace(string.Create(CultureInfo.InvariantCulture, $"  steep: {g * 100f,6:F1} % from {at:F0} m"));
             var clock = Stopwatch.StartNew();
             _ = new World();
             var assets = StageBuilder.Build(data, null, _ => { });
@@ -65,10 +68,16 @@ public static class StageTools
             long bound = (long)(minutes * 60f / Frame);
             var wall = Stopwatch.StartNew();
             long lastReport = 0;
+            long traceFrames = System.Math.Max(1, (long)(traceEvery / Frame));
+            if (trace != null)
+            {
+                Log.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
+            }
             for (long f = 0; f < bound && !run.Finished; f++)
             {
                 world.Input.BeginFrame();
                 world.Frame(Frame);
+                if (trace != null && f % traceFrames == 0) trace(TraceLine(run, f * Frame));
                 if (progress != null && wall.ElapsedMilliseconds - lastReport >= 1000)
                 {
                     lastReport = wall.ElapsedMilliseconds;
@@ -78,13 +87,51 @@ public static class StageTools
             if (!run.Finished)
                 return new ParResult(file.Source, data.Name, false, 0f, length, buildMs,
                     string.Create(CultureInfo.InvariantCulture, $"the autopilot did not reach the finish within {minutes:F0} simulated minutes"));
-            return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null);
+            return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null, run.Progress.Resets);
         }
         finally
         {
             DataFolder.Override(null);
             try { temp.Delete(true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The road's grade, rise over run, in windows of <paramref name="window"/> metres along it: (metres along at the
+    /// window's start, grade), uphill positive in the direction of travel.
+    /// </summary>
+    public static List<(float at, float grade)> Grades(StageData data, float window = 20f)
+    {
+        var world = new World();
+        // The markers stand on the natural ground, as in a build.
+        var t = data.Terrain;
+        StageBuilder.AddTile(world, null, t.Size, t.Resolution, StageTerrain.Normalise(StageTerrain.NaturalHeights(t, t.Resolution), t.Size.Y));
+        var road = StageBuilder.AddRoad(world, null, data.Road);
+        var profile = StageBuilder.Profile(road, data.Road.Width, data.Bumps);
+        var list = new List<(float, float)>();
+        int j = 0;
+        for (int i = 0; i < profile.Count; i++)
+        {
+            float s0 = profile.Distance[i];
+            while (j < profile.Count - 1 && profile.Distance[j] < s0 + window) j++;
+            float run = profile.Distance[j] - s0;
+            if (run < window * 0.5f) break;
+            list.Add((s0, (profile.Centre[j].Y - profile.Centre[i].Y) / run));
+        }
+        return list;
+    }
+
+    /// <summary>One line of where the car is: time, distance along the road, speed, how far off the line, grip, wheels down, uprightness.</summary>
+    private static string TraceLine(StageRun run, float t)
+    {
+        var car = run.Car;
+        var pilot = run.Autopilot;
+        float grip = 0; int n = 0;
+        foreach (ref readonly var w in car.Wheels) if (w.Grounded) { grip += w.Grip; n++; }
+        float ground = car.HeightAt(car.Position.X, car.Position.Z, out float gh) ? gh : float.NaN;
+        var (mid, _, _) = StageGeometry.Along(run.Midline, pilot?.Progress ?? 0);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  t {t,6:F1}  ground {ground,6:F1} line {mid.Y,6:F1}  at {pilot?.Progress ?? 0,7:F1} m  v {car.Speed * 3.6f,5:F1} km/h (target {(pilot?.TargetSpeed ?? 0) * 3.6f,5:F1})  off {pilot?.CrossTrackError ?? 0,5:F1} m  grip {(n > 0 ? grip / n : 0),4:F2}  wheels {car.GroundedWheels}  up {car.Up.Y,5:F2}  y {car.Position.Y,6:F1}  gear {car.Gear} rpm {car.EngineRpm,5:F0}  resets {run.Progress.Resets}");
     }
 
     /// <summary>The folder of the game's stage files: content/stages above the working folder or the tool itself.</summary>

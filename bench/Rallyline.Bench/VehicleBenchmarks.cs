@@ -11,7 +11,7 @@ namespace Rallyline.Bench;
 [ShortRunJob]
 public class VehicleBenchmarks
 {
-    private const float Dt = 1f / 120f;
+    private const float Dt = Car.StepTime;
     private World world = null!;
     private Car freeCar = null!;
     private Car pilotCar = null!;

@@ -70,7 +70,7 @@ public static class GarageScene
             m.loading = ui.loading; m.warning = ui.warning; m.image2D = ui.image2D;
             m.descriptionPanel = ui.descriptionPanel; m.description = ui.description.Node; m.descriptionButton = ui.info.Node;
             m.buyWarning = ui.buyPanel; m.buyText = ui.buyText.Node; m.deleteWarning = ui.deletePanel;
-            m.buttonSound = Sound(world, "click"); m.windowSound = Sound(world, "window"); m.popUpSound = Sound(world, "popup");
+            m.buttonSound = Sound(world, SynthClips.Click, 1f); m.windowSound = Sound(world, SynthClips.Click, 0.7f); m.popUpSound = Sound(world, SynthClips.Click, 1.3f);
         });
         turntable.AddComponent<ViewItem>(v => v.sensitivity = 0.2f);
 
@@ -114,8 +114,8 @@ public static class GarageScene
         return manager;
     }
 
-    private static AudioSource Sound(World world, string clip) =>
-        world.CreateNode("Sound " + clip).AddComponent<AudioSource>(a => { a.Clip = clip; a.OutputGroup = "SfxVolume"; });
+    private static AudioSource Sound(World world, string clip, float pitch) =>
+        world.CreateNode("Sound " + clip).AddComponent<AudioSource>(a => { a.Clip = clip; a.Pitch = pitch; a.OutputGroup = "UiVolume"; });
 
     /// <summary>Breaks a text into lines of at most <paramref name="width"/> characters at spaces.</summary>
     public static string Wrap(string text, int width)

@@ -6,7 +6,7 @@ namespace Rallyline.Game.Levels;
 /// <summary>"LevelSelection": the career grid, one button per level of the progress record.</summary>
 public static class CareerScene
 {
-    public static readonly Vec2 Cell = new(138, 118);
+    public static readonly Vec2 Cell = new(138, 106);
 
     public static void Build(World world)
     {
@@ -23,8 +23,8 @@ public static class CareerScene
         templates.SetActive(false);
         var template = Template(templates);
 
-        var grid = UIBuild.Rect(root, "Grid", new Vec2(0, -150), new Vec2(8 * Cell.X + 7 * 14, 470), MenuUI.Top);
-        grid.Node.AddComponent<GridLayout>(g => { g.CellSize = Cell; g.Spacing = new Vec2(14, 14); g.Columns = 8; g.CenterHorizontally = true; });
+        var grid = UIBuild.Rect(root, "Grid", new Vec2(0, -140), new Vec2(8 * Cell.X + 7 * 14, 4 * Cell.Y + 3 * 12), MenuUI.Top);
+        grid.Node.AddComponent<GridLayout>(g => { g.CellSize = Cell; g.Spacing = new Vec2(14, 12); g.Columns = 8; g.CenterHorizontally = true; });
 
         var loading = LoadingPanel.Add(world);
         LevelUIManager ui = null!;
@@ -71,10 +71,10 @@ public static class CareerScene
 
         var open = UIBuild.Rect(node, "Unlocked", Vec2.Zero, Vec2.Zero).Node;
         open.GetComponent<RectTransform>()!.StretchToParent();
-        var number = UIBuild.Text(open, "Number", new Vec2(0, -12), new Vec2(Cell.X, 46), "", 40, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
-        UIBuild.Text(open, "StageName", new Vec2(0, -58), new Vec2(Cell.X - 10, 20), "", 13, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
+        var number = UIBuild.Text(open, "Number", new Vec2(0, -6), new Vec2(Cell.X, 42), "", 36, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
+        UIBuild.Text(open, "StageName", new Vec2(0, -48), new Vec2(Cell.X - 10, 20), "", 13, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
         var stars = new Image[3];
-        for (int i = 0; i < 3; i++) stars[i] = MenuUI.Star(open, "Star" + (i + 1), new Vec2((i - 1) * 32, 12), 28, MenuUI.Bottom);
+        for (int i = 0; i < 3; i++) stars[i] = MenuUI.Star(open, "Star" + (i + 1), new Vec2((i - 1) * 32, 8), 28, MenuUI.Bottom);
 
         var locked = UIBuild.Rect(node, "Locked", Vec2.Zero, Vec2.Zero).Node;
         locked.GetComponent<RectTransform>()!.StretchToParent();

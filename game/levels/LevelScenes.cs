@@ -28,6 +28,7 @@ public static class LevelScenes
 
         StageParts.Add("results", StageResults.Add);
         StageParts.Add("pause", StagePause.Add);
+        WindowRequest.Follow();
         StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));
 
         lock (gate)

@@ -79,6 +79,7 @@ public static class MenuUI
     {
         var b = UIBuild.Button(parent, name, position, size, caption, onClick, background ?? Amber, Ink, fontSize, anchor ?? Center);
         Style(b);
+        Clicks(b);
         return b;
     }
 
@@ -87,7 +88,16 @@ public static class MenuUI
     {
         var b = UIBuild.Button(parent, name, position, size, caption, onClick, SlateLight, Paper, fontSize, anchor ?? Center);
         Style(b);
+        Clicks(b);
         return b;
+    }
+
+    /// <summary>The button plays the menus' click through a <see cref="Scene.buttonSound"/>, on the interface's volume.</summary>
+    public static void Clicks(Button b)
+    {
+        var source = b.Node.AddComponent<AudioSource>(a => { a.Clip = SynthClips.Click; a.OutputGroup = "UiVolume"; });
+        var sound = b.Node.AddComponent<Scene.buttonSound>(s => s.playSound = source);
+        b.OnClick.AddListener(sound.playThisSound);
     }
 
     public static void Style(Selectable s)

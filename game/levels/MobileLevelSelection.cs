@@ -79,8 +79,14 @@ public sealed class SingleLevel : Component
 
     public void OkBtn()
     {
+        StoreBest();
+        World.Scenes.Load("LevelSelection_Mobile");
+    }
+
+    /// <summary>What OK keeps, without leaving: the best stars under "Lv" + N, and the log line.</summary>
+    public void StoreBest()
+    {
         if (Prefs.GetInt("Lv" + levelIndex, 0) < levelStarsNum) Prefs.SetInt("Lv" + levelIndex, levelStarsNum);
         Log.Info("Saving Data is " + Prefs.GetInt(World.Scenes.ActiveScene, 0).ToString(CultureInfo.InvariantCulture));
-        World.Scenes.Load("LevelSelection_Mobile");
     }
 }

@@ -1,16 +1,18 @@
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
+using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Levels;
 
 /// <summary>
 /// A state the desktop was asked to show for a screenshot of a screen that play reaches only later: the settings
-/// panel open on Home, a stage paused, the loading panel under way, a stage's result panel.
+/// panel open on Home, a stage paused, the loading panel under way, a stage's result panel, or the finish panel
+/// that follows the result once the player has read it.
 /// </summary>
 public sealed class ScreenPreview
 {
-    public const string SettingsOpen = "settings", Paused = "pause", LoadingShown = "loading", Result = "result";
-    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result };
+    public const string SettingsOpen = "settings", Paused = "pause", LoadingShown = "loading", Result = "result", Finish = "finish";
+    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result, Finish };
 
     public ScreenPreview(string state) { State = state; }
     public string State { get; }
@@ -32,6 +34,7 @@ internal sealed class ScreenPreviewDriver : Component
 
     public override void OnFrame()
     {
+        if (state == ScreenPreview.Finish) { ConfirmResult(); return; }
         if (++frames != 3) return;
         switch (state)
         {
@@ -60,5 +63,14 @@ internal sealed class ScreenPreviewDriver : Component
                 loader.LoadLevel("LoadingPreview");
                 break;
         }
+    }
+
+    /// <summary>Once the run's result has stood half a second, OK is pressed on it, as a player would.</summary>
+    private void ConfirmResult()
+    {
+        var result = World.FindAll<PopUp>().FirstOrDefault(p => p.Node.Name == "ResultPanel" && p.CurrentlyOpen);
+        if (result == null) { frames = 0; return; }
+        if (++frames != 30) return;
+        if (result.firstSelected is Button ok) ok.Press();
     }
 }

@@ -16,7 +16,7 @@ public static class SettingsPanel
     public static Settings Build(SceneNode canvas, bool withName = true)
     {
         var world = canvas.World;
-        var (popUp, window) = MenuUI.Panel<PopUp>(canvas, "SettingsPanel", new Vec2(800, 640));
+        var (popUp, window) = MenuUI.Panel<PopUp>(canvas, "SettingsPanel", new Vec2(800, 690));
         UIBuild.Text(window, "Title", new Vec2(0, -30), new Vec2(700, 50), "Settings", 38, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
 
         float y = -96;
@@ -71,6 +71,8 @@ public static class SettingsPanel
         var size = DropRow("Window size", modes.Select(m => m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture)), modes.IndexOf(current));
         var full = DropRow("Full screen", new[] { "Off", "On" }, GraphicsSettings.FullScreen ? 1 : 0);
         var vsync = DropRow("Vsync", new[] { "Off", "On" }, GraphicsSettings.VSync ? 1 : 0);
+        var prefs = Platform.Services.StandardServices.Prefs(world);
+        var ghost = DropRow("Ghost of the best run", new[] { "Off", "On" }, prefs.GetInt(Records.RecordsScenes.GhostCarKey, 1) == 1 ? 1 : 0);
 
         var settings = popUp.Node.AddComponent<Settings>(s =>
         {
@@ -95,6 +97,7 @@ public static class SettingsPanel
         });
         full.OnValueChanged.AddListener(i => WindowRequest.Store(world, GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, i == 1));
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
+        ghost.OnValueChanged.AddListener(i => prefs.SetInt(Records.RecordsScenes.GhostCarKey, i == 1 ? 1 : 0));
 
         var controls = ControlsPanel.Build(canvas);
         settings.controlsPanel = controls;

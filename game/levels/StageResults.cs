@@ -72,7 +72,7 @@ public static class StageResults
             g.lockStarSprite = MenuUI.StarOff; g.unlockStarSprite = MenuUI.StarOn; g.timeRemaining = targets[2];
             g.TimeText = countdown; g.overPanel = panel.popUp;
         });
-        var ok = panel.Button("OK", "OK", () => ui.OkBtn());
+        var ok = panel.Button("OK", "OK", () => ToFinishPanel(world, panel.popUp, ui.OkBtn, countdown.Node.Parent));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
@@ -87,11 +87,11 @@ public static class StageResults
     {
         var world = ctx.World;
         int n = NumberOf(ctx);
-        HudTargets(ctx, targets);
+        var hud = HudTargets(ctx, targets);
         var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
         var panel = ResultPanel.Build(canvas.Node, ctx, "Stage " + n);
         var single = canvas.Node.AddComponent<TimeAttack.SingleLevel>(s => s.levelIndex = n);
-        var next = panel.Button("Continue", "Continue", () => single.BackButton());
+        var next = panel.Button("Continue", "Continue", () => ToFinishPanel(world, panel.popUp, single.BackButton, hud));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = next;
         panel.popUp.closable = false;
@@ -113,7 +113,7 @@ public static class StageResults
     private static void AddArcade(StageSceneContext ctx, float[] targets)
     {
         var world = ctx.World;
-        HudTargets(ctx, targets);
+        var hud = HudTargets(ctx, targets);
         var canvas = MenuUI.Screen(world, "Results", sortOrder: 10);
         var panel = ResultPanel.Build(canvas.Node, ctx, "");
         var single = canvas.Node.AddComponent<Mobile.SingleLevel>(s =>
@@ -121,15 +121,61 @@ public static class StageResults
             s.AwardImage = panel.award; s.Stars = panel.stars; s.StarSprite = MenuUI.StarOn; s.AwardsArray = MenuUI.Awards;
             s.LevelCompleteText = panel.status; s.GameOverPanel = panel.popUp;
         });
-        var ok = panel.Button("OK", "OK", () => single.OkBtn(), wide: true);
+        var ok = panel.Button("OK", "OK", () =>
+        {
+            single.StoreBest();
+            ToFinishPanel(world, panel.popUp, () => world.Scenes.Load(LevelScenes.Arcade), hud);
+        }, wide: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
         Watch(ctx, time => () => { panel.ShowTime(time, targets); single.PressStarButton(Stars(time, targets)); });
     }
 
-    /// <summary>Calls <paramref name="onFinish"/> with the time at the finish; what it returns runs once the car has stopped.</summary>
+    /// <summary>
+    /// Calls <paramref name="onFinish"/> with the time at the finish; what it returns runs once the car has stopped.
+    /// From the finish on, the finish panel waits behind the result.
+    /// </summary>
     private static void Watch(StageSceneContext ctx, Func<float, Action> onFinish) =>
-        ctx.World.CreateNode("FinishResult").AddComponent<StageFinishWatch>(w => { w.run = ctx.Run; w.onFinish = onFinish; w.delay = PanelDelay; });
+        ctx.World.CreateNode("FinishResult").AddComponent<StageFinishWatch>(w =>
+        {
+            w.run = ctx.Run;
+            w.onFinish = time =>
+            {
+                Records.FinishPanelHold.In(ctx.World)?.Hold();
+                return onFinish(time);
+            };
+            w.delay = PanelDelay;
+        });
+
+    /// <summary>
+    /// The result's OK: the result panel closes and the finish panel (time, board, Replay / Next / Stages) comes
+    /// forward. A stage without a finish panel goes back the way the result panel always did.
+    /// </summary>
+    public static void ToFinishPanel(World world, PopUp result, Action withoutFinishPanel, SceneNode? targetsBox = null)
+    {
+        if (Records.FinishPanelHold.In(world) is not { } hold) { withoutFinishPanel(); return; }
+        result.Close();
+        // The targets have had their say on the result, and the finish panel needs the room.
+        targetsBox?.SetActive(false);
+        hold.Release();
+    }
+
+    /// <summary>Whether stage <paramref name="n"/> + 1 may be entered after stage <paramref name="n"/>, as its selection decides.</summary>
+    public static bool NextOpen(World world, StageVariant variant, int n)
+    {
+        switch (variant)
+        {
+            case StageVariant.Level:
+                var items = LevelSystemManager.Instance?.LevelData.levelItemArray;
+                // Without a record to ask, the grid has nothing to hold against it.
+                return items == null || n >= items.Length || items[n].unlocked;
+            case StageVariant.Stage:
+            case StageVariant.Lv:
+                return Platform.Services.StandardServices.Prefs(world).GetInt("Lv" + n.ToString(CultureInfo.InvariantCulture), 0) > 0;
+            default:
+                return true;
+        }
+    }
 
     /// <summary>A HUD box under the timer: the countdown to the one-star time.</summary>
     private static Label HudTarget(StageSceneContext ctx, string caption)
@@ -141,12 +187,13 @@ public static class StageResults
     }
 
     /// <summary>A HUD box under the timer with the three target times.</summary>
-    private static void HudTargets(StageSceneContext ctx, float[] targets)
+    private static SceneNode HudTargets(StageSceneContext ctx, float[] targets)
     {
         var box = UIBuild.Panel(ctx.Hud.Node, "Targets", new Vec2(0, -98), new Vec2(300, 40), new Color(0.05f, 0.07f, 0.1f, 0.62f), MenuUI.Top, UIBuild.RoundedSprite);
         box.RaycastTarget = false;
         var text = string.Join("    ", targets.Select((t, i) => new string('★', 3 - i) + " " + FormatTime(t)[..^3]));
         UIBuild.Text(box.Node, "Text", Vec2.Zero, new Vec2(290, 40), text, 16, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Center);
+        return box.Node;
     }
 }
 

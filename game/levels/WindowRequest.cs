@@ -45,6 +45,32 @@ public static class WindowRequest
         Apply(world);
     }
 
+    private static bool following;
+    private static readonly object gate = new();
+
+    /// <summary>From now on, what the player makes of the window goes into the current world's preferences.</summary>
+    public static void Follow()
+    {
+        lock (gate)
+        {
+            if (following) return;
+            following = true;
+            GraphicsSettings.WindowChanged += (size, full) => Remember(World.Current, size.Width, size.Height, full);
+        }
+    }
+
+    /// <summary>What the player made of the window itself (its size, the full-screen key): kept for the next start, applied already.</summary>
+    public static void Remember(World world, int width, int height, bool fullScreen)
+    {
+        var prefs = StandardServices.Prefs(world);
+        if (width >= 320 && height >= 200)
+        {
+            prefs.SetInt(WidthKey, width);
+            prefs.SetInt(HeightKey, height);
+        }
+        prefs.SetInt(FullScreenKey, fullScreen ? 1 : 0);
+    }
+
     public static void StoreVSync(World world, bool on)
     {
         StandardServices.Prefs(world).SetInt(VSyncKey, on ? 1 : 0);

@@ -24,6 +24,9 @@ public sealed class FinishPanel : Component
     public Label? title, time, best, place;
     public Label[] rows = [];
     public Button[] buttons = [];
+    public Button? next;
+    /// <summary>Whether the next stage may be entered; asked each time the panel shows.</summary>
+    public Func<bool>? nextOpen;
 
     private int selectIn = -1;
 
@@ -55,6 +58,7 @@ public sealed class FinishPanel : Component
             rows[i].Text = $"{i + 1,2}.  {BoardTime(rowScore)}" + (mine ? "   this run" : "");
             rows[i].Color = mine ? new Color(1f, 0.8f, 0.25f, 1f) : Color.White;
         }
+        if (next != null && nextOpen != null) next.Interactable = nextOpen();
         Log.Info($"Finish panel \"{Node.Name}\" shown: {stageName} in {RunTime(run)}, place {Place} of {Count} on the local board \"{board}\"");
         // The every-second-time buttons decide on their first frame, which comes next frame.
         selectIn = 2;
@@ -78,19 +82,52 @@ public sealed class FinishPanel : Component
     /// <summary>"1:05.234": minutes, then seconds to the thousandth.</summary>
     public static string RunTime(float seconds)
     {
+        Span<char> b = stackalloc char[32];
+        return TryFormatRunTime(seconds, b, out int n) ? new string(b[..n]) : "";
+    }
+
+    public static bool TryFormatRunTime(float seconds, Span<char> into, out int written)
+    {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         long ms = (long)System.Math.Round(seconds * 1000.0);
-        return string.Create(CultureInfo.InvariantCulture, $"{ms / 60000}:{ms / 1000 % 60:00}.{ms % 1000:000}");
+        var w = new SpanWriter(into);
+        bool ok = w.Add(ms / 60000) && w.Add(":") && w.Add(ms / 1000 % 60, "00") && w.Add(".") && w.Add(ms % 1000, "000");
+        written = ok ? w.Length : 0;
+        return ok;
     }
 
     /// <summary>"+1.234 s" slower, "-1.234 s" faster.</summary>
     public static string Difference(float seconds)
     {
+        Span<char> b = stackalloc char[32];
+        return TryFormatDifference(seconds, b, out int n) ? new string(b[..n]) : "";
+    }
+
+    public static bool TryFormatDifference(float seconds, Span<char> into, out int written)
+    {
         long ms = (long)System.Math.Round(System.Math.Abs(seconds) * 1000.0);
-        string sign = seconds < 0f && ms > 0 ? "-" : "+";
-        return string.Create(CultureInfo.InvariantCulture, $"{sign}{ms / 1000}.{ms % 1000:000} s");
+        var w = new SpanWriter(into);
+        bool ok = w.Add(seconds < 0f && ms > 0 ? "-" : "+") && w.Add(ms / 1000) && w.Add(".") && w.Add(ms % 1000, "000") && w.Add(" s");
+        written = ok ? w.Length : 0;
+        return ok;
     }
 
     private static string BoardTime(long wholeSeconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{wholeSeconds / 60}:{wholeSeconds % 60:00}");
+}
+
+/// <summary>
+/// The finish panel's layer. A panel in front of it (the stage's result) holds it back; what <see cref="ShowUI"/>
+/// switched on meanwhile appears when the hold is let go.
+/// </summary>
+public sealed class FinishPanelHold : Component
+{
+    public bool Held => !Node.ActiveSelf;
+
+    public void Hold() => Node.SetActive(false);
+
+    public void Release() => Node.SetActive(true);
+
+    /// <summary>The stage's finish layer, held or not; null in a scene without a finish panel.</summary>
+    public static FinishPanelHold? In(World world) => world.FindAll<FinishPanelHold>(includeInactive: true).FirstOrDefault();
 }

@@ -50,7 +50,8 @@ public sealed class GhostRun
             System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s, input.Steer);
             System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s[4..], input.Throttle);
             System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(s[8..], input.Brake);
-            s[12] = input.Handbrake ? (byte)1 : (byte)0;
+            // One flag byte: handbrake, key steering, shift up, shift down, held at the start.
+            s[12] = (byte)((input.Handbrake ? 1 : 0) | (input.DigitalSteer ? 2 : 0) | (input.ShiftUp ? 4 : 0) | (input.ShiftDown ? 8 : 0) | (input.Hold ? 16 : 0));
         }
         return Convert.ToBase64String(bytes);
     }
@@ -70,12 +71,13 @@ public sealed class GhostRun
             float steer = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s);
             float throttle = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[4..]);
             float brake = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
-            if (!float.IsFinite(steer) || !float.IsFinite(throttle) || !float.IsFinite(brake) || s[12] > 1)
+            int flags = s[12];
+            if (!float.IsFinite(steer) || !float.IsFinite(throttle) || !float.IsFinite(brake) || flags > 31)
             {
                 error = $"step {i} holds an impossible input";
                 return false;
             }
-            result[i] = new CarInput(steer, throttle, brake, s[12] == 1);
+            result[i] = new CarInput(steer, throttle, brake, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0);
         }
         steps = result;
         error = null;
@@ -274,8 +276,8 @@ public sealed class RunRecorder : Component
 }
 
 /// <summary>
-/// Drives a ghost car through a kept run: sits on the ghost's node before the car, puts it back where the run was
-/// put back, and hands it each step's input.
+/// Hands a ghost car each step's input of a kept run and puts it back where the run was put back. The ghost is
+/// stepped by <see cref="GhostRace"/>, never by the world, so nothing else decides when it moves.
 /// </summary>
 public sealed class GhostPlayback : Component, ICarDriver
 {
@@ -287,7 +289,8 @@ public sealed class GhostPlayback : Component, ICarDriver
 
     public bool Done => step >= inputs.Length;
 
-    public override void OnFixedStep(float dt)
+    /// <summary>One step of the ghost: the put-backs due before it, then the car's own step.</summary>
+    public void Step(float dt)
     {
         if (car == null) return;
         while (nextReset < resets.Length && resets[nextReset].afterSteps <= car.Steps)
@@ -295,7 +298,59 @@ public sealed class GhostPlayback : Component, ICarDriver
             var r = resets[nextReset++];
             if (r.afterSteps == car.Steps) car.Reset(new Vec3(r.x, r.y, r.z), r.heading, r.onGround);
         }
+        car.Step(dt);
     }
 
     public CarInput Drive(Car c, float dt) => step < inputs.Length ? inputs[step++] : Parked;
+}
+
+/// <summary>
+/// At the player's car's first step, when every piece that changes that car has had its say, names the car for
+/// the best-run keeper, looks up the kept run of this stage in this car and sets its ghost off from the same start
+/// in the same step; from then on steps the ghost once for every step of the player's car.
+/// </summary>
+public sealed class GhostRace : Component
+{
+    public Car? player;
+    public BestRunKeeper? keeper;
+    public SplitTimes? splits;
+    /// <summary>Where the stage put the player's car before anything else moved it.</summary>
+    public CarReset start;
+    public bool show = true;
+    /// <summary>Gives the ghost its look.</summary>
+    public Action<World, SceneNode>? dress;
+
+    public GhostPlayback? Playback { get; private set; }
+    public bool Armed { get; private set; }
+
+    public override void OnFixedStep(float dt)
+    {
+        if (!Armed) Arm(dt);
+        Playback?.Step(dt);
+    }
+
+    private void Arm(float dt)
+    {
+        Armed = true;
+        if (player == null || keeper == null) return;
+        keeper.carId = GhostIdentity.Car(player.Settings);
+        keeper.fixedStep = dt;
+        var best = GhostStore.For(World).Load(keeper.stage, keeper.carId);
+        if (best == null || !best.Matches(keeper.stageHash, keeper.carId, dt)) return;
+        keeper.bestTime = best.time;
+        if (splits != null) splits.bestSplits = best.splits;
+        if (!show || !best.TryUnpack(out var inputs, out _)) return;
+
+        var node = World.CreateNode("Ghost");
+        var playback = node.AddComponent<GhostPlayback>(p => { p.inputs = inputs; p.resets = best.resets; });
+        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = player.Settings.Clone(); });
+        // Stepped here, in the same pass as the player's car, not by the world a frame later.
+        ghost.Enabled = false;
+        ghost.Surface = player.Surface;
+        ghost.Driver = playback;
+        playback.car = ghost;
+        ghost.Reset(start.At, start.Heading, start.OnGround);
+        dress?.Invoke(World, node);
+        Playback = playback;
+    }
 }

@@ -52,19 +52,22 @@ public static class RecordsScenes
             k.recorder = recorder;
             k.splits = splits;
             k.stage = row.Leaderboard;
-            k.carId = GhostIdentity.Car(ctx.Car.Settings);
             k.stageHash = GhostIdentity.Stage(ctx, ctx.Car.LastReset, world.Clock.FixedDeltaTime);
             k.runTime = () => run.Elapsed;
             k.finished = () => run.Finished;
         });
-        var best = GhostStore.For(world).Load(keeper.stage, keeper.carId);
-        if (best != null && best.Matches(keeper.stageHash, keeper.carId, world.Clock.FixedDeltaTime))
+        // The car is known for sure only when it takes its first step: other pieces (the chosen car, a countdown)
+        // may change it until then, so the best run and its ghost are looked up there.
+        var start = ctx.Car.LastReset;
+        world.CreateNode("GhostRace").AddComponent<GhostRace>(g =>
         {
-            keeper.bestTime = best.time;
-            splits.bestSplits = best.splits;
-            if (prefs.GetInt(GhostCarKey, 1) != 0) SpawnGhost(ctx, best);
-        }
-
+            g.player = ctx.Car;
+            g.keeper = keeper;
+            g.splits = splits;
+            g.start = start;
+            g.show = prefs.GetInt(GhostCarKey, 1) != 0;
+            g.dress = GhostBody;
+        });
         FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
     }
 
@@ -117,7 +120,6 @@ public static class RecordsScenes
     {
         var box = ui.Box(ui.Root, "Split", new Vec2(0.5f, 1f), new Vec2(0, -100), new Vec2(440, 42));
         var label = ui.Text(box, "Text", "", 22, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(430, 34));
-        box.SetActive(false);
         var node = ctx.World.CreateNode("Splits");
         var run = ctx.Run;
         var splits = node.AddComponent<SplitTimes>(s =>
@@ -126,6 +128,7 @@ public static class RecordsScenes
             s.label = label;
             s.box = box;
         });
+        splits.Show(false);
         float from = run.StartLine, to = run.FinishLine;
         for (int i = 0; i < SplitTimes.Checkpoints; i++)
         {
@@ -142,22 +145,6 @@ public static class RecordsScenes
     }
 
     // ---- the ghost ---------------------------------------------------------------
-
-    private static void SpawnGhost(StageSceneContext ctx, GhostRun best)
-    {
-        if (!best.TryUnpack(out var inputs, out _)) return;
-        var player = ctx.Car;
-        var start = player.LastReset;
-        var node = ctx.World.CreateNode("Ghost");
-        // Before the car, so a put-back of the run lands between the same two steps.
-        var playback = node.AddComponent<GhostPlayback>(p => { p.inputs = inputs; p.resets = best.resets; });
-        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = player.Settings.Clone(); });
-        ghost.Surface = player.Surface;
-        ghost.Driver = playback;
-        playback.car = ghost;
-        ghost.Reset(start.At, start.Heading, start.OnGround);
-        GhostBody(ctx.World, node);
-    }
 
     private static void GhostBody(World world, SceneNode car)
     {
@@ -179,7 +166,11 @@ public static class RecordsScenes
         IReadOnlyList<LeaderboardEntry> boardBefore, Func<float> runTime)
     {
         var world = ctx.World;
-        var panel = ui.Box(ui.Root, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 0.97f));
+        // The panel's layer: a result panel in front holds it back until the player has read the result.
+        var layer = world.CreateNode("FinishLayer", ui.Root);
+        layer.AddComponent<RectTransform>().StretchToParent();
+        layer.AddComponent<FinishPanelHold>();
+        var panel = ui.Box(layer, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 0.97f));
         // Off before anything goes on it: its pieces wake when it is shown.
         panel.SetActive(false);
         var title = ui.Text(panel, "Stage", "", 34, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -16), new Vec2(580, 44));
@@ -196,9 +187,10 @@ public static class RecordsScenes
         if (next != null && !scenes.Contains(next)) next = null;
         string back = StageVariants.SelectionScene(ctx.Variant);
 
-        var replay = UIBuild.Button(panel, "Replay", new Vec2(-200, 22), new Vec2(180, 56), "Replay", () => scenes.Load(here), anchor: new Vec2(0.5f, 0f));
-        var nextButton = UIBuild.Button(panel, "Next", new Vec2(0, 22), new Vec2(180, 56), "Next", () => { if (next != null) scenes.Load(next); }, anchor: new Vec2(0.5f, 0f));
-        var stages = UIBuild.Button(panel, "Stages", new Vec2(200, 22), new Vec2(180, 56), "Stages", () => scenes.Load(back), anchor: new Vec2(0.5f, 0f));
+        // Stages load behind the loading panel when the scene has one.
+        var replay = UIBuild.Button(panel, "Replay", new Vec2(-200, 22), new Vec2(180, 56), "Replay", () => Levels.Loading.Load(world, here), anchor: new Vec2(0.5f, 0f));
+        var nextButton = UIBuild.Button(panel, "Next", new Vec2(0, 22), new Vec2(180, 56), "Next", () => { if (next != null) Levels.Loading.Load(world, next); }, anchor: new Vec2(0.5f, 0f));
+        var stages = UIBuild.Button(panel, "Stages", new Vec2(200, 22), new Vec2(180, 56), "Stages", () => Levels.Loading.Load(world, back), anchor: new Vec2(0.5f, 0f));
         // Hidden until the every-second-time rule shows them, so they never flash for a frame.
         replay.Node.SetActive(false);
         nextButton.Node.SetActive(false);
@@ -214,6 +206,9 @@ public static class RecordsScenes
             p.runTime = runTime;
             p.title = title; p.time = time; p.best = best; p.place = place; p.rows = rows;
             p.buttons = [nextButton, replay, stages];
+            p.next = nextButton;
+            // A career stage the run did not open stays shut, as it is on the grid.
+            if (next != null) p.nextOpen = () => Levels.StageResults.NextOpen(world, ctx.Variant, row.Number);
         });
         ctx.Finish.AddComponent<ShowUI>(s => s.uiObject = panel);
     }
@@ -253,6 +248,8 @@ public sealed class BestRunKeeper : Component
     public RunRecorder? recorder;
     public SplitTimes? splits;
     public string stage = "", carId = "", stageHash = "";
+    /// <summary>The car's name and step length, given at its first step; a run without them is not kept.</summary>
+    public float fixedStep;
     public float bestTime = float.PositiveInfinity;
     public Func<float>? runTime;
     public Func<bool>? finished;
@@ -265,10 +262,10 @@ public sealed class BestRunKeeper : Component
         if (Done || finished?.Invoke() != true || recorder is not { } rec) return;
         Done = true;
         float time = runTime?.Invoke() ?? 0f;
-        if (!(time > 0f) || !(time < bestTime)) return;
+        if (!(time > 0f) || !(time < bestTime) || carId.Length == 0 || !(fixedStep > 0f)) return;
         var run = new GhostRun
         {
-            stage = stage, stageHash = stageHash, car = carId, fixedStep = World.Clock.FixedDeltaTime, time = time,
+            stage = stage, stageHash = stageHash, car = carId, fixedStep = fixedStep, time = time,
             splits = splits?.Times() ?? [],
             inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
         };

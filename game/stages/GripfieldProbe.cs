@@ -1,30 +1,30 @@
 using Rallyline.Platform;
-using Rallyline.Platform.UI;
 using Rallyline.Platform.Vehicle;
 using Rallyline.Road;
 using Rallyline.Surface;
 
 namespace Rallyline.Game.Stages;
 
-/// <summary>Tyre grip by the surface under a wheel, as the stage's surface map reports it.</summary>
+/// <summary>The surface under a wheel, as the stage's surface map reports it, with its row of the surface table.</summary>
 public sealed class GripfieldProbe : ISurfaceProbe
 {
+    private static readonly SurfaceProperties[] byKind = BuildRows();
     private readonly Gripfield map;
     public GripfieldProbe(Gripfield map) { this.map = map; }
 
-    /// <summary>Grip of a surface kind as a share of the best: tarmac grips best, gravel and dirt less, grass and mud least.</summary>
-    public static float GripOf(SurfaceType type) => type switch
+    private static SurfaceProperties[] BuildRows()
     {
-        SurfaceType.RACETARMAC => 1.0f,
-        SurfaceType.TARMAC => 1.0f,
-        SurfaceType.GRAVEL => 0.82f,
-        SurfaceType.DIRT => 0.78f,
-        SurfaceType.SAND => 0.66f,
-        SurfaceType.SNOW => 0.5f,
-        SurfaceType.GRASS => 0.6f,
-        SurfaceType.MUD => 0.5f,
-        _ => 0.7f,
-    };
+        var rows = new SurfaceProperties[(int)SurfaceType.CUSTOM20 + 1];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = System.Enum.IsDefined((SurfaceType)i) ? SurfaceTable.Shipped[((SurfaceType)i).ToString()] : SurfaceTable.Shipped.Default;
+        return rows;
+    }
 
-    public float GripAt(Vec3 worldPosition) => GripOf(map.GetSurfaceType(worldPosition));
+    /// <summary>The table's row for a surface kind.</summary>
+    public static SurfaceProperties Of(SurfaceType type) => (uint)type < (uint)byKind.Length ? byKind[(int)type] : SurfaceTable.Shipped.Default;
+
+    /// <summary>Grip of a surface kind as a share of tarmac's.</summary>
+    public static float GripOf(SurfaceType type) => Of(type).Grip;
+
+    public SurfaceProperties SurfaceAt(Vec3 worldPosition) => Of(map.GetSurfaceType(worldPosition));
 }

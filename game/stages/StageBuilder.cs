@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using Rallyline.Platform;
 using Rallyline.Projection;
@@ -63,7 +64,7 @@ public static class StageBuilder
 
             var runs = Runs(road);
             float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
-            var pieces = new List<RoadPiece>();
+            var strips = new List<(SurfaceType kind, float from, float to, List<Vec3> v, List<int> t, List<Vec2> uv)>();
             var surface = new List<GripfieldTriangle>();
             int firstQuad = 0, quadCount = quads.Count / 4;
             foreach (var (type, startTile, tiles) in runs)
@@ -84,13 +85,7 @@ public static class StageBuilder
                     surface.Add(SurfaceTriangle(verts[a], verts[c], verts[d], kind));
                 }
                 firstQuad = q;
-                if (pt.Count == 0) continue;
-                Decal.ConvertMesh(road.meshes!, pv, pt, puv);
-                var pverts = pv.ToArray();
-                // Closed here, once, so no drawn frame pays for it.
-                var closed = DecalSeams.Close(pverts, pt.ToArray());
-                pieces.Add(new RoadPiece(kind, pverts, puv.ToArray(), closed));
-                Step($"draped {kind} from {startTile * tileLength:F0} m to {end:F0} m: {pt.Count / 3} triangles");
+                if (pt.Count > 0) strips.Add((kind, startTile * tileLength, end, pv, pt, puv));
             }
 
             // Water first: the lookup takes the first triangle that holds a point, so a ford reads as water on the road.
@@ -99,7 +94,26 @@ public static class StageBuilder
                 foreach (var (a, b, c) in Planting.AreaPlanter.Triangulate(w.Outline))
                     water.Add(new GripfieldTriangle(new Vec3(a.X, 0, a.Y), new Vec3(b.X, 0, b.Y), new Vec3(c.X, 0, c.Y), WaterSurface));
             surface.InsertRange(0, water);
-            var map = GripfieldWriter.Build(surface);
+
+            // The pieces drape on their own and the surface map needs none of them, so all of it runs side by side;
+            // each piece reads only the finished ground and comes out the same as one after another. Transforms are
+            // worked out here first, as the drape reads them.
+            _ = road.meshes!.WorldMatrix;
+            _ = tile.Position;
+            var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
+            var pieces = new RoadPiece[strips.Count];
+            Parallel.For(0, strips.Count, i =>
+            {
+                var (kind, _, _, pv, pt, puv) = strips[i];
+                Decal.ConvertMesh(road.meshes!, pv, pt, puv);
+                var pverts = pv.ToArray();
+                // Closed here, once, so no drawn frame pays for it.
+                var closed = DecalSeams.Close(pverts, pt.ToArray());
+                pieces[i] = new RoadPiece(kind, pverts, puv.ToArray(), closed);
+            });
+            for (int i = 0; i < strips.Count; i++)
+                Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {strips[i].t.Count / 3} triangles");
+            var map = mapTask.GetAwaiter().GetResult();
             Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
             var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
@@ -188,6 +202,7 @@ public static class StageBuilder
     }
 
     /// <summary>The road's rows with the heights of both edges from its control points, tilts included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static RoadProfile Profile(Tarvek road, float width, IReadOnlyList<BumpData>? bumps = null)
     {
         var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();

@@ -43,8 +43,9 @@ internal static class StageHud
         var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
         Text(hintBox, "Text", Hint(world), 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
 
-        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(180, 80));
-        Text(go, "Text", "GO!", 52, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(170, 70));
+        // The countdown says GO; the start line only marks that the timed road begins.
+        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(260, 60));
+        Text(go, "Text", "START LINE", 30, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(250, 50));
         go.AddComponent<HideAfter>(h => h.seconds = 2f);
         go.SetActive(false);
 

@@ -145,12 +145,8 @@ public static class StageScene
         return run;
     }
 
-    /// <summary>The autopilot of the stage scenes, tuned to brake before the crests and the downhill bends on gravel.</summary>
-    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null)
-    {
-        var t = tuning ?? AutopilotData.Default;
-        return new(midline) { CorneringAcceleration = t.Cornering, BrakingDeceleration = t.Braking };
-    }
+    /// <summary>The autopilot of the stage scenes. It takes its limits from the car it drives, so the stage's old fixed tuning is not used.</summary>
+    public static Autopilot NewAutopilot(IReadOnlyList<Vec3> midline, AutopilotData? tuning = null) => new(midline);
 
     // ---- gates -------------------------------------------------------------
 

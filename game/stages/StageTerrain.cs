@@ -1,14 +1,18 @@
+using System.Runtime.CompilerServices;
+
 namespace Rallyline.Game.Stages;
 
 /// <summary>The stage's height field: natural ground from the terrain parameters, then shaped to the road.</summary>
 public static class StageTerrain
 {
     /// <summary>Ground heights in metres, row-major (index z · resolution + x), from the base height, hills and noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] NaturalHeights(TerrainData t, int resolution)
     {
         var h = new float[resolution * resolution];
         float sx = t.Size.X / (resolution - 1), sz = t.Size.Z / (resolution - 1);
-        for (int zi = 0; zi < resolution; zi++)
+        // Each sample stands on its own, so rows go side by side.
+        Parallel.For(0, resolution, zi =>
         {
             float z = zi * sz;
             for (int xi = 0; xi < resolution; xi++)
@@ -16,11 +20,12 @@ public static class StageTerrain
                 float x = xi * sx;
                 h[zi * resolution + xi] = System.Math.Clamp(NaturalHeight(t, x, z), 0f, t.Size.Y);
             }
-        }
+        });
         return h;
     }
 
     /// <summary>The natural ground at (x, z) in tile coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float NaturalHeight(TerrainData t, float x, float z)
     {
         float h = t.BaseHeight;
@@ -41,6 +46,7 @@ public static class StageTerrain
     }
 
     /// <summary>Smooth value noise in −1..1 from an integer hash: the same seed always gives the same ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ValueNoise(float x, float z, int seed)
     {
         int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
@@ -65,6 +71,7 @@ public static class StageTerrain
     /// easing back into the natural ground over <paramref name="blend"/> metres beyond. Where two stretches of road
     /// come close, the nearer one decides.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ShapeToRoad(float[] heights, int resolution, Vec3 size, RoadProfile road, float halfWidth, float shoulder, float blend)
     {
         float sx = size.X / (resolution - 1), sz = size.Z / (resolution - 1);

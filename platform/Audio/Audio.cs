@@ -18,7 +18,8 @@ public interface IAudioBackend
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Func<float> clock;
-    private readonly Dictionary<int, (float until, bool loop)> voices = new();
+    // Sized up front, so a sound started mid-run costs the frame nothing.
+    private readonly Dictionary<int, (float until, bool loop)> voices = new(MaxKept);
     private int next;
 
     /// <param name="clock">Seconds now, to let one-shot voices end; without it a one-shot plays until stopped.</param>
@@ -28,7 +29,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public Dictionary<string, float> ClipLengths { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The clips started, in order (the latest <see cref="MaxKept"/>).</summary>
-    public List<string> Played { get; } = new();
+    public List<string> Played { get; } = new(MaxKept);
     public const int MaxKept = 256;
 
     public int Play(string clip, float gain, float pitch, bool loop)
@@ -66,8 +67,11 @@ public sealed class AudioMixer
     public static AudioMixer Of(World world) => world.Services.GetOrAdd(() => new AudioMixer());
 
     /// <summary>The audio backend of a world: the one the host set, else a silent one on the world's unscaled clock.</summary>
-    public static IAudioBackend BackendOf(World world) =>
-        world.Services.Get<IAudioBackend>() ?? world.Services.GetOrAdd<IAudioBackend>(() => new SilentAudioBackend(() => world.Clock.UnscaledTime));
+    public static IAudioBackend BackendOf(World world) => world.Services.Get<IAudioBackend>() ?? AddSilent(world);
+
+    // Apart, so the closure over the world is only made the once the backend is added, not on every call.
+    private static IAudioBackend AddSilent(World world) =>
+        world.Services.GetOrAdd<IAudioBackend>(() => new SilentAudioBackend(() => world.Clock.UnscaledTime));
 
     /// <summary>Bumped on every change, so sources know to refresh their gains.</summary>
     public int Version { get; private set; }

@@ -503,6 +503,8 @@ public sealed class World
             if (!r.SurvivesSceneLoads) DestroyNow(r);
         delayed.RemoveAll(d => d.node.IsDestroyed);
         FlushDestroyed();
+        // A new scene's fixed steps start in step with its frames, so the same scene driven the same way repeats exactly.
+        fixedAccumulator = 0;
         buildingScene = true;
         try { build(this); }
         finally

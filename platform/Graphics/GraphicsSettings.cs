@@ -66,6 +66,24 @@ public static class GraphicsSettings
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// Raised when the player changed the window itself (dragged its size, toggled full screen with the key), with
+    /// the windowed size and the full-screen flag now in effect; <see cref="Changed"/> is not raised, as there is
+    /// nothing left to apply.
+    /// </summary>
+    public static event Action<Resolution, bool>? WindowChanged;
+
+    /// <summary>
+    /// The desktop tells what the player made of the window. In full screen the size is the display's, so the
+    /// windowed size is kept for the way back.
+    /// </summary>
+    public static void ReportWindow(int width, int height, bool fullScreenMode)
+    {
+        if (!fullScreenMode && width > 0 && height > 0) resolution = resolution with { Width = width, Height = height };
+        fullScreen = fullScreenMode;
+        WindowChanged?.Invoke(resolution, fullScreen);
+    }
+
     /// <summary>Set by the desktop from the display's modes.</summary>
     public static void SetSupportedResolutions(IEnumerable<Resolution> modes)
     {

@@ -35,72 +35,124 @@ public sealed class TorqueCurve
     }
 
     public float Peak { get { float m = 0; foreach (var t in torque) m = MathF.Max(m, t); return m; } }
+
+    /// <summary>Largest power in watts, and the engine speed it comes at.</summary>
+    public (float Watts, float Rpm) PeakPower(float upTo)
+    {
+        float best = 0f, at = rpm[0];
+        for (float r = rpm[0]; r <= upTo; r += 50f)
+        {
+            float p = At(r) * r * (2f * MathF.PI / 60f);
+            if (p > best) { best = p; at = r; }
+        }
+        return (best, at);
+    }
 }
+
+/// <summary>Which wheels the engine drives.</summary>
+public enum DriveLayout { FrontWheelDrive, RearWheelDrive, FourWheelDrive }
+
+/// <summary>How a differential shares torque between its two sides.</summary>
+public enum DifferentialKind { Open, LimitedSlip }
+
+/// <summary>Who changes gear: the gearbox by engine speed, or the driver with the shift actions.</summary>
+public enum GearboxMode { Automatic, Manual }
 
 /// <summary>
 /// A car's build. Lengths in metres in the car's frame (origin at the centre of mass, +z forward, +x right, +y up),
-/// forces in newtons. The defaults are a light four-wheel-drive rally car.
+/// forces in newtons, torques in newton metres. The defaults are the light front-drive hatch.
 /// </summary>
 public sealed class CarSettings
 {
-    public float Mass = 1250f;
+    public string Name = "Hatch";
+    public float Mass = 1150f;
     /// <summary>The body box for collisions and triggers.</summary>
-    public Vec3 BodySize = new(1.8f, 1.0f, 4.1f);
-    public Vec3 BodyCenter = new(0f, 0.2f, 0f);
+    public Vec3 BodySize = new(1.76f, 1.1f, 4.0f);
+    public Vec3 BodyCenter = new(0f, 0.42f, -0.3f);
     /// <summary>Rotational inertia about x, y, z; zero means that of the body box.</summary>
     public Vec3 Inertia = Vec3.Zero;
 
     // Wheels: front left, front right, rear left, rear right.
-    public float HalfTrack = 0.78f;
-    public float FrontAxle = 1.3f;
-    public float RearAxle = -1.25f;
-    public float MountHeight = -0.05f;
-    public float WheelRadius = 0.33f;
+    public float HalfTrack = 0.79f;
+    public float FrontAxle = 0.82f;
+    public float RearAxle = -1.68f;
+    /// <summary>Height of the spring mounts above the centre of mass.</summary>
+    public float MountHeight = 0.13f;
+    public float WheelRadius = 0.31f;
+    /// <summary>Inertia of one wheel with its hub and brake, kg m².</summary>
+    public float WheelInertia = 1.1f;
     /// <summary>Spring length from mount to wheel centre at full extension.</summary>
-    public float SuspensionLength = 0.35f;
+    public float SuspensionLength = 0.36f;
+    /// <summary>Compression at which the bump stop takes over.</summary>
     public float SuspensionTravel = 0.25f;
-    public float SpringRate = 40000f;
-    public float DamperRate = 3200f;
-    public float AntiRollRate = 9000f;
+    public float SpringRate = 34000f;
+    /// <summary>Damping while the wheel is pushed in, and while it extends.</summary>
+    public float BumpDamping = 2400f;
+    public float ReboundDamping = 3400f;
+    public float FrontAntiRoll = 16000f;
+    public float RearAntiRoll = 9000f;
 
-    /// <summary>Grip of a tyre on the best surface, as a friction coefficient.</summary>
-    public float TyreFriction = 1.15f;
-    /// <summary>Slip angle in radians at which the side force peaks.</summary>
-    public float PeakSlipAngle = 0.14f;
-    /// <summary>Share of the peak force left when sliding far past the peak.</summary>
-    public float SlidingGrip = 0.75f;
-    public float RollingResistance = 0.015f;
+    /// <summary>Friction coefficient of the tyre on the best tarmac at its nominal load.</summary>
+    public float TyreFriction = 1.32f;
+    /// <summary>Load at which <see cref="TyreFriction"/> holds; above it the friction falls by <see cref="LoadSensitivity"/> per nominal load.</summary>
+    public float TyreNominalLoad = 3200f;
+    public float LoadSensitivity = 0.14f;
+    /// <summary>Slip ratio and slip angle (radians) at which the tyre's force peaks on tarmac.</summary>
+    public float PeakSlipRatio = 0.1f;
+    public float PeakSlipAngle = 0.12f;
     /// <summary>Air drag factor: force = factor × speed².</summary>
-    public float Drag = 0.42f;
+    public float Drag = 0.4f;
 
-    public TorqueCurve Torque = new((800f, 150f), (2000f, 230f), (3500f, 280f), (5000f, 290f), (6200f, 265f), (7000f, 220f));
-    public float IdleRpm = 900f;
-    public float RedlineRpm = 7000f;
-    /// <summary>Engine speed the clutch holds at full throttle when pulling away.</summary>
-    public float LaunchRpm = 3800f;
-    public float[] GearRatios = [3.3f, 2.15f, 1.6f, 1.25f, 1.0f, 0.84f];
+    public TorqueCurve Torque = new((1000f, 165f), (2500f, 255f), (4000f, 300f), (5500f, 305f), (6500f, 285f), (7200f, 245f));
+    public float EngineInertia = 0.16f;
+    public float IdleRpm = 950f;
+    public float RedlineRpm = 7200f;
+    /// <summary>Engine braking with the throttle shut: a constant part and a part growing with engine speed (per rpm).</summary>
+    public float EngineBrakeTorque = 20f;
+    public float EngineBrakePerRpm = 0.023f;
+    /// <summary>Engine speed at which the automatic clutch is fully in when pulling away.</summary>
+    public float LaunchRpm = 2200f;
+    /// <summary>Torque the clutch carries fully engaged, as a multiple of the engine's peak torque.</summary>
+    public float ClutchCapacity = 1.6f;
+    public float[] GearRatios = [3.25f, 2.12f, 1.56f, 1.22f, 1.0f, 0.85f];
     public float ReverseRatio = 3.2f;
-    public float FinalDrive = 4.3f;
-    public float DrivetrainEfficiency = 0.85f;
-    public float ShiftUpRpm = 6500f;
+    public float FinalDrive = 4.1f;
+    public float DrivetrainEfficiency = 0.88f;
+    public GearboxMode Gearbox = GearboxMode.Automatic;
+    public float ShiftUpRpm = 6800f;
     public float ShiftDownRpm = 3000f;
-    /// <summary>Seconds without drive while a gear changes.</summary>
-    public float ShiftTime = 0.18f;
-    /// <summary>Share of the drive on the front axle (0 rear drive, 1 front drive).</summary>
-    public float FrontDriveShare = 0.4f;
+    /// <summary>Seconds the clutch is out while a gear changes.</summary>
+    public float ShiftTime = 0.1f;
 
-    public float BrakeForce = 15000f;
-    public float FrontBrakeShare = 0.68f;
-    public float HandbrakeForce = 7000f;
-    /// <summary>Rear side grip while the handbrake is pulled, as a share of normal.</summary>
-    public float HandbrakeRearGrip = 0.45f;
+    public DriveLayout Layout = DriveLayout.FrontWheelDrive;
+    /// <summary>Share of the drive on the front axle of a four-wheel-drive car (the centre split).</summary>
+    public float CentreSplit = 0.4f;
+    public DifferentialKind FrontDifferential = DifferentialKind.Open;
+    public DifferentialKind RearDifferential = DifferentialKind.Open;
+    public DifferentialKind CentreDifferential = DifferentialKind.LimitedSlip;
+    /// <summary>Share of the input torque a limited-slip differential may move to the slower side, and its preload.</summary>
+    public float DifferentialLock = 0.35f;
+    public float DifferentialPreload = 60f;
+
+    /// <summary>Brake torque of all four wheels together at full pedal.</summary>
+    public float BrakeTorque = 7000f;
+    public float FrontBrakeShare = 0.66f;
+    /// <summary>Brake torque of each rear wheel with the handbrake pulled.</summary>
+    public float HandbrakeTorque = 2400f;
+    /// <summary>Anti-lock brakes: fitted and on by default.</summary>
+    public bool AntiLock = true;
+    /// <summary>Slip ratio the anti-lock brakes hold the wheels at.</summary>
+    public float AntiLockSlip = 0.1f;
 
     /// <summary>Wheel lock at rest and at <see cref="SteerFadeSpeed"/> and above, in degrees.</summary>
     public float MaxSteerLow = 32f;
-    public float MaxSteerHigh = 7f;
-    public float SteerFadeSpeed = 38f;
-    /// <summary>How fast the wheel turns, in full locks per second.</summary>
-    public float SteerRate = 4f;
+    public float MaxSteerHigh = 15f;
+    public float SteerFadeSpeed = 36f;
+    /// <summary>Keyboard steering: how fast the wheel turns in and back, in full locks per second, at rest and at <see cref="SteerFadeSpeed"/>.</summary>
+    public float SteerInRateLow = 5f;
+    public float SteerInRateHigh = 1.2f;
+    public float SteerOutRateLow = 6f;
+    public float SteerOutRateHigh = 3f;
 
     /// <summary>Clone so a car can be tuned without touching a shared template.</summary>
     public CarSettings Clone()
@@ -109,6 +161,23 @@ public sealed class CarSettings
         c.GearRatios = (float[])GearRatios.Clone();
         return c;
     }
+
+    public float Wheelbase => FrontAxle - RearAxle;
+    /// <summary>Share of the weight on the front axle at rest.</summary>
+    public float FrontWeight => -RearAxle / (FrontAxle - RearAxle);
+    public float StaticSag(bool front) => Mass * 9.81f * 0.5f * (front ? FrontWeight : 1f - FrontWeight) / SpringRate;
+    /// <summary>Height of the centre of mass over flat ground at rest.</summary>
+    public float RideHeight => -MountHeight + SuspensionLength + WheelRadius - 0.5f * (StaticSag(true) + StaticSag(false));
+    /// <summary>Track width over twice the height of the centre of mass: the sideways pull, in g, that would tip the car on a rigid body.</summary>
+    public float StaticStabilityFactor => 2f * HalfTrack / (2f * RideHeight);
+
+    /// <summary>Drive share of the front axle: 1 front drive, 0 rear drive, the centre split in between.</summary>
+    public float FrontDriveShare => Layout switch
+    {
+        DriveLayout.FrontWheelDrive => 1f,
+        DriveLayout.RearWheelDrive => 0f,
+        _ => System.Math.Clamp(CentreSplit, 0.05f, 0.95f),
+    };
 
     internal Vec3 EffectiveInertia()
     {

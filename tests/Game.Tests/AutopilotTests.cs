@@ -1,4 +1,3 @@
-using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.Vehicle;
 using Xunit.Abstractions;
@@ -12,7 +11,8 @@ public class AutopilotTests(ITestOutputHelper output)
 
     private sealed class FixedGrip(float grip) : ISurfaceProbe
     {
-        public float GripAt(Vec3 worldPosition) => grip;
+        private readonly SurfaceProperties surface = SurfaceTable.Tarmac with { Grip = grip };
+        public SurfaceProperties SurfaceAt(Vec3 worldPosition) => surface;
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class AutopilotTests(ITestOutputHelper output)
         var replay = new ReplayDriver(recorder.Inputs);
         var again = Drive(replay, 120 * 30);
 
-        Assert.Equal(120 * 30, recorder.Inputs.Count);
+        Assert.Equal(Car.StepRate * 30, recorder.Inputs.Count);
         Assert.True(replay.Done);
         Assert.Equal(original, again);
     }
@@ -125,6 +125,49 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.True(pilot.Finished);
         if (airborne) Assert.True(flying > 12, $"{flying} steps in the air");
         else Assert.True(flying < 6, $"{flying} steps in the air");
+    }
+
+    private static (float Time, int Flips, float Worst) Lap(CarSettings settings, float grip = 1f)
+    {
+        var world = new World();
+        var course = new TestCourse(world);
+        var pilot = new Autopilot(course.Midline);
+        var car = Car.Spawn(world, course.Midline[0], course.StartHeading, settings, pilot);
+        car.Surface = new FixedGrip(grip);
+        int frames = 0, flips = 0;
+        float worst = 0f;
+        while (!pilot.Finished && frames < 60 * 400)
+        {
+            world.Frame(1f / 60f);
+            frames++;
+            if (car.Up.Y < 0.5f) flips++;
+            worst = MathF.Max(worst, course.DistanceFromMidline(car.Position));
+        }
+        Assert.True(pilot.Finished, $"{settings.Name} stopped at {pilot.Progress:f0} of {pilot.Length:f0} m");
+        return (frames / 60f, flips, worst);
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.66f)]
+    public void A_faster_car_is_driven_faster_and_every_car_stays_on_its_wheels(float grip)
+    {
+        var times = new Dictionary<string, float>();
+        foreach (var preset in CarPresets.All)
+        {
+            var (time, flips, worst) = Lap(preset, grip);
+            output.WriteLine($"{preset.Name} on grip {grip}: {time:f1} s, {worst:f2} m off the line");
+            Assert.Equal(0, flips);
+            Assert.InRange(worst, 0f, RoadHalfWidth + Margin);
+            times[preset.Name] = time;
+        }
+        // More power and more grip: the autopilot uses them.
+        Assert.True(times["Rally"] < times["Hatch"], $"rally {times["Rally"]} s, hatch {times["Hatch"]} s");
+        Assert.True(times["Special"] < times["Hatch"], $"special {times["Special"]} s, hatch {times["Hatch"]} s");
+        var stronger = CarPresets.Hatch;
+        stronger.Torque = new((1000f, 260f), (2500f, 380f), (4000f, 430f), (5500f, 440f), (6500f, 410f), (7200f, 350f));
+        stronger.TyreFriction *= 1.1f;
+        Assert.True(Lap(stronger, grip).Time <= times["Hatch"], "a stronger hatch was slower");
     }
 
     [Theory]

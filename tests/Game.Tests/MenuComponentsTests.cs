@@ -204,6 +204,22 @@ public class MenuLoadingTests : LevelsTestWorld
         sound.playThisSound();
         Assert.Equal(new[] { "click", "click" }, backend.Played);
     }
+
+    [Fact]
+    public void Every_menu_button_clicks_when_pressed()
+    {
+        var backend = new SilentAudioBackend();
+        world.Services.Set<IAudioBackend>(backend);
+        var canvas = Rallyline.Platform.UI.Canvas.Create(world, "Menu");
+        int pressed = 0;
+        var main = MenuUI.Button(canvas.Node, "Play", Vec2.Zero, new Vec2(200, 50), "Play", () => pressed++);
+        var back = MenuUI.Secondary(canvas.Node, "Back", new Vec2(0, -80), new Vec2(200, 50), "Back", () => pressed++);
+        main.OnClick.Invoke();
+        back.OnClick.Invoke();
+        Assert.Equal(2, pressed);
+        Assert.Equal(new[] { SynthClips.Click, SynthClips.Click }, backend.Played);
+        Assert.True(SynthClips.TryGet(SynthClips.Click, out var clip) && !clip.Loops && clip.Seconds < 0.2f);
+    }
 }
 
 public class MenuPauseTests : LevelsTestWorld
@@ -323,6 +339,24 @@ public class MenuHomeTests : LevelsTestWorld
         Build();
         Assert.Equal(1280, GraphicsSettings.Resolution.Width);
         Assert.True(GraphicsSettings.FullScreen);
+    }
+
+    [Fact]
+    public void The_players_own_window_changes_stand_at_the_next_start()
+    {
+        WindowRequest.Follow();
+        Build();
+        // A drag of the window's edge, then the full-screen key: the display's size is not the window's.
+        GraphicsSettings.ReportWindow(1500, 800, false);
+        Assert.Equal((1500, 800, 0), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
+        GraphicsSettings.ReportWindow(2560, 1440, true);
+        Assert.Equal((1500, 800, 1), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
+
+        // The next start: the settings begin afresh and Home puts the stored ones into effect.
+        GraphicsSettings.Reset();
+        home.Node.Destroy();
+        Build();
+        Assert.Equal((1500, 800, true), (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, GraphicsSettings.FullScreen));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Rallyline.Game.Levels;
+using Rallyline.Game.Records;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -27,10 +28,8 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new StageOptions { Autopilot = true });
         var screen = UIScreen.For(world);
         screen.Width = 1280; screen.Height = 720;
-        // The scenes the run goes through; the stage pieces stay those of the stage, its records and the menus.
-        StageScene.Register(world.Scenes);
-        Rallyline.Game.Records.RecordsScenes.Register(world.Scenes);
-        LevelScenes.Register(world.Scenes);
+        // The game's scenes, with every piece it puts on a stage.
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
     }
 
     public void Dispose()
@@ -140,9 +139,24 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         int stars = LevelSystemManager.Instance!.LevelData.levelItemArray[0].starAchieved;
         Assert.InRange(stars, 1, 3);
 
-        // OK (selected on the panel) back to the grid.
+        // The finish panel waits behind the result: once ShowUI's two seconds have passed, the finish is counted.
+        Step(60);
+        var finish = world.FindAll<FinishPanel>(includeInactive: true).Single();
+        Assert.False(finish.Node.ActiveInHierarchy);
+        Assert.Equal(1, prefs.GetInt(ShowUI.AdsKey));
+
+        // OK (selected on the panel) closes the result and brings the finish panel forward; nothing loads.
         Assert.Equal("OK", Events.Selected!.Node.Name);
         Tap(Key.Enter);
+        Step(20);
+        Assert.False(result.CurrentlyOpen);
+        Assert.True(finish.Node.ActiveInHierarchy);
+        Assert.True(finish.Shown);
+        Assert.Equal("Level1", world.Scenes.ActiveScene);
+        Assert.False(world.Scenes.IsLoading);
+
+        // Stages, by the pointer, back to the grid.
+        Click(ButtonNamed("Stages"));
         StepUntilScene("LevelSelection");
         Step(2);
         one = world.FindNode("Level1")!.GetComponent<LevelButton>()!;

@@ -6,12 +6,17 @@ using Rallyline.Platform.Vehicle;
 
 namespace Game.Tests;
 
-/// <summary>Where a car was after each of its steps.</summary>
+/// <summary>Where a car was after each of its steps; a car that comes later is asked for until it is there.</summary>
 internal sealed class PathTrace : Component
 {
     public Car? car;
+    public Func<Car?>? find;
     public readonly List<(Vec3, Quat)> Poses = new();
-    public override void OnFixedStep(float dt) { if (car != null) Poses.Add((car.Position, car.Rotation)); }
+    public override void OnFixedStep(float dt)
+    {
+        car ??= find?.Invoke();
+        if (car != null) Poses.Add((car.Position, car.Rotation));
+    }
 }
 
 public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
@@ -33,8 +38,8 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        RecordsScenes.Register(world.Scenes);
+        // Every piece the game puts on a stage (the chosen car, results, pause …), as the game runs.
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
     }
 
     public void Dispose()
@@ -59,7 +64,17 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
 
     private Car? Ghost => world.FindNode("Ghost")?.GetComponent<Car>();
 
-    /// <summary>Drives to the finish, then on until the finish panel shows; the splits as the HUD got them, with the run's time at that frame.</summary>
+    /// <summary>The ghost, if the stage has one, once the player's car has taken its first step.</summary>
+    private Car? GhostAfterStart()
+    {
+        world.Frame(Frame);
+        return Ghost;
+    }
+
+    /// <summary>
+    /// Drives to the finish, OK on the result, then on until the finish panel shows; the splits as the HUD got them,
+    /// with the run's time at that frame.
+    /// </summary>
     private List<(int index, float split, float runTime)> Drive(StageRun run)
     {
         var splits = world.FindFirst<SplitTimes>()!;
@@ -68,6 +83,8 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
         for (int f = 0; f < 5 * 3600 && !panel.Shown; f++)
         {
             world.Frame(Frame);
+            if (world.FindAll<Rallyline.Game.Levels.PopUp>().FirstOrDefault(p => p.Node.Name == "ResultPanel" && p.CurrentlyOpen) is { } result)
+                ((Rallyline.Platform.UI.Button)result.firstSelected!).Press();
             for (int i = 0; i < SplitTimes.Checkpoints; i++)
                 if (splits.Passed(i) && !seen.Exists(s => s.Item1 == i)) seen.Add((i, splits.Split(i), run.Elapsed));
         }
@@ -80,8 +97,8 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         // First run: the autopilot at its best, its path traced step by step.
         var run = Load();
-        Assert.Null(Ghost);
         var first = run.Car.Node.AddComponent<PathTrace>(t => t.car = run.Car);
+        Assert.Null(GhostAfterStart());
         var splits = Drive(run);
         float firstTime = run.Elapsed;
 
@@ -95,10 +112,11 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
 
         // Second run, slower and on another line: the ghost keeps to the first run's path to the bit.
         run = Load();
-        var ghost = Ghost;
-        Assert.NotNull(ghost);
         run.Autopilot!.MaxSpeed = 20f;
-        var second = ghost!.Node.AddComponent<PathTrace>(t => t.car = ghost);
+        // Traced from the ghost's first step, which comes with the player's.
+        var second = world.CreateNode("GhostTrace").AddComponent<PathTrace>(t => t.find = () => Ghost);
+        var ghost = GhostAfterStart();
+        Assert.NotNull(ghost);
         var playback = ghost.Node.GetComponent<GhostPlayback>()!;
         int steps = playback.inputs.Length;
         Assert.InRange(steps, 1000, first.Poses.Count);
@@ -130,13 +148,13 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
         ghostRun.stageHash = new string('0', stageHash.Length);
         JsonRecords.Save(file, ghostRun);
         Load();
-        Assert.Null(Ghost);
+        Assert.Null(GhostAfterStart());
 
         // Another car: the same file is not this car's.
         ghostRun.stageHash = stageHash;
         JsonRecords.Save(file, ghostRun);
         Load();
-        Assert.NotNull(Ghost);
+        Assert.NotNull(GhostAfterStart());
         var settings = new CarSettings { Mass = 1400f };
         Assert.NotEqual(GhostIdentity.Car(new CarSettings()), GhostIdentity.Car(settings));
         Assert.Null(GhostStore.For(world).Load(ghostRun.stage, GhostIdentity.Car(settings)));
@@ -144,14 +162,14 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
         // Switched off in the settings.
         prefs.SetInt(RecordsScenes.GhostCarKey, 0);
         Load();
-        Assert.Null(Ghost);
+        Assert.Null(GhostAfterStart());
         prefs.SetInt(RecordsScenes.GhostCarKey, 1);
 
         // A corrupt file is set aside with an error and the stage has no ghost.
         File.WriteAllText(file, "{\"format\":1,\"inputs\":\"###\"");
         Log.Clear();
         Load();
-        Assert.Null(Ghost);
+        Assert.Null(GhostAfterStart());
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("set aside"));
         Assert.False(File.Exists(file));
     }

@@ -27,8 +27,8 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        StageGauges.Register(world.Scenes);
+        // Every piece the game puts in a stage, so the frame measured is the game's own.
+        GameScenes.RegisterAll(world.Scenes);
         Assert.True(world.Scenes.LoadNow(StageScene.Level1));
         var run = world.FindFirst<StageRun>()!;
         world.Services.Set<IAdvertising>(new HouseAdvertising(world));
@@ -49,6 +49,58 @@ public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.NotEqual(speedVersion, speed.TextVersion);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Passing_a_checkpoint_and_the_split_going_off_allocate_nothing()
+    {
+        var world = new World();
+        var prefs = new PrefStore();
+        // The first visit's hints would close in the middle of the run.
+        prefs.SetInt(StageCatalogue.Stage(1).HintKey!, 1);
+        world.Services.Set(prefs);
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        world.Services.Set(new StageOptions { Autopilot = true });
+        GameScenes.RegisterAll(world.Scenes);
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        var run = world.FindFirst<StageRun>()!;
+        world.Services.Set<IAdvertising>(new HouseAdvertising(world));
+        var loop = GameLoop.For(world);
+        var splits = world.FindFirst<SplitTimes>()!;
+        var label = world.FindNode("Split")!.GetComponentInChildren<Rallyline.Platform.UI.Label>()!;
+        for (int f = 0; f < 120; f++) loop.Step(Frame);
+
+        // Only the frames where a split comes or goes count: the rest of the run is the steady frame above.
+        long allocated = 0;
+        int events = 0, shows = 0;
+        for (int f = 0; f < 5 * 3600 && !run.Finished; f++)
+        {
+            int passed = splits.PassedCount;
+            bool showing = splits.Showing;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Step(Frame);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (run.Finished) break;
+            if (splits.PassedCount != passed || splits.Showing != showing)
+            {
+                allocated += used;
+                events++;
+                if (splits.Showing) { shows++; Assert.StartsWith($"Split {splits.PassedCount}/4  ", label.TextSpan.ToString()); }
+            }
+        }
+
+        Assert.Equal(SplitTimes.Checkpoints, splits.PassedCount);
+        Assert.Equal(SplitTimes.Checkpoints, shows);
+        Assert.True(events >= 2 * SplitTimes.Checkpoints - 1, $"only {events} split frames");
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(0, 65.234f, null, "Split 1/4  1:05.234")]
+    [InlineData(1, 65.234f, 66.0f, "Split 2/4  1:05.234   -0.766 s")]
+    [InlineData(3, 125.5f, 125.5f, "Split 4/4  2:05.500   +0.000 s")]
+    [InlineData(2, 30f, float.NaN, "Split 3/4  0:30.000")]
+    public void The_split_text_written_into_characters(int index, float time, float? best, string expected) =>
+        Assert.Equal(expected, SplitTimes.Text(index, time, best));
 
     [Theory]
     [InlineData(0f)]

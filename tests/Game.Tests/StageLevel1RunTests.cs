@@ -69,6 +69,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         var run = Load();
         Assert.Equal(0, run.Progress.Resets);
+        // With a countdown in the scene the timer starts at its GO, else on the first frame.
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>();
+        for (int f = 0; f < 600 && countdown is { Started: false }; f++) world.Frame(Frame);
         world.Frame(Frame);
         Assert.Equal(world.Clock.Time, run.Timer.startTime);
 
@@ -134,6 +137,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
     public void The_hud_shows_the_running_time_and_the_surface_under_the_car()
     {
         var run = Load();
+        // The clock runs from the countdown's GO, when there is one.
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>();
+        for (int f = 0; f < 600 && countdown is { Released: false }; f++) world.Frame(Frame);
         for (int f = 0; f < 90; f++) world.Frame(Frame);
         Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Timer.Elapsed), run.Timer.timerText!.Text);
         var indicator = world.FindFirst<Rallyline.Surface.IndicateGripfield>()!;

@@ -104,6 +104,35 @@ public class GraphicsSettingsTests
             GraphicsSettings.Reset();
         }
     }
+
+    [Fact]
+    public void The_players_window_is_kept_and_announced_without_asking_to_apply_it()
+    {
+        GraphicsSettings.Reset();
+        int changed = 0;
+        var seen = new List<(Resolution, bool)>();
+        void Count() => changed++;
+        void Seen(Resolution r, bool full) => seen.Add((r, full));
+        GraphicsSettings.Changed += Count;
+        GraphicsSettings.WindowChanged += Seen;
+        try
+        {
+            GraphicsSettings.ReportWindow(1500, 800, false);
+            // Full screen takes the display's size; the window's stays for the way back.
+            GraphicsSettings.ReportWindow(2560, 1440, true);
+            GraphicsSettings.ReportWindow(1500, 800, false);
+            Assert.Equal(0, changed);
+            Assert.Equal([(new Resolution(1500, 800), false), (new Resolution(1500, 800), true), (new Resolution(1500, 800), false)], seen);
+            Assert.Equal(new Resolution(1500, 800), GraphicsSettings.Resolution);
+            Assert.False(GraphicsSettings.FullScreen);
+        }
+        finally
+        {
+            GraphicsSettings.Changed -= Count;
+            GraphicsSettings.WindowChanged -= Seen;
+            GraphicsSettings.Reset();
+        }
+    }
 }
 
 public class GuideLineTests

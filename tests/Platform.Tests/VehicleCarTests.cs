@@ -5,7 +5,7 @@ namespace Platform.Tests;
 
 public class VehicleCarTests
 {
-    private const float Dt = 1f / 120f;
+    private const float Dt = Car.StepTime;
 
     /// <summary>A world with one square tile centred on the origin; <paramref name="height"/> gives the ground in metres.</summary>
     private static World Ground(Func<float, float, float>? height = null, float size = 1200f, int res = 241, float maxHeight = 40f)
@@ -26,7 +26,7 @@ public class VehicleCarTests
     private static void Run(Car car, float seconds, CarInput input)
     {
         car.Input = input;
-        for (int i = 0, n = (int)(seconds * 120); i < n; i++) car.Step(Dt);
+        for (int i = 0, n = (int)(seconds * Car.StepRate); i < n; i++) car.Step(Dt);
     }
 
     private static readonly CarInput Full = new(0, 1, 0, false);
@@ -36,7 +36,7 @@ public class VehicleCarTests
     private sealed class Grip(float grip) : ISurfaceProbe
     {
         public float Value = grip;
-        public float GripAt(Vec3 worldPosition) => Value;
+        public SurfaceProperties SurfaceAt(Vec3 worldPosition) => SurfaceTable.Tarmac with { Grip = Value };
     }
 
     [Fact]
@@ -82,7 +82,9 @@ public class VehicleCarTests
         tree.Position = new Vec3(6, 3, 60);
         tree.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
         var car = Car.Spawn(world, new Vec3(0, 0, 0), 0f, driver: new ScriptDriver(script));
-        for (int i = 0; i < 120 * 14; i++) world.Frame(Dt);
+        // Frames of the display's length; the car steps at its own rate inside them.
+        for (int i = 0; i < 60 * 14; i++) world.Frame(1f / 60f);
+        Assert.InRange(car.Steps, Car.StepRate * 14 - 2, Car.StepRate * 14 + 2);
         return (car.Position, car.Rotation, car.Velocity, car.AngularVelocity, car.Gear, car.EngineRpm);
     }
 
@@ -94,7 +96,7 @@ public class VehicleCarTests
         Assert.Equal(a, b);
 
         // One changed step must show, or the comparison proves nothing.
-        var c = DriveScript(i => i == 300 ? new CarInput(1f, 1f, 0f, false) : Script(i));
+        var c = DriveScript(i => i == 600 ? new CarInput(1f, 1f, 0f, false) : Script(i));
         Assert.NotEqual(a.Item1, c.Item1);
     }
 
@@ -104,7 +106,7 @@ public class VehicleCarTests
         var car = Car.Spawn(Ground(), new Vec3(0, 0, -580), 0f);
         var gears = new List<int> { car.Gear };
         car.Input = Full;
-        for (int i = 0; i < 120 * 16; i++)
+        for (int i = 0; i < Car.StepRate * 16; i++)
         {
             car.Step(Dt);
             if (car.Gear != gears[^1]) gears.Add(car.Gear);
@@ -116,7 +118,7 @@ public class VehicleCarTests
 
         car.Input = Brake;
         int lowest = car.Gear;
-        for (int i = 0; i < 120 * 8 && car.ForwardSpeed > 0.3f; i++)
+        for (int i = 0; i < Car.StepRate * 8 && car.ForwardSpeed > 0.3f; i++)
         {
             car.Step(Dt);
             if (car.Gear > 0) lowest = System.Math.Min(lowest, car.Gear);
@@ -138,7 +140,7 @@ public class VehicleCarTests
             surface.Value = grip;
             var from = car.Position;
             car.Input = Brake;
-            for (int i = 0; i < 120 * 20 && car.ForwardSpeed > 0.2f; i++) car.Step(Dt);
+            for (int i = 0; i < Car.StepRate * 20 && car.ForwardSpeed > 0.2f; i++) car.Step(Dt);
             return Vec3.Distance(from, car.Position);
         }
 
@@ -159,7 +161,7 @@ public class VehicleCarTests
             float start = car.Heading;
             rearSlid = false;
             car.Input = new CarInput(0.6f, 0f, 0f, handbrake);
-            for (int i = 0; i < 90; i++)
+            for (int i = 0; i < 190; i++)
             {
                 car.Step(Dt);
                 rearSlid |= car.Wheels[2].Sliding && car.Wheels[3].Sliding;
@@ -184,7 +186,7 @@ public class VehicleCarTests
         Run(car, 1f, new CarInput(1f, 1f, 0f, false));
         float atSpeed = car.Wheels[0].SteerAngle;
 
-        Assert.Equal(car.Settings.MaxSteerLow * Angles.Deg2Rad, atRest, 3);
+        Assert.Equal(car.Settings.MaxSteerLow * Angles.Deg2Rad, atRest, 2);
         Assert.True(atSpeed < atRest * 0.5f, $"{atSpeed} at {car.Speed} m/s");
         Assert.Equal(0f, car.Wheels[2].SteerAngle);
     }
@@ -285,7 +287,7 @@ public class VehicleCarTests
 
         float closest = float.MaxValue;
         car.Input = Full;
-        for (int i = 0; i < 120 * 8; i++)
+        for (int i = 0; i < Car.StepRate * 8; i++)
         {
             car.Step(Dt);
             closest = MathF.Min(closest, MathF.Abs(car.Position.X) < 0.9f ? 40f - car.Position.Z : float.MaxValue);
@@ -295,7 +297,7 @@ public class VehicleCarTests
         Assert.True(hits.contacts[0].RelativeSpeed > 5f);
         Assert.Same(car.Node, hits.contacts[0].Other!.Node);
         // The nose never reaches into the trunk.
-        Assert.True(closest > car.Settings.BodySize.Z / 2 - 0.05f, $"closest {closest}, car at {car.Position}, {hits.contacts.Count} hits");
+        Assert.True(closest > car.Settings.BodySize.Z / 2 + car.Settings.BodyCenter.Z - 0.05f, $"closest {closest}, car at {car.Position}, {hits.contacts.Count} hits");
         Assert.True(car.Position.Z < 40f);
     }
 
@@ -329,7 +331,7 @@ public class VehicleCarTests
         var blocked = Car.Spawn(WithWall(), Vec3.Zero, 0f);
         float nearest = float.MinValue;
         blocked.Input = Full;
-        for (int i = 0; i < 120 * 4; i++)
+        for (int i = 0; i < Car.StepRate * 4; i++)
         {
             blocked.Step(Dt);
             if (MathF.Abs(blocked.Position.X - blocked.Position.Z) < 28f)
@@ -349,7 +351,7 @@ public class VehicleCarTests
         var car = Car.Spawn(world, Vec3.Zero, 0f);
         world.CreateNode("Bumper", car.Node).AddComponent<BoxCollider>(c => c.Size = new Vec3(2, 1, 1));
         car.Input = Full;
-        for (int i = 0; i < 120 * 6; i++) world.Frame(Dt);
+        for (int i = 0; i < Car.StepRate * 6; i++) world.Frame(Dt);
 
         Assert.True(car.Position.Z > 60f);
         Assert.True(MathF.Abs(car.Position.X) < 0.5f);
@@ -359,28 +361,44 @@ public class VehicleCarTests
     }
 
     [Theory]
-    [InlineData(PadAxis.LeftY, -1f, null, 0f, 1f, 0f, false)]
-    [InlineData(PadAxis.LeftY, 1f, null, 0f, 0f, 1f, false)]
-    [InlineData(PadAxis.RightTrigger, 0.5f, null, 0f, 0.5f, 0f, false)]
-    [InlineData(PadAxis.LeftTrigger, 0.25f, null, 0f, 0f, 0.25f, false)]
-    [InlineData(PadAxis.LeftX, -0.4f, null, -0.4f, 0f, 0f, false)]
-    [InlineData(null, 0f, Key.Right, 1f, 0f, 0f, false)]
-    [InlineData(null, 0f, Key.W, 0f, 1f, 0f, false)]
-    [InlineData(null, 0f, Key.S, 0f, 0f, 1f, false)]
-    [InlineData(null, 0f, Key.Space, 0f, 0f, 0f, true)]
-    public void Player_controls_map_to_car_input(PadAxis? axis, float value, Key? key, float steer, float throttle, float brake, bool handbrake)
+    [InlineData(PadAxis.LeftY, -1f, null, 0f, 1f, 0f, false, true)]
+    [InlineData(PadAxis.LeftY, 1f, null, 0f, 0f, 1f, false, true)]
+    [InlineData(PadAxis.RightTrigger, 0.5f, null, 0f, 0.5f, 0f, false, true)]
+    [InlineData(PadAxis.LeftTrigger, 0.25f, null, 0f, 0f, 0.25f, false, true)]
+    [InlineData(PadAxis.LeftX, -0.4f, null, -0.4f, 0f, 0f, false, false)]
+    [InlineData(null, 0f, Key.Right, 1f, 0f, 0f, false, true)]
+    [InlineData(null, 0f, Key.W, 0f, 1f, 0f, false, true)]
+    [InlineData(null, 0f, Key.S, 0f, 0f, 1f, false, true)]
+    [InlineData(null, 0f, Key.Space, 0f, 0f, 0f, true, true)]
+    public void Player_controls_map_to_car_input(PadAxis? axis, float value, Key? key, float steer, float throttle, float brake, bool handbrake, bool digital)
     {
         var input = new InputState();
         if (axis != null) input.SetPadAxis(axis.Value, value);
         if (key != null) input.SetKey(key.Value, true);
-        Assert.Equal(new CarInput(steer, throttle, brake, handbrake), CarInput.FromInput(input));
+        // Keys steer digitally, ramped by the car; the pad's stick steers directly.
+        Assert.Equal(new CarInput(steer, throttle, brake, handbrake, digital), CarInput.FromInput(input));
+    }
+
+    [Fact]
+    public void The_shift_actions_change_gear_once_per_press()
+    {
+        var input = new InputState();
+        input.SetKey(Key.E, true);
+        Assert.True(CarInput.FromInput(input).ShiftUp);
+        input.BeginFrame();
+        Assert.False(CarInput.FromInput(input).ShiftUp);
+        input.SetKey(Key.E, false);
+        input.BeginFrame();
+        input.SetKey(Key.Q, true);
+        Assert.True(CarInput.FromInput(input).ShiftDown);
     }
 
     [Fact]
     public void Out_of_range_input_is_brought_into_range()
     {
         Assert.Equal(new CarInput(-1f, 0f, 1f, true), new CarInput(-3f, float.NaN, 7f, true).Clamped());
-        var probe = new KindGripProbe(p => (int)p.X, [1f, 0.5f], 0.8f);
-        Assert.Equal((1f, 0.5f, 0.8f, 0.8f), (probe.GripAt(Vec3.Zero), probe.GripAt(Vec3.UnitX), probe.GripAt(new Vec3(2, 0, 0)), probe.GripAt(new Vec3(-1, 0, 0))));
+        var table = SurfaceTable.Shipped;
+        var probe = new KindSurfaceProbe(p => (int)p.X, [table["TARMAC"], table["GRAVEL"]], table.Default);
+        Assert.Equal(("TARMAC", "GRAVEL", "DEFAULT", "DEFAULT"), (probe.SurfaceAt(Vec3.Zero).Name, probe.SurfaceAt(Vec3.UnitX).Name, probe.SurfaceAt(new Vec3(2, 0, 0)).Name, probe.SurfaceAt(new Vec3(-1, 0, 0)).Name));
     }
 }

@@ -125,22 +125,27 @@ public class CommandLineTests
         finally { File.Delete(path); }
     }
 
-    [Fact]
-    public void Png_encoder_writes_a_picture_that_inflates_to_its_rows()
+    [Theory]
+    [InlineData(4, 2, 0)]
+    [InlineData(37, 23, 1)]
+    [InlineData(64, 40, 2)]
+    public void Png_encoder_writes_a_picture_that_a_decoder_unfilters_to_its_rows(int w, int h, int pattern)
     {
-        var rgb = new byte[3 * 4 * 2];
-        for (int i = 0; i < rgb.Length; i++) rgb[i] = (byte)(i * 10);
-        var png = Png.Encode(4, 2, rgb);
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
-        int idat = IndexOf(png, "IDAT"u8.ToArray());
-        int len = (png[idat - 4] << 24) | (png[idat - 3] << 16) | (png[idat - 2] << 8) | png[idat - 1];
-        using var z = new ZLibStream(new MemoryStream(png, idat + 4, len), CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var rows = raw.ToArray();
-        Assert.Equal(2 * (1 + 12), rows.Length);
-        Assert.Equal(rgb[..12], rows[1..13]);
-        Assert.Equal(rgb[12..], rows[14..]);
+        // Steps, gradients and noise, so rows go through different filters.
+        var rng = new Random(pattern);
+        var rgb = new byte[3 * w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < 3; c++)
+                    rgb[(y * w + x) * 3 + c] = pattern switch
+                    {
+                        0 => (byte)(((y * w + x) * 3 + c) * 10),
+                        1 => (byte)(x * 7 + y * 3 + c * 50),
+                        _ => y % 3 == 0 ? (byte)rng.Next(256) : (byte)(x * y + c),
+                    };
+        var (dw, dh, decoded) = PngRows.Decode(Png.Encode(w, h, rgb));
+        Assert.Equal((w, h), (dw, dh));
+        Assert.Equal(rgb, decoded);
     }
 
     private static int IndexOf(byte[] data, byte[] what)

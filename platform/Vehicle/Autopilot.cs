@@ -1,11 +1,9 @@
-using Rallyline.Platform.Vehicle;
-
-namespace Rallyline.Game.Scene;
+namespace Rallyline.Platform.Vehicle;
 
 /// <summary>
 /// Drives a car along a polyline (a road's midline): pure-pursuit steering towards a point ahead, and a speed that
-/// lets the car brake in time for every bend ahead. Stops at the end of the line and holds the handbrake.
-/// Heights are ignored; only the horizontal course counts.
+/// lets the car brake in time for every bend ahead. The limits come from the car itself: its tyres' grip on the
+/// surface under each point of the line, its brakes, its engine. Stops at the end of the line and holds the handbrake.
 /// </summary>
 public sealed class Autopilot : ICarDriver
 {
@@ -16,13 +14,24 @@ public sealed class Autopilot : ICarDriver
     // Rise per metre along the path, and its change per metre: below zero over a crest, above in a dip.
     private readonly float[] grade;
     private readonly float[] bend;
+    private float[] grip = Array.Empty<float>();
+    private float[] margin = Array.Empty<float>();
+    private ISurfaceProbe? gripFrom;
+    private bool gripRead;
     private int segment;
+    private float trim;
+    private bool shiftPressed;
+    private float pedalCap = 1f;
+    // Steering feedback on the bend the car misses: radians per (1/m) per second, and radians per (1/m).
+    private const float TrimGain = 25f;
+    private const float TurnGain = 2f;
 
-    /// <summary>Cornering the autopilot allows itself on full grip, in m/s².</summary>
-    public float CorneringAcceleration { get; set; } = 6.5f;
-    /// <summary>Deceleration it plans its braking with, in m/s².</summary>
-    public float BrakingDeceleration { get; set; } = 6f;
-    public float MaxSpeed { get; set; } = 38f;
+    /// <summary>Share of the car's cornering limit the autopilot uses.</summary>
+    public float CorneringMargin { get; set; } = 0.92f;
+    /// <summary>Share of the car's braking limit it plans its braking with.</summary>
+    public float BrakingMargin { get; set; } = 0.92f;
+    /// <summary>Speed it never goes beyond, in m/s.</summary>
+    public float MaxSpeed { get; set; } = 70f;
     /// <summary>Look-ahead distance: at least <see cref="LookAheadMin"/>, growing by <see cref="LookAheadTime"/> seconds of travel.</summary>
     public float LookAheadMin { get; set; } = 6f;
     public float LookAheadTime { get; set; } = 0.45f;
@@ -70,6 +79,7 @@ public sealed class Autopilot : ICarDriver
         segment = System.Math.Clamp(i >= 0 ? i : ~i - 1, 0, points.Length - 2);
         Progress = distance[segment];
         Finished = false;
+        trim = 0f;
     }
 
     public CarInput Drive(Car car, float dt)
@@ -99,30 +109,91 @@ public sealed class Autopilot : ICarDriver
         float x = d.X * right.X + d.Y * right.Y;
         float dd = MathF.Max(d.LengthSquared(), 1e-4f);
         float arc = 2f * x / dd;
-        float wheel = MathF.Atan(arc * car.Wheelbase);
+        // The tyres slip, more on loose ground: what the car actually turns is fed back, and the lasting difference
+        // is trimmed into the wheel.
+        float yawing = car.AngularVelocity.Y / MathF.Max(speed, 1f);
+        float miss = arc - yawing;
+        if (speed > 3f) trim = System.Math.Clamp(trim + miss * TrimGain * dt, -0.3f, 0.3f);
+        else trim *= 0.95f;
+        float wheel = MathF.Atan(arc * car.Wheelbase) + trim + miss * TurnGain;
         float steer = wheel / MathF.Max(car.MaxSteerAngle(speed), 1e-3f);
 
-        TargetSpeed = Finished ? 0f : PlanSpeed(speed, remaining, AverageGrip(car));
+        ReadGrip(car);
+        TargetSpeed = Finished ? 0f : PlanSpeed(car, speed, remaining);
         if (Finished)
         {
             bool stopped = car.Speed < 0.8f;
             return new CarInput(steer, 0f, stopped ? 0f : 1f, stopped).Clamped();
         }
         float error = TargetSpeed - speed;
-        float throttle = error > 0f ? System.Math.Clamp(0.3f + error * 0.4f, 0f, 1f) : 0f;
-        float brake = error < -0.5f ? System.Math.Clamp(-error * 0.25f, 0f, 1f) : 0f;
-        return new CarInput(steer, throttle, brake, false).Clamped();
+        float lift = error;
+        // At the target speed a little throttle holds it, so the car never coasts through a bend on a light tail.
+        float throttle = lift > -0.6f ? car.ThrottleForGrip(System.Math.Clamp(0.35f + lift * 0.6f, 0f, 1f), sideways: true) : 0f;
+        float brake = error < -0.3f ? System.Math.Clamp(0.2f - error * 0.8f, 0f, 1f) : 0f;
+        // With a manual gearbox the autopilot shifts as the automatic would, one press at a time.
+        bool up = false, down = false;
+        if (car.Gearbox == GearboxMode.Manual && !car.IsShifting && !shiftPressed)
+        {
+            var s = car.Settings;
+            float roadRpm = speed / s.WheelRadius * (60f / (2f * MathF.PI)) * s.FinalDrive;
+            if (car.Gear <= 0) up = true;
+            else if (car.Gear < s.GearRatios.Length && car.EngineRpm > s.ShiftUpRpm && throttle > 0.1f) up = true;
+            else if (car.Gear > 1 && roadRpm * s.GearRatios[car.Gear - 1] < s.ShiftDownRpm && roadRpm * s.GearRatios[car.Gear - 2] < s.ShiftUpRpm * 0.9f) down = true;
+        }
+        shiftPressed = up || down;
+        // The front washing out wide: lift, so the weight comes forward and the front bites again.
+        var set = car.Settings;
+        float front = MathF.Max(MathF.Abs(car.Wheels[0].SlipAngle) / (set.PeakSlipAngle * car.Wheels[0].Surface.SlipScale),
+                                MathF.Abs(car.Wheels[1].SlipAngle) / (set.PeakSlipAngle * car.Wheels[1].Surface.SlipScale));
+        if (front > 1.3f && car.Wheels[0].Grounded) throttle *= MathF.Max(0f, 1f - (front - 1.3f) * 2f);
+        // Without anti-lock the autopilot eases the pedal as a wheel locks, as a driver feels for the limit.
+        if (!car.AntiLock && brake > 0f)
+        {
+            bool locking = false;
+            foreach (ref readonly var w in car.Wheels)
+                if (w.Grounded && w.SlipRatio < -car.Settings.AntiLockSlip * 1.5f) locking = true;
+            pedalCap = locking ? MathF.Max(0.15f, pedalCap - 0.08f) : MathF.Min(1f, pedalCap + 0.02f);
+            brake = MathF.Min(brake, pedalCap);
+        }
+        // In a bend the brakes get what turning leaves of the grip.
+        float turning = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
+        brake *= MathF.Sqrt(MathF.Max(0.3f, 1f - turning * turning));
+        return new CarInput(steer, throttle, brake, false, ShiftUp: up, ShiftDown: down).Clamped();
     }
+
+    // The grip of the ground under every point of the line, read once from the car's surface probe.
+    private void ReadGrip(Car car)
+    {
+        if (gripRead && gripFrom == car.Surface) return;
+        gripRead = true;
+        gripFrom = car.Surface;
+        if (grip.Length != points.Length) { grip = new float[points.Length]; margin = new float[points.Length]; }
+        for (int i = 0; i < points.Length; i++)
+        {
+            var surface = gripFrom?.SurfaceAt(new Vec3(points[i].X, heights[i], points[i].Y)) ?? SurfaceTable.Tarmac;
+            grip[i] = surface.Grip;
+            // Loose ground slides on past its grip and at speed gives less of it: more room there.
+            margin[i] = CorneringMargin * (1f - 1.1f * MathF.Max(0f, surface.SlidingGrip - 0.78f));
+        }
+    }
+
+    /// <summary>Sideways acceleration in m/s² the car holds at the path point <paramref name="i"/>, as the autopilot plans it.</summary>
+    public float CorneringAt(Car car, int i) => grip.Length > i ? car.CorneringLimit(grip[i]) * margin[i] : car.CorneringLimit(1f) * CorneringMargin;
+
+    /// <summary>Deceleration in m/s² the car's brakes give at the path point <paramref name="i"/>, as the autopilot plans it.</summary>
+    public float BrakingAt(Car car, int i) => car.BrakingLimit(grip.Length > i ? grip[i] : 1f) * BrakingMargin;
 
     private const float Gravity = 9.81f;
 
     /// <summary>Share of the car's weight it may lose over a crest; more and it takes off.</summary>
-    public float CrestLightening { get; set; } = 0.5f;
+    public float CrestLightening { get; set; } = 0.7f;
 
-    private float PlanSpeed(float speed, float remaining, float grip)
+    private float PlanSpeed(Car car, float speed, float remaining)
     {
-        float lateral = CorneringAcceleration * grip;
-        float braking = BrakingDeceleration * MathF.Max(grip, 0.3f);
+        float braking = BrakingAt(car, segment);
+        // Grip spent turning is not there for braking.
+        float turningShare = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
+        braking *= MathF.Sqrt(MathF.Max(0.25f, 1f - turningShare * turningShare));
         float gradeHere = grade[segment];
         float target = MathF.Min(MaxSpeed, MathF.Sqrt(2f * MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, gradeHere)) * MathF.Max(0f, remaining - 3f)));
         float horizon = speed * speed / (2f * MathF.Max(1.5f, braking * 0.5f)) + 20f;
@@ -131,26 +202,26 @@ public sealed class Autopilot : ICarDriver
             float ahead = distance[j] - Progress;
             if (ahead > horizon) break;
             if (ahead < -5f) continue;
+            float lateral = CorneringAt(car, j);
             // A crest takes weight off the tyres and a dip adds it: v²·k ≤ a·(1 + v²·b/g) for the bend k and the rise's bend b.
             float k = MathF.Max(curvature[j], 1e-4f);
             float denominator = k - lateral * bend[j] / Gravity;
             float corner = denominator > 1e-5f ? MathF.Sqrt(lateral / denominator) : MaxSpeed;
             if (bend[j] < 0f) corner = MathF.Min(corner, MathF.Sqrt(CrestLightening * Gravity / -bend[j]));
-            // Downhill the slope eats into the brakes.
-            float brakes = MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, MathF.Min(grade[j], gradeHere)));
+            // Downhill the slope eats into the brakes; the brakes are those of the ground between here and there.
+            float brakes = MathF.Max(1.5f, MathF.Min(braking, BrakingAt(car, j)) + Gravity * MathF.Min(0f, MathF.Min(grade[j], gradeHere)));
             target = MathF.Min(target, MathF.Sqrt(corner * corner + 2f * brakes * MathF.Max(0f, ahead)));
         }
         return target;
     }
 
-    private static float AverageGrip(Car car)
-    {
-        float sum = 0f;
-        int n = 0;
-        foreach (ref readonly var w in car.Wheels)
-            if (w.Grounded) { sum += w.Grip; n++; }
-        return n > 0 ? sum / n : 1f;
-    }
+    /// <summary>Path points, their distances along the path, curvature and rise, for estimates made outside the autopilot.</summary>
+    public int Count => points.Length;
+    public float DistanceAt(int i) => distance[i];
+    public float CurvatureAt(int i) => curvature[i];
+    public float GradeAt(int i) => grade[i];
+    public float BendAt(int i) => bend[i];
+    public Vec3 PathPoint(int i) => new(points[i].X, heights[i], points[i].Y);
 
     // Follows the car forwards along the path; a short look back allows for a slide past a point.
     private void Track(Vec2 pos)

@@ -1,0 +1,76 @@
+using Rallyline.Game.Scene;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+using Rallyline.Platform.Vehicle;
+
+namespace Game.Tests;
+
+/// <summary>A whole stage by autopilot with the countdown in place: held until GO, timed from GO, parked after the finish.</summary>
+public class AutopilotStageTests : IClassFixture<MeadowsOnDisk>, IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly World world;
+
+    public AutopilotStageTests(MeadowsOnDisk disk)
+    {
+        DataFolder.Override(disk.Folder.FullName);
+        world = new World();
+        world.Services.Set(new PrefStore());
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        world.Services.Set(new StageOptions { Autopilot = true });
+        StageScene.Register(world.Scenes);
+        Countdown.Register(world.Scenes);
+    }
+
+    public void Dispose() => DataFolder.Override(null);
+
+    [Fact]
+    public void The_car_waits_for_go_the_timer_starts_at_go_and_after_the_finish_the_car_stays_parked()
+    {
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        var run = world.FindFirst<StageRun>()!;
+        var countdown = world.FindFirst<Countdown>()!;
+        var car = run.Car;
+        world.Frame(Frame);
+        var start = car.Position;
+        var shown = new List<string>();
+        while (!countdown.Started)
+        {
+            if (shown.Count == 0 || shown[^1] != countdown.label!.Text) shown.Add(countdown.label!.Text);
+            Assert.False(run.Timer.Node.ActiveInHierarchy);
+            world.Frame(Frame);
+            Assert.True(Vec3.Distance(start, car.Position) < 0.05f, "the car moved before GO");
+            Assert.True(world.Clock.Time < 4f);
+        }
+        Assert.Equal(["3", "2", "1"], shown);
+        Assert.InRange(world.Clock.Time, 2.95f, 3.1f);
+
+        // The frame after GO shows: the timer takes it as its start, and the car has not moved yet.
+        world.Frame(Frame);
+        Assert.Equal("GO!", countdown.label!.Text);
+        Assert.Equal(world.Clock.Time, run.Timer.startTime);
+        Assert.True(Vec3.Distance(start, car.Position) < 0.05f);
+        world.Frame(Frame);
+        world.Frame(Frame);
+        Assert.True(car.Speed > 0.1f, "the car did not pull away after GO");
+
+        for (int f = 0; f < 60 * 240 && !run.Finished; f++) world.Frame(Frame);
+        Assert.True(run.Finished);
+        Assert.Equal(0, run.Progress.Resets);
+
+        // Past the line the car stops within seconds and stays, in neutral, never rolling back.
+        float backwards = 0f;
+        int still = 0;
+        for (int f = 0; f < 60 * 25; f++)
+        {
+            world.Frame(Frame);
+            backwards = MathF.Max(backwards, -car.ForwardSpeed);
+            still = car.Speed < 0.05f ? still + 1 : 0;
+        }
+        Assert.True(car.Parked);
+        Assert.Equal(0, car.Gear);
+        Assert.True(still > 60 * 5, $"the car is still moving at {car.Speed} m/s");
+        Assert.True(backwards < 0.5f, $"rolled back at {backwards} m/s");
+    }
+}
