@@ -6,30 +6,52 @@ namespace Rallyline.FrameHarness;
 /// <summary>
 /// Stages of a chosen length made up from The Meadows: the same look, surfaces and trees, the road laid back and
 /// forth across a square of ground sized to hold it, so the frame's growth with the road's length can be measured.
+/// The rows lie farther apart than the fog lets one see, so a longer stage puts more road out of sight, not more
+/// in view: what grows is only what the length itself costs.
 /// </summary>
 public static partial class Program
 {
-    private const float RowGap = 130f, Margin = 160f;
+    /// <summary>Beyond The Meadows' fog (650 m), so from one row the next is out of sight.</summary>
+    private const double RowGap = 700, Margin = 160;
 
-    private static int Lengths(string dataFolder, int frames, int warmup, string size, string list)
+    /// <summary>
+    /// The window on each length in turn, round after round (2, 5, 10, 20, 2, 5 …), so a change in the machine's
+    /// load falls on every length alike; each length's figure is its median over the rounds.
+    /// </summary>
+    private static int Lengths(string dataFolder, int frames, int warmup, string size, string list, int rounds)
     {
         var kms = list.Split(',').Select(k => double.Parse(k, CultureInfo.InvariantCulture)).ToArray();
         var root = RepositoryRoot();
         if (root == null) { Console.Error.WriteLine("lengths: the repository (Rallyline.slnx) was not found above the harness"); return 1; }
         var template = File.ReadAllText(Path.Combine(root, "content", "stages", "themeadows.json"));
-        var results = new List<(double km, double interval, double work)>();
-        foreach (var km in kms)
+        var files = new string[kms.Length];
+        for (int i = 0; i < kms.Length; i++)
         {
-            var file = Path.Combine(dataFolder, $"length-{km.ToString(CultureInfo.InvariantCulture)}km.json");
-            File.WriteAllText(file, StageOfLength(template, km * 1000));
-            Console.WriteLine($"stage of {km} km:");
-            if (Window(dataFolder, frames, warmup, size, new[] { "--stage-file", file }, out var m) != 0) return 1;
-            results.Add((km, m[0], m[1]));
+            files[i] = Path.Combine(dataFolder, $"length-{kms[i].ToString(CultureInfo.InvariantCulture)}km.json");
+            File.WriteAllText(files[i], StageOfLength(template, kms[i] * 1000));
         }
-        Console.WriteLine($"frame against road length at {size}:");
+        var intervals = kms.Select(_ => new List<double>()).ToArray();
+        var works = kms.Select(_ => new List<double>()).ToArray();
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < kms.Length; i++)
+            {
+                Console.WriteLine($"round {r + 1} of {rounds}, stage of {kms[i]} km (load {LoadAverage()}):");
+                if (Window(dataFolder, frames, warmup, size, new[] { "--stage-file", files[i] }, out var m) != 0) return 1;
+                intervals[i].Add(m[0]);
+                works[i].Add(m[1]);
+            }
+        var results = kms.Select((km, i) => (km, interval: Percentile(intervals[i], 50), work: Percentile(works[i], 50))).ToArray();
+        Console.WriteLine($"frame against road length at {size}, medians over {rounds} rounds:");
         foreach (var r in results) Console.WriteLine($"  {r.km,5} km: interval median {r.interval:F2} ms, work median {r.work:F2} ms");
         Console.WriteLine($"  growth: interval {Slope(results.Select(r => (r.km, r.interval))):F3} ms per km, work {Slope(results.Select(r => (r.km, r.work))):F3} ms per km (least squares)");
         return 0;
+    }
+
+    /// <summary>The one-minute load average, where the system tells it.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double Slope(IEnumerable<(double x, double y)> points)
@@ -43,11 +65,7 @@ public static partial class Program
     /// <summary>The template stage with its road replaced by rows of <paramref name="metres"/> in all, joined by hairpins.</summary>
     public static string StageOfLength(string template, double metres)
     {
-        // Rows about as long as the square is wide: n rows of (side - 2 margins) plus the hairpins come to the length.
-        double side = 400;
-        while (Rows(side, metres) * RowGap + 2 * Margin > side) side += 16;
-        int rows = Rows(side, metres);
-        double rowLength = metres / rows - MathF.PI * RowGap / 2;
+        var (rows, rowLength, side) = Layout(metres);
         var doc = JsonNode.Parse(template)!.AsObject();
         doc["name"] = $"Made up {metres / 1000:F0} km";
         var terrain = doc["terrain"]!.AsObject();
@@ -70,7 +88,8 @@ public static partial class Program
             m["heading"] = Math.Round((h + 360) % 360, 2);
             markers.Add(m);
         }
-        double x0 = Margin, z = Margin;
+        // Hairpins bulge half a gap past the rows' ends: on the left from the third row on.
+        double x0 = Margin + (rows >= 3 ? RowGap / 2 : 0), z = Margin;
         for (int r = 0; r < rows; r++)
         {
             int dir = r % 2 == 0 ? 1 : -1;
@@ -91,6 +110,21 @@ public static partial class Program
         return doc.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static int Rows(double side, double metres) =>
-        Math.Max(1, (int)Math.Ceiling(metres / (side - 2 * Margin + Math.PI * RowGap / 2)));
+    /// <summary>
+    /// How many rows, how long each, and the square's side: the fewest rows whose square is smallest, each row at
+    /// least a gap long. The rows and the hairpins between them (half circles a gap across) add up to the length.
+    /// </summary>
+    public static (int Rows, double RowLength, double Side) Layout(double metres)
+    {
+        var best = (Rows: 1, RowLength: metres, Side: metres + 2 * Margin);
+        for (int rows = 2; rows <= 64; rows++)
+        {
+            double rowLength = (metres - (rows - 1) * Math.PI * RowGap / 2) / rows;
+            if (rowLength < RowGap) break;
+            double width = rowLength + RowGap / 2 + (rows >= 3 ? RowGap / 2 : 0);
+            double side = Math.Max(width, (rows - 1) * RowGap) + 2 * Margin;
+            if (side < best.Side) best = (rows, rowLength, side);
+        }
+        return best;
+    }
 }

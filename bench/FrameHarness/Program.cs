@@ -16,12 +16,13 @@ namespace Rallyline.FrameHarness;
 public static partial class Program
 {
     private const string Usage = """
-        usage: FrameHarness [--frames N] [--warmup N] [--headless-only | --window-only] [--size WxH] [--lengths KM,KM,...]
+        usage: FrameHarness [--frames N] [--warmup N] [--headless-only | --window-only] [--size WxH] [--lengths KM,KM,... [--rounds N]]
 
         Headless, N frames of 1/60 s after the warm-up: logic and physics per frame (median, 99th percentile)
         and bytes allocated per frame. In the window (needs an X display): median and 99th-percentile frame
         interval, the work of a frame and its logic, measured by the desktop with --frame-stats.
-        With --lengths: the window on made-up stages of those lengths in km, and how the frame grows per km.
+        With --lengths: the window on made-up stages of those lengths in km, taken in turn for N rounds
+        (default 3), and how the frame grows per km.
         """;
 
     public static int Main(string[] args)
@@ -37,10 +38,11 @@ public static partial class Program
         var windowOnly = new Option<bool>("--window-only");
         var sizeOption = new Option<string>("--size") { DefaultValueFactory = _ => "1280x720" };
         var lengthsOption = new Option<string?>("--lengths");
+        var roundsOption = Count("--rounds", 3, 1);
         var helpOption = new Option<bool>("--help", "-h");
         var root = new RootCommand("frame times of the stage");
         root.Options.Clear();
-        foreach (var o in new Option[] { framesOption, warmupOption, headlessOnly, windowOnly, sizeOption, lengthsOption, helpOption }) root.Options.Add(o);
+        foreach (var o in new Option[] { framesOption, warmupOption, headlessOnly, windowOnly, sizeOption, lengthsOption, roundsOption, helpOption }) root.Options.Add(o);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -59,7 +61,7 @@ public static partial class Program
         {
             DataFolder.Override(data.FullName);
             int status = 0;
-            if (lengths != null) return Lengths(data.FullName, frames, warmup, size, lengths);
+            if (lengths != null) return Lengths(data.FullName, frames, warmup, size, lengths, parsed.GetValue(roundsOption));
             if (headless) Headless(frames, warmup);
             if (window) status = Window(data.FullName, frames, warmup, size);
             return status;
