@@ -195,7 +195,7 @@ public static class StageScene
         var objects = line.objects!;
         var trunk = Primitives.Cylinder(0.22f, 2.2f, 6);
         var crown = Primitives.Cone(1.6f, 5.2f, 8);
-        var trunks = new MeshBatch("Trunks"); var crowns = new MeshBatch("Crowns");
+        var trunks = new Planting.CombinedMeshes("Trunks"); var crowns = new Planting.CombinedMeshes("Crowns");
         var dark = theme.Trees; var light = Color.Lerp(theme.Trees, theme.Grass, 0.35f);
         for (int i = 0; i < trees.Count; i++)
         {
@@ -211,8 +211,9 @@ public static class StageScene
             crowns.Add(crown, crownAt, (i * 7919 % 3) == 0 ? light : dark);
         }
         var drawn = world.CreateNode("Combined", objects);
-        trunks.Attach(world, drawn, theme.Trunk);
-        crowns.Attach(world, drawn, Color.White);
+        drawn.Position = Vec3.Zero;
+        foreach (var mesh in trunks.Meshes()) Primitives.Attach(world.CreateNode(mesh.Name, drawn), mesh, theme.Trunk, "Trunks");
+        foreach (var mesh in crowns.Meshes()) Primitives.Attach(world.CreateNode(mesh.Name, drawn), mesh, Color.White, "Crowns");
     }
 
 
