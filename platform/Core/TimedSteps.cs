@@ -30,9 +30,9 @@ public static class Wait
     private sealed class SecondsWait(float seconds, bool real) : WaitInstruction
     {
         internal override void Begin(World world, TimedStep step) =>
-            step.wakeAt = (real ? world.Clock.UnscaledTime : world.Clock.Time) + seconds;
+            step.wakeAt = (real ? world.Clock.UnscaledTimeExact : world.Clock.TimeExact) + seconds;
         internal override bool Ready(World world, TimedStep step) =>
-            (real ? world.Clock.UnscaledTime : world.Clock.Time) >= step.wakeAt;
+            (real ? world.Clock.UnscaledTimeExact : world.Clock.TimeExact) >= step.wakeAt;
     }
 
     private sealed class UntilWait(Func<bool> condition) : WaitInstruction
@@ -46,7 +46,7 @@ public sealed class TimedStep
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal WaitInstruction? waiting;
-    internal float wakeAt;
+    internal double wakeAt;
     internal long startedFrame;
 
     internal TimedStep(Component owner, string name, IEnumerator routine)

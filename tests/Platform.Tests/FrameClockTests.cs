@@ -28,6 +28,35 @@ public class FrameClockTests
         Assert.True(world.Clock.Time > (float)start, "the float reading stood still");
     }
 
+    private sealed class TwoSeconds : Component
+    {
+        public int framesWaited = -1;
+        public System.Collections.IEnumerator Run(bool real)
+        {
+            int frames = 0;
+            var wait = real ? Wait.RealSeconds(2f) : Wait.Seconds(2f);
+            // Counted by a second step, so the wait itself is all that holds this one back.
+            World.FindFirst<TwoSeconds>()!.StartTimedStep("Count", Count());
+            yield return wait;
+            framesWaited = frames;
+            System.Collections.IEnumerator Count() { while (framesWaited < 0) { frames++; yield return Wait.NextFrame; } }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(3_600_000.0, false)]   // 1,000 h
+    [InlineData(3_600_000.0, true)]
+    public void A_timed_wait_lasts_its_seconds_however_long_the_game_has_run(double idle, bool real)
+    {
+        var world = new World();
+        world.Frame((float)idle);
+        var c = world.CreateNode("Waiter").AddComponent<TwoSeconds>();
+        c.StartTimedStep("Wait", c.Run(real));
+        for (int i = 0; i < 200 && c.framesWaited < 0; i++) world.Frame(Frame);
+        Assert.InRange(c.framesWaited, 119, 121);
+    }
+
     [Fact]
     public void Paused_frames_move_only_unscaled_time_and_slow_motion_scales_exactly()
     {
