@@ -15,9 +15,9 @@ public static class GameScenes
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
         StageScenery.Register(catalog);
-        // The garage's pieces go first: the chosen car must stand before the records' ghost copies it.
-        Garage.GarageScenes.Register(catalog);
+        // The records go before the garage: the garage's piece hides the records' hint panel after five seconds.
         Records.RecordsScenes.Register(catalog);
+        Garage.GarageScenes.Register(catalog);
         Levels.LevelScenes.Register(catalog);
         StageLook.Register(catalog);
         StageGauges.Register(catalog);

@@ -64,18 +64,18 @@ public static class StageGenerator
     public static int WriteAll(string dir, bool stars, int jobs, TextWriter stdout, TextWriter stderr)
     {
         Directory.CreateDirectory(dir);
-        var written = new List<(StagePlan plan, StageSpec spec, string path)>();
+        var written = new List<(StagePlan plan, StageSpec layout, string path)>();
         foreach (var plan in Plans)
         {
-            var spec = Make(plan);
+            var layout = Make(plan);
             var path = Path.Combine(dir, FileName(plan));
-            var text = spec.ToJsonText();
+            var text = layout.ToJsonText();
             Game.Stages.StageFiles.Read(Path.GetFileName(path), System.Text.Encoding.UTF8.GetBytes(text));
             // Star times already driven for this very layout are kept.
-            if (!stars && File.Exists(path) && Existing(path) is { } old) { spec.StarTimes = old; text = spec.ToJsonText(); }
+            if (!stars && File.Exists(path) && Existing(path) is { } old) { layout.StarTimes = old; text = layout.ToJsonText(); }
             Platform.DataFolder.WriteAllTextAtomic(path, text);
-            written.Add((plan, spec, path));
-            stderr.WriteLine($"{Path.GetFileName(path)}: {spec.Name}, {spec.Markers.Count} markers");
+            written.Add((plan, layout, path));
+            stderr.WriteLine($"{Path.GetFileName(path)}: {layout.Name}, {layout.Markers.Count} markers");
         }
         if (!stars) return Program.Ok;
 
@@ -97,8 +97,8 @@ public static class StageGenerator
             if (!r.Finished) { failed++; stdout.WriteLine($"{r.Source}: NOT FINISHED: {r.Problem}"); continue; }
             if (i < written.Count)
             {
-                written[i].spec.StarTimes = r.StarTimes;
-                Platform.DataFolder.WriteAllTextAtomic(paths[i], written[i].spec.ToJsonText());
+                written[i].layout.StarTimes = r.StarTimes;
+                Platform.DataFolder.WriteAllTextAtomic(paths[i], written[i].layout.ToJsonText());
             }
             else Platform.DataFolder.WriteAllTextAtomic(paths[i], WithStars(File.ReadAllText(paths[i]), r.StarTimes));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Source}: {r.Time:F1} s; stars {string.Join(" / ", r.StarTimes)}"));
@@ -212,19 +212,28 @@ public static class StageGenerator
     public static float[] RoadHeights(IReadOnlyList<float> ground, IReadOnlyList<float> distance, float maxGrade)
     {
         int n = ground.Count;
-        var h = Smooth(ground, distance, 25f);
+        var h = Limit(Smooth(ground, distance, 25f), distance, maxGrade);
+        // The average rounds off the corners the limit left; the samples lie unevenly, so the average of a curve
+        // held to the grade can be a little steeper here and there, and the limit goes over it once more.
+        return Limit(Smooth(h, distance, 12f), distance, maxGrade);
+    }
+
+    /// <summary>Lowers and raises heights as little as it takes for no step between neighbours to climb more than <paramref name="maxGrade"/>.</summary>
+    private static float[] Limit(float[] h, IReadOnlyList<float> distance, float maxGrade)
+    {
+        int n = h.Length;
         for (int i = 1; i < n; i++)
         {
             float d = maxGrade * (distance[i] - distance[i - 1]);
             h[i] = System.Math.Clamp(h[i], h[i - 1] - d, h[i - 1] + d);
         }
+        // Each pair is set right when its nearer end is, and that end moves no more afterwards.
         for (int i = n - 2; i >= 0; i--)
         {
             float d = maxGrade * (distance[i + 1] - distance[i]);
             h[i] = System.Math.Clamp(h[i], h[i + 1] - d, h[i + 1] + d);
         }
-        // An average of a curve held to a grade keeps to it, and rounds off the corners the limit left.
-        return Smooth(h, distance, 12f);
+        return h;
     }
 
     private static float[] Smooth(IReadOnlyList<float> v, IReadOnlyList<float> distance, float reach)

@@ -28,6 +28,14 @@ public sealed class StageProgress : Component
     public float recoverAfter = 4f;
 
     private float stranded;
+    // The point passed at the last put-back, and how many put-backs in a row found the car no further on.
+    private int putBackAt = -1;
+    private int putBacksHere;
+
+    /// <summary>How far past the stuck spot, in metres, each further put-back at the same place sets the car.</summary>
+    public float stepPast = 12f;
+    /// <summary>Put-backs in a row at the same place; after the first the car is set ahead of the spot instead of behind it.</summary>
+    public int PutBacksHere => putBacksHere;
 
     public override void OnFixedStep(float dt)
     {
@@ -37,8 +45,14 @@ public sealed class StageProgress : Component
         // Fallen off the world: no waiting.
         if (stranded >= recoverAfter || !car.HeightAt(car.Position.X, car.Position.Z, out _))
         {
+            // The same spot again with no way gained: setting it behind would loop for ever on a climb it cannot make,
+            // so it goes past the spot, a little further each time.
+            putBacksHere = putBackAt >= 0 && LastPassed <= putBackAt ? putBacksHere + 1 : 0;
+            putBackAt = LastPassed;
+            if (putBacksHere > 0) LastPassed = PointAhead(LastPassed, stepPast * putBacksHere);
             Log.Info($"{car.Name} is put back on the road at point {LastPassed}");
-            ResetCar();
+            ResetCar(putBacksHere > 0 ? 0 : resetBack);
+            if (putBacksHere > 0) putBackAt = LastPassed;
             stranded = 0f;
         }
     }
@@ -76,15 +90,30 @@ public sealed class StageProgress : Component
     }
 
     /// <summary>Forgets the way travelled, for a car set back at the start of the road.</summary>
-    public void Restart() { LastPassed = 0; stranded = 0f; }
+    public void Restart() { LastPassed = 0; stranded = 0f; putBackAt = -1; putBacksHere = 0; }
 
     /// <summary>Puts the car back on the road at the last point passed, at rest and facing along the road.</summary>
-    public void ResetCar()
+    public void ResetCar() => ResetCar(resetBack);
+
+    private void ResetCar(int back)
     {
         if (car == null || midline.Length < 2) return;
-        int i = System.Math.Clamp(LastPassed - resetBack, 0, midline.Length - 2);
+        int i = System.Math.Clamp(LastPassed - back, 0, midline.Length - 2);
         var a = midline[i]; var b = midline[i + 1];
         car.Reset(a, StageGeometry.HeadingOf(b - a));
         Resets++;
+    }
+
+    // The midline point at least the given distance along the road from point i, short of the last.
+    private int PointAhead(int i, float metres)
+    {
+        float gone = 0f;
+        while (i < midline.Length - 2 && gone < metres)
+        {
+            var a = midline[i]; var b = midline[i + 1];
+            gone += new Vec2(b.X - a.X, b.Z - a.Z).Length();
+            i++;
+        }
+        return i;
     }
 }

@@ -16,6 +16,9 @@ public sealed class Autopilot : ICarDriver
     private readonly float[] bend;
     private float[] grip = Array.Empty<float>();
     private float[] margin = Array.Empty<float>();
+    // Fastest speed at each path point from which the car can still meet every bend after it, squared.
+    private float[] plan = Array.Empty<float>();
+    private CarSettings? planFor;
     private ISurfaceProbe? gripFrom;
     private bool gripRead;
     private int segment;
@@ -119,7 +122,7 @@ public sealed class Autopilot : ICarDriver
         float steer = wheel / MathF.Max(car.MaxSteerAngle(speed), 1e-3f);
 
         ReadGrip(car);
-        TargetSpeed = Finished ? 0f : PlanSpeed(car, speed, remaining);
+        TargetSpeed = Finished ? 0f : PlanSpeed(car, speed);
         if (Finished)
         {
             bool stopped = car.Speed < 0.8f;
@@ -164,10 +167,11 @@ public sealed class Autopilot : ICarDriver
     // The grip of the ground under every point of the line, read once from the car's surface probe.
     private void ReadGrip(Car car)
     {
-        if (gripRead && gripFrom == car.Surface) return;
+        if (gripRead && gripFrom == car.Surface && planFor == car.Settings) return;
         gripRead = true;
         gripFrom = car.Surface;
-        if (grip.Length != points.Length) { grip = new float[points.Length]; margin = new float[points.Length]; }
+        planFor = car.Settings;
+        if (grip.Length != points.Length) { grip = new float[points.Length]; margin = new float[points.Length]; plan = new float[points.Length]; }
         for (int i = 0; i < points.Length; i++)
         {
             var surface = gripFrom?.SurfaceAt(new Vec3(points[i].X, heights[i], points[i].Y)) ?? SurfaceTable.Tarmac;
@@ -175,6 +179,47 @@ public sealed class Autopilot : ICarDriver
             // Loose ground slides on past its grip and at speed gives less of it: more room there.
             margin[i] = CorneringMargin * (1f - 1.1f * MathF.Max(0f, surface.SlidingGrip - 0.78f));
         }
+        PlanWholeLine(car);
+    }
+
+    /// <summary>Speed at a corner point the tyres hold: its bend, with the weight a crest takes off or a dip adds.</summary>
+    private float CornerSpeed(Car car, int j)
+    {
+        float lateral = CorneringAt(car, j);
+        // v²·k ≤ a·(1 + v²·b/g) for the bend k and the rise's bend b.
+        float k = MathF.Max(curvature[j], 1e-4f);
+        float denominator = k - lateral * bend[j] / Gravity;
+        float corner = denominator > 1e-5f ? MathF.Sqrt(lateral / denominator) : MaxSpeed;
+        if (bend[j] < 0f) corner = MathF.Min(corner, MathF.Sqrt(CrestLightening * Gravity / -bend[j]));
+        return MathF.Min(corner, MaxSpeed);
+    }
+
+    // Backwards from the end: each point's speed is what its own bend allows and what the brakes, less the grip
+    // the bend itself takes, can lose before every bend after it. So a sharp corner after a long straight is met
+    // at its speed however far ahead it lies.
+    private void PlanWholeLine(Car car)
+    {
+        int n = points.Length;
+        plan[n - 1] = 0f;
+        for (int i = n - 2; i >= 0; i--)
+        {
+            float ds = distance[i + 1] - distance[i];
+            float corner = CornerSpeed(car, i);
+            float next = plan[i + 1];
+            float turning = next * MathF.Max(curvature[i], curvature[i + 1]) / MathF.Max(MathF.Min(CorneringAt(car, i), CorneringAt(car, i + 1)), 0.5f);
+            float brakes = MathF.Min(BrakingAt(car, i), BrakingAt(car, i + 1)) * MathF.Sqrt(MathF.Max(0.25f, 1f - turning * turning));
+            brakes = MathF.Max(1.5f, brakes + Gravity * MathF.Min(0f, MathF.Min(grade[i], grade[i + 1])));
+            // The last few metres are for stopping.
+            float reach = distance[i] > Length - 3f ? 0f : next + 2f * brakes * ds;
+            plan[i] = MathF.Min(corner * corner, reach);
+        }
+    }
+
+    /// <summary>Planned speed in m/s at path point <paramref name="i"/> for <paramref name="car"/>: what every bend after it allows.</summary>
+    public float PlannedSpeedAt(Car car, int i)
+    {
+        ReadGrip(car);
+        return MathF.Sqrt(plan[i]);
     }
 
     /// <summary>Sideways acceleration in m/s² the car holds at the path point <paramref name="i"/>, as the autopilot plans it.</summary>
@@ -188,29 +233,30 @@ public sealed class Autopilot : ICarDriver
     /// <summary>Share of the car's weight it may lose over a crest; more and it takes off.</summary>
     public float CrestLightening { get; set; } = 0.7f;
 
-    private float PlanSpeed(Car car, float speed, float remaining)
+    private float PlanSpeed(Car car, float speed)
     {
-        float braking = BrakingAt(car, segment);
-        // Grip spent turning is not there for braking.
-        float turningShare = speed * speed * curvature[segment] / MathF.Max(CorneringAt(car, segment), 0.5f);
-        braking *= MathF.Sqrt(MathF.Max(0.25f, 1f - turningShare * turningShare));
-        float gradeHere = grade[segment];
-        float target = MathF.Min(MaxSpeed, MathF.Sqrt(2f * MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, gradeHere)) * MathF.Max(0f, remaining - 3f)));
-        float horizon = speed * speed / (2f * MathF.Max(1.5f, braking * 0.5f)) + 20f;
-        for (int j = segment; j < points.Length; j++)
+        // Between two points of the line the plan runs on the brakes of the segment.
+        int i = segment;
+        float span = MathF.Max(distance[i + 1] - distance[i], 1e-4f);
+        float t = System.Math.Clamp((Progress - distance[i]) / span, 0f, 1f);
+        float target = MathF.Sqrt(plan[i] + (plan[i + 1] - plan[i]) * t);
+        // Off the line the ground under the car may brake less than the road's: the next stretch is checked again
+        // with the grip under the wheels now.
+        float under = 0f; int n = 0;
+        foreach (ref readonly var w in car.Wheels)
+            if (w.Grounded) { under += w.Surface.Grip; n++; }
+        if (n == 0) return target;
+        under /= n;
+        if (under >= grip[i] * 0.97f) return target;
+        float turningShare = speed * speed * curvature[i] / MathF.Max(CorneringAt(car, i), 0.5f);
+        float braking = car.BrakingLimit(under) * BrakingMargin * MathF.Sqrt(MathF.Max(0.25f, 1f - turningShare * turningShare));
+        braking = MathF.Max(1.5f, braking + Gravity * MathF.Min(0f, grade[i]));
+        float horizon = speed * speed / (2f * braking) + 20f;
+        for (int j = i + 1; j < points.Length; j++)
         {
             float ahead = distance[j] - Progress;
             if (ahead > horizon) break;
-            if (ahead < -5f) continue;
-            float lateral = CorneringAt(car, j);
-            // A crest takes weight off the tyres and a dip adds it: v²·k ≤ a·(1 + v²·b/g) for the bend k and the rise's bend b.
-            float k = MathF.Max(curvature[j], 1e-4f);
-            float denominator = k - lateral * bend[j] / Gravity;
-            float corner = denominator > 1e-5f ? MathF.Sqrt(lateral / denominator) : MaxSpeed;
-            if (bend[j] < 0f) corner = MathF.Min(corner, MathF.Sqrt(CrestLightening * Gravity / -bend[j]));
-            // Downhill the slope eats into the brakes; the brakes are those of the ground between here and there.
-            float brakes = MathF.Max(1.5f, MathF.Min(braking, BrakingAt(car, j)) + Gravity * MathF.Min(0f, MathF.Min(grade[j], gradeHere)));
-            target = MathF.Min(target, MathF.Sqrt(corner * corner + 2f * brakes * MathF.Max(0f, ahead)));
+            target = MathF.Min(target, MathF.Sqrt(plan[j] + 2f * braking * MathF.Max(0f, ahead)));
         }
         return target;
     }

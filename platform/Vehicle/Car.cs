@@ -742,7 +742,8 @@ public sealed class Car : Component
             }
             else
             {
-                if (Gear > 1) Shift(Gear - 1);
+                // A press that would send the engine past its limit at this road speed is refused.
+                if (Gear > 1) { if (RpmAtRoadSpeed(Gear - 1) <= s.RedlineRpm) Shift(Gear - 1); }
                 else if (Gear == 1) Gear = 0;
                 else if (Gear == 0 && speed < 1f) Gear = -1;
             }
@@ -757,10 +758,19 @@ public sealed class Car : Component
         if (Gear == 0 && input.Throttle > 0.1f) { Gear = 1; return; }
         if (Gear <= 0) return;
 
-        // Up by the engine's speed; down by the road's, so spinning wheels never make it hunt.
+        // Up by the engine's speed; down by the road's, so spinning wheels never make it hunt. A car sliding sideways
+        // has little speed along its wheels but all of it over the ground, and gets it back as it straightens: the
+        // lower gear must suit the speed over the ground too, or the engine ends past its limit.
         float roadRpm = speed / s.WheelRadius * Rpm;
         if (Gear < top && EngineRpm > s.ShiftUpRpm && input.Throttle > 0.1f && clutchLocked) Shift(Gear + 1);
-        else if (Gear > 1 && (sinceShift > 1f || !lastShiftWasUp) && roadRpm * TotalRatio(Gear) < s.ShiftDownRpm && roadRpm * TotalRatio(Gear - 1) < s.ShiftUpRpm * 0.9f) Shift(Gear - 1);
+        else if (Gear > 1 && (sinceShift > 1f || !lastShiftWasUp) && roadRpm * TotalRatio(Gear) < s.ShiftDownRpm && RpmAtRoadSpeed(Gear - 1) < s.ShiftUpRpm * 0.9f) Shift(Gear - 1);
+    }
+
+    /// <summary>Engine speed in <paramref name="gear"/> with the driven wheels rolling at the car's speed over the ground, or spinning faster.</summary>
+    private float RpmAtRoadSpeed(int gear)
+    {
+        float ground = MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z) / settings.WheelRadius;
+        return MathF.Max(ground, MathF.Abs(ShaftSpeed())) * Rpm * TotalRatio(gear);
     }
 
     private void Shift(int to)

@@ -73,4 +73,48 @@ public class AutopilotStageTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.True(still > 60 * 5, $"the car is still moving at {car.Speed} m/s");
         Assert.True(backwards < 0.5f, $"rolled back at {backwards} m/s");
     }
+
+    // A car that cannot get past a spot (a climb too steep for it) is stranded there again and again: set behind the
+    // spot every time, it would loop for ever.
+    [Fact]
+    public void Stranded_again_at_the_same_spot_the_car_is_set_past_it_and_never_loops()
+    {
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        var run = world.FindFirst<StageRun>()!;
+        var car = run.Car;
+        var progress = run.Progress;
+        for (int f = 0; f < 60 * 8; f++) world.Frame(Frame);
+        int stuckAt = progress.LastPassed;
+        Assert.True(stuckAt > 20);
+
+        int Nearest()
+        {
+            int best = 0; float bestD = float.MaxValue;
+            for (int i = 0; i < run.Midline.Count; i++)
+            {
+                float dx = run.Midline[i].X - car.Position.X, dz = run.Midline[i].Z - car.Position.Z;
+                if (dx * dx + dz * dz < bestD) { bestD = dx * dx + dz * dz; best = i; }
+            }
+            return best;
+        }
+
+        var setAt = new List<int>();
+        for (int round = 0; round < 4; round++)
+        {
+            // Stranded where it was last put: far off the road with no way gained.
+            var m = run.Midline[progress.LastPassed];
+            var side = Vec3.Normalize(Vec3.Cross(run.Midline[progress.LastPassed + 1] - m, Vec3.UnitY));
+            car.Reset(m + side * 40f, car.Heading);
+            int before = progress.Resets;
+            for (int f = 0; f < 60 * 6 && progress.Resets == before; f++) world.Frame(Frame);
+            Assert.Equal(before + 1, progress.Resets);
+            setAt.Add(Nearest());
+        }
+        Assert.InRange(setAt[0], stuckAt - progress.resetBack - 1, stuckAt);
+        for (int i = 1; i < setAt.Count; i++)
+        {
+            Assert.True(setAt[i] > stuckAt, $"put back at point {setAt[i]}, not past the spot at {stuckAt}");
+            Assert.True(setAt[i] > setAt[i - 1], $"put back at {string.Join(", ", setAt)}");
+        }
+    }
 }

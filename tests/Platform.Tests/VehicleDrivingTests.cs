@@ -247,8 +247,9 @@ public class VehicleDrivingTests
         car.Input = new CarInput(0f, 1f, 0f, false, ShiftUp: true);
         ground.Run(0.5f);
         Assert.Equal(2, car.Gear);
-        car.Input = new CarInput(0f, 1f, 0f, false);
-        car.Step(Dt);
+        // Down to first once the road speed lets the engine take it.
+        car.Input = new CarInput(0f, 0f, 1f, false);
+        for (int i = 0; i < 10 * Car.StepRate && car.ForwardSpeed > 8f; i++) car.Step(Dt);
         car.Input = new CarInput(0f, 0f, 0f, false, ShiftDown: true);
         ground.Run(0.5f);
         Assert.Equal(1, car.Gear);

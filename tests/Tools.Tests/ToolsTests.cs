@@ -155,3 +155,37 @@ public class CommandLineTests
         return -1;
     }
 }
+
+public class StageGradeTests
+{
+    [Theory]
+    [InlineData(0.09f)]
+    [InlineData(0.15f)]
+    public void Road_heights_over_steep_ground_keep_to_the_grade_and_stay_on_level_ground(float maxGrade)
+    {
+        // Level, a 60 % wall up 30 m, level, a dip: ground no car climbs.
+        var distance = Enumerable.Range(0, 200).Select(i => i * 10f).ToArray();
+        var ground = distance.Select(s => s < 500 ? 10f : s < 550 ? 10f + (s - 500) * 0.6f : s < 1400 ? 40f : 40f - 25f * MathF.Sin(MathF.PI * (s - 1400) / 200f) * (s < 1600 ? 1 : 0)).ToArray();
+        var road = StageGenerator.RoadHeights(ground, distance, maxGrade);
+        for (int i = 1; i < road.Length; i++)
+            Assert.True(MathF.Abs(road[i] - road[i - 1]) <= maxGrade * 10f + 1e-3f, $"{(road[i] - road[i - 1]) / 10f:P1} at {distance[i]} m");
+        // Far from the wall the road lies on the ground.
+        Assert.Equal(10f, road[10], 2);
+        Assert.Equal(40f, road[110], 2);
+    }
+
+    public static TheoryData<int> Plans => new(Enumerable.Range(0, StageGenerator.Plans.Count));
+
+    /// <summary>A stage whose climbs are steeper than its surface gives grip for strands the car (and the autopilot) below them.</summary>
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void Every_generated_stage_climbs_no_steeper_than_its_surface_allows(int plan)
+    {
+        var p = StageGenerator.Plans[plan];
+        var data = StageTools.Read(Path.Combine(Repo.Stages, StageGenerator.FileName(p))).Data;
+        // Over 100 m a jump's ramp evens out and a crest adds at most a third; the road's own climb does not even out.
+        var grades = StageTools.Grades(data, 100f);
+        float steepest = grades.Max(g => MathF.Abs(g.grade));
+        Assert.True(steepest <= StageGenerator.MaxGrade(p) * 1.4f, $"{p.Name}: {steepest:P1} over 100 m, more than {StageGenerator.MaxGrade(p):P0}");
+    }
+}
