@@ -332,8 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Texture2D Mipmapped(Texture2D tex)
     {
         Raylib.GenTextureMipmaps(ref tex);
-        // Bilinear within the nearest mip level: blending two levels doubles the texture reads of every pixel on a
-        // software rasteriser, for a blur step hardly seen on grass and gravel.
+        // The low quality levels read the nearest mip level only (see the surface textures).
         Raylib.SetTextureFilter(tex, RenderQuality.Current.TrilinearFiltering ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;

@@ -23,7 +23,7 @@ public sealed record RenderQuality
         new() { DrawDistance = 320f, TerrainPixelError = 4f, TreeFraction = 0.35f, MinPixels = 3f, Textures = false },
         new() { DrawDistance = 420f, TerrainPixelError = 3f, TreeFraction = 0.55f, MinPixels = 2.5f },
         new() { DrawDistance = 560f, TerrainPixelError = 2f, TreeFraction = 0.75f, MinPixels = 2f },
-        new() { DrawDistance = 800f, TerrainPixelError = 1.5f, TreeFraction = 1f, MinPixels = 1.5f },
+        new() { DrawDistance = 800f, TerrainPixelError = 1.5f, TreeFraction = 1f, MinPixels = 1.5f, TrilinearFiltering = true },
         new() { DrawDistance = 1200f, TerrainPixelError = 1f, TreeFraction = 1f, MinPixels = 1f, TrilinearFiltering = true },
         new() { DrawDistance = 1600f, TerrainPixelError = 0.75f, TreeFraction = 1f, MinPixels = 0.75f, TrilinearFiltering = true, Antialiasing = 4 },
     };
