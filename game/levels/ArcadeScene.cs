@@ -15,15 +15,14 @@ public static class ArcadeScene
         var root = canvas.Node;
         MenuUI.Title(root, "Arcade", new Vec2(0, -40));
         UIBuild.Text(root, "Summary", new Vec2(0, -104), new Vec2(900, 30), "Pick a stage and drive", 20, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
-        var scroll = UIBuild.Rect(root, "Grid", new Vec2(0, -150), new Vec2(5 * Tile.X + 4 * 22, 440), MenuUI.Top);
-        scroll.Node.AddComponent<GridLayout>(g => { g.CellSize = Tile; g.Spacing = new Vec2(22, 22); g.Columns = 5; g.CenterHorizontally = true; });
+        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(5 * Tile.X + 4 * 22, 440), Tile, new Vec2(22, 22), 5, StageList.Count);
         var loading = LoadingPanel.Add(world);
 
         Button? first = null;
         foreach (var stage in StageList.All)
         {
             var n = stage.Number.ToString(CultureInfo.InvariantCulture);
-            var node = UIBuild.Rect(scroll.Node, n, Vec2.Zero, Tile).Node;
+            var node = UIBuild.Rect(grid, n, Vec2.Zero, Tile).Node;
             node.AddComponent<Image>(i => { i.Color = MenuUI.Amber; i.Sprite = UIBuild.RoundedSprite; });
             var btn = node.AddComponent<Button>();
             MenuUI.Style(btn);

@@ -83,6 +83,21 @@ public static class MenuUI
         return b;
     }
 
+    /// <summary>
+    /// A grid of <paramref name="count"/> cells in a viewport of <paramref name="view"/>: when it holds more rows than fit,
+    /// it scrolls upright (wheel, drag, or by itself to the cell reached by keys or pad). Cells go under the node returned.
+    /// </summary>
+    public static SceneNode ScrollingGrid(SceneNode parent, string name, Vec2 position, Vec2 view, Vec2 cell, Vec2 spacing, int columns, int count)
+    {
+        var viewport = UIBuild.Rect(parent, name + "View", position, view, Top);
+        int rows = System.Math.Max(1, (count + columns - 1) / columns);
+        float height = MathF.Max(view.Y, rows * cell.Y + (rows - 1) * spacing.Y);
+        var content = UIBuild.Rect(viewport.Node, name, Vec2.Zero, new Vec2(view.X, height), Top);
+        content.Node.AddComponent<GridLayout>(g => { g.CellSize = cell; g.Spacing = spacing; g.Columns = columns; g.CenterHorizontally = true; });
+        viewport.Node.AddComponent<ScrollView>(s => { s.Content = content; s.Horizontal = false; s.ScrollSensitivity = cell.Y * 0.5f; });
+        return content.Node;
+    }
+
     /// <summary>A quieter button for back and secondary actions.</summary>
     public static Button Secondary(SceneNode parent, string name, Vec2 position, Vec2 size, string caption, Action? onClick, Vec2? anchor = null, float fontSize = 22f)
     {

@@ -16,15 +16,14 @@ public static class TimeAttackScene
         var root = canvas.Node;
         MenuUI.Title(root, "Time attack", new Vec2(0, -40));
         UIBuild.Text(root, "Summary", new Vec2(0, -104), new Vec2(900, 30), "Beat the target times for stars; a star opens the next stage", 20, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
-        var grid = UIBuild.Rect(root, "Grid", new Vec2(0, -150), new Vec2(4 * Card.X + 3 * 16, 470), MenuUI.Top);
-        grid.Node.AddComponent<GridLayout>(g => { g.CellSize = Card; g.Spacing = new Vec2(16, 14); g.Columns = 4; g.CenterHorizontally = true; });
+        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(4 * Card.X + 3 * 16, 470), Card, new Vec2(16, 14), 4, StageList.Count);
         var loading = LoadingPanel.Add(world);
 
         Button? first = null;
         foreach (var stage in StageList.All)
         {
             var n = stage.Number.ToString(CultureInfo.InvariantCulture);
-            var rt = UIBuild.Rect(grid.Node, n, Vec2.Zero, Card);
+            var rt = UIBuild.Rect(grid, n, Vec2.Zero, Card);
             var node = rt.Node;
             node.AddComponent<Image>(i => { i.Color = MenuUI.SlateLight; i.Sprite = UIBuild.RoundedSprite; });
             var btn = node.AddComponent<Button>();

@@ -246,3 +246,27 @@ public class LevelsStarKeyTests : LevelsTestWorld
         Assert.Equal("LevelSelection_Mobile", world.Scenes.ActiveScene);
     }
 }
+
+public class LevelsScrollingGridTests : LevelsTestWorld
+{
+    [Theory]
+    [InlineData("Levels")]
+    [InlineData("LevelSelection_Mobile")]
+    public void A_selection_with_more_stages_than_fit_scrolls_to_its_last_stage(string scene)
+    {
+        Rallyline.Game.Levels.LevelScenes.Register(world.Scenes);
+        var screen = UIScreen.For(world);
+        screen.Width = 1280; screen.Height = 720;
+        Assert.True(world.Scenes.LoadNow(scene));
+        Step();
+        var view = world.FindNode("GridView")!.GetComponent<ScrollView>()!;
+        var grid = world.FindNode("Grid")!;
+        var last = grid.GetChild(grid.ChildCount - 1).GetComponent<RectTransform>()!;
+        Assert.True(StageList.Count > 20);
+
+        // Below the viewport at first: neither drawn nor hit.
+        Assert.True(last.CanvasRect.YMax < view.Viewport.CanvasRect.Y);
+        for (int i = 0; i < 40; i++) view.Scroll(-1f);
+        Assert.True(view.Viewport.CanvasRect.Contains(last.CanvasRect.Center), "the last stage never came into the view");
+    }
+}
