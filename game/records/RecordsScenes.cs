@@ -118,7 +118,8 @@ public static class RecordsScenes
 
     private static SplitTimes Splits(HudKit ui, StageSceneContext ctx)
     {
-        var box = ui.Box(ui.Root, "Split", new Vec2(0.5f, 1f), new Vec2(0, -100), new Vec2(440, 42));
+        // Below the target box that career stages show under the timer.
+        var box = ui.Box(ui.Root, "Split", new Vec2(0.5f, 1f), new Vec2(0, -156), new Vec2(440, 42));
         var label = ui.Text(box, "Text", "", 22, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(430, 34));
         var node = ctx.World.CreateNode("Splits");
         var run = ctx.Run;
