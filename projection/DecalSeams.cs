@@ -227,7 +227,7 @@ public static class DecalSeams
         }
     }
 
-    private static bool Sliver(Vec3 a, Vec3 b, Vec3 c, float tolerance)
+    internal static bool Sliver(Vec3 a, Vec3 b, Vec3 c, float tolerance)
     {
         float area2 = MathF.Abs((b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z));
         float longest = MathF.Max(Vec2.Distance(new(a.X, a.Z), new(b.X, b.Z)),
@@ -236,7 +236,7 @@ public static class DecalSeams
         return !(area2 > tolerance * longest);
     }
 
-    private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Z);
+    internal static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Z);
 
-    private static (int, int) Cell(float x, float z, float size) => ((int)MathF.Floor(x / size), (int)MathF.Floor(z / size));
+    internal static (int, int) Cell(float x, float z, float size) => ((int)MathF.Floor(x / size), (int)MathF.Floor(z / size));
 }

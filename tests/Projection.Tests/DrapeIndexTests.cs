@@ -134,8 +134,8 @@ public class DrapeIndexTests
         var grid = new Dictionary<(int, int), List<int>>();
         for (int i = 0; i < vertices.Length; i++)
         {
-            if (canonical[i] != i || !Finite(vertices[i])) continue;
-            var key = Cell(vertices[i].X, vertices[i].Z, cellSize);
+            if (canonical[i] != i || !DecalSeams.Finite(vertices[i])) continue;
+            var key = DecalSeams.Cell(vertices[i].X, vertices[i].Z, cellSize);
             if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<int>();
             list.Add(i);
         }
@@ -155,7 +155,7 @@ public class DrapeIndexTests
 
         bool Emit(int a, int b, int c, int depth)
         {
-            if (depth < 64 && !Sliver(vertices[a], vertices[b], vertices[c], tolerance))
+            if (depth < 64 && !DecalSeams.Sliver(vertices[a], vertices[b], vertices[c], tolerance))
             {
                 if (OnEdge(a, b, c, out int m)) { Emit(a, m, c, depth + 1); Emit(m, b, c, depth + 1); return true; }
                 if (OnEdge(b, c, a, out m)) { Emit(b, m, a, depth + 1); Emit(m, c, a, depth + 1); return true; }
@@ -174,8 +174,8 @@ public class DrapeIndexTests
             if (!float.IsFinite(len2) || len2 <= 4 * tolerance * tolerance) return false;
             float len = MathF.Sqrt(len2);
             float margin = tolerance / len;
-            var (x0, z0) = Cell(MathF.Min(a.X, b.X) - tolerance, MathF.Min(a.Y, b.Y) - tolerance, cellSize);
-            var (x1, z1) = Cell(MathF.Max(a.X, b.X) + tolerance, MathF.Max(a.Y, b.Y) + tolerance, cellSize);
+            var (x0, z0) = DecalSeams.Cell(MathF.Min(a.X, b.X) - tolerance, MathF.Min(a.Y, b.Y) - tolerance, cellSize);
+            var (x1, z1) = DecalSeams.Cell(MathF.Max(a.X, b.X) + tolerance, MathF.Max(a.Y, b.Y) + tolerance, cellSize);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096) return false;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
@@ -204,8 +204,8 @@ public class DrapeIndexTests
         {
             canonical[i] = i;
             var v = vertices[i];
-            if (!Finite(v)) continue;
-            var (cx, cz) = Cell(v.X, v.Z, 0.01f);
+            if (!DecalSeams.Finite(v)) continue;
+            var (cx, cz) = DecalSeams.Cell(v.X, v.Z, 0.01f);
             int found = -1;
             for (int dx = -1; dx <= 1 && found < 0; dx++)
                 for (int dz = -1; dz <= 1 && found < 0; dz++)
@@ -223,16 +223,4 @@ public class DrapeIndexTests
         }
         return canonical;
     }
-
-    private static bool Sliver(Vec3 a, Vec3 b, Vec3 c, float tolerance)
-    {
-        float area2 = MathF.Abs((b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z));
-        float longest = MathF.Max(Vec2.Distance(new(a.X, a.Z), new(b.X, b.Z)),
-            MathF.Max(Vec2.Distance(new(b.X, b.Z), new(c.X, c.Z)), Vec2.Distance(new(c.X, c.Z), new(a.X, a.Z))));
-        return !(area2 > tolerance * longest);
-    }
-
-    private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Z);
-
-    private static (int, int) Cell(float x, float z, float size) => ((int)MathF.Floor(x / size), (int)MathF.Floor(z / size));
 }
