@@ -15,6 +15,7 @@ public sealed class CombinedMeshes
     private List<Vec3> v = new(), n = new();
     private List<Color> c = new();
     private List<int> t = new();
+    private bool backHidden = true;
 
     public CombinedMeshes(string name) { this.name = name; }
 
@@ -25,6 +26,7 @@ public sealed class CombinedMeshes
     {
         if (v.Count + mesh.Vertices.Length > MaxVertices) Flush();
         int b = v.Count;
+        backHidden &= mesh.BackHidden || mesh.Triangles.Length == 0;
         bool normals = mesh.Normals.Length == mesh.Vertices.Length;
         for (int i = 0; i < mesh.Vertices.Length; i++)
         {
@@ -38,10 +40,11 @@ public sealed class CombinedMeshes
     private void Flush()
     {
         if (v.Count == 0) return;
-        var mesh = new Mesh { Name = $"{name} {done.Count}", Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() };
+        var mesh = new Mesh { Name = $"{name} {done.Count}", Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray(), BackHidden = backHidden };
         mesh.MarkChanged();
         done.Add(mesh);
         v = new(); n = new(); c = new(); t = new();
+        backHidden = true;
     }
 
     /// <summary>The merged meshes; the builder starts empty again.</summary>

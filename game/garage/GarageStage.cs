@@ -168,10 +168,11 @@ public static class GarageStage
                             if (Vec2.DistanceSquared(at, new Vec2(c.X, c.Z)) <= r * r) return true;
             return false;
         }
+        // Only the crowns fade: the trunks stay in their combined meshes, which saves a draw a tree.
         foreach (var r in combined.GetComponentsInChildren<MeshRenderer>(true))
         {
             var m = r.Mesh;
-            if (m == null) continue;
+            if (m == null || r.Material.Name != "Crowns") continue;
             var kept = new List<int>(m.Triangles.Length);
             for (int t = 0; t + 2 < m.Triangles.Length; t += 3)
             {
@@ -183,15 +184,10 @@ public static class GarageStage
             m.MarkChanged();
         }
 
-        var trunk = Coloured(Primitives.Cylinder(0.22f, 2.2f, 6), theme.Trunk);
         var dark = Coloured(Primitives.Cone(1.6f, 5.2f, 8), theme.Trees);
         var light = Coloured(Primitives.Cone(1.6f, 5.2f, 8), Color.Lerp(theme.Trees, theme.Grass, 0.35f));
         foreach (var (tree, i) in near)
         {
-            var t = world.CreateNode("Trunk", tree);
-            t.LocalPosition = Vec3.Zero;
-            t.LocalRotation = Quat.Identity;
-            Primitives.Attach(t, trunk, Color.White, "Trunk");
             var crown = world.CreateNode("Crown", tree);
             crown.LocalPosition = new Vec3(0, 1.6f, 0);
             crown.LocalRotation = Quat.Identity;

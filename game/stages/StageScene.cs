@@ -181,7 +181,7 @@ public static class StageScene
         var node = world.CreateNode("TreeTemplate");
         node.SetActive(false);
         var trunk = world.CreateNode("Trunk", node);
-        Primitives.Attach(trunk, Primitives.Cylinder(0.22f, 2.2f, 6), theme.Trunk, "Trunk");
+        Primitives.Attach(trunk, Primitives.Trunk(0.22f, 2.2f, 6), theme.Trunk, "Trunk");
         var crown = world.CreateNode("Crown", node);
         crown.LocalPosition = new Vec3(0, 1.6f, 0);
         Primitives.Attach(crown, Primitives.Cone(1.6f, 5.2f, 8), theme.Trees, "Crown");
@@ -193,7 +193,7 @@ public static class StageScene
     private static void PlaceTrees(World world, Planting.SeedwellLine line, IReadOnlyList<TreePlacement> trees, ThemeData theme)
     {
         var objects = line.objects!;
-        var trunk = Primitives.Cylinder(0.22f, 2.2f, 6);
+        var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
         var crown = Primitives.Cone(1.6f, 5.2f, 8);
         var trunks = new Planting.CombinedMeshes("Trunks"); var crowns = new Planting.CombinedMeshes("Crowns");
         var dark = theme.Trees; var light = Color.Lerp(theme.Trees, theme.Grass, 0.35f);

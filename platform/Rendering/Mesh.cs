@@ -32,6 +32,11 @@ public sealed class Mesh
     public Vec2[] UV { get; set; } = Array.Empty<Vec2>();
     public Color[] Colors { get; set; } = Array.Empty<Color>();
     public int[] Triangles { get; set; } = Array.Empty<int>();
+    /// <summary>
+    /// Its back faces are never in view though not every edge is shared (an open end buried or covered), so they
+    /// may be skipped like a closed mesh's.
+    /// </summary>
+    public bool BackHidden { get; set; }
     /// <summary>Bumped on every edit so renderers can re-upload.</summary>
     public int Version { get; private set; }
     public void MarkChanged() => Version++;

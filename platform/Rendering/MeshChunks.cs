@@ -68,7 +68,7 @@ public static class MeshChunks
         if (count == 0) return new ChunkedMesh { Version = mesh.Version, Chunks = Array.Empty<MeshChunk>() };
 
         var weld = Weld(v);
-        bool closed = IsClosed(weld, tris);
+        bool closed = mesh.BackHidden || IsClosed(weld, tris);
         var pieces = Pieces(weld, tris, out int pieceCount);
         bool scatter = pieceCount >= ScatterPieces;
 

@@ -55,11 +55,22 @@ public static class Primitives
     public static Mesh Cylinder(float radius, float height, int sides = 12, string name = "Cylinder") =>
         Frustum(radius, radius, height, sides, name);
 
+    /// <summary>
+    /// A tree's trunk: a cylinder without its caps, as its foot stands in the ground and its top inside the crown.
+    /// Half the triangles of <see cref="Cylinder"/>, and its back faces may still be skipped.
+    /// </summary>
+    public static Mesh Trunk(float radius, float height, int sides = 6, string name = "Trunk")
+    {
+        var m = Frustum(radius, radius, height, sides, name, caps: false);
+        m.BackHidden = true;
+        return m;
+    }
+
     /// <summary>A cone standing on the origin with its tip at <paramref name="height"/>; with its base cap.</summary>
     public static Mesh Cone(float radius, float height, int sides = 12, string name = "Cone") =>
         Frustum(radius, 0f, height, sides, name);
 
-    private static Mesh Frustum(float r0, float r1, float height, int sides, string name)
+    private static Mesh Frustum(float r0, float r1, float height, int sides, string name, bool caps = true)
     {
         sides = System.Math.Max(3, sides);
         var v = new List<Vec3>(); var n = new List<Vec3>(); var uv = new List<Vec2>(); var t = new List<int>();
@@ -75,8 +86,11 @@ public static class Primitives
         for (int i = 0; i < sides; i++)
         {
             int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
-            t.AddRange(new[] { a, c, b, b, c, d });
+            t.AddRange(new[] { a, c, b });
+            // A cone's second triangle would fold onto its tip: nothing to draw, but its corners cost all the same.
+            if (r1 > 0) t.AddRange(new[] { b, c, d });
         }
+        if (!caps) return Make(name, v, n, uv, t);
         Cap(v, n, uv, t, r0, 0, -1, sides);
         if (r1 > 0) Cap(v, n, uv, t, r1, height, 1, sides);
         return Make(name, v, n, uv, t);

@@ -138,3 +138,18 @@ public class SeedwellAreaTests
         Assert.Equal(2, tag.EditorFlags);
     }
 }
+
+public class CombinedMeshesTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Merged_trunks_keep_their_back_faces_skipped_unless_an_open_mesh_joins_them(bool onlyTrunks, bool closed)
+    {
+        var c = new CombinedMeshes("Merged");
+        c.Add(Primitives.Trunk(1, 2), System.Numerics.Matrix4x4.Identity, Color.White);
+        c.Add(onlyTrunks ? Primitives.Trunk(1, 2) : Primitives.Plane(2, 2), System.Numerics.Matrix4x4.CreateTranslation(5, 0, 0), Color.White);
+        var merged = c.Meshes().Single();
+        Assert.Equal(closed, MeshChunks.Split(merged).Chunks.Single().Closed);
+    }
+}

@@ -127,11 +127,37 @@ public class MeshChunksTests
     [Theory]
     [InlineData("box", true)]
     [InlineData("cone", true)]
+    [InlineData("cylinder", true)]
     [InlineData("plane", false)]
-    public void Closed_meshes_are_known_by_their_edges(string shape, bool closed)
+    [InlineData("open tube", false)]
+    [InlineData("trunk", true)]
+    public void Back_faces_are_skipped_on_closed_meshes_and_on_those_whose_back_is_hidden(string shape, bool closed)
     {
-        var mesh = shape switch { "box" => Primitives.Box(Vec3.One), "cone" => Primitives.Cone(1, 2, 8), _ => Primitives.Plane(2, 2, 2, 2) };
+        var mesh = shape switch
+        {
+            "box" => Primitives.Box(Vec3.One),
+            "cone" => Primitives.Cone(1, 2, 8),
+            "cylinder" => Primitives.Cylinder(1, 2, 8),
+            "plane" => Primitives.Plane(2, 2, 2, 2),
+            "open tube" => new Mesh { Vertices = Primitives.Trunk(1, 2).Vertices, Triangles = Primitives.Trunk(1, 2).Triangles },
+            _ => Primitives.Trunk(1, 2),
+        };
         Assert.Equal(closed, MeshChunks.Split(mesh).Chunks.Single().Closed);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void A_cone_has_no_triangles_folded_onto_its_tip(int sides)
+    {
+        var cone = Primitives.Cone(1, 2, sides);
+        Assert.Equal(2 * sides, cone.Triangles.Length / 3);
+        for (int i = 0; i < cone.Triangles.Length; i += 3)
+        {
+            var a = cone.Vertices[cone.Triangles[i]]; var b = cone.Vertices[cone.Triangles[i + 1]]; var c = cone.Vertices[cone.Triangles[i + 2]];
+            Assert.True(Vec3.Cross(b - a, c - a).Length() > 1e-4f);
+        }
+        Assert.True(MeshChunks.Split(cone).Chunks.Single().Closed);
     }
 
     [Fact]
