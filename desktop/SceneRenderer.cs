@@ -17,6 +17,8 @@ namespace Rallyline.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int EvictAfterFrames = 120;
+    private const int MinFlushTriangles = 1500;
+    private const int FlushShares = 10;
     /// <summary>The share of its distance by which a decal's depth is pulled toward the eye.</summary>
     private const float DecalPull = 0.0015f;
     /// <summary>The road's outer share of its width that fades into the verge.</summary>
@@ -166,17 +168,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(0); // GL front: see the note on the mirrored winding above
             float pull = DecalPull / (1 - DecalPull) * 2f * view.Far * view.Near / (view.Far - view.Near);
 
+            // The rasteriser's threads start on each share of the frame while the rest is still being sent; at the
+            // frame's end only the last share is left to wait for. Too many shares cost more than they overlap.
+            int share = System.Math.Max(MinFlushTriangles, gather.TrianglesDrawn / FlushShares);
+            int sent = 0;
             var opaque = gather.Opaque;
-            int flushAt = opaque.Count / 3;
-            for (int i = 0; i < opaque.Count; i++)
-            {
-                DrawItem(opaque[i], 0f);
-                // Starts the rasteriser's threads on the nearest third while the rest is still being sent.
-                if (i == flushAt) Flush();
-            }
+            for (int i = 0; i < opaque.Count; i++) DrawShare(opaque[i], 0f, share, ref sent);
             if (sky) DrawSky(cam, settings, sun, view);
             var decals = gather.Decals;
-            for (int i = 0; i < decals.Count; i++) DrawItem(decals[i], pull);
+            for (int i = 0; i < decals.Count; i++) DrawShare(decals[i], pull, share, ref sent);
             var transparent = gather.Transparent;
             if (transparent.Count > 0)
             {
@@ -256,6 +256,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         var model = RlConvert.ModelMatrix(at);
         foreach (var part in up.Parts) Raylib.DrawMesh(part, m, model);
+    }
+
+    private void DrawShare(in Platform.DrawItem item, float pull, int share, ref int sent)
+    {
+        DrawItem(item, pull);
+        sent += item.Triangles;
+        if (sent < share) return;
+        Flush();
+        sent = 0;
     }
 
     private void DrawItem(in Platform.DrawItem item, float pull)

@@ -171,8 +171,13 @@ public static class GarageStage
         // Only the crowns fade: the trunks stay in their combined meshes, which saves a draw a tree.
         foreach (var r in combined.GetComponentsInChildren<MeshRenderer>(true))
         {
-            var m = r.Mesh;
-            if (m == null || r.Material.Name != "Crowns") continue;
+            if (r.Material.Name != "Crowns") continue;
+            RemoveCovered(r.Mesh);
+            RemoveCovered(r.FarMesh);
+        }
+        void RemoveCovered(Mesh? m)
+        {
+            if (m == null) return;
             var kept = new List<int>(m.Triangles.Length);
             for (int t = 0; t + 2 < m.Triangles.Length; t += 3)
             {

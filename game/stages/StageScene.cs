@@ -69,7 +69,9 @@ public static class StageScene
             node.LocalPosition = new Vec3(0, RoadLift, 0);
             var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
             mesh.RecalculateNormals();
-            Primitives.Attach(node, mesh, theme.RoadColour(piece.Surface), piece.Surface.ToString()).Material.Decal = true;
+            var drawn = Primitives.Attach(node, mesh, theme.RoadColour(piece.Surface), piece.Surface.ToString());
+            drawn.Material.Decal = true;
+            drawn.FarMesh = RoadRibbon.FromDrape(piece.Vertices, piece.UV, data.Road.Width);
         }
         var midline = new List<Vec3>();
         road.GetMidline(midline, 2f);
@@ -189,33 +191,55 @@ public static class StageScene
         return node;
     }
 
-    /// <summary>Each tree a node with its trunk collider under the line's "Objects"; all drawn as a few combined meshes.</summary>
+    /// <summary>Trees merged into one mesh at most, so each mesh and its far stand-in hold the same trees.</summary>
+    private const int TreesPerMesh = 1500;
+
+    /// <summary>
+    /// Each tree a node with its trunk collider under the line's "Objects"; all drawn as a few combined meshes, each
+    /// with a plainer stand-in for the trees beyond the detail distance.
+    /// </summary>
     private static void PlaceTrees(World world, Planting.SeedwellLine line, IReadOnlyList<TreePlacement> trees, ThemeData theme)
     {
         var objects = line.objects!;
         var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
         var crown = Primitives.Cone(1.6f, 5.2f, 8);
-        var trunks = new Planting.CombinedMeshes("Trunks"); var crowns = new Planting.CombinedMeshes("Crowns");
+        var farTrunk = Primitives.Trunk(0.22f, 2.2f, 3);
+        var farCrown = Primitives.Spire(1.6f, 5.2f, 6);
         var dark = theme.Trees; var light = Color.Lerp(theme.Trees, theme.Grass, 0.35f);
-        for (int i = 0; i < trees.Count; i++)
-        {
-            var t = trees[i];
-            var node = world.CreateNode("Tree", objects);
-            node.Position = t.Position;
-            node.Rotation = Angles.FromHeading(t.Heading);
-            node.LocalScale = new Vec3(t.Scale);
-            node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
-            var m = Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            trunks.Add(trunk, m, theme.Trunk);
-            var crownAt = Matrix4x4.CreateTranslation(0, 1.6f, 0) * m;
-            crowns.Add(crown, crownAt, (i * 7919 % 3) == 0 ? light : dark);
-        }
         var drawn = world.CreateNode("Combined", objects);
         drawn.Position = Vec3.Zero;
-        foreach (var mesh in trunks.Meshes()) Primitives.Attach(world.CreateNode(mesh.Name, drawn), mesh, theme.Trunk, "Trunks");
-        foreach (var mesh in crowns.Meshes()) Primitives.Attach(world.CreateNode(mesh.Name, drawn), mesh, Color.White, "Crowns");
-    }
+        for (int from = 0; from < trees.Count; from += TreesPerMesh)
+        {
+            var trunks = new Planting.CombinedMeshes("Trunks"); var crowns = new Planting.CombinedMeshes("Crowns");
+            var farTrunks = new Planting.CombinedMeshes("Far trunks"); var farCrowns = new Planting.CombinedMeshes("Far crowns");
+            for (int i = from; i < System.Math.Min(trees.Count, from + TreesPerMesh); i++)
+            {
+                var t = trees[i];
+                var node = world.CreateNode("Tree", objects);
+                node.Position = t.Position;
+                node.Rotation = Angles.FromHeading(t.Heading);
+                node.LocalScale = new Vec3(t.Scale);
+                node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
+                var m = Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+                var crownAt = Matrix4x4.CreateTranslation(0, 1.6f, 0) * m;
+                var colour = (i * 7919 % 3) == 0 ? light : dark;
+                trunks.Add(trunk, m, theme.Trunk); farTrunks.Add(farTrunk, m, theme.Trunk);
+                crowns.Add(crown, crownAt, colour); farCrowns.Add(farCrown, crownAt, colour);
+            }
+            Attach(trunks.Meshes(), farTrunks.Meshes(), theme.Trunk, "Trunks");
+            Attach(crowns.Meshes(), farCrowns.Meshes(), Color.White, "Crowns");
+        }
 
+        void Attach(IReadOnlyList<Mesh> near, IReadOnlyList<Mesh> far, Color colour, string material)
+        {
+            for (int k = 0; k < near.Count; k++)
+            {
+                var r = Primitives.Attach(world.CreateNode(near[k].Name, drawn), near[k], colour, material);
+                // Split alike, so the two hold the same trees; else the stand-in is left out.
+                if (near.Count == far.Count) r.FarMesh = far[k];
+            }
+        }
+    }
 
     // ---- the car's looks ---------------------------------------------------
 

@@ -74,6 +74,11 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
+    /// <summary>
+    /// A cheaper stand-in (plainer trees, a road not draped cell by cell), drawn instead of <see cref="Mesh"/> in
+    /// the cells of the ground grid that lie beyond the quality level's detail distance.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
 
     public override void OnCreated() => RenderLists.For(World).Add(this);
     public override void OnDestroyed() => RenderLists.For(World).Remove(this);

@@ -13,6 +13,8 @@ public sealed class MeshChunk
     /// ascending, so drawing the triangles below a rank draws that fraction of the objects, evenly spread.
     /// </summary>
     public float[]? Ranks { get; init; }
+    /// <summary>The grid cell it holds (in the mesh's own frame), or none when the mesh was kept whole.</summary>
+    public (int X, int Z)? Cell { get; init; }
 
     /// <summary>How many of the triangles draw <paramref name="fraction"/> of the objects.</summary>
     public int TrianglesFor(float fraction)
@@ -50,7 +52,11 @@ public static class MeshChunks
     /// <summary>A mesh of at least this many separate pieces is a scatter of objects that thins with the quality level.</summary>
     private const int ScatterPieces = 24;
 
-    public static ChunkedMesh Split(Mesh mesh, float cellSize = CellSize)
+    /// <param name="spread">
+    /// A triangle goes to every cell it reaches, not only that of its centre: a stand-in drawn in some cells beside
+    /// the full mesh in others then leaves no gap along the cells' edges.
+    /// </param>
+    public static ChunkedMesh Split(Mesh mesh, float cellSize = CellSize, bool spread = false)
     {
         var v = mesh.Vertices;
         var src = mesh.Triangles;
@@ -89,6 +95,18 @@ public static class MeshChunks
         var cells = new Dictionary<(int, int), List<int>>();
         for (int t = 0; t < count; t++)
         {
+            if (spread && !small && !scatter)
+            {
+                Vec3 a = v[tris[t * 3]], b = v[tris[t * 3 + 1]], c = v[tris[t * 3 + 2]];
+                var lo = Vec3.Min(a, Vec3.Min(b, c)); var hi = Vec3.Max(a, Vec3.Max(b, c));
+                for (int x = (int)MathF.Floor(lo.X / cellSize); x <= (int)MathF.Floor(hi.X / cellSize); x++)
+                    for (int z = (int)MathF.Floor(lo.Z / cellSize); z <= (int)MathF.Floor(hi.Z / cellSize); z++)
+                    {
+                        if (!cells.TryGetValue((x, z), out var into)) cells[(x, z)] = into = new List<int>();
+                        into.Add(t);
+                    }
+                continue;
+            }
             Vec3 at;
             if (small) at = Vec3.Zero;
             else if (scatter) at = pieceCentre[pieces[t]];
@@ -121,7 +139,8 @@ public static class MeshChunks
                 Array.Sort(keys, order);
                 list.Clear(); list.AddRange(order);
             }
-            chunks.Add(Chunk(mesh, v, normals, tris, list, closed, pieceRank, pieces, map, $"{mesh.Name} [{key.Item1},{key.Item2}]"));
+            var chunk = Chunk(mesh, v, normals, tris, list, closed, pieceRank, pieces, map, $"{mesh.Name} [{key.Item1},{key.Item2}]");
+            chunks.Add(small ? chunk : new MeshChunk { Mesh = chunk.Mesh, Bounds = chunk.Bounds, Closed = chunk.Closed, Ranks = chunk.Ranks, Cell = key });
         }
         return new ChunkedMesh { Version = mesh.Version, Chunks = chunks.ToArray() };
     }

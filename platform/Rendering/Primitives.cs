@@ -70,6 +70,17 @@ public static class Primitives
     public static Mesh Cone(float radius, float height, int sides = 12, string name = "Cone") =>
         Frustum(radius, 0f, height, sides, name);
 
+    /// <summary>
+    /// A cone without its base, for trees seen from afar: from beside and above its inside never shows, so its back
+    /// faces may be skipped.
+    /// </summary>
+    public static Mesh Spire(float radius, float height, int sides = 6, string name = "Spire")
+    {
+        var m = Frustum(radius, 0f, height, sides, name, caps: false);
+        m.BackHidden = true;
+        return m;
+    }
+
     private static Mesh Frustum(float r0, float r1, float height, int sides, string name, bool caps = true)
     {
         sides = System.Math.Max(3, sides);

@@ -90,31 +90,70 @@ public sealed class RenderGather
         {
             var r = renderers[i];
             if (r.Mesh == null || !r.Visible || !r.IsActiveAndEnabled) continue;
-            var cm = Chunks(r.Mesh);
+            var cm = Chunks(r.Mesh, false);
+            var far = r.FarMesh is { Triangles.Length: > 0 } fm ? Chunks(fm, true) : null;
             var m = r.Node.WorldMatrix;
             var material = r.Material;
             var pass = material.IsTransparent ? DrawPass.Transparent : material.Decal ? DrawPass.Decal : DrawPass.Opaque;
-            for (int c = 0; c < cm.Chunks.Length; c++)
+            if (far == null)
             {
-                var chunk = cm.Chunks[c];
-                Considered++;
-                var box = Frustum.Transform(chunk.Bounds, m);
-                float d = Frustum.Distance(box, view.Position);
-                if (d > reach) continue;
-                // Too small to cover a pixel or two: a distant post, a far bolt.
-                float size = box.extents.Length() * 2f;
-                if (d > 0 && size * ppr / d < Quality.MinPixels) continue;
-                if (!frustum.Intersects(box)) continue;
-                int tris = chunk.TrianglesFor(Quality.TreeFraction);
-                if (tris == 0) continue;
-                Add(pass == DrawPass.Transparent ? Transparent : pass == DrawPass.Decal ? Decals : Opaque,
-                    chunk.Mesh, m, material, tris, Vec3.Distance(box.center, view.Position), pass,
-                    chunk.Closed || pass == DrawPass.Decal);
+                for (int c = 0; c < cm.Chunks.Length; c++) Consider(cm.Chunks[c], m, material, pass, view, frustum, reach, ppr);
+                continue;
             }
+            // Cell by cell where both are cut into cells, else the whole of it one way or the other.
+            bool byCell = IsCut(cm) && IsCut(far);
+            bool allFar = !byCell && NearestOf(cm, m, view.Position) > Quality.DetailDistance;
+            for (int c = 0; c < cm.Chunks.Length; c++)
+                if (byCell ? !CellIsFar(cm.Chunks[c].Cell!.Value, m, view.Position) : !allFar)
+                    Consider(cm.Chunks[c], m, material, pass, view, frustum, reach, ppr);
+            for (int c = 0; c < far.Chunks.Length; c++)
+                if (byCell ? CellIsFar(far.Chunks[c].Cell!.Value, m, view.Position) : allFar)
+                    Consider(far.Chunks[c], m, material, pass, view, frustum, reach, ppr);
         }
         Opaque.Sort(nearFirst);
         Transparent.Sort(farFirst);
         if (frame % 60 == 0) Sweep();
+    }
+
+    private void Consider(MeshChunk chunk, in Matrix4x4 m, Material material, DrawPass pass, in RenderView view, in Frustum frustum, float reach, float ppr)
+    {
+        Considered++;
+        var box = Frustum.Transform(chunk.Bounds, m);
+        float d = Frustum.Distance(box, view.Position);
+        if (d > reach) return;
+        // Too small to cover a pixel or two: a distant post, a far bolt.
+        float size = box.extents.Length() * 2f;
+        if (d > 0 && size * ppr / d < Quality.MinPixels) return;
+        if (!frustum.Intersects(box)) return;
+        int tris = chunk.TrianglesFor(Quality.TreeFraction);
+        if (tris == 0) return;
+        Add(pass == DrawPass.Transparent ? Transparent : pass == DrawPass.Decal ? Decals : Opaque,
+            chunk.Mesh, m, material, tris, Vec3.Distance(box.center, view.Position), pass,
+            chunk.Closed || pass == DrawPass.Decal);
+    }
+
+    private static bool IsCut(ChunkedMesh cm)
+    {
+        for (int i = 0; i < cm.Chunks.Length; i++) if (cm.Chunks[i].Cell == null) return false;
+        return true;
+    }
+
+    private static float NearestOf(ChunkedMesh cm, in Matrix4x4 m, Vec3 eye)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < cm.Chunks.Length; i++) best = System.Math.Min(best, Frustum.Distance(Frustum.Transform(cm.Chunks[i].Bounds, m), eye));
+        return best;
+    }
+
+    /// <summary>
+    /// Whether a whole grid cell (taken at every height, so the full mesh and its stand-in agree on it whatever
+    /// lies in it) is beyond the detail distance.
+    /// </summary>
+    private bool CellIsFar((int X, int Z) cell, in Matrix4x4 m, Vec3 eye)
+    {
+        const float half = MeshChunks.CellSize * 0.5f;
+        var box = new Box3 { center = new Vec3((cell.X + 0.5f) * MeshChunks.CellSize, 0, (cell.Z + 0.5f) * MeshChunks.CellSize), extents = new Vec3(half, 1e5f, half) };
+        return Frustum.Distance(Frustum.Transform(box, m), eye) > Quality.DetailDistance;
     }
 
     private void Add(List<DrawItem> list, Mesh mesh, in Matrix4x4 m, Material material, int tris, float distance, DrawPass pass, bool cull)
@@ -129,7 +168,8 @@ public sealed class RenderGather
     /// </summary>
     public void Prepare(MeshRenderer renderer)
     {
-        if (renderer.Mesh is { } mesh && !(chunked.TryGetValue(mesh, out var have) && have.Version == mesh.Version)) Start(mesh);
+        if (renderer.Mesh is { } mesh && !(chunked.TryGetValue(mesh, out var have) && have.Version == mesh.Version)) Start(mesh, false);
+        if (renderer.FarMesh is { } far && !(chunked.TryGetValue(far, out var farHave) && farHave.Version == far.Version)) Start(far, true);
         var tiles = renderer.World.Terrain.ActiveTiles;
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -149,14 +189,16 @@ public sealed class RenderGather
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is { } mesh && r.Visible && r.IsActiveAndEnabled && (!chunked.TryGetValue(mesh, out var have) || have.Version != mesh.Version)) Start(mesh);
+            if (!r.Visible || !r.IsActiveAndEnabled) continue;
+            if (r.Mesh is { } mesh && (!chunked.TryGetValue(mesh, out var have) || have.Version != mesh.Version)) Start(mesh, false);
+            if (r.FarMesh is { } far && (!chunked.TryGetValue(far, out var farHave) || farHave.Version != far.Version)) Start(far, true);
         }
     }
 
-    private void Start(Mesh mesh)
+    private void Start(Mesh mesh, bool spread)
     {
         if (cutting.TryGetValue(mesh, out var c) && c.Version == mesh.Version) return;
-        cutting[mesh] = (mesh.Version, Task.Run(() => MeshChunks.Split(mesh)), frame);
+        cutting[mesh] = (mesh.Version, Task.Run(() => MeshChunks.Split(mesh, MeshChunks.CellSize, spread)), frame);
     }
 
     /// <summary>What a started cut gave, if it is of this version and went through; it is taken either way.</summary>
@@ -168,7 +210,7 @@ public sealed class RenderGather
         catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or NullReferenceException or InvalidOperationException) { return null; }
     }
 
-    private ChunkedMesh Chunks(Mesh mesh)
+    private ChunkedMesh Chunks(Mesh mesh, bool spread)
     {
         if (chunked.TryGetValue(mesh, out var cm) && cm.Version == mesh.Version)
         {
@@ -176,7 +218,7 @@ public sealed class RenderGather
             return cm;
         }
         int version = mesh.Version;
-        cm = Taken(cutting, mesh, version) ?? MeshChunks.Split(mesh);
+        cm = Taken(cutting, mesh, version) ?? MeshChunks.Split(mesh, MeshChunks.CellSize, spread);
         // Read again: a mesh changed while it was cut in the background is cut afresh next frame.
         cm = new ChunkedMesh { Version = version, Chunks = cm.Chunks, LastUsed = frame };
         chunked[mesh] = cm;

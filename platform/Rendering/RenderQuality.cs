@@ -7,6 +7,8 @@ public sealed record RenderQuality
     public float DrawDistance { get; init; } = 800f;
     /// <summary>How many pixels the ground may lie off its full detail before a patch is drawn finer.</summary>
     public float TerrainPixelError { get; init; } = 1.5f;
+    /// <summary>Beyond this, what has a cheaper stand-in is drawn with it.</summary>
+    public float DetailDistance { get; init; } = 180f;
     /// <summary>The share of scattered objects (trees) drawn.</summary>
     public float TreeFraction { get; init; } = 1f;
     /// <summary>Objects smaller than this many pixels are skipped.</summary>
@@ -20,12 +22,12 @@ public sealed record RenderQuality
 
     private static readonly RenderQuality[] levels =
     {
-        new() { DrawDistance = 320f, TerrainPixelError = 4f, TreeFraction = 0.35f, MinPixels = 3f, Textures = false },
-        new() { DrawDistance = 420f, TerrainPixelError = 3f, TreeFraction = 0.55f, MinPixels = 2.5f },
-        new() { DrawDistance = 560f, TerrainPixelError = 2f, TreeFraction = 0.75f, MinPixels = 2f },
-        new() { DrawDistance = 800f, TerrainPixelError = 1.5f, TreeFraction = 1f, MinPixels = 1.5f, TrilinearFiltering = true },
-        new() { DrawDistance = 1200f, TerrainPixelError = 1f, TreeFraction = 1f, MinPixels = 1f, TrilinearFiltering = true },
-        new() { DrawDistance = 1600f, TerrainPixelError = 0.75f, TreeFraction = 1f, MinPixels = 0.75f, TrilinearFiltering = true, Antialiasing = 4 },
+        new() { DrawDistance = 320f, DetailDistance = 100f, TerrainPixelError = 4f, TreeFraction = 0.35f, MinPixels = 3f, Textures = false },
+        new() { DrawDistance = 420f, DetailDistance = 120f, TerrainPixelError = 3f, TreeFraction = 0.55f, MinPixels = 2.5f },
+        new() { DrawDistance = 560f, DetailDistance = 150f, TerrainPixelError = 2f, TreeFraction = 0.75f, MinPixels = 2f },
+        new() { DrawDistance = 800f, DetailDistance = 180f, TerrainPixelError = 1.5f, TreeFraction = 1f, MinPixels = 1.5f, TrilinearFiltering = true },
+        new() { DrawDistance = 1200f, DetailDistance = 260f, TerrainPixelError = 1f, TreeFraction = 1f, MinPixels = 1f, TrilinearFiltering = true },
+        new() { DrawDistance = 1600f, DetailDistance = 360f, TerrainPixelError = 0.75f, TreeFraction = 1f, MinPixels = 0.75f, TrilinearFiltering = true, Antialiasing = 4 },
     };
 
     public static int LevelCount => levels.Length;

@@ -126,6 +126,26 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 
     [Fact]
+    public void Far_stand_ins_hold_the_same_trees_as_what_they_stand_in_for_and_every_road_piece_has_one()
+    {
+        Load(StageScene.Level1);
+        world.Frame(Frame);
+        var renderers = world.FindAll<MeshRenderer>().ToList();
+        int Trees(Mesh m, int perTree) { Assert.Equal(0, m.Triangles.Length / 3 % perTree); return m.Triangles.Length / 3 / perTree; }
+        var crowns = renderers.Where(r => r.Material.Name == "Crowns").ToList();
+        var trunks = renderers.Where(r => r.Material.Name == "Trunks").ToList();
+        Assert.NotEmpty(crowns);
+        // Near: an eight-sided cone with its base, a six-sided open trunk; far: six sides and three, both open.
+        Assert.All(crowns, r => Assert.Equal(Trees(r.Mesh!, 16), Trees(r.FarMesh!, 6)));
+        Assert.All(trunks, r => Assert.Equal(Trees(r.Mesh!, 12), Trees(r.FarMesh!, 6)));
+        // The trees that fade left the merged crowns, near and far alike, but kept their trunks there.
+        Assert.True(crowns.Sum(r => Trees(r.Mesh!, 16)) < trunks.Sum(r => Trees(r.Mesh!, 12)));
+        var road = renderers.Where(r => r.Material.Decal).ToList();
+        Assert.NotEmpty(road);
+        Assert.All(road, r => Assert.True(r.FarMesh!.Triangles.Length * 8 < r.Mesh!.Triangles.Length, r.Node.Name));
+    }
+
+    [Fact]
     public void No_car_is_named_like_another_key_the_game_writes()
     {
         foreach (var name in world.Scenes.Names.Where(n => n != GarageScene.Name && n != ServiceParkScene.Name && n != CoinStage).ToList())

@@ -394,6 +394,70 @@ public class RenderGatherTests
         Assert.All(gather.Opaque, d => Assert.True(Frustum.Distance(Frustum.Transform(d.Mesh.Bounds, d.World), view.Position) <= RenderQuality.ForLevel(0).DrawDistance));
     }
 
+    /// <summary>A strip 6 m wide along x made of quads <paramref name="step"/> long, from x0 to x1.</summary>
+    private static Mesh Strip(string name, float x0, float x1, float step)
+    {
+        var v = new List<Vec3>(); var t = new List<int>();
+        for (float x = x0; x <= x1 + 1e-3f; x += step) { v.Add(new Vec3(x, 0, -3)); v.Add(new Vec3(x, 0, 3)); }
+        for (int i = 0; i + 3 < v.Count; i += 2) t.AddRange(new[] { i, i + 1, i + 3, i, i + 3, i + 2 });
+        var m = new Mesh { Name = name, Vertices = v.ToArray(), Triangles = t.ToArray() };
+        m.RecalculateNormals();
+        return m;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_stand_in_takes_the_far_cells_and_leaves_no_gap_where_they_meet(int level)
+    {
+        var world = new World();
+        var gather = new RenderGather { Quality = RenderQuality.ForLevel(level) };
+        RenderSettings.For(world).FogEnd = 2000f;
+        var cam = world.CreateNode("Cam");
+        cam.Position = new Vec3(-20, 8, 0);
+        cam.Rotation = Angles.FromHeading(90f);
+        var camera = cam.AddComponent<Camera>(c => c.Far = 2000f);
+        var r = Primitives.Attach(world.CreateNode("Road"), Strip("Near", -700, 700, 1f), Color.White);
+        world.Frame(1 / 60f);
+        var view = RenderView.Of(camera, 1280, 720);
+        Assert.True(view.Forward.X > 0.9f, $"looking along {view.Forward}");
+        gather.Gather(world, view);
+        int full = gather.TrianglesDrawn;
+        // Coarse and out of step with the grid: its quads straddle the cells' edges.
+        r.FarMesh = Strip("Far", -703, 707, 10f);
+        gather.Gather(world, view);
+
+        var drawn = gather.Opaque.Select(d => d.Mesh).ToList();
+        Assert.Contains(drawn, m => m.Name.StartsWith("Near", StringComparison.Ordinal));
+        Assert.Contains(drawn, m => m.Name.StartsWith("Far", StringComparison.Ordinal));
+        Assert.True(gather.TrianglesDrawn < full * 0.8, $"{gather.TrianglesDrawn} of {full}");
+        string Cell(Mesh m) => m.Name[m.Name.IndexOf('[')..];
+        Assert.Empty(drawn.Where(m => m.Name.StartsWith("Near", StringComparison.Ordinal)).Select(Cell)
+            .Intersect(drawn.Where(m => m.Name.StartsWith("Far", StringComparison.Ordinal)).Select(Cell)));
+        Assert.All(drawn.Where(m => m.Name.StartsWith("Near", StringComparison.Ordinal)),
+            m => Assert.True(m.Bounds.center.X - m.Bounds.extents.X - cam.Position.X <= gather.Quality.DetailDistance + 1f));
+
+        // Every point along the road up to the draw distance lies in something drawn.
+        float reach = gather.Quality.DrawDistance - MeshChunks.CellSize;
+        for (float x = 0; x < System.Math.Min(reach, 690f); x += 0.25f)
+            foreach (float z in new[] { -2.9f, 0f, 2.9f })
+                Assert.True(drawn.Any(m => Holds(m, x, z)), $"nothing drawn at x {x}, z {z}");
+    }
+
+    private static bool Holds(Mesh m, float x, float z)
+    {
+        var v = m.Vertices; var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vec2 a = new(v[t[i]].X, v[t[i]].Z), b = new(v[t[i + 1]].X, v[t[i + 1]].Z), c = new(v[t[i + 2]].X, v[t[i + 2]].Z), p = new(x, z);
+            float Side(Vec2 o, Vec2 e) => (e.X - o.X) * (p.Y - o.Y) - (e.Y - o.Y) * (p.X - o.X);
+            float s0 = Side(a, b), s1 = Side(b, c), s2 = Side(c, a);
+            if ((s0 >= -1e-4f && s1 >= -1e-4f && s2 >= -1e-4f) || (s0 <= 1e-4f && s1 <= 1e-4f && s2 <= 1e-4f)) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void Nothing_past_the_fog_is_drawn()
     {
