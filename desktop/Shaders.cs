@@ -27,20 +27,21 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float depthPull;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 litFront;
-        out vec3 litBack;
+        out vec4 shadeFront;
+        out vec3 shadeBack;
         out float fogAmount;
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float d = dot(n, -lightDir);
-            litFront = ambient + lightColor * max(d, 0.0);
-            litBack = ambient + lightColor * max(-d, 0.0);
             float f = clamp((length(viewPos - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fogAmount = fogOn * min(f, fogMax);
-            fragColor = vertexColor;
+            // The vertex's colour, lit from either side and already thinned by the fog: fewer values for the
+            // rasteriser to carry across each triangle.
+            vec3 c = vertexColor.rgb * (1.0 - fogAmount);
+            shadeFront = vec4(c * (ambient + lightColor * max(d, 0.0)), vertexColor.a);
+            shadeBack = c * (ambient + lightColor * max(-d, 0.0));
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Moves the depth (not the picture) toward the eye by a share of the distance: a road lying on the
@@ -52,9 +53,8 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 litFront;
-        in vec3 litBack;
+        in vec4 shadeFront;
+        in vec3 shadeBack;
         in float fogAmount;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -67,21 +67,19 @@ internal static class Shaders
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord * tiling);
-            vec3 base = colDiffuse.rgb * fragColor.rgb * texel.rgb * texGain;
-            vec3 light = (gl_FrontFacing == (normalSideFront > 0.5)) ? litFront : litBack;
-            float a = colDiffuse.a * fragColor.a * texel.a;
+            vec3 shade = (gl_FrontFacing == (normalSideFront > 0.5)) ? shadeFront.rgb : shadeBack;
+            float a = colDiffuse.a * shadeFront.a * texel.a;
             // A road's sides fade into the verge over the outer share of its width.
             if (edgeBlend > 0.0) a *= smoothstep(0.0, edgeBlend, fragTexCoord.x) * smoothstep(0.0, edgeBlend, 1.0 - fragTexCoord.x);
-            finalColor = vec4(mix(base * light, fogColor, fogAmount), a);
+            finalColor = vec4(colDiffuse.rgb * texel.rgb * texGain * shade + fogColor * fogAmount, a);
         }
         """;
 
     /// <summary>As <see cref="LitFragment"/> for a surface of colours alone.</summary>
     public const string PlainFragment = """
         #version 330
-        in vec4 fragColor;
-        in vec3 litFront;
-        in vec3 litBack;
+        in vec4 shadeFront;
+        in vec3 shadeBack;
         in float fogAmount;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -89,9 +87,8 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 light = (gl_FrontFacing == (normalSideFront > 0.5)) ? litFront : litBack;
-            vec4 base = colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb * light, fogColor, fogAmount), base.a);
+            vec3 shade = (gl_FrontFacing == (normalSideFront > 0.5)) ? shadeFront.rgb : shadeBack;
+            finalColor = vec4(colDiffuse.rgb * shade + fogColor * fogAmount, colDiffuse.a * shadeFront.a);
         }
         """;
 
