@@ -16,6 +16,8 @@ public static class GarageScenes
         catalog.Register(GarageScene.Name, w => GarageScene.Build(w));
         catalog.Register(ServiceParkScene.Name, w => ServiceParkScene.Build(w));
         StageParts.Add("garage", GarageStage.Apply);
+        // Every stage carries a template of each car: their meshes are made aside while the first scene loads.
+        Task.Run(() => { for (int i = 0; i < GarageFleet.Cars.Count; i++) GarageFleet.Meshes(i); });
     }
 }
 
@@ -31,6 +33,8 @@ public static class GarageStage
     {
         var world = ctx.World;
         var root = world.CreateNode("Garage pieces");
+        // The minimap's picture reads only the stage's data; it is drawn aside while the rest is placed.
+        var map = Task.Run(() => MinimapImage.For(ctx.Data, ctx.Assets, ctx.Midline, ctx.Run.StartLine, ctx.Run.FinishLine));
 
         // The chosen car: its handling and its body on the stage's car.
         var templates = world.CreateNode("Car templates", root);
@@ -68,8 +72,8 @@ public static class GarageStage
             ad.Text = GarageFleet.PromotionText(world)!;
         }
 
-        AddMinimap(ctx);
         AddTreeFades(ctx);
+        AddMinimap(ctx, map.GetAwaiter().GetResult());
 
         // The hint panel goes after five seconds.
         var hint = Find(world, HintPanel);
@@ -97,10 +101,9 @@ public static class GarageStage
 
     public const float MinimapSize = 190f;
 
-    private static void AddMinimap(StageSceneContext ctx)
+    private static void AddMinimap(StageSceneContext ctx, MinimapImage.Drawn drawn)
     {
         var world = ctx.World;
-        var drawn = MinimapImage.For(ctx.Data, ctx.Assets, ctx.Midline, ctx.Run.StartLine, ctx.Run.FinishLine);
         var frame = UIBuild.Panel(ctx.Hud.Node, "MinimapFrame", new Vec2(14, 64), new Vec2(MinimapSize + 10, MinimapSize + 36),
             new Color(0.05f, 0.07f, 0.1f, 0.62f), new Vec2(0f, 0f));
         frame.RaycastTarget = false;
@@ -136,16 +139,25 @@ public static class GarageStage
         var theme = ctx.Data.Theme;
         var mid = ctx.Midline;
         var near = new List<(SceneNode tree, int index)>();
+        // The midline's points by cells as wide as the reach, so each tree looks at its own and the eight around.
+        var points = new Dictionary<(int, int), List<Vec2>>();
+        foreach (var q in mid)
+        {
+            var key = ((int)MathF.Floor(q.X / FadeNearRoad), (int)MathF.Floor(q.Z / FadeNearRoad));
+            if (!points.TryGetValue(key, out var list)) points[key] = list = new();
+            list.Add(new Vec2(q.X, q.Z));
+        }
         for (int i = 0; i < trees.Count; i++)
         {
             var p = trees[i].Position;
-            float best = float.MaxValue;
-            for (int k = 0; k < mid.Count; k++)
-            {
-                float dx = mid[k].X - p.X, dz = mid[k].Z - p.Z;
-                best = MathF.Min(best, dx * dx + dz * dz);
-            }
-            if (best <= FadeNearRoad * FadeNearRoad) near.Add((trees[i], i));
+            int cx = (int)MathF.Floor(p.X / FadeNearRoad), cz = (int)MathF.Floor(p.Z / FadeNearRoad);
+            bool close = false;
+            for (int dx = -1; dx <= 1 && !close; dx++)
+                for (int dz = -1; dz <= 1 && !close; dz++)
+                    if (points.TryGetValue((cx + dx, cz + dz), out var list))
+                        foreach (var q in list)
+                            if (Vec2.DistanceSquared(q, new Vec2(p.X, p.Z)) <= FadeNearRoad * FadeNearRoad) { close = true; break; }
+            if (close) near.Add((trees[i], i));
         }
         if (near.Count == 0) return;
 

@@ -95,7 +95,7 @@ public static class HomeScene
     {
         int total = StageList.Count, open = 1, stars = 0;
         var record = LevelSystemManager.Instance?.LevelData;
-        if (record == null && JsonRecords.TryLoad<LevelData>(PlayerPrefsData.FilePath, out var stored, out _) && stored?.levelItemArray != null) record = stored;
+        if (record == null && JsonRecords.TryLoad(PlayerPrefsData.FilePath, StoreFile.DefaultMaxBytes, LevelDataJson.Info, out var stored, out _) && stored?.levelItemArray != null) record = stored;
         if (record?.levelItemArray != null)
         {
             open = record.levelItemArray.Count(i => i is { unlocked: true });

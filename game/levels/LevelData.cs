@@ -21,3 +21,13 @@ public sealed class LevelData
         return d;
     }
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(LevelData))]
+internal sealed partial class LevelDataContext : System.Text.Json.Serialization.JsonSerializerContext;
+
+/// <summary>The progress record's JSON with metadata made at build time, under the rules of every stored record.</summary>
+internal static class LevelDataJson
+{
+    public static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<LevelData> Info = Rallyline.Platform.JsonRecords.Generated<LevelData>(LevelDataContext.Default);
+}

@@ -61,7 +61,7 @@ public sealed class PlayerPrefsData : Component
     /// <summary>Writes the live record as compact JSON; the file is replaced whole, so a crash leaves the old or the new one.</summary>
     public void SaveData()
     {
-        var json = JsonRecords.ToJson(Manager().LevelData);
+        var json = JsonRecords.ToJson(Manager().LevelData, LevelDataJson.Info);
         try
         {
             DataFolder.WriteAllTextAtomic(FilePath, json);
@@ -80,7 +80,7 @@ public sealed class PlayerPrefsData : Component
         {
             var manager = Manager();
             var text = DataFolder.ReadAllText(FilePath);
-            var loaded = JsonRecords.FromJson<LevelData>(text);
+            var loaded = JsonRecords.FromJson(text, LevelDataJson.Info);
             if (loaded != null)
             {
                 if (loaded.levelItemArray == null) throw new InvalidDataException("the progress record holds no \"levelItemArray\"");
@@ -129,7 +129,7 @@ public sealed class PlayerPrefsData : Component
     {
         data = null;
         if (!DataFolder.TryReadAllText(FilePath, out var text, out error)) return false;
-        if (!JsonRecords.TryFromJson(text, out data, out error)) return false;
+        if (!JsonRecords.TryFromJson(text, LevelDataJson.Info, out data, out error)) return false;
         if (data!.levelItemArray == null) { error = "no levelItemArray"; return false; }
         return true;
     }
@@ -158,7 +158,7 @@ public sealed class PlayerPrefsData : Component
         {
             try
             {
-                DataFolder.WriteAllTextAtomic(FilePath, JsonRecords.ToJson(fresh));
+                DataFolder.WriteAllTextAtomic(FilePath, JsonRecords.ToJson(fresh, LevelDataJson.Info));
                 Log.Info("Data Saved");
             }
             catch (Exception ex) { Log.Error("Error Saving Data:" + ex); }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Rallyline.Platform;
 using Rallyline.Road;
 
@@ -17,7 +18,7 @@ public sealed class StageAssetException : Exception
 /// and "manifest.json" naming the format, the hash of the data they were built from, and each file's size and
 /// SHA-256, so a file cut short, emptied or changed on disk is found before it is used.
 /// </summary>
-public static class StageAssetStore
+public static partial class StageAssetStore
 {
     public const string TerrainFile = "terrain.bin";
     public const string RoadFile = "road.bin";
@@ -32,7 +33,11 @@ public static class StageAssetStore
     private const uint RoadMagic = 0x44524C52;    // "RLRD"
 
     private static readonly string[] Files = [TerrainFile, RoadFile, SurfaceFile];
-    private static readonly JsonSerializerOptions manifestOptions = new() { AllowDuplicateProperties = false };
+    // Made at build time: the reflection-based serializer costs tens of milliseconds on its first use, on every start.
+    private static readonly JsonSerializerOptions manifestOptions = new() { AllowDuplicateProperties = false, TypeInfoResolver = ManifestJson.Default };
+
+    [JsonSerializable(typeof(Manifest))]
+    private sealed partial class ManifestJson : JsonSerializerContext;
 
     /// <summary>Key of a build: the stage bytes, the format version and the build options.</summary>
     public static string Hash(ReadOnlySpan<byte> stageBytes, StageBuildOptions options)
@@ -54,7 +59,7 @@ public static class StageAssetStore
             DataFolder.WriteAllBytesAtomic(Path.Combine(dir, Files[i]), contents[i]);
             entries.Add(new FileEntry(Files[i], contents[i].LongLength, Sha256(contents[i])));
         }
-        var manifest = JsonSerializer.Serialize(new Manifest(StageAssets.FormatVersion, stage, hash, entries));
+        var manifest = JsonSerializer.Serialize(new Manifest(StageAssets.FormatVersion, stage, hash, entries), manifestOptions);
         DataFolder.WriteAllTextAtomic(Path.Combine(dir, ManifestFile), manifest);
     }
 
@@ -165,18 +170,18 @@ public static class StageAssetStore
         var pieces = new List<RoadPiece>(System.Math.Min(count, 1024));
         for (int p = 0; p < count; p++)
         {
-            var type = (SurfaceType)r.Int(0, 255, $"piece {p} surface");
-            int nv = r.Int(0, int.MaxValue, $"piece {p} vertex count");
-            r.Need((long)nv * 20, $"piece {p} vertices");
+            var type = (SurfaceType)r.Int(0, 255, "piece {0} surface", p);
+            int nv = r.Int(0, int.MaxValue, "piece {0} vertex count", p);
+            r.Need((long)nv * 20, "piece {0} vertices", p);
             var v = new Vec3[nv];
-            for (int i = 0; i < nv; i++) v[i] = r.Vec3($"piece {p} vertex {i}");
+            for (int i = 0; i < nv; i++) v[i] = r.Vec3("piece {0} vertex {1}", p, i);
             var uv = new Vec2[nv];
             for (int i = 0; i < nv; i++) uv[i] = new Vec2(r.Float("uv"), r.Float("uv"));
-            int nt = r.Int(0, int.MaxValue, $"piece {p} index count");
+            int nt = r.Int(0, int.MaxValue, "piece {0} index count", p);
             if (nt % 3 != 0) throw r.Fail($"piece {p}: {nt} indices do not make whole triangles");
-            r.Need((long)nt * 4, $"piece {p} triangles");
+            r.Need((long)nt * 4, "piece {0} triangles", p);
             var t = new int[nt];
-            for (int i = 0; i < nt; i++) t[i] = r.Int(0, nv - 1, $"piece {p} index {i}");
+            for (int i = 0; i < nt; i++) t[i] = r.Int(0, nv - 1, "piece {0} index {1}", p, i);
             pieces.Add(new RoadPiece(type, v, uv, t));
         }
         int trees = r.Int(0, int.MaxValue, "tree count");
@@ -184,7 +189,7 @@ public static class StageAssetStore
         var list = new List<TreePlacement>(trees);
         for (int i = 0; i < trees; i++)
         {
-            var pos = r.Vec3($"tree {i}");
+            var pos = r.Vec3("tree {0}", i);
             float heading = r.Float("tree heading"), scale = r.Float("tree scale");
             if (!(scale > 0f && scale < 100f)) throw r.Fail($"tree {i} has scale {scale}");
             list.Add(new TreePlacement(pos, heading, scale));
@@ -199,7 +204,10 @@ public static class StageAssetStore
         private readonly byte[] b; private readonly string file; private int o;
         public Cursor(byte[] bytes, string file) { b = bytes; this.file = file; }
         public StageAssetException Fail(string what) => new($"{file}: {what}");
-        public void Need(long n, string what) { if (n > b.Length - o) throw Fail($"cut short in {what} ({b.Length - o} bytes left, {n} needed)"); }
+        // A field's name is a format of up to two numbers (which piece, which vertex), made into text only for an
+        // error: tens of thousands of them are read at every stage load.
+        private static string Label(string what, int a, int b) => a < 0 ? what : string.Format(System.Globalization.CultureInfo.InvariantCulture, what, a, b);
+        public void Need(long n, string what, int a = -1, int c = -1) { if (n > b.Length - o) throw Fail($"cut short in {Label(what, a, c)} ({b.Length - o} bytes left, {n} needed)"); }
         public void Magic(uint magic)
         {
             Need(8, "header");
@@ -208,21 +216,21 @@ public static class StageAssetStore
             int v = BitConverter.ToInt32(b, o); o += 4;
             if (v != StageAssets.FormatVersion) throw Fail($"format {v}, expected {StageAssets.FormatVersion}");
         }
-        public int Int(int min, int max, string what)
+        public int Int(int min, int max, string what, int a = -1, int c = -1)
         {
-            Need(4, what);
+            Need(4, what, a, c);
             int v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(o)); o += 4;
-            if (v < min || v > max) throw Fail($"{what} is {v}, outside {min}..{max}");
+            if (v < min || v > max) throw Fail($"{Label(what, a, c)} is {v}, outside {min}..{max}");
             return v;
         }
-        public float Float(string what)
+        public float Float(string what, int a = -1, int c = -1)
         {
-            Need(4, what);
+            Need(4, what, a, c);
             float v = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(o)); o += 4;
-            if (!float.IsFinite(v)) throw Fail($"{what} is not a finite number");
+            if (!float.IsFinite(v)) throw Fail($"{Label(what, a, c)} is not a finite number");
             return v;
         }
-        public Vec3 Vec3(string what) => new(Float(what), Float(what), Float(what));
+        public Vec3 Vec3(string what, int a = -1, int c = -1) => new(Float(what, a, c), Float(what, a, c), Float(what, a, c));
         public void End() { if (o != b.Length) throw Fail($"{b.Length - o} stray bytes after the end"); }
     }
 }

@@ -79,12 +79,16 @@ public static class StageFiles
             // Each step of a first-run build moves the bar on by a part of what is left.
             float done = 0.05f;
             progress.Report(done);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool built = false;
             var assets = StageCache.GetOrBuild(f.Data, f.Bytes, options.Build, step =>
             {
                 Log.Info(step);
+                built = true;
                 done += (1f - done) * 0.2f;
                 progress.Report(done);
             });
+            if (!built) Log.Info($"{f.Data.Name}: stage assets read from the cache in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
             progress.Report(1f);
             return w => StageScene.Build(w, f.Data, assets, options, scene, variant);
         };

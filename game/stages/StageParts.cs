@@ -46,18 +46,24 @@ public static class StageParts
     public static IReadOnlyList<string> Names { get { lock (gate) return parts.Select(p => p.name).ToList(); } }
 
     /// <summary>Adds every piece; one that fails is logged and the others still go in, as a scene author's broken piece would.</summary>
-    public static void Apply(StageSceneContext context)
+    /// <summary>Adds every piece to the stage; gives the one that took longest, and how long, for the log.</summary>
+    public static (string Name, double Ms) Apply(StageSceneContext context)
     {
         (string name, Action<StageSceneContext> add)[] snapshot;
         lock (gate) snapshot = parts.ToArray();
+        (string, double) slowest = ("", 0);
         foreach (var (name, add) in snapshot)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { add(context); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Error($"{context.Data.Name}: the stage piece \"{name}\" failed: {ex.GetType().Name}: {ex.Message}");
             }
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ms > slowest.Item2) slowest = (name, ms);
         }
+        return slowest;
     }
 }
 

@@ -41,6 +41,7 @@ public static class StageScene
 
     public static StageRun Build(World world, StageData data, StageAssets assets, StageOptions options, string? sceneName = null, StageVariant variant = StageVariant.Level)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var theme = data.Theme;
         var root = world.CreateNode("Stage");
         var run = root.AddComponent<StageRun>(r => r.Data = data);
@@ -138,12 +139,15 @@ public static class StageScene
 
         run.Car = car; run.Timer = timer; run.Road = road; run.Surface = gripfield; run.Progress = progress;
         run.Autopilot = pilot; run.Midline = midline; run.StartLine = startAt; run.FinishLine = finishAt;
-        StageParts.Apply(new StageSceneContext
+        double stageMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var (slowest, slowestMs) = StageParts.Apply(new StageSceneContext
         {
             World = world, Data = data, Assets = assets, SceneName = sceneName ?? data.Scene, Variant = variant, Run = run, Car = car,
             Start = start, Finish = finish, Hud = hud.canvas, Midline = midline,
         });
+        double total = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Log.Info($"{data.Name}: {length:F0} m of road, {assets.Trees.Count} trees, start at {startAt:F0} m, finish at {finishAt:F0} m");
+        Log.Info($"{data.Name}: scene built in {total:F0} ms: the stage {stageMs:F0} ms, its pieces {total - stageMs:F0} ms (the slowest \"{slowest}\" {slowestMs:F0} ms)");
         return run;
     }
 

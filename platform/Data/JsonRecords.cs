@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Rallyline.Platform;
 
@@ -20,14 +21,27 @@ public static class JsonRecords
 
     public static string ToJson<T>(T value, bool indent = false) => JsonSerializer.Serialize(value, indent ? indented : compact);
 
+    /// <summary>
+    /// These rules with a record's metadata made at build time (a context generated with fields included): the
+    /// reflection-based path costs tens of milliseconds the first time each process meets a type.
+    /// </summary>
+    public static JsonTypeInfo<T> Generated<T>(IJsonTypeInfoResolver context) =>
+        (JsonTypeInfo<T>)new JsonSerializerOptions(compact) { TypeInfoResolver = context }.GetTypeInfo(typeof(T));
+
+    public static string ToJson<T>(T value, JsonTypeInfo<T> info) => JsonSerializer.Serialize(value, info);
+
     /// <summary>Parses a record; throws <see cref="JsonException"/> on text that is not one. "null" gives null.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, compact);
 
-    public static bool TryFromJson<T>(string json, out T? value, out string? error)
+    public static T? FromJson<T>(string json, JsonTypeInfo<T> info) => JsonSerializer.Deserialize(json, info);
+
+    public static bool TryFromJson<T>(string json, out T? value, out string? error) => TryFromJson(json, null, out value, out error);
+
+    public static bool TryFromJson<T>(string json, JsonTypeInfo<T>? info, out T? value, out string? error)
     {
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, compact);
+            value = info != null ? JsonSerializer.Deserialize(json, info) : JsonSerializer.Deserialize<T>(json, compact);
             error = value is null ? "the text holds no record" : null;
             return value is not null;
         }
@@ -44,10 +58,12 @@ public static class JsonRecords
     /// </summary>
     public static bool TryLoad<T>(string path, out T? value, out string? error) => TryLoad(path, StoreFile.DefaultMaxBytes, out value, out error);
 
-    public static bool TryLoad<T>(string path, long maxBytes, out T? value, out string? error)
+    public static bool TryLoad<T>(string path, long maxBytes, out T? value, out string? error) => TryLoad(path, maxBytes, null, out value, out error);
+
+    public static bool TryLoad<T>(string path, long maxBytes, JsonTypeInfo<T>? info, out T? value, out string? error)
     {
         value = default;
-        return DataFolder.TryReadAllText(path, maxBytes, out var text, out error) && TryFromJson(text, out value, out error);
+        return DataFolder.TryReadAllText(path, maxBytes, out var text, out error) && TryFromJson(text, info, out value, out error);
     }
 
     /// <summary>Writes a record to a file atomically.</summary>

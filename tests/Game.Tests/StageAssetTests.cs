@@ -190,6 +190,8 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
         { "other kind of file", StageAssetStore.RoadFile, b => new byte[64], "road.bin: not a stage asset of this kind" },
         { "count beyond the data", StageAssetStore.RoadFile, b => { var c = (byte[])b.Clone(); BitConverter.GetBytes(int.MaxValue).CopyTo(c, 16); return c; }, "road.bin: cut short in piece 0 vertices" },
         { "index outside the piece", StageAssetStore.RoadFile, b => { var c = (byte[])b.Clone(); int nv = BitConverter.ToInt32(c, 16); BitConverter.GetBytes(nv).CopyTo(c, 20 + nv * 20 + 4); return c; }, "road.bin: piece 0 index 0 is" },
+        { "vertex not a number", StageAssetStore.RoadFile, b => { var c = (byte[])b.Clone(); BitConverter.GetBytes(float.NaN).CopyTo(c, 20 + 2 * 12 + 4); return c; }, "road.bin: piece 0 vertex 2 is not a finite number" },
+        { "manifest with a key twice", StageAssetStore.ManifestFile, b => System.Text.Encoding.UTF8.GetBytes("{\"format\":2,\"format\":2,\"stage\":\"themeadows\",\"hash\":\"x\"}"), "manifest.json: not a manifest" },
         { "empty manifest", StageAssetStore.ManifestFile, b => [], "manifest.json: not a manifest" },
         { "other format", StageAssetStore.ManifestFile, b => System.Text.Encoding.UTF8.GetBytes("{\"format\":99,\"stage\":\"themeadows\",\"hash\":\"x\"}"), "manifest.json: format 99" },
     };
