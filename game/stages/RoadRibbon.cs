@@ -18,24 +18,20 @@ public static class RoadRibbon
     {
         if (vertices.Count != uv.Count || !(width > 0)) return null;
         // A row of the road before it was draped keeps both its edge points; cuts on the edges have one side only.
-        var rows = new SortedDictionary<float, (Vec3? Left, Vec3? Right)>();
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            var t = uv[i];
-            bool left = t.X <= 1e-4f, right = t.X >= 1f - 1e-4f;
-            if (!(left || right) || !float.IsFinite(t.Y)) continue;
-            rows.TryGetValue(t.Y, out var row);
-            if (left) row.Left ??= vertices[i]; else row.Right ??= vertices[i];
-            rows[t.Y] = row;
-        }
+        var (leftAt, left) = Edge(vertices, uv, t => t <= 1e-4f);
+        var (rightAt, right) = Edge(vertices, uv, t => t >= 1f - 1e-4f);
         var kept = new List<(float S, Vec3 L, Vec3 R)>();
         (float S, Vec3 L, Vec3 R)? pending = null;
-        foreach (var (key, row) in rows)
+        for (int i = 0, j = 0; i < leftAt.Length && j < rightAt.Length;)
         {
-            if (row.Left is not { } l || row.Right is not { } r) continue;
-            float s = key * width;
-            pending = (key, l, r);
-            if (kept.Count == 0 || s - kept[^1].S * width >= step) { kept.Add((key, l, r)); pending = null; }
+            if (leftAt[i] < rightAt[j]) { i++; continue; }
+            if (rightAt[j] < leftAt[i]) { j++; continue; }
+            float key = leftAt[i];
+            pending = (key, left[i], right[j]);
+            if (kept.Count == 0 || (key - kept[^1].S) * width >= step - 1e-3f) { kept.Add(pending.Value); pending = null; }
+            // Past every copy of this row on both sides.
+            while (i < leftAt.Length && leftAt[i] == key) i++;
+            while (j < rightAt.Length && rightAt[j] == key) j++;
         }
         if (pending is { } last) kept.Add(last);
         if (kept.Count < 2) return null;
@@ -57,6 +53,26 @@ public static class RoadRibbon
         var mesh = new Mesh { Name = "Ribbon", Vertices = v, UV = tex, Triangles = tris.ToArray() };
         mesh.RecalculateNormals();
         return mesh;
+    }
+
+    /// <summary>The points on one edge with their distance along (in road widths), sorted by it.</summary>
+    private static (float[] At, Vec3[] Points) Edge(IReadOnlyList<Vec3> vertices, IReadOnlyList<Vec2> uv, Func<float, bool> onEdge)
+    {
+        var at = new List<float>(); var points = new List<Vec3>();
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var t = uv[i];
+            if (!onEdge(t.X) || !float.IsFinite(t.Y)) continue;
+            at.Add(t.Y); points.Add(vertices[i]);
+        }
+        var a = at.ToArray(); var p = points.ToArray();
+        // Stable, so the first copy of a row is the one kept.
+        var order = new int[a.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (x, y) => a[x] != a[y] ? a[x].CompareTo(a[y]) : x.CompareTo(y));
+        var sortedAt = new float[a.Length]; var sortedPoints = new Vec3[a.Length];
+        for (int i = 0; i < order.Length; i++) { sortedAt[i] = a[order[i]]; sortedPoints[i] = p[order[i]]; }
+        return (sortedAt, sortedPoints);
     }
 
     /// <summary>Wound to face up, as the road is seen from above.</summary>

@@ -205,13 +205,36 @@ public static class StageScene
     private static void PlaceTrees(World world, Planting.SeedwellLine line, IReadOnlyList<TreePlacement> trees, ThemeData theme)
     {
         var objects = line.objects!;
+        // The merged meshes are only arithmetic: made aside while the trees' nodes go in.
+        var merged = Task.Run(() => MergeTrees(trees, theme));
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            var node = world.CreateNode("Tree", objects);
+            node.Position = t.Position;
+            node.Rotation = Angles.FromHeading(t.Heading);
+            node.LocalScale = new Vec3(t.Scale);
+            node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
+        }
+        var drawn = world.CreateNode("Combined", objects);
+        drawn.Position = Vec3.Zero;
+        foreach (var (near, far, colour, material) in merged.GetAwaiter().GetResult())
+            for (int k = 0; k < near.Count; k++)
+            {
+                var r = Primitives.Attach(world.CreateNode(near[k].Name, drawn), near[k], colour, material);
+                // Split alike, so the two hold the same trees; else the stand-in is left out.
+                if (near.Count == far.Count) r.FarMesh = far[k];
+            }
+    }
+
+    private static List<(IReadOnlyList<Mesh> Near, IReadOnlyList<Mesh> Far, Color Colour, string Material)> MergeTrees(IReadOnlyList<TreePlacement> trees, ThemeData theme)
+    {
         var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
         var crown = Primitives.Cone(1.6f, 5.2f, 8);
         var farTrunk = Primitives.Trunk(0.22f, 2.2f, 3);
         var farCrown = Primitives.Spire(1.6f, 5.2f, 6);
         var dark = theme.Trees; var light = Color.Lerp(theme.Trees, theme.Grass, 0.35f);
-        var drawn = world.CreateNode("Combined", objects);
-        drawn.Position = Vec3.Zero;
+        var result = new List<(IReadOnlyList<Mesh>, IReadOnlyList<Mesh>, Color, string)>();
         for (int from = 0; from < trees.Count; from += TreesPerMesh)
         {
             var trunks = new Planting.CombinedMeshes("Trunks"); var crowns = new Planting.CombinedMeshes("Crowns");
@@ -219,30 +242,16 @@ public static class StageScene
             for (int i = from; i < System.Math.Min(trees.Count, from + TreesPerMesh); i++)
             {
                 var t = trees[i];
-                var node = world.CreateNode("Tree", objects);
-                node.Position = t.Position;
-                node.Rotation = Angles.FromHeading(t.Heading);
-                node.LocalScale = new Vec3(t.Scale);
-                node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
-                var m = Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+                var m = Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateFromQuaternion(Angles.FromHeading(t.Heading)) * Matrix4x4.CreateTranslation(t.Position);
                 var crownAt = Matrix4x4.CreateTranslation(0, 1.6f, 0) * m;
                 var colour = (i * 7919 % 3) == 0 ? light : dark;
                 trunks.Add(trunk, m, theme.Trunk); farTrunks.Add(farTrunk, m, theme.Trunk);
                 crowns.Add(crown, crownAt, colour); farCrowns.Add(farCrown, crownAt, colour);
             }
-            Attach(trunks.Meshes(), farTrunks.Meshes(), theme.Trunk, "Trunks");
-            Attach(crowns.Meshes(), farCrowns.Meshes(), Color.White, "Crowns");
+            result.Add((trunks.Meshes(), farTrunks.Meshes(), theme.Trunk, "Trunks"));
+            result.Add((crowns.Meshes(), farCrowns.Meshes(), Color.White, "Crowns"));
         }
-
-        void Attach(IReadOnlyList<Mesh> near, IReadOnlyList<Mesh> far, Color colour, string material)
-        {
-            for (int k = 0; k < near.Count; k++)
-            {
-                var r = Primitives.Attach(world.CreateNode(near[k].Name, drawn), near[k], colour, material);
-                // Split alike, so the two hold the same trees; else the stand-in is left out.
-                if (near.Count == far.Count) r.FarMesh = far[k];
-            }
-        }
+        return result;
     }
 
     // ---- the car's looks ---------------------------------------------------
