@@ -64,6 +64,12 @@ internal static class Shaders
         uniform float edgeBlend;
         uniform float normalSideFront;
         out vec4 finalColor;
+        // Light past the brightest a screen shows rolls off instead of clipping: sunlit snow and sand keep their
+        // grain instead of turning one flat white.
+        vec3 Soft(vec3 c)
+        {
+            return min(c, vec3(0.7)) + 0.3 * (1.0 - exp(-max(c - 0.7, vec3(0.0)) / 0.3));
+        }
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord * tiling);
@@ -71,7 +77,7 @@ internal static class Shaders
             float a = colDiffuse.a * shadeFront.a * texel.a;
             // A road's sides fade into the verge over the outer share of its width.
             if (edgeBlend > 0.0) a *= smoothstep(0.0, edgeBlend, fragTexCoord.x) * smoothstep(0.0, edgeBlend, 1.0 - fragTexCoord.x);
-            finalColor = vec4(colDiffuse.rgb * texel.rgb * texGain * shade + fogColor * fogAmount, a);
+            finalColor = vec4(Soft(colDiffuse.rgb * texel.rgb * texGain * shade) + fogColor * fogAmount, a);
         }
         """;
 
@@ -85,10 +91,16 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float normalSideFront;
         out vec4 finalColor;
+        // Light past the brightest a screen shows rolls off instead of clipping: sunlit snow and sand keep their
+        // grain instead of turning one flat white.
+        vec3 Soft(vec3 c)
+        {
+            return min(c, vec3(0.7)) + 0.3 * (1.0 - exp(-max(c - 0.7, vec3(0.0)) / 0.3));
+        }
         void main()
         {
             vec3 shade = (gl_FrontFacing == (normalSideFront > 0.5)) ? shadeFront.rgb : shadeBack;
-            finalColor = vec4(colDiffuse.rgb * shade + fogColor * fogAmount, colDiffuse.a * shadeFront.a);
+            finalColor = vec4(Soft(colDiffuse.rgb * shade) + fogColor * fogAmount, colDiffuse.a * shadeFront.a);
         }
         """;
 
