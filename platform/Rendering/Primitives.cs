@@ -28,6 +28,35 @@ public static class Primitives
         return Make(name, v, n, uv, t);
     }
 
+    /// <summary>
+    /// A round blob of unit diameter: an eight-sided solid split once and pushed out onto the sphere, smooth-shaded.
+    /// Thirty-two faces read as round at the size of a puff of dust.
+    /// </summary>
+    public static Mesh Blob(string name = "Blob")
+    {
+        Vec3[] corners = { Vec3.UnitX, -Vec3.UnitX, Vec3.UnitY, -Vec3.UnitY, Vec3.UnitZ, -Vec3.UnitZ };
+        int[] faces = { 0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 4, 3, 0, 1, 3, 4, 5, 3, 1, 0, 3, 5 };
+        var v = new List<Vec3>(); var n = new List<Vec3>(); var uv = new List<Vec2>(); var t = new List<int>();
+        int Add(Vec3 p)
+        {
+            var d = Vec3.Normalize(p);
+            v.Add(d * 0.5f); n.Add(d); uv.Add(new Vec2(0.5f + 0.5f * d.X, 0.5f + 0.5f * d.Z));
+            return v.Count - 1;
+        }
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            Vec3 a = corners[faces[f]], b = corners[faces[f + 1]], c = corners[faces[f + 2]];
+            int ia = Add(a), ib = Add(b), ic = Add(c), ab = Add(a + b), bc = Add(b + c), ca = Add(c + a);
+            foreach (var (x, y, z) in new[] { (ia, ab, ca), (ab, ib, bc), (ca, bc, ic), (ab, bc, ca) })
+            {
+                // Wound counter-clockwise seen from outside.
+                if (Vec3.Dot(Vec3.Cross(v[y] - v[x], v[z] - v[x]), v[x] + v[y] + v[z]) < 0) t.AddRange(new[] { x, z, y });
+                else t.AddRange(new[] { x, y, z });
+            }
+        }
+        return Make(name, v, n, uv, t);
+    }
+
     /// <summary>A flat plane in x and z facing up, centred on the origin, split into cells.</summary>
     public static Mesh Plane(float width, float length, int cellsX = 1, int cellsZ = 1, string name = "Plane")
     {

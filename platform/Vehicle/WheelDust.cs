@@ -41,7 +41,7 @@ public sealed class WheelDust : Component
     {
         // Puffs live in the world, not on the car, so they stay where they were thrown.
         root = World.CreateNode("Dust");
-        var mesh = Primitives.Box(Vec3.One, "Dust");
+        var mesh = Primitives.Blob("Dust");
         puffs = new Puff[System.Math.Max(1, poolSize)];
         for (int i = 0; i < puffs.Length; i++)
         {

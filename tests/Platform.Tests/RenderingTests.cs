@@ -131,6 +131,7 @@ public class MeshChunksTests
     [InlineData("plane", false)]
     [InlineData("open tube", false)]
     [InlineData("trunk", true)]
+    [InlineData("blob", true)]
     public void Back_faces_are_skipped_on_closed_meshes_and_on_those_whose_back_is_hidden(string shape, bool closed)
     {
         var mesh = shape switch
@@ -139,6 +140,7 @@ public class MeshChunksTests
             "cone" => Primitives.Cone(1, 2, 8),
             "cylinder" => Primitives.Cylinder(1, 2, 8),
             "plane" => Primitives.Plane(2, 2, 2, 2),
+            "blob" => Primitives.Blob(),
             "open tube" => new Mesh { Vertices = Primitives.Trunk(1, 2).Vertices, Triangles = Primitives.Trunk(1, 2).Triangles },
             _ => Primitives.Trunk(1, 2),
         };
