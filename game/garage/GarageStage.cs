@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Rallyline.Game.Scene;
 using Rallyline.Game.Stages;
@@ -180,10 +181,8 @@ public static class GarageStage
                             if (Vec2.DistanceSquared(at, new Vec2(c.X, c.Z)) <= r * r) return true;
             return false;
         }
-        // Only the crowns fade: the trunks stay in their combined meshes, which saves a draw a tree.
         foreach (var r in combined.GetComponentsInChildren<MeshRenderer>(true))
         {
-            if (r.Material.Name != "Crowns") continue;
             RemoveCovered(r.Mesh);
             RemoveCovered(r.FarMesh);
         }
@@ -199,6 +198,18 @@ public static class GarageStage
             }
             m.Triangles = kept.ToArray();
             m.MarkChanged();
+        }
+
+        // Only the crowns fade; the trunks of the trees that do are merged into one mesh of their own, never
+        // thinned, as the crowns drawn one by one are not either.
+        var trunks = new Planting.CombinedMeshes("Near trunks");
+        var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
+        foreach (var (tree, _) in near)
+            trunks.Add(trunk, Matrix4x4.CreateScale(tree.LocalScale.X) * Matrix4x4.CreateFromQuaternion(tree.Rotation) * Matrix4x4.CreateTranslation(tree.Position), theme.Trunk);
+        foreach (var mesh in trunks.Meshes())
+        {
+            mesh.AllDrawn = true;
+            Primitives.Attach(world.CreateNode(mesh.Name, combined), mesh, theme.Trunk, "Trunks");
         }
 
         var dark = Coloured(Primitives.Cone(1.6f, 5.2f, 8), theme.Trees);

@@ -109,19 +109,14 @@ public static class GraphicsSettings
 }
 
 /// <summary>
-/// What a quality level draws: how far the view reaches, the share of the roadside trees shown, the terrain's
-/// cell stride (1 = every heightmap cell) and the multisampling of the window (0 = none).
+/// How far the view reaches at a quality level. What is drawn within it, and how finely, is the renderer's
+/// <see cref="RenderQuality"/> of the same level.
 /// </summary>
-public readonly record struct QualityProfile(float DrawDistance, float TreeShare, int TerrainStride, int AntiAliasing)
+public readonly record struct QualityProfile(float DrawDistance)
 {
     private static readonly QualityProfile[] levels =
     {
-        new(350f, 0f, 4, 0),
-        new(550f, 0.35f, 2, 0),
-        new(800f, 0.65f, 2, 0),
-        new(1100f, 1f, 1, 4),
-        new(1300f, 1f, 1, 4),
-        new(1500f, 1f, 1, 4),
+        new(350f), new(550f), new(800f), new(1100f), new(1300f), new(1500f),
     };
 
     /// <summary>The profile of level <paramref name="level"/> of <paramref name="count"/>; other counts spread over the same range.</summary>

@@ -37,6 +37,8 @@ public sealed class Mesh
     /// may be skipped like a closed mesh's.
     /// </summary>
     public bool BackHidden { get; set; }
+    /// <summary>Every object in it is drawn at every quality level: it is not thinned as a scatter of objects is.</summary>
+    public bool AllDrawn { get; set; }
     /// <summary>Bumped on every edit so renderers can re-upload.</summary>
     public int Version { get; private set; }
     public void MarkChanged() => Version++;

@@ -76,7 +76,7 @@ public static class MeshChunks
         var weld = Weld(v);
         bool closed = mesh.BackHidden || IsClosed(weld, tris);
         var pieces = Pieces(weld, tris, out int pieceCount);
-        bool scatter = pieceCount >= ScatterPieces;
+        bool scatter = pieceCount >= ScatterPieces && !mesh.AllDrawn;
 
         // Each triangle goes to the cell of its piece's centre (a tree stays whole) or of its own centre.
         var pieceCentre = new Vec3[pieceCount];

@@ -133,16 +133,46 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         var renderers = world.FindAll<MeshRenderer>().ToList();
         int Trees(Mesh m, int perTree) { Assert.Equal(0, m.Triangles.Length / 3 % perTree); return m.Triangles.Length / 3 / perTree; }
         var crowns = renderers.Where(r => r.Material.Name == "Crowns").ToList();
-        var trunks = renderers.Where(r => r.Material.Name == "Trunks").ToList();
+        var trunks = renderers.Where(r => r.Material.Name == "Trunks" && r.FarMesh != null).ToList();
         Assert.NotEmpty(crowns);
         // Near: an eight-sided cone with its base, a six-sided open trunk; far: six sides and three, both open.
         Assert.All(crowns, r => Assert.Equal(Trees(r.Mesh!, 16), Trees(r.FarMesh!, 6)));
         Assert.All(trunks, r => Assert.Equal(Trees(r.Mesh!, 12), Trees(r.FarMesh!, 6)));
-        // The trees that fade left the merged crowns, near and far alike, but kept their trunks there.
-        Assert.True(crowns.Sum(r => Trees(r.Mesh!, 16)) < trunks.Sum(r => Trees(r.Mesh!, 12)));
+        Assert.Equal(crowns.Sum(r => Trees(r.Mesh!, 16)), trunks.Sum(r => Trees(r.Mesh!, 12)));
+        // The trees that fade left the merged meshes: each crown is drawn on its own and every trunk of theirs
+        // in one mesh that is never thinned, so no quality level draws a crown without its trunk.
+        int fading = world.FindAll<FadeTrigger>().Count();
+        var nearTrunks = Assert.Single(renderers, r => r.Material.Name == "Trunks" && r.FarMesh == null);
+        Assert.True(nearTrunks.Mesh!.AllDrawn);
+        Assert.Equal(fading, Trees(nearTrunks.Mesh, 12));
+        Assert.Equal(fading, renderers.Count(r => r.Material.Name == "Crown"));
         var road = renderers.Where(r => r.Material.Decal).ToList();
         Assert.NotEmpty(road);
         Assert.All(road, r => Assert.True(r.FarMesh!.Triangles.Length * 8 < r.Mesh!.Triangles.Length, r.Node.Name));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void At_every_quality_level_the_trees_drawn_near_the_road_have_their_trunks(int level)
+    {
+        GraphicsSettings.SetQualityLevel(level);
+        try
+        {
+            Load(StageScene.Level1);
+            for (int f = 0; f < 5; f++) world.Frame(Frame);
+            // The level thins trees in the renderer, by whole trees; no merged mesh is switched off.
+            var merged = world.FindAll<MeshRenderer>(includeInactive: true).Where(r => r.Material.Name is "Trunks" or "Crowns").ToList();
+            Assert.All(merged, r => Assert.True(r.IsActiveAndEnabled, r.Node.Name));
+            var gather = new RenderGather { Quality = RenderQuality.ForLevel(level) };
+            var view = RenderView.Of(RenderLists.For(world).ActiveCamera()!, 1280, 720);
+            gather.Gather(world, view);
+            var drawn = gather.Opaque.Select(d => d.Mesh.Name).ToList();
+            Assert.Contains(drawn, n => n.StartsWith("Cone", StringComparison.Ordinal));
+            Assert.Contains(drawn, n => n.StartsWith("Near trunks", StringComparison.Ordinal));
+        }
+        finally { GraphicsSettings.SetQualityLevel(3); }
     }
 
     [Fact]

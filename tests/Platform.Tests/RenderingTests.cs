@@ -212,6 +212,10 @@ public class MeshChunksTests
         }
         Assert.InRange(drawn, 200 * share - 30, 200 * share + 30);
         if (share >= 1f) Assert.Equal(200, drawn);
+
+        // Unless every object in it is to be drawn.
+        var all = MeshChunks.Split(new Mesh { Vertices = v.ToArray(), Normals = n.ToArray(), Triangles = t.ToArray(), AllDrawn = true });
+        Assert.Equal(200 * per, all.Chunks.Sum(c => c.TrianglesFor(share)));
     }
 }
 
