@@ -15,6 +15,33 @@ public static partial class Program
     private const double RowGap = 700, Margin = 160;
 
     /// <summary>
+    /// The asset build of each length, in this process, taken in turn round after round after one build of each to
+    /// warm up: its median time and that time per km, which stays flat when the build grows with the road alone.
+    /// </summary>
+    private static void BuildTimes(double[] kms, string[] files, int rounds)
+    {
+        _ = new Rallyline.Platform.World();
+        var data = files.Select(f => Rallyline.Game.Stages.StageDataLoader.Parse(File.ReadAllBytes(f), Path.GetFileName(f))).ToArray();
+        var times = kms.Select(_ => new List<double>()).ToArray();
+        for (int r = -1; r < rounds; r++)
+            for (int i = 0; i < kms.Length; i++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                Rallyline.Game.Stages.StageBuilder.Build(data[i]);
+                if (r >= 0) times[i].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        Console.WriteLine($"asset build against road length, medians over {rounds} rounds (load {LoadAverage()}):");
+        double[] perKm = new double[kms.Length];
+        for (int i = 0; i < kms.Length; i++)
+        {
+            double ms = Percentile(times[i], 50);
+            perKm[i] = ms / kms[i];
+            Console.WriteLine($"  {kms[i],5} km: {ms:F0} ms, {perKm[i]:F1} ms per km");
+        }
+        Console.WriteLine($"  per km from {perKm.Min():F1} to {perKm.Max():F1} ms: the largest {100 * (perKm.Max() / perKm.Min() - 1):F0}% above the smallest");
+    }
+
+    /// <summary>
     /// The window on each length in turn, round after round (2, 5, 10, 20, 2, 5 …), so a change in the machine's
     /// load falls on every length alike; each length's figure is its median over the rounds.
     /// </summary>
@@ -30,6 +57,7 @@ public static partial class Program
             files[i] = Path.Combine(dataFolder, $"length-{kms[i].ToString(CultureInfo.InvariantCulture)}km.json");
             File.WriteAllText(files[i], StageOfLength(template, kms[i] * 1000));
         }
+        BuildTimes(kms, files, rounds);
         var intervals = kms.Select(_ => new List<double>()).ToArray();
         var works = kms.Select(_ => new List<double>()).ToArray();
         for (int r = 0; r < rounds; r++)
