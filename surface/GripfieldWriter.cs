@@ -21,7 +21,7 @@ public static class GripfieldWriter
         DataFolder.WriteAllBytesAtomic(path, Build(triangles));
 
     /// <summary>
-    /// The quad tree over <paramref name="triangles"/> (corners flattened to y = 0): a node with more than <see cref="GripfieldNode.maxTriangles"/>
+    /// The quad tree over <paramref name="triangles"/> (corners flattened to y = 0), on a square about them: a node with more than <see cref="GripfieldNode.maxTriangles"/>
     /// triangles splits into quarters until <see cref="GripfieldNode.maxDepth"/>; quarters that no triangle touches
     /// are left out. Ids follow the writing order, so every node comes after its parent in the data.
     /// </summary>
@@ -51,8 +51,12 @@ public static class GripfieldWriter
                 z0 = MathF.Min(z0, MathF.Min(t.a.Z, MathF.Min(t.b.Z, t.c.Z)));
                 z1 = MathF.Max(z1, MathF.Max(t.a.Z, MathF.Max(t.b.Z, t.c.Z)));
             }
+            // A square root: quarters of a long thin one would keep cutting across the strip (a straight road) and
+            // copy every triangle into each half, where a square's only split along it.
+            float side = MathF.Max(x1 - x0, z1 - z0);
+            x1 = MathF.Max(x1, x0 + side); z1 = MathF.Max(z1, z0 + side);
             // A hair of margin keeps a corner's own rounding from falling just outside the root.
-            float m = 1e-5f * MathF.Max(MathF.Max(x1 - x0, z1 - z0), 1f);
+            float m = 1e-5f * MathF.Max(side, 1f);
             root.minX = x0 - m; root.maxX = x1 + m; root.minY = z0 - m; root.maxY = z1 + m;
             for (int i = 0; i < table.Count; i++) root.triangleIndexes.Add(i);
         }

@@ -14,6 +14,36 @@ public class GripfieldWriterTests
         Log.Clear();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_straight_road_is_not_copied_into_every_thin_quarter(bool alongX)
+    {
+        // 2 km of road 7 m wide in 1 m rows, two triangles a row, weaving gently side to side as a straight stage does.
+        var road = new List<GripfieldTriangle>();
+        Vec3 P(float along, float across)
+        {
+            across += 12f * MathF.Sin(along / 150f);
+            return alongX ? new Vec3(along, 0, across) : new Vec3(across, 0, along);
+        }
+        for (int i = 0; i < 2000; i++)
+        {
+            road.Add(new GripfieldTriangle(P(i, 0), P(i + 1, 0), P(i + 1, 7), SurfaceType.TARMAC));
+            road.Add(new GripfieldTriangle(P(i, 0), P(i + 1, 7), P(i, 7), SurfaceType.GRAVEL));
+        }
+        var root = GripfieldWriter.BuildTree(road);
+        int indexes = GripfieldWriter.PreOrder(root).Sum(n => n.triangleIndexes.Count);
+        Assert.True(indexes < road.Count * 3, $"{indexes} indexes for {road.Count} triangles");
+        // And every point of the road still finds its own surface.
+        var map = GripfieldWriter.Build(road);
+        var read = GripfieldReader.Read(map)!;
+        for (float a = 0.25f; a < 2000; a += 37.3f)
+        {
+            Assert.Equal(SurfaceType.TARMAC, read.GetSurfaceType(P(a, 0.2f), SurfaceType.GRASS));
+            Assert.Equal(SurfaceType.GRAVEL, read.GetSurfaceType(P(a, 6.8f), SurfaceType.GRASS));
+        }
+    }
+
     /// <summary>Small random triangles scattered over a square, in both windings, many of them overlapping.</summary>
     internal static List<GripfieldTriangle> RandomTriangles(int count, int seed, float extent = 2000f, float size = 40f)
     {
