@@ -26,6 +26,9 @@ public static partial class Program
         for (int r = -1; r < rounds; r++)
             for (int i = 0; i < kms.Length; i++)
             {
+                // Each from a clean heap, so one build's garbage is not collected on another's time.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 Rallyline.Game.Stages.StageBuilder.Build(data[i]);
                 if (r >= 0) times[i].Add(sw.Elapsed.TotalMilliseconds);
