@@ -105,7 +105,7 @@ public static class StageBuilder
             Parallel.For(0, strips.Count, i =>
             {
                 var (kind, _, _, pv, pt, puv) = strips[i];
-                Decal.ConvertMesh(road.meshes!, pv, pt, puv);
+                DrapeInStretches(road.meshes!, pv, pt, puv);
                 var pverts = pv.ToArray();
                 // Closed here, once, so no drawn frame pays for it.
                 var closed = DecalSeams.Close(pverts, pt.ToArray());
@@ -129,6 +129,41 @@ public static class StageBuilder
             scratch.SetActive(false);
             scratch.Destroy();
         }
+    }
+
+    /// <summary>Base quads draped at a time: the drape walks every ground cell under what it is given.</summary>
+    public const int QuadsPerStretch = 400;
+
+    /// <summary>
+    /// Drapes a run's base quads (four corners and two triangles each, one after another) a stretch at a time and
+    /// puts the stretches back together in order. A whole run at once would walk every ground cell in the box
+    /// around it, which for a run winding across the map is most of the map; the seams where stretches meet are
+    /// closed with the rest afterwards.
+    /// </summary>
+    public static void DrapeInStretches(SceneNode meshes, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs, int quadsPerStretch = QuadsPerStretch)
+    {
+        int quads = triangles.Count / 6;
+        if (quads <= quadsPerStretch || vertices.Count != quads * 4)
+        {
+            Decal.ConvertMesh(meshes, vertices, triangles, uvs);
+            return;
+        }
+        var v = new List<Vec3>(); var t = new List<int>(); var uv = new List<Vec2>();
+        for (int q0 = 0; q0 < quads; q0 += quadsPerStretch)
+        {
+            int n = System.Math.Min(quadsPerStretch, quads - q0);
+            var sv = vertices.GetRange(q0 * 4, n * 4);
+            var suv = uvs.GetRange(q0 * 4, n * 4);
+            var st = new List<int>(n * 6);
+            for (int k = q0 * 6; k < (q0 + n) * 6; k++) st.Add(triangles[k] - q0 * 4);
+            Decal.ConvertMesh(meshes, sv, st, suv);
+            int b = v.Count;
+            v.AddRange(sv); uv.AddRange(suv);
+            foreach (int k in st) t.Add(b + k);
+        }
+        vertices.Clear(); vertices.AddRange(v);
+        triangles.Clear(); triangles.AddRange(t);
+        uvs.Clear(); uvs.AddRange(uv);
     }
 
     private static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);

@@ -2,6 +2,7 @@ using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Road;
 using Rallyline.Surface;
+using Rallyline.Projection;
 
 namespace Game.Tests;
 
@@ -338,5 +339,82 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
         Assert.NotEqual(built.Hash, StageAssetStore.Hash(other, BuiltMeadows.Options));
         Assert.NotEqual(built.Hash, StageAssetStore.Hash(built.Bytes, StageBuildOptions.Default));
         Assert.Equal(built.Hash, StageAssetStore.Hash((byte[])built.Bytes.Clone(), new StageBuildOptions { TerrainResolution = 129 }));
+    }
+}
+
+public class DrapeStretchTests
+{
+    /// <summary>Base quads of a straight road 7 m wide, 1 m long each, turned across a bumpy ground.</summary>
+    private static (List<Vec3> v, List<int> t, List<Vec2> uv, SceneNode road) Road(int quads, float heading)
+    {
+        var world = new World();
+        var tile = world.CreateNode("Terrain").AddComponent<TerrainTile>(t => t.Size = new Vec3(96, 20, 96));
+        var h = new float[49 * 49];
+        for (int z = 0; z < 49; z++)
+            for (int x = 0; x < 49; x++)
+                h[z * 49 + x] = 0.3f + 0.05f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.45f);
+        tile.SetHeights(49, h);
+        var (s, c) = MathF.SinCos(heading * MathF.PI / 180f);
+        Vec3 At(float along, float across) => new(48 + along * s + across * c, 0, 48 + along * c - across * s);
+        var v = new List<Vec3>(); var t = new List<int>(); var uv = new List<Vec2>();
+        for (int q = 0; q < quads; q++)
+        {
+            float a0 = q - quads / 2f, a1 = a0 + 1;
+            int i = v.Count;
+            v.AddRange(new[] { At(a0, 3.5f), At(a0, -3.5f), At(a1, -3.5f), At(a1, 3.5f) });
+            uv.AddRange(new[] { new Vec2(0, q / 7f), new Vec2(1, q / 7f), new Vec2(1, (q + 1) / 7f), new Vec2(0, (q + 1) / 7f) });
+            t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        }
+        for (int k = 0; k < t.Count; k += 3)
+            if (Vec3.Cross(v[t[k + 1]] - v[t[k]], v[t[k + 2]] - v[t[k]]).Y < 0) (t[k + 1], t[k + 2]) = (t[k + 2], t[k + 1]);
+        return (v, t, uv, world.CreateNode("Road"));
+    }
+
+    private static double Area(IReadOnlyList<Vec3> v, IReadOnlyList<int> t)
+    {
+        double a = 0;
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            Vec3 p = v[t[i]], q = v[t[i + 1]], r = v[t[i + 2]];
+            a += MathF.Abs((q.X - p.X) * (r.Z - p.Z) - (q.Z - p.Z) * (r.X - p.X)) / 2;
+        }
+        return a;
+    }
+
+    private static bool Covers(IReadOnlyList<Vec3> v, IReadOnlyList<int> t, float x, float z)
+    {
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            Vec3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            float d1 = (b.X - a.X) * (z - a.Z) - (b.Z - a.Z) * (x - a.X);
+            float d2 = (c.X - b.X) * (z - b.Z) - (c.Z - b.Z) * (x - b.X);
+            float d3 = (a.X - c.X) * (z - c.Z) - (a.Z - c.Z) * (x - c.X);
+            if ((d1 >= -1e-4f && d2 >= -1e-4f && d3 >= -1e-4f) || (d1 <= 1e-4f && d2 <= 1e-4f && d3 <= 1e-4f)) return true;
+        }
+        return false;
+    }
+
+    [Theory]
+    [InlineData(0f, 7)]
+    [InlineData(27f, 7)]
+    [InlineData(61f, 5)]
+    public void A_road_draped_a_stretch_at_a_time_covers_what_the_whole_drape_covers_once(float heading, int perStretch)
+    {
+        var whole = Road(40, heading);
+        Decal.ConvertMesh(whole.road, whole.v, whole.t, whole.uv);
+        var cut = Road(40, heading);
+        StageBuilder.DrapeInStretches(cut.road, cut.v, cut.t, cut.uv, perStretch);
+
+        // Cut across where a stretch ends off the ground's grid lines, never fewer.
+        Assert.True(cut.t.Count >= whole.t.Count);
+        // The same ground, neither a gap nor a double layer where two stretches meet.
+        Assert.Equal(Area(whole.v, whole.t), Area(cut.v, cut.t), 1);
+        Assert.Equal(40 * 7, Area(cut.v, cut.t), 0);
+        var (s, c) = MathF.SinCos(heading * MathF.PI / 180f);
+        for (float along = -19.9f; along < 19.9f; along += 0.23f)
+            foreach (float across in new[] { -3.3f, -1f, 0.4f, 3.3f })
+                Assert.True(Covers(cut.v, cut.t, 48 + along * s + across * c, 48 + along * c - across * s), $"a hole at {along} m along, {across} m across");
+        // Texture along and across the road as before.
+        Assert.All(cut.uv, p => Assert.InRange(p.X, -1e-4f, 1 + 1e-4f));
     }
 }
