@@ -231,7 +231,8 @@ public static class StageScene
     {
         var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
         var crown = Primitives.Cone(1.6f, 5.2f, 8);
-        var farTrunk = Primitives.Trunk(0.22f, 2.2f, 3);
+        // Four sides, not three: a square is centred on the trunk, so far and near put each tree in the same cell.
+        var farTrunk = Primitives.Trunk(0.22f, 2.2f, 4);
         var farCrown = Primitives.Spire(1.6f, 5.2f, 6);
         var dark = theme.Trees; var light = Color.Lerp(theme.Trees, theme.Grass, 0.35f);
         var result = new List<(IReadOnlyList<Mesh>, IReadOnlyList<Mesh>, Color, string)>();

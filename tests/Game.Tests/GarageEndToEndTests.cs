@@ -135,9 +135,19 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         var crowns = renderers.Where(r => r.Material.Name == "Crowns").ToList();
         var trunks = renderers.Where(r => r.Material.Name == "Trunks" && r.FarMesh != null).ToList();
         Assert.NotEmpty(crowns);
-        // Near: an eight-sided cone with its base, a six-sided open trunk; far: six sides and three, both open.
+        // Near: an eight-sided cone with its base, a six-sided open trunk; far: six sides and four, both open.
         Assert.All(crowns, r => Assert.Equal(Trees(r.Mesh!, 16), Trees(r.FarMesh!, 6)));
-        Assert.All(trunks, r => Assert.Equal(Trees(r.Mesh!, 12), Trees(r.FarMesh!, 6)));
+        Assert.All(trunks, r => Assert.Equal(Trees(r.Mesh!, 12), Trees(r.FarMesh!, 8)));
+        // Cut into the ground's cells, each cell holds the same trees near and far, or a tree would vanish where
+        // its cell changes over.
+        void SameCells(MeshRenderer r, int near, int far)
+        {
+            var n = MeshChunks.Split(r.Mesh!).Chunks.ToDictionary(c => c.Cell!.Value, c => c.Mesh.Triangles.Length / 3 / near);
+            var f = MeshChunks.Split(r.FarMesh!, MeshChunks.CellSize, spread: true).Chunks.ToDictionary(c => c.Cell!.Value, c => c.Mesh.Triangles.Length / 3 / far);
+            Assert.Equal(n.OrderBy(kv => kv.Key), f.OrderBy(kv => kv.Key));
+        }
+        foreach (var r in crowns) SameCells(r, 16, 6);
+        foreach (var r in trunks) SameCells(r, 12, 8);
         Assert.Equal(crowns.Sum(r => Trees(r.Mesh!, 16)), trunks.Sum(r => Trees(r.Mesh!, 12)));
         // The trees that fade left the merged meshes: each crown is drawn on its own and every trunk of theirs
         // in one mesh that is never thinned, so no quality level draws a crown without its trunk.
