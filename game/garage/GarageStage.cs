@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Globalization;
 using Rallyline.Game.Scene;
 using Rallyline.Game.Stages;
@@ -203,9 +202,8 @@ public static class GarageStage
         // Only the crowns fade; the trunks of the trees that do are merged into one mesh of their own, never
         // thinned, as the crowns drawn one by one are not either.
         var trunks = new Planting.CombinedMeshes("Near trunks");
-        var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
-        foreach (var (tree, _) in near)
-            trunks.Add(trunk, Matrix4x4.CreateScale(tree.LocalScale.X) * Matrix4x4.CreateFromQuaternion(tree.Rotation) * Matrix4x4.CreateTranslation(tree.Position), theme.Trunk);
+        var trunk = StageScene.TreeTrunk();
+        foreach (var (tree, _) in near) trunks.Add(trunk, StageScene.TreeAt(tree.Position, tree.Rotation, tree.LocalScale.X), theme.Trunk);
         foreach (var mesh in trunks.Meshes())
         {
             mesh.AllDrawn = true;

@@ -187,13 +187,20 @@ public static class StageScene
         var node = world.CreateNode("TreeTemplate");
         node.SetActive(false);
         var trunk = world.CreateNode("Trunk", node);
-        Primitives.Attach(trunk, Primitives.Trunk(0.22f, 2.2f, 6), theme.Trunk, "Trunk");
+        Primitives.Attach(trunk, TreeTrunk(), theme.Trunk, "Trunk");
         var crown = world.CreateNode("Crown", node);
         crown.LocalPosition = new Vec3(0, 1.6f, 0);
         Primitives.Attach(crown, Primitives.Cone(1.6f, 5.2f, 8), theme.Trees, "Crown");
         node.AddComponent<BoxCollider>(b => { b.Size = new Vec3(0.6f, 5f, 0.6f); b.Center = new Vec3(0, 2.5f, 0); });
         return node;
     }
+
+    /// <summary>A planted tree's trunk, drawn merged with the others or, beside a tree that fades, with those.</summary>
+    public static Mesh TreeTrunk() => Primitives.Trunk(0.22f, 2.2f, 6);
+
+    /// <summary>Where a tree's trunk stands: its scale, its turn about the vertical and its foot.</summary>
+    public static Matrix4x4 TreeAt(Vec3 foot, Quat rotation, float scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(foot);
 
     /// <summary>Trees merged into one mesh at most, so each mesh and its far stand-in hold the same trees.</summary>
     private const int TreesPerMesh = 1500;
@@ -229,7 +236,7 @@ public static class StageScene
 
     private static List<(IReadOnlyList<Mesh> Near, IReadOnlyList<Mesh> Far, Color Colour, string Material)> MergeTrees(IReadOnlyList<TreePlacement> trees, ThemeData theme)
     {
-        var trunk = Primitives.Trunk(0.22f, 2.2f, 6);
+        var trunk = TreeTrunk();
         var crown = Primitives.Cone(1.6f, 5.2f, 8);
         // Four sides, not three: a square is centred on the trunk, so far and near put each tree in the same cell.
         var farTrunk = Primitives.Trunk(0.22f, 2.2f, 4);
@@ -243,7 +250,7 @@ public static class StageScene
             for (int i = from; i < System.Math.Min(trees.Count, from + TreesPerMesh); i++)
             {
                 var t = trees[i];
-                var m = Matrix4x4.CreateScale(t.Scale) * Matrix4x4.CreateFromQuaternion(Angles.FromHeading(t.Heading)) * Matrix4x4.CreateTranslation(t.Position);
+                var m = TreeAt(t.Position, Angles.FromHeading(t.Heading), t.Scale);
                 var crownAt = Matrix4x4.CreateTranslation(0, 1.6f, 0) * m;
                 var colour = (i * 7919 % 3) == 0 ? light : dark;
                 trunks.Add(trunk, m, theme.Trunk); farTrunks.Add(farTrunk, m, theme.Trunk);
