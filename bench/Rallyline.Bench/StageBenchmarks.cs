@@ -18,7 +18,7 @@ public class StageBenchmarks
     private StageRun run = null!;
     private Vec3 start;
     private float heading;
-    private Rallyline.Platform.Vehicle.Autopilot pilot = null!;
+    private Rallyline.Vehicle.Autopilot pilot = null!;
 
     [GlobalSetup]
     public void Setup()

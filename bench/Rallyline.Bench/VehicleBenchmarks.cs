@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.Bench;
 

@@ -1,7 +1,7 @@
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.VehicleFigures;
 

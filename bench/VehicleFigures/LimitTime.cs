@@ -1,5 +1,5 @@
 using Rallyline.Game.Stages;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.VehicleFigures;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 using Rallyline.VehicleFigures;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

@@ -1,4 +1,4 @@
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Garage;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Garage;
 

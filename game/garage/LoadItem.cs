@@ -1,6 +1,6 @@
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Garage;
 

@@ -2,7 +2,7 @@ using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Records;
 

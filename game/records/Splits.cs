@@ -1,6 +1,6 @@
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Records;
 

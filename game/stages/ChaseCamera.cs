@@ -1,6 +1,6 @@
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 using Rallyline.Road;
 using Rallyline.Surface;
 

@@ -1,5 +1,5 @@
 using Rallyline.Platform;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 using Rallyline.Road;
 using Rallyline.Surface;
 

@@ -1,7 +1,7 @@
 using Rallyline.Game.Records;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 using Rallyline.Surface;
 using Tarvek = Rallyline.Road.Tarvek;
 

@@ -3,7 +3,7 @@ using Rallyline.Game.Records;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 using Rallyline.Road;
 using Rallyline.Surface;
 using Tarvek = Rallyline.Road.Tarvek;

@@ -149,7 +149,7 @@ public sealed class World
         catch (Exception ex) { ReportHookFailure(c, hookName, ex); }
     }
 
-    internal static void ReportHookFailure(Component c, string hookName, Exception ex)
+    public static void ReportHookFailure(Component c, string hookName, Exception ex)
     {
         var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
         Log.Error($"{c.GetType().Name} on \"{c.Node?.Name}\" failed in {hookName}: {inner.GetType().Name}: {inner.Message}");

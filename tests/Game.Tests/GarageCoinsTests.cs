@@ -1,7 +1,7 @@
 using Rallyline.Game.Garage;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

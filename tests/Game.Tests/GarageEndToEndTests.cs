@@ -6,7 +6,7 @@ using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

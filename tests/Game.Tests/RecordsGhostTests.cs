@@ -2,7 +2,7 @@ using Rallyline.Game.Records;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

@@ -3,7 +3,7 @@ using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

@@ -3,7 +3,7 @@ using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 using Timer = Rallyline.Game.Records.Timer;
 
 namespace Game.Tests;

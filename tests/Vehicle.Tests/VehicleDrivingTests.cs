@@ -1,7 +1,7 @@
 using Rallyline.Platform;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
-namespace Platform.Tests;
+namespace Vehicle.Tests;
 
 /// <summary>How the car drives on each surface: spin, lock, the finish stop, keyboard taps, the circle, a crest.</summary>
 public class VehicleDrivingTests

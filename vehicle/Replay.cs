@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>Passes another driver's input through and keeps every step of it, so the run can be driven again.</summary>
 public sealed class RecordingDriver(ICarDriver inner, int expectedSteps = 120 * 300) : ICarDriver

@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// Drives a car along a polyline (a road's midline): pure-pursuit steering towards a point ahead, and a speed that

@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>Engine torque by engine speed, linear between points and flat beyond the ends.</summary>
 public sealed class TorqueCurve

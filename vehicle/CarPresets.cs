@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// The garage's cars as settings. Each property gives a fresh copy, so a car can be tuned without touching the preset.

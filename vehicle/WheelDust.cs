@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// Dust, spray and clods thrown up behind the wheels on loose ground: more with speed and with wheelspin or a

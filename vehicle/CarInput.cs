@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// What the driver asks of the car for one step. <see cref="DigitalSteer"/> marks steering from keys (full left,

@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// A rally car on four raycast wheels, stepped at <see cref="StepRate"/> Hz. Each wheel spins on its own: the engine

@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>One wheel after the last step, for the renderer, sound, dust and tests.</summary>
 public struct WheelState

@@ -1,6 +1,7 @@
+using Rallyline.Platform;
 using System.Text.Json;
 
-namespace Rallyline.Platform.Vehicle;
+namespace Rallyline.Vehicle;
 
 /// <summary>What the ground under a tyre does to it. One row of the surface table.</summary>
 public readonly record struct SurfaceProperties(

@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// The car as heard: the engine's note follows its speed and grows harsher under load, the tyres hiss, squeal or

@@ -1,7 +1,7 @@
 using Rallyline.Platform;
-using Rallyline.Platform.Vehicle;
+using Rallyline.Vehicle;
 
-namespace Platform.Tests;
+namespace Vehicle.Tests;
 
 public class VehicleCarTests
 {

@@ -1,4 +1,5 @@
-namespace Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+namespace Rallyline.Vehicle;
 
 /// <summary>
 /// Flat ground of one surface and the standard drives a car's figures come from: pulling away, braking, a steady

@@ -1,7 +1,8 @@
-using Rallyline.Platform.Vehicle;
+using Rallyline.Platform;
+using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
-namespace Platform.Tests;
+namespace Vehicle.Tests;
 
 public class VehicleGearboxTests(ITestOutputHelper output)
 {
