@@ -29,8 +29,6 @@ public sealed class ChaseCamera : Component
     private float fov = -1f;
     private bool placed;
 
-    public bool BonnetView => bonnet is { Enabled: true };
-
     public override void OnFrame()
     {
         var input = World.Input;
