@@ -63,7 +63,7 @@ public static class Program
         {
             var bytes = File.ReadAllBytes(path);
             var data = StageDataLoader.Parse(bytes, Path.GetFileName(path));
-            host.World.Scenes.Register(StageFileScene, w => StageScene.Build(w, data, bytes, StageFileScene, StageVariant.Stage));
+            host.World.Scenes.Register(StageFileScene, w => StageScene.Build(w, data, bytes, StageFileScene, data.IsCustom ? StageVariant.Custom : StageVariant.Stage));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or StageDataException)

@@ -62,7 +62,7 @@ public static class StageTools
             var options = new StageOptions { Autopilot = true };
             world.Services.Set(options);
             GameScenes.RegisterAll(world.Scenes);
-            var variant = data.IsChallenge ? StageVariant.Challenge : StageVariant.Level;
+            var variant = data.IsChallenge ? StageVariant.Challenge : data.IsCustom ? StageVariant.Custom : StageVariant.Level;
             var run = StageScene.Build(world, data, assets, options, data.Scene, variant);
             float length = StageGeometry.Length(run.Midline);
             long bound = (long)(minutes * 60f / Frame);

@@ -22,13 +22,13 @@ public readonly record struct CarPromotion(string Name, float Price);
 public static class GarageFleet
 {
     /// <summary>The balance key, and the currency word shown beside it.</summary>
-    public const string CoinsKey = "Coins";
+    public const string CoinsKey = PrefKeys.Coins;
     public const int ManagerIndex = 0;
-    public static string SelectionKey => "selectedItem" + ManagerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string SelectionKey => PrefKeys.SelectedItem(ManagerIndex);
     /// <summary>The last owned car the garage showed: what a stage spawns when the selection is a car not yet owned.</summary>
-    public static string DrivenKey => "drivenItem" + ManagerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public const string RandomUnlockCountKey = "ButtonClickCount";
-    public const string RandomButtonOpeningsKey = "Button";
+    public static string DrivenKey => PrefKeys.DrivenItem(ManagerIndex);
+    public const string RandomUnlockCountKey = PrefKeys.RandomUnlockCount;
+    public const string RandomButtonOpeningsKey = PrefKeys.RandomButtonOpenings;
     /// <summary>Coins for each star of a finish.</summary>
     public const float StarBonus = 25f;
     public const float CoinValue = 10f;
@@ -149,10 +149,9 @@ public static class GarageFleet
     public static int DrivenIndex(PrefStore prefs, int managerIndex, Func<int, bool> owns)
     {
         bool Drivable(int i) => i == 0 || owns(i);
-        var index = managerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int sel = prefs.GetInt("selectedItem" + index, 0);
+        int sel = prefs.GetInt(PrefKeys.SelectedItem(managerIndex), 0);
         if (Drivable(sel)) return sel;
-        int last = prefs.GetInt("drivenItem" + index, 0);
+        int last = prefs.GetInt(PrefKeys.DrivenItem(managerIndex), 0);
         return Drivable(last) ? last : 0;
     }
 

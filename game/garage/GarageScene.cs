@@ -17,8 +17,8 @@ public sealed class GarageStart
 /// <summary>The "Garage" scene: a showroom with the chosen car on a turntable, the catalogue's controls and a carousel of cards.</summary>
 public static class GarageScene
 {
-    public const string Name = "Garage";
-    public const string Home = "Home";
+    public const string Name = SceneNames.Garage;
+    public const string Home = SceneNames.Home;
 
     private static readonly Color PanelColour = new(0.06f, 0.07f, 0.09f, 0.82f);
     private static readonly Color Amber = new(1f, 0.62f, 0.12f, 1f);
@@ -27,7 +27,7 @@ public static class GarageScene
 
     /// <summary>The scene a car is driven in from the garage: the career grid when the game has one, else the first stage.</summary>
     public static string DriveScene(World world) =>
-        world.Scenes.Contains("LevelSelection") ? "LevelSelection" : world.Scenes.Contains("Level1") ? "Level1" : world.Scenes.ActiveScene;
+        world.Scenes.Contains(SceneNames.LevelSelection) ? SceneNames.LevelSelection : world.Scenes.Contains(Stages.StageScene.Level1) ? Stages.StageScene.Level1 : world.Scenes.ActiveScene;
 
     public static ItemManager Build(World world)
     {

@@ -12,7 +12,7 @@ namespace Rallyline.Game.Garage;
 /// </summary>
 public static class ServiceParkScene
 {
-    public const string Name = "ServicePark";
+    public const string Name = SceneNames.ServicePark;
 
     private static readonly Color Amber = new(1f, 0.62f, 0.12f, 1f);
     private static readonly Color Concrete = new(0.55f, 0.56f, 0.58f, 1f);

@@ -37,7 +37,7 @@ public sealed class LevelUIManager : Component
         for (int i = 0; i < items.Length; i++)
         {
             var clone = World.Instantiate(levelBtnPrefab.Node, levelBtnGridHolder);
-            clone.Name = "Level" + (i + 1);
+            clone.Name = SceneNames.Level(i + 1);
             var button = clone.GetComponent<LevelButton>()!;
             button.SetLevelButton(items[i], i, i == data.lastUnlockedLevel);
             buttonMade?.Invoke(button);
@@ -47,6 +47,6 @@ public sealed class LevelUIManager : Component
     public void BackToHome()
     {
         LevelSystemManager.Instance?.Destroy();
-        World.Scenes.Load("Home");
+        World.Scenes.Load(SceneNames.Home);
     }
 }

@@ -152,7 +152,7 @@ public static class StageResults
                 return items == null || n >= items.Length || items[n].unlocked;
             case StageVariant.Stage:
             case StageVariant.Lv:
-                return Platform.Services.StandardServices.Prefs(world).GetInt("Lv" + n.ToString(CultureInfo.InvariantCulture), 0) > 0;
+                return Platform.Services.StandardServices.Prefs(world).GetInt(PrefKeys.LevelStars(n), 0) > 0;
             default:
                 return true;
         }

@@ -14,7 +14,7 @@ namespace Rallyline.Game.Records;
 public static class RecordsScenes
 {
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
-    public const string GhostCarKey = "GhostCar";
+    public const string GhostCarKey = PrefKeys.GhostCar;
 
     public static void Register(SceneCatalog catalog)
     {

@@ -14,7 +14,7 @@ namespace Rallyline.Game.Stages;
 /// </summary>
 public static class StageScene
 {
-    public const string Level1 = "Level1";
+    public const string Level1 = SceneNames.LevelPrefix + "1";
 
     /// <summary>
     /// How far the draped road is drawn above the ground it lies on, so the two never fight for the same pixels,
