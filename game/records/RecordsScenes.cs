@@ -62,8 +62,7 @@ public static class RecordsScenes
             k.runTime = () => run.Elapsed;
             k.finished = () => run.Finished;
         });
-        // The car is known for sure only when it takes its first step: other pieces (the chosen car, a countdown)
-        // may change it until then, so the best run and its ghost are looked up there.
+        // The best run and its ghost are looked up at the car's first step, when no piece can change the car any more.
         var start = ctx.Car.LastReset;
         world.CreateNode("GhostRace").AddComponent<GhostRace>(g =>
         {

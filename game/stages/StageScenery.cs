@@ -39,7 +39,7 @@ public static class StageScenery
             var l = data.Scenery.Lines[i];
             var node = world.CreateNode($"Line {i} ({l.Kind})", root);
             var markers = world.CreateNode("Markers", node);
-            var roadMarkers = ctx.Run.Road.markers!;
+            var roadMarkers = ctx.Road.markers!;
             for (int m = 0; m < roadMarkers.ChildCount; m++)
             {
                 var mk = world.CreateNode("Marker", markers);
