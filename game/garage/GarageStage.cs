@@ -243,7 +243,8 @@ public sealed class CoinCounter : Component
 {
     public Label? label;
     private float shown = float.NaN;
-    private readonly char[] buffer = new char[32];
+    // "COINS " and the widest balance a float holds written out whole (39 digits and a sign).
+    private readonly char[] buffer = new char[64];
 
     public override void OnFrame()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Serialization;
 using Rallyline.Platform;
 using Rallyline.Vehicle;
 
@@ -10,9 +11,9 @@ namespace Rallyline.Game.Records;
 /// <summary>A put-back of the car during a recorded run, as <see cref="Car.Reset"/> was called.</summary>
 public sealed class GhostReset
 {
-    public float x, y, z, heading;
-    public bool onGround;
-    public long afterSteps;
+    [JsonRequired] public float x, y, z, heading;
+    [JsonRequired] public bool onGround;
+    [JsonRequired] public long afterSteps;
 }
 
 /// <summary>
@@ -25,16 +26,17 @@ public sealed class GhostRun
     /// <summary>Bytes per step in <see cref="inputs"/>: steer, throttle, brake as floats, then the handbrake.</summary>
     public const int StepBytes = 13;
 
-    public int format = CurrentFormat;
-    public string stage = "";
-    public string stageHash = "";
-    public string car = "";
-    public float fixedStep;
-    public float time;
-    public float[] splits = [];
+    // A file states every field: one left out would otherwise read as its default and replay as something else.
+    [JsonRequired] public int format = CurrentFormat;
+    [JsonRequired] public string stage = "";
+    [JsonRequired] public string stageHash = "";
+    [JsonRequired] public string car = "";
+    [JsonRequired] public float fixedStep;
+    [JsonRequired] public float time;
+    [JsonRequired] public float[] splits = [];
     /// <summary>The steps' inputs, packed little-endian and base64-encoded.</summary>
-    public string inputs = "";
-    public GhostReset[] resets = [];
+    [JsonRequired] public string inputs = "";
+    [JsonRequired] public GhostReset[] resets = [];
 
     public bool Matches(string stageHash, string car, float fixedStep) =>
         format == CurrentFormat && this.stageHash == stageHash && this.car == car && this.fixedStep == fixedStep;
@@ -88,6 +90,8 @@ public sealed class GhostRun
     public string? Problem()
     {
         if (stage is null || stageHash is null || car is null || inputs is null || splits is null || resets is null) return "a field is missing";
+        if (format != CurrentFormat) return $"it is of format {format}, not {CurrentFormat}";
+        if (stage.Length == 0 || stageHash.Length == 0 || car.Length == 0) return "it names no stage, stage build or car";
         if (!float.IsFinite(time) || time <= 0f) return "the run's time is not a positive number";
         if (!(fixedStep > 0f) || !float.IsFinite(fixedStep)) return "the step rate is not a positive number";
         // NaN marks a checkpoint the run did not pass.
@@ -185,19 +189,13 @@ public sealed class GhostStore
         string path;
         try { path = PathFor(stage, car); }
         catch (ArgumentException) { return null; }
-        FileInfo info;
-        try
-        {
-            info = new FileInfo(path);
-            if (!info.Exists) return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Ghost file {path} cannot be read: {ex.Message}"); return null; }
         string? problem = null;
         GhostRun? run = null;
-        if ((info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) != 0 || info.LinkTarget != null)
-            problem = "it is not a regular file";
-        else if (info.Length > MaxFileBytes) problem = $"it is {info.Length} bytes, far more than any run";
-        else if (!JsonRecords.TryLoad(path, out run, out var error)) problem = error;
+        // A folder, a link or a device in the file's place is set aside too, or no best run could ever be kept there.
+        var read = StoreFile.TryReadText(path, MaxFileBytes, out var text, out var error);
+        if (read == StoreRead.Missing) return null;
+        if (read == StoreRead.Refused) problem = error;
+        else if (!JsonRecords.TryFromJson(text, out run, out error)) problem = error;
         else if (run!.Problem() is { } p) problem = p;
         else if (run.stage != stage || run.car != car) problem = "it holds another stage's or car's run";
         else if (!run.TryUnpack(out _, out var unpack)) problem = unpack;
@@ -214,6 +212,9 @@ public sealed class GhostStore
         lock (gate)
             pending = pending.ContinueWith(_ =>
             {
+                // Whatever took the file's place since it was read goes aside, so the run still finds its file.
+                var kind = StoreFile.FileKindOf(path, out _);
+                if (kind is not (StoreFile.FileKind.Missing or StoreFile.FileKind.Regular)) SetAside(path, "it is not a regular file");
                 if (!DataFolder.TryWriteAllTextAtomic(path, text, out var error)) Log.Error($"The best run could not be saved to {path}: {error}");
             }, TaskScheduler.Default);
     }
@@ -229,7 +230,7 @@ public sealed class GhostStore
     {
         // Never over an earlier set-aside copy.
         var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var moveError) ?? $"(could not be moved: {moveError})";
-        Log.Error($"Ghost file {path} is unusable ({problem}); it was set aside as {aside} and the stage has no ghost.");
+        Log.Error($"Ghost file {path} is unusable ({LogText.Escape(problem)}); it was set aside as {aside} and the stage has no ghost.");
     }
 }
 

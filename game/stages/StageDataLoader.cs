@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Rallyline.Platform;
 using Rallyline.Road;
 
 namespace Rallyline.Game.Stages;
@@ -33,7 +34,7 @@ public static partial class StageDataLoader
 
     public static StageData Load(string path)
     {
-        var source = Path.GetFileName(path);
+        var source = LogText.Escape(Path.GetFileName(path), 200);
         byte[] bytes;
         try
         {
@@ -45,7 +46,7 @@ public static partial class StageDataLoader
         catch (StageDataException) { throw; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new StageDataException($"{source}: cannot read: {ex.Message}", ex);
+            throw new StageDataException($"{source}: cannot read: {LogText.Escape(ex.Message)}", ex);
         }
         return Parse(bytes, source);
     }
@@ -54,6 +55,8 @@ public static partial class StageDataLoader
 
     public static StageData Parse(ReadOnlySpan<byte> json, string source = "stage")
     {
+        // The name may come from a file a user dropped in; an error line shows it escaped.
+        source = LogText.Escape(source, 200);
         if (json.Length > MaxBytes) throw new StageDataException($"{source}: {json.Length} bytes is larger than the {MaxBytes} a stage may have");
         // The JSON reader leaves names unchecked until they are read, and then throws its own exception.
         if (!System.Text.Unicode.Utf8.IsValid(json)) throw InvalidUtf8(json, source);
@@ -67,7 +70,7 @@ public static partial class StageDataLoader
         }
         catch (JsonException ex)
         {
-            throw new StageDataException($"{source}: not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+            throw new StageDataException($"{source}: not valid JSON (line {ex.LineNumber + 1}): {LogText.Escape(ex.Message)}", ex);
         }
         using (doc)
         {
@@ -80,7 +83,7 @@ public static partial class StageDataLoader
             }
             catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
             {
-                throw new StageDataException($"{source}: unreadable: {ex.Message}", ex);
+                throw new StageDataException($"{source}: unreadable: {LogText.Escape(ex.Message)}", ex);
             }
         }
     }
@@ -101,7 +104,7 @@ public static partial class StageDataLoader
     {
         var t = d.Terrain;
         if (!IsPlainName(d.Leaderboard))
-            throw r.Fail("leaderboard", $"\"{d.Leaderboard}\" must be 1 to 64 lower-case letters, digits, '-' or '_', starting with a letter or digit");
+            throw r.Fail("leaderboard", $"{LogText.Quote(d.Leaderboard)} must be 1 to 64 lower-case letters, digits, '-' or '_', starting with a letter or digit");
         foreach (var m in d.Road.Markers.Select((m, i) => (m, i)))
         {
             if (m.m.X < 0 || m.m.X > t.Size.X || m.m.Z < 0 || m.m.Z > t.Size.Z)
@@ -163,7 +166,7 @@ public static partial class StageDataLoader
         private void Known(JsonElement obj, string path, params string[] fields)
         {
             foreach (var p in obj.EnumerateObject())
-                if (Array.IndexOf(fields, p.Name) < 0) throw Fail(Join(path, p.Name), "unknown field");
+                if (Array.IndexOf(fields, p.Name) < 0) throw Fail(path.Length == 0 ? "(top level)" : path, $"unknown field {LogText.Quote(p.Name)}");
         }
 
         private JsonElement Obj(JsonElement parent, string path, string field)
@@ -197,7 +200,7 @@ public static partial class StageDataLoader
         {
             if (fallback is { } f && !Has(parent, field)) return f;
             var e = Field(parent, path, field);
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Fail(Join(path, field), $"must be a whole number (got {e.GetRawText()})");
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Fail(Join(path, field), $"must be a whole number (got {(e.ValueKind == JsonValueKind.Number ? LogText.Escape(e.GetRawText(), 40) : Kind(e))})");
             if (v < min || v > max) throw Fail(Join(path, field), $"{v} is outside {min}..{max}");
             return v;
         }
@@ -223,7 +226,7 @@ public static partial class StageDataLoader
             if (fallback is { } f && !parent.TryGetProperty(field, out _)) return f;
             var s = Str(parent, path, field);
             if (!System.Enum.TryParse<T>(s, false, out var v) || !System.Enum.IsDefined(v) || int.TryParse(s, out _))
-                throw Fail(Join(path, field), $"\"{s}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}");
+                throw Fail(Join(path, field), $"{LogText.Quote(s)} is not one of {string.Join(", ", System.Enum.GetNames<T>())}");
             return v;
         }
 
@@ -253,7 +256,7 @@ public static partial class StageDataLoader
         {
             var s = Str(parent, path, field);
             if (s.Length != 7 || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var rgb))
-                throw Fail(Join(path, field), $"\"{s}\" is not a colour of the form #rrggbb");
+                throw Fail(Join(path, field), $"{LogText.Quote(s)} is not a colour of the form #rrggbb");
             return new Platform.Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
         }
 

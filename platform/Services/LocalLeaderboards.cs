@@ -185,11 +185,11 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
             foreach (var (name, value) in all)
             {
                 CheckBoardInFile(name);
-                if (value is not JsonArray arr) throw new InvalidDataException($"board \"{name}\" is not a list");
+                if (value is not JsonArray arr) throw new InvalidDataException($"board {LogText.Quote(name)} is not a list");
                 foreach (var item in arr)
                 {
                     if (item is not JsonObject o || o["score"] is not JsonValue s || o["at"] is not JsonValue at)
-                        throw new InvalidDataException($"board \"{name}\" holds an entry without score and time");
+                        throw new InvalidDataException($"board {LogText.Quote(name)} holds an entry without score and time");
                     var when = DateTime.Parse(at.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
                     Insert(name, new LeaderboardEntry(s.GetValue<long>(), when.ToUniversalTime()));
                 }
@@ -200,7 +200,7 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
             // Whatever is wrong with the file (bad JSON, duplicate keys, wrong shapes, not a file at all), start empty.
             boards.Clear();
             var aside = StoreFile.SetAside(path, utcNow(), out var moveError) ?? $"(could not be moved: {moveError})";
-            Log.Error($"Leaderboard file {path} is corrupt ({ex.Message}); it was set aside as {aside} and the local leaderboards start empty.");
+            Log.Error($"Leaderboard file {path} is corrupt ({LogText.Escape(ex.Message)}); it was set aside as {aside} and the local leaderboards start empty.");
         }
     }
 
