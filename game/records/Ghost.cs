@@ -210,7 +210,7 @@ public sealed class GhostStore
         string path = PathFor(run.stage, run.car);
         string text = JsonRecords.ToJson(run);
         lock (gate)
-            pending = pending.ContinueWith(_ =>
+            pending = pending.ContinueWith(previous =>
             {
                 // Whatever took the file's place since it was read goes aside, so the run still finds its file.
                 var kind = StoreFile.FileKindOf(path, out _);
