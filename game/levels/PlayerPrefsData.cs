@@ -88,7 +88,7 @@ public sealed class PlayerPrefsData : Component
         try
         {
             manager = Manager();
-            switch (StoreFile.TryReadText(FilePath, MaxFileBytes, out var text, out var error))
+            switch (StoreFile.TryReadText(FilePath, StoreFile.DefaultMaxBytes, out var text, out var error))
             {
                 case StoreRead.Missing: throw new FileNotFoundException($"\"{FilePath}\" does not exist", FilePath);
                 case StoreRead.Refused: damage = error; break;
@@ -119,8 +119,6 @@ public sealed class PlayerPrefsData : Component
         return true;
     }
 
-    /// <summary>A few bytes per level; anything far larger is not a progress record.</summary>
-    public const long MaxFileBytes = 1L << 20;
 
     /// <summary>
     /// The stored entries replace the live ones. Levels the stored record does not know yet (added since it was

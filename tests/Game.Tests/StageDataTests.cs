@@ -40,7 +40,7 @@ public class StageDataTests
         { "one marker", j => { var m = j["road"]!["markers"]!.AsArray(); while (m.Count > 1) m.RemoveAt(1); }, "road.markers: has 1 entries" },
         { "size of two", j => j["terrain"]!["size"] = new JsonArray(1024, 60), "terrain.size: has 2 entries" },
         { "colour", j => j["theme"]!["sky"] = "blue", "theme.sky: \"blue\" is not a colour of the form #rrggbb" },
-        { "typo in a field name", j => j["road"]!["widht"] = 8, "road.widht: unknown field" },
+        { "typo in a field name", j => j["road"]!["widht"] = 8, "road: unknown field \"widht\"" },
         { "offsets crossed", j => j["trees"]!["maxOffset"] = 1, "trees.maxOffset: 1 is below trees.minOffset" },
         { "fog backwards", j => j["theme"]!["fogEnd"] = 10, "theme.fogEnd: 10 must lie beyond theme.fogStart" },
         { "object expected", j => j["terrain"] = 7, "terrain: must be an object" },
