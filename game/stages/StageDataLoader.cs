@@ -17,11 +17,12 @@ public static partial class StageDataLoader
     /// <summary>Stage files larger than this are refused before parsing.</summary>
     public const int MaxBytes = 4 << 20;
 
-    // What a stage can be: the longest rally stages run about 50 km, and a 2049² heightmap already takes
-    // seconds and hundreds of megabytes to build. Beyond these a build never ends in a time a player waits.
-    public const float MaxRoadLength = 50_000f;
+    // What a stage can be, so that the largest one the loader takes still builds in a couple of seconds and under
+    // 200 MB: 30 km of road over 1000 markers on a 1025² heightmap builds in about 1.5 s at a peak of about 160 MB,
+    // where 50 km on 2049² took 3 s and 300 MB. Real stages run a few km on a few hundred samples a side.
+    public const float MaxRoadLength = 30_000f;
     public const int MaxMarkers = 1000;
-    public const int MaxTerrainResolution = 2049;
+    public const int MaxTerrainResolution = 1025;
 
     /// <summary>
     /// Whether <paramref name="name"/> may become a part of a file path (the board name names the stage's cache

@@ -50,7 +50,7 @@ public class StageDataTests
         { "board name with a folder", j => j["leaderboard"] = "stages/one", "leaderboard: \"stages/one\" must be" },
         { "board name with a capital", j => j["leaderboard"] = "TheMeadows", "leaderboard: \"TheMeadows\" must be" },
         { "board name of 65 characters", j => j["leaderboard"] = new string('a', 65), "leaderboard: " },
-        { "terrain too fine to build", j => j["terrain"]!["resolution"] = 4097, "terrain.resolution: 4097 is outside 2..2049" },
+        { "terrain too fine to build", j => j["terrain"]!["resolution"] = 2049, "terrain.resolution: 2049 is outside 2..1025" },
         { "more markers than a stage has", j => ZigZag(j, StageDataLoader.MaxMarkers + 1), "road.markers: has 1001 entries; 2..1000 are allowed" },
         { "a road of thousands of kilometres", j => ZigZag(j, StageDataLoader.MaxMarkers), "road.markers: make a road of" },
     };
