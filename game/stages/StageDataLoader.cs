@@ -219,6 +219,8 @@ public static partial class StageDataLoader
             if (e.ValueKind != JsonValueKind.String) throw Fail(Join(path, field), $"must be a text (got {Kind(e)})");
             var s = e.GetString()!;
             if (s.Trim().Length == 0) throw Fail(Join(path, field), "must not be empty");
+            // A name goes into log lines and labels as it stands: one line, no hidden characters.
+            if (LogText.Escape(s, int.MaxValue) != s) throw Fail(Join(path, field), $"{LogText.Quote(s)} holds a line break or another control character");
             return s;
         }
 

@@ -218,10 +218,12 @@ public class StageDataEscapingTests
     {
         { "unknown field with a backslash-n", j => j["\\name"] = 1, "(top level): unknown field \"\\\\name\"" },
         { "unknown field with a newline", j => j["road"]!["wid\nth"] = 1, "road: unknown field \"wid\\nth\"" },
-        { "enum value with a newline", j => j["offRoad"] = "GR\nASS", "offRoad: \"GR\\nASS\" is not one of" },
-        { "colour with a direction override", j => j["theme"]!["sky"] = "#\u202e12345", "theme.sky: \"#\\u202e12345\" is not a colour" },
+        { "enum value with a newline", j => j["offRoad"] = "GR\nASS", "offRoad: \"GR\\nASS\" holds a line break" },
+        { "colour with a direction override", j => j["theme"]!["sky"] = "#\u202e12345", "theme.sky: \"#\\u202e12345\" holds a line break or another control character" },
+        { "name with a line break", j => j["name"] = "The\nMeadows", "name: \"The\\nMeadows\" holds a line break" },
+        { "enum value with a backslash", j => j["offRoad"] = "GR\\ASS", "offRoad: \"GR\\\\ASS\" is not one of" },
         { "object for a whole number", j => j["number"] = JsonNode.Parse("{\n\"a\": 1\n}"), "number: must be a whole number (got object)" },
-        { "board name with a newline", j => j["leaderboard"] = "the\nmeadows", "leaderboard: \"the\\nmeadows\" must be" },
+        { "board name with a newline", j => j["leaderboard"] = "the\nmeadows", "leaderboard: \"the\\nmeadows\" holds a line break" },
     };
 
     [Theory, MemberData(nameof(Faults))]
