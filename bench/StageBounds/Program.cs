@@ -21,16 +21,16 @@ public static class Program
     private static readonly Case[] Cases =
     [
         // What the loader accepts at most: the longest road over the most markers on the finest ground, laid three ways.
-        new("zigzag 30 km, 1000 markers, ground 1025²", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, 0.4, StageDataLoader.MaxTerrainResolution),
-        new("sharp zigzag 30 km, 1000 markers, ground 1025²", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, 1.5, StageDataLoader.MaxTerrainResolution),
-        new("looping zigzag 30 km, 1000 markers, ground 1025²", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, -1, StageDataLoader.MaxTerrainResolution),
-        new("zigzag 30 km, 1000 markers, ground at 8 m", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, 0.4, 0),
-        new("smooth 30 km, 140 markers, ground at 8 m", StageDataLoader.MaxRoadLength, 140, 0, 0),
+        new("zigzag 25 km, 1000 markers, ground 1025²", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, 0.4, StageDataLoader.MaxTerrainResolution),
+        new("sharp zigzag 25 km, 1000 markers, ground 1025²", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, 1.5, StageDataLoader.MaxTerrainResolution),
+        new("looping zigzag 25 km, 1000 markers, ground 1025²", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, -1, StageDataLoader.MaxTerrainResolution),
+        new("zigzag 25 km, 1000 markers, ground at 8 m", StageDataLoader.MaxRoadLength, StageDataLoader.MaxMarkers, 0.4, 0),
+        new("smooth 25 km, 120 markers, ground at 8 m", StageDataLoader.MaxRoadLength, 120, 0, 0),
         // The ground alone, and a stage of the size the game carries.
         new("zigzag 2 km, 40 markers, ground 1025²", 2_000, 40, 0.4, StageDataLoader.MaxTerrainResolution),
         new("zigzag 2 km, 40 markers, ground 257²", 2_000, 40, 0.4, 257),
         // Past the bounds: the loader refuses these before anything is built.
-        new("zigzag 50 km, 1000 markers, ground 1025² (refused)", 50_000, StageDataLoader.MaxMarkers, 0.4, StageDataLoader.MaxTerrainResolution),
+        new("zigzag 30 km, 1000 markers, ground 1025² (refused)", 30_000, StageDataLoader.MaxMarkers, 0.4, StageDataLoader.MaxTerrainResolution),
     ];
 
     private const double RowGap = 700, Margin = 160;
@@ -136,14 +136,16 @@ public static class Program
         // The arcs between swinging markers are longer than the run along the row: the run is found by trying,
         // and the road comes out a little short of the length asked for.
         double run = c.Metres / (c.Markers - 1);
-        string json = "";
-        for (int attempt = 0; attempt < 12; attempt++)
+        string json = "", best = "";
+        double bestLength = 0;
+        for (int attempt = 0; attempt < 24; attempt++)
         {
             json = StageOf(template, c, run, out double length);
+            if (length <= c.Metres && length > bestLength) (best, bestLength) = (json, length);
             if (length <= c.Metres && length > c.Metres * 0.98) break;
-            run *= c.Metres * 0.99 / length;
+            run *= (length <= c.Metres ? 0.995 : 0.97) * c.Metres / length;
         }
-        return json;
+        return bestLength > 0 ? best : json;
     }
 
     private static string StageOf(string template, Case c, double run, out double length)

@@ -18,9 +18,10 @@ public static partial class StageDataLoader
     public const int MaxBytes = 4 << 20;
 
     // What a stage can be, so that the largest one the loader takes still builds in a couple of seconds and under
-    // 200 MB: 30 km of road over 1000 markers on a 1025² heightmap builds in about 1.5 s at a peak of about 160 MB,
-    // where 50 km on 2049² took 3 s and 300 MB. Real stages run a few km on a few hundred samples a side.
-    public const float MaxRoadLength = 30_000f;
+    // 200 MB: 25 km of road over 1000 markers on a 1025² heightmap builds in about 1.5 s at a peak of about 165 MB
+    // (bench/StageBounds), where 50 km on 2049² took 3 s and 300 MB. Real stages run a few km on a few hundred
+    // samples a side.
+    public const float MaxRoadLength = 25_000f;
     public const int MaxMarkers = 1000;
     public const int MaxTerrainResolution = 1025;
 
