@@ -115,10 +115,7 @@ public sealed class PrefStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (gate)
-        {
-            if (!Drop(key)) return;
-        }
+        lock (gate) Drop(key);
     }
 
     public void DeleteAll()
