@@ -243,8 +243,7 @@ public sealed class CoinCounter : Component
 {
     public Label? label;
     private float shown = float.NaN;
-    // "COINS " and the widest balance a float holds written out whole (39 digits and a sign).
-    private readonly char[] buffer = new char[64];
+    private readonly char[] buffer = new char[32];
 
     public override void OnFrame()
     {
@@ -254,7 +253,8 @@ public sealed class CoinCounter : Component
         shown = balance;
         "COINS ".AsSpan().CopyTo(buffer);
         int n = 6;
-        if (balance.TryFormat(buffer.AsSpan(n), out int w, "F0", CultureInfo.InvariantCulture)) n += w;
+        // Whole coins while they fit the counter, beyond a billion as a power of ten.
+        if (balance.TryFormat(buffer.AsSpan(n), out int w, MathF.Abs(balance) < 1e9f ? "F0" : "0.###E+0", CultureInfo.InvariantCulture)) n += w;
         label.SetText(buffer.AsSpan(0, n));
     }
 }

@@ -184,8 +184,10 @@ public class GarageCoinValuesTests
     [Theory]
     [InlineData(0f, "COINS 0")]
     [InlineData(1234f, "COINS 1234")]
-    [InlineData(1e27f, "COINS 999999988484154753734934528")]
-    [InlineData(3.4028235e38f, "COINS 340282346638528859811704183484516925440")]
+    [InlineData(999_999_940f, "COINS 999999936")]
+    [InlineData(1e9f, "COINS 1E+9")]
+    [InlineData(1e27f, "COINS 1E+27")]
+    [InlineData(3.4028235e38f, "COINS 3.403E+38")]
     public void The_coin_counter_shows_any_balance_the_store_can_hold(float balance, string shown)
     {
         var world = new World();
