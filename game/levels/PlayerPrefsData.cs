@@ -112,7 +112,8 @@ public sealed class PlayerPrefsData : Component
             Log.Error($"Error Loading Data:{LogText.Escape(damage)}; {where} and the career starts from its defaults.");
             return false;
         }
-        int bounded = loaded!.Bound(manager.LevelData.levelItemArray?.Length ?? 0);
+        // Never fewer than the catalogue's stages, so a stage left out of this build keeps its record.
+        int bounded = loaded!.Bound(System.Math.Max(manager.LevelData.levelItemArray?.Length ?? 0, Records.StageCatalogue.StageCount));
         if (bounded > 0) Log.Warning($"The progress record held {bounded} value{(bounded == 1 ? "" : "s")} no career can reach; they are bounded.");
         Merge(manager.LevelData, loaded);
         Log.Info("Data Loaded");

@@ -62,9 +62,10 @@ public class LevelsDamagedProgressTests : LevelsTestWorld
         File.WriteAllText(ProgressFile, Json(new LevelData { lastUnlockedLevel = 99_999, levelItemArray = items }));
         prefs.SetInt(PlayerPrefsData.FirstStartKey, 1);
         var m = NewManager(4);
-        Assert.Equal(new[] { 3, 0, 3, 0 }, m.LevelData.levelItemArray.Select(i => i.starAchieved));
-        Assert.Equal(3, m.LevelData.lastUnlockedLevel);
-        Assert.Equal(6, m.LevelData.TotalStars());
+        int levels = StageCatalogue.StageCount;
+        Assert.Equal(Enumerable.Range(0, levels).Select(i => i % 2 == 0 ? 3 : 0), m.LevelData.levelItemArray.Select(i => i.starAchieved));
+        Assert.Equal(levels - 1, m.LevelData.lastUnlockedLevel);
+        Assert.Equal(3 * ((levels + 1) / 2), m.LevelData.TotalStars());
         Assert.Empty(Log.Texts(LogLevel.Error));
     }
 
