@@ -54,8 +54,8 @@ public sealed class PlayerPrefsData : Component
             return;
         }
         // Without the flag a damaged file is still set aside before the default takes its place.
-        if (StoreFile.FileKindOf(FilePath, out _) != StoreFile.FileKind.Missing && LoadData(throwOnFailure: false)) { }
-        else SaveData();
+        bool present = StoreFile.FileKindOf(FilePath, out _) != StoreFile.FileKind.Missing;
+        if (!present || !LoadData(throwOnFailure: false)) SaveData();
         Prefs.SetInt(FirstStartKey, 1);
     }
 
@@ -119,7 +119,6 @@ public sealed class PlayerPrefsData : Component
         Log.Info("Data Loaded");
         return true;
     }
-
 
     /// <summary>
     /// The stored entries replace the live ones. Levels the stored record does not know yet (added since it was
