@@ -72,8 +72,11 @@ public static class StageResults
         {
             g.starsArray = panel.stars; g.AwardImage = panel.award; g.Awards = MenuUI.Awards; g.levelStatusText = panel.status;
             g.lockStarSprite = MenuUI.StarOff; g.unlockStarSprite = MenuUI.StarOn; g.timeRemaining = targets[2];
+            // The run's clock starts it, at GO, not the scene's load.
+            g.timerIsRunning = false;
             g.TimeText = countdown; g.overPanel = panel.popUp;
         });
+        canvas.Node.AddComponent<StageCountdownClock>(c => { c.countdown = ui; c.timer = ctx.Run.Timer; c.target = targets[2]; });
         var ok = panel.Button("OK", "OK", () => ToFinishPanel(world, panel.popUp, ui.OkBtn, countdown.Node.Parent));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = ok;

@@ -91,9 +91,11 @@ public static class RecordsScenes
         }
         var (first, second) = HintTexts(ctx);
         // High in the view, over the sky rather than the car and the road ahead.
-        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 150), new Vec2(760, 128));
-        var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -12), new Vec2(600, 48));
-        var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -66), new Vec2(600, 48));
+        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 136), new Vec2(760, 148));
+        var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -8), new Vec2(600, 44));
+        var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -52), new Vec2(600, 44));
+        // A first visit is when the keys are news: every driving key, as bound, under the stage's own hints.
+        ui.Text(panel, "Keys", StageHud.DrivingKeys(ctx.World), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -98), new Vec2(724, 42));
         a.Node.SetActive(false);
         b.Node.SetActive(false);
         var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));

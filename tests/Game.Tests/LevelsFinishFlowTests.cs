@@ -122,6 +122,52 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_hud_follows_the_run_from_go_to_the_finish()
+    {
+        Assert.True(world.Scenes.LoadNow("Level1"));
+        var run = world.FindFirst<StageRun>()!;
+        var badge = world.FindFirst<StageLiveBadge>()!;
+        var ui = world.FindFirst<GameUI>()!;
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>()!;
+        float target = StageResults.Targets(run.Data, run.FinishLine - run.StartLine)[2];
+        bool Shows(string text) => world.FindAll<Label>().Any(l => l.Node.ActiveInHierarchy && l.Text == text);
+
+        // Before GO: no live stage, and the career's countdown stands at its target.
+        Step();
+        Assert.False(Shows("STAGE LIVE"));
+        Assert.Equal(target, ui.timeRemaining);
+        Assert.Equal(GameUI.FormatCountdown(target - 0.001f), ui.TimeText!.Text);
+        for (int f = 0; f < 600 && !countdown.Released; f++) Step();
+        Assert.Equal(target, ui.timeRemaining);
+
+        // From GO the countdown is the target less the run's time.
+        for (int f = 0; f < 200; f++)
+        {
+            Step();
+            Assert.Equal(target - run.Timer.Elapsed, ui.timeRemaining, 0.0005f);
+        }
+        Assert.True(Shows("STAGE LIVE"));
+        Assert.Equal(GameUI.FormatCountdown(target - run.Timer.Elapsed), ui.TimeText.Text);
+
+        // The start gate lies behind the car by now; no banner came with it at any time.
+        bool banner = false;
+        for (int f = 0; f < 5 * 3600 && !run.Finished; f++)
+        {
+            Step();
+            banner |= Shows("START LINE");
+        }
+        Assert.True(run.Finished);
+        Assert.False(banner);
+        // The label's last value is the run's time, and the stage is no longer live.
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Elapsed), run.Timer.timerText!.Text);
+        Assert.False(badge.Live);
+        Assert.False(Shows("STAGE LIVE"));
+        for (int f = 0; f < 120; f++) Step();
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Elapsed), run.Timer.timerText.Text);
+        Assert.False(Shows("STAGE LIVE"));
+    }
+
     [Theory]
     [InlineData(StageVariant.Stage, 0, false)]
     [InlineData(StageVariant.Stage, 1, true)]
