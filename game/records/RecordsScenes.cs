@@ -67,6 +67,7 @@ public static class RecordsScenes
             g.start = start;
             g.show = prefs.GetInt(GhostCarKey, 1) != 0;
             g.dress = GhostBody;
+            g.cars = () => Garage.GarageFleet.Cars.Select(c => c.Settings());
         });
         FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
     }
