@@ -225,6 +225,28 @@ public sealed class GhostStore
         wait.Wait();
     }
 
+    /// <summary>Removes every kept run (and any set-aside copy) once the writes on their way have landed.</summary>
+    public void DeleteAll()
+    {
+        Flush();
+        string dir;
+        try { dir = DataFolder.File(FolderName); }
+        catch (ArgumentException) { return; }
+        try
+        {
+            var info = new DirectoryInfo(dir);
+            if (!info.Exists) return;
+            // Only what the game put there: plain files, not what a link might lead to.
+            if ((info.Attributes & FileAttributes.ReparsePoint) != 0) { Log.Error($"Ghost folder {dir} is a link; nothing was deleted"); return; }
+            foreach (var file in info.EnumerateFiles())
+                if ((file.Attributes & FileAttributes.ReparsePoint) == 0) file.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The kept runs in {dir} could not all be deleted: {ex.Message}");
+        }
+    }
+
     private static void SetAside(string path, string problem)
     {
         // Never over an earlier set-aside copy.

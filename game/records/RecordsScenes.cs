@@ -15,10 +15,27 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
+    private static readonly object gate = new();
+    private static bool subscribed;
+
     public static void Register(SceneCatalog catalog)
     {
         StageParts.Add("records", AddTo);
         Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+        lock (gate)
+        {
+            if (subscribed) return;
+            subscribed = true;
+            Garage.PlayerDataReset.AllDeleted += DeleteRecords;
+        }
+    }
+
+    /// <summary>"Delete all data" loses the best times: the local boards and the kept runs go with the preferences.</summary>
+    public static void DeleteRecords(World world)
+    {
+        if (StandardServices.Leaderboards(world) is LocalLeaderboards local) local.DeleteAll();
+        GhostStore.For(world).DeleteAll();
+        Log.Info("The local leaderboards and the kept best runs were deleted");
     }
 
     public static StageRow RowOf(StageData data) =>

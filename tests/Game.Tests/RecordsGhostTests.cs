@@ -201,4 +201,28 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
             if (set.Poses[i] != trace.Poses[i]) Assert.Fail($"the ghost left the recorded path at step {i}");
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Delete_all_data_in_the_garage_takes_the_boards_and_the_ghosts_with_the_best_times()
+    {
+        Drive(Load());
+        GhostStore.For(world).Flush();
+        var boards = StandardServices.Leaderboards(world);
+        Assert.Single(boards.Scores("themeadows"));
+        var ghosts = Path.Combine(data.FullName, GhostStore.FolderName);
+        Assert.Single(Directory.GetFiles(ghosts));
+
+        Assert.True(world.Scenes.LoadNow(Rallyline.Game.Garage.GarageScene.Name));
+        world.Frame(Frame);
+        var garage = world.FindFirst<Rallyline.Game.Garage.ItemManager>()!;
+        garage.DeletePlayerPrefs();
+        garage.doDeletePlayerPrefs();
+
+        Assert.False(prefs.HasKey("FastestTime"));
+        Assert.Empty(boards.Scores("themeadows"));
+        Assert.Empty(Directory.GetFiles(ghosts));
+        Load();
+        Assert.Null(GhostAfterStart());
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
