@@ -123,10 +123,14 @@ public static class RecordsScenes
         UIBuild.Button(panel, "Close", new Vec2(-16, 0), new Vec2(110, 48), "OK", close.Close, fontSize: 22, anchor: new Vec2(1f, 0.5f));
     }
 
+    /// <summary>Where an authored hint names the stage's length: the built road's, from start line to finish line.</summary>
+    public const string LengthToken = "{length}";
+
     /// <summary>The stage's two authored hints; a stage without them says what it is and what it is driven on.</summary>
     public static (string, string) HintTexts(StageSceneContext ctx)
     {
-        var hints = ctx.Data.Hints;
+        string length = StageGeometry.LengthText(ctx.Run.FinishLine - ctx.Run.StartLine);
+        var hints = ctx.Data.Hints.Select(h => h.Replace(LengthToken, length, StringComparison.Ordinal)).ToList();
         if (hints.Count >= 2 && !string.IsNullOrWhiteSpace(hints[0])) return (hints[0], hints[1]);
         var surfaces = ctx.Assets.Road.Select(p => p.Surface).Distinct().Select(s => Capital(s.ToString()));
         string first = hints.Count > 0 && !string.IsNullOrWhiteSpace(hints[0]) ? hints[0]

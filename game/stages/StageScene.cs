@@ -77,8 +77,7 @@ public static class StageScene
         var midline = new List<Vec3>();
         road.GetMidline(midline, 2f);
         float length = StageGeometry.Length(midline);
-        float startAt = MathF.Min(data.StartDistance, length * 0.25f);
-        float finishAt = MathF.Max(length - data.FinishDistance, length * 0.75f);
+        var (startAt, finishAt) = StageGeometry.Lines(length, data);
 
         // The surface map and the grip it gives each wheel.
         var surfaceNode = world.CreateNode("Surface");

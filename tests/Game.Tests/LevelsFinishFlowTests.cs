@@ -133,6 +133,10 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
         float target = StageResults.Targets(run.Data, run.FinishLine - run.StartLine)[2];
         bool Shows(string text) => world.FindAll<Label>().Any(l => l.Node.ActiveInHierarchy && l.Text == text);
 
+        // The first visit's hint names the length of the road as built, start line to finish line.
+        var hint = world.FindAll<Label>(includeInactive: true).Single(l => l.Node.Name == "Hint1");
+        Assert.Equal(StageGeometry.LengthText(run.FinishLine - run.StartLine) + " through the meadows: gravel in the middle, tarmac either end.", hint.Text);
+
         // Before GO: no live stage, and the career's countdown stands at its target.
         Step();
         Assert.False(Shows("STAGE LIVE"));
