@@ -23,7 +23,8 @@ public static class StagePause
         MenuUI.Button(window, "Restart", new Vec2(0, -192), size, "Restart", () => { pause.ResumeGame(); loading.LoadLevel(ctx.SceneName); }, MenuUI.Top);
         MenuUI.Button(window, "Settings", new Vec2(0, -260), size, "Settings", settings.OpenSettings, MenuUI.Top);
         MenuUI.Secondary(window, "Quit", new Vec2(0, -328), size, "Quit to Home", () => { pause.ResumeGame(); loading.LoadLevel(LevelScenes.Home); }, MenuUI.Top, 24);
-        UIBuild.Text(window, "Keys", new Vec2(0, -400), new Vec2(580, 56), StageHud.DrivingKeys(world), 15, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
+        var keys = UIBuild.Text(window, "Keys", new Vec2(0, -400), new Vec2(580, 56), StageHud.DrivingKeys(world), 15, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
+        keys.Node.AddComponent<BoundKeysLabel>(k => k.label = keys);
         panel.firstSelected = resume;
         panel.closable = false;
         var results = world.FindFirst<StageFinishWatch>();

@@ -4,11 +4,11 @@ using Rallyline.Platform.UI;
 namespace Rallyline.Game.Stages;
 
 /// <summary>The stage HUD: time, surface, the key hints and whether the stage is live (the gauges show speed and gear).</summary>
-public static class StageHud
+internal static class StageHud
 {
     // ---- HUD ---------------------------------------------------------------
 
-    public sealed record HudNodes(Canvas canvas, Label timer, SceneNode live, SceneNode hint, SceneNode surface, Label surfaceText);
+    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode live, SceneNode hint, SceneNode surface, Label surfaceText);
 
     public static HudNodes Build(World world, StageData data)
     {

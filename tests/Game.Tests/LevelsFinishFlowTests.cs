@@ -172,6 +172,23 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.False(Shows("STAGE LIVE"));
     }
 
+    [Fact]
+    public void The_pause_lists_every_driving_key_as_bound_also_after_a_rebind()
+    {
+        Assert.True(world.Scenes.LoadNow("Stage1"));
+        Step(3);
+        var pause = world.FindFirst<Pause>()!;
+        world.Input.Bindings.Rebind(new Rallyline.Platform.ActionControl(GameAction.Reset), Rallyline.Platform.InputBinding.Of(Key.T));
+        pause.PauseGame();
+        Step();
+        var keys = world.FindAll<Label>().Single(l => l.Node.Name == "Keys" && l.Node.ActiveInHierarchy && l.Node.GetComponentInParent<PopUp>()?.Node.Name == "PausePanel");
+        var b = world.Input.Bindings;
+        foreach (var a in new[] { GameAction.Throttle, GameAction.Brake, GameAction.Handbrake, GameAction.Camera, GameAction.ShiftUp, GameAction.ShiftDown, GameAction.Pause })
+            Assert.Contains(b.KeyText(new Rallyline.Platform.ActionControl(a)), keys.Text);
+        Assert.Contains("Back on the road T", keys.Text);
+        Assert.Contains($"Steer {b.KeyText(Rallyline.Platform.ActionControl.SteerLeft)} / {b.KeyText(Rallyline.Platform.ActionControl.SteerRight)}", keys.Text);
+    }
+
     [Theory]
     [InlineData(StageVariant.Stage, 0, false)]
     [InlineData(StageVariant.Stage, 1, true)]
