@@ -120,6 +120,24 @@ public class RecordsTimerTests
     }
 
     [Fact]
+    public void A_finish_before_the_timer_started_keeps_no_time()
+    {
+        var world = new World();
+        var prefs = new PrefStore();
+        world.Services.Set(prefs);
+        world.CreateNode("Leaderboard").AddComponent<leaderboard1>();
+        var node = world.CreateNode("Finish");
+        node.SetActive(false);
+        var timer = node.AddComponent<StageOneTimer>();
+        world.Frame(Dt);
+        Assert.False(timer.Started);
+        Assert.Equal(0f, timer.Elapsed);
+        timer.Finish();
+        Assert.True(timer.finished);
+        Assert.False(prefs.HasKey("FastestTime"));
+    }
+
+    [Fact]
     public void A_second_body_at_the_finish_changes_nothing()
     {
         var s = new Stage();
