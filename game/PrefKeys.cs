@@ -36,4 +36,6 @@ public static class PrefKeys
     public static string SelectedItem(int managerIndex) => "selectedItem" + managerIndex.ToString(CultureInfo.InvariantCulture);
     public static string DrivenItem(int managerIndex) => "drivenItem" + managerIndex.ToString(CultureInfo.InvariantCulture);
     public const string RandomUnlockCount = "ButtonClickCount", RandomButtonOpenings = "Button";
+    /// <summary>Before a stage's board name: how many of its stars the finish bonus has paid for.</summary>
+    public const string StarCoinsPrefix = "Star coins, ";
 }

@@ -124,8 +124,7 @@ public static class StageScene
         float length = StageGeometry.Length(midline);
         ctx.Road = run.Road = road;
         ctx.Midline = run.Midline = midline;
-        run.StartLine = MathF.Min(data.StartDistance, length * 0.25f);
-        run.FinishLine = MathF.Max(length - data.FinishDistance, length * 0.75f);
+        (run.StartLine, run.FinishLine) = StageGeometry.Lines(length, data);
     }
 
     /// <summary>The surface map and the grip it gives each wheel.</summary>
@@ -270,21 +269,21 @@ public static class StageScene
     private static void AddSubmitter(StageSceneContext ctx) => ctx.Row.AddSubmitter(ctx.World.CreateNode("Leaderboard"));
 
     /// <summary>
-    /// The start and finish gates. The timer runs from the first frame; the start line shows its banner and the
-    /// finish line takes the car's controls away.
+    /// The start and finish gates. The timer runs from its first frame (the countdown's GO, where there is one); the
+    /// start gate only marks the road, and the finish line takes the car's controls away.
     /// </summary>
     private static void AddGates(StageSceneContext ctx)
     {
         var (world, data, run, hud) = (ctx.World, ctx.Data, ctx.Run, ctx.Hud);
         var (startPoint, startDir, _) = StageGeometry.Along(ctx.Midline, run.StartLine);
         var start = Gate(world, "Start", startPoint, startDir, data.Road.Width, new Color(0.15f, 0.6f, 0.25f, 1f));
-        start.AddComponent<StartTimer>(s => { s.fast = hud.StartBanner; s.slow = hud.StageLive; });
 
         var (finishPoint, finishDir, _) = StageGeometry.Along(ctx.Midline, run.FinishLine);
         var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f));
         finish.AddComponent<FinishLine>(f => f.run = run);
         var timer = ctx.Row.AddTimer(finish, hud.Timer);
         finish.AddComponent<StopTimer>(s => s.Stop = hud.KeyHint);
+        hud.Node.AddComponent<StageLiveBadge>(b => { b.timer = timer; b.badge = hud.StageLive; });
         var car = ctx.Car;
         finish.AddComponent<FinishBrake>(f => f.car = car);
         ctx.Start = start; ctx.Finish = finish;
