@@ -51,7 +51,6 @@ public static class StageTools
                 foreach (var (at, g) in Grades(data).OrderByDescending(g => MathF.Abs(g.grade)).Take(8).OrderBy(g => g.at))
                     trace(string.Create(CultureInfo.InvariantCulture, $"  steep: {g * 100f,6:F1} % from {at:F0} m"));
             var clock = Stopwatch.StartNew();
-            _ = new World();
             var assets = StageBuilder.Build(data, null, _ => { });
             double buildMs = clock.Elapsed.TotalMilliseconds;
 
@@ -151,8 +150,7 @@ public static class StageTools
     /// <summary>The stage road's length in metres, from its markers alone.</summary>
     public static float RoadLength(StageData data)
     {
-        _ = new World();
-        var road = StageBuilder.AddRoad(World.Current, null, data.Road);
+        var road = StageBuilder.AddRoad(new World(), null, data.Road);
         return road.length;
     }
 

@@ -13,9 +13,6 @@ public static class LevelScenes
     /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
     public static Action<World>? WeeklyChallenge { get; set; }
 
-    private static bool subscribed;
-    private static readonly object gate = new();
-
     public static void Register(SceneCatalog catalog)
     {
         catalog.Register(Splash, SplashScene.Build);
@@ -24,18 +21,14 @@ public static class LevelScenes
         catalog.Register(TimeAttack, TimeAttackScene.Build);
         catalog.Register(Arcade, ArcadeScene.Build);
 
-        catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
+        var world = catalog.World;
+        catalog.Loaded += _ => ScreenPreview.Attach(world);
 
         StageParts.Add("results", StageResults.Add);
         StageParts.Add("pause", StagePause.Add);
-        WindowRequest.Follow();
+        WindowRequest.Follow(world);
         StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));
 
-        lock (gate)
-        {
-            if (subscribed) return;
-            subscribed = true;
-            PlayerDataReset.AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
-        }
+        PlayerDataReset.Of(world).AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
     }
 }

@@ -98,7 +98,7 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
             Assert.False(finish.Shown);
             // Time attack keeps the stars at the finish, the career at its GameOver.
             if (scene == "Stage1") Assert.InRange(prefs.GetInt("Lv1"), 1, 3);
-            if (scene == "Level1") Assert.True(LevelSystemManager.Instance!.LevelData.levelItemArray[1].unlocked);
+            if (scene == "Level1") Assert.True(LevelSystemManager.Instance(world)!.LevelData.levelItemArray[1].unlocked);
 
             ((Button)Result.firstSelected!).Press();
             Step(30);

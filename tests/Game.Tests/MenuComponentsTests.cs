@@ -141,7 +141,7 @@ public class MenuLoadingTests : LevelsTestWorld
         for (int i = 0; i < 3; i++) stepDone.Wait();
         for (int i = 0; i < 100 && world.FindNode("StageRoot") == null; i++) { Thread.Sleep(5); Step(); }
         Assert.NotNull(world.FindNode("StageRoot"));
-        Assert.Null(Loading.instance);
+        Assert.Null(Loading.instance(world));
     }
 
     [Fact]
@@ -331,32 +331,32 @@ public class MenuHomeTests : LevelsTestWorld
     [Fact]
     public void The_1920_by_1080_window_is_asked_for_on_the_first_run_only()
     {
-        GraphicsSettings.SetSupportedResolutions(new[] { new Resolution(1280, 720), new Resolution(1600, 900) });
+        world.Graphics.SetSupportedResolutions(new[] { new Resolution(1280, 720), new Resolution(1600, 900) });
         Build();
-        Assert.Equal(new Resolution(1600, 900), GraphicsSettings.Resolution with { RefreshRate = 60 });
+        Assert.Equal(new Resolution(1600, 900), world.Graphics.Resolution with { RefreshRate = 60 });
         WindowRequest.Store(world, 1280, 720, true);
         home.Node.Destroy();
         Build();
-        Assert.Equal(1280, GraphicsSettings.Resolution.Width);
-        Assert.True(GraphicsSettings.FullScreen);
+        Assert.Equal(1280, world.Graphics.Resolution.Width);
+        Assert.True(world.Graphics.FullScreen);
     }
 
     [Fact]
     public void The_players_own_window_changes_stand_at_the_next_start()
     {
-        WindowRequest.Follow();
+        WindowRequest.Follow(world);
         Build();
         // A drag of the window's edge, then the full-screen key: the display's size is not the window's.
-        GraphicsSettings.ReportWindow(1500, 800, false);
+        world.Graphics.ReportWindow(1500, 800, false);
         Assert.Equal((1500, 800, 0), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
-        GraphicsSettings.ReportWindow(2560, 1440, true);
+        world.Graphics.ReportWindow(2560, 1440, true);
         Assert.Equal((1500, 800, 1), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
 
         // The next start: the settings begin afresh and Home puts the stored ones into effect.
-        GraphicsSettings.Reset();
+        world.Graphics.SetResolution(1280, 720, false);
         home.Node.Destroy();
         Build();
-        Assert.Equal((1500, 800, true), (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, GraphicsSettings.FullScreen));
+        Assert.Equal((1500, 800, true), (world.Graphics.Resolution.Width, world.Graphics.Resolution.Height, world.Graphics.FullScreen));
     }
 
     [Fact]
@@ -421,14 +421,14 @@ public class MenuSettingsTests : LevelsTestWorld
         var canvas = Canvas.Create(world);
         var settings = SettingsPanel.Build(canvas.Node);
         Step();
-        Assert.Equal(3, GraphicsSettings.QualityLevel);
+        Assert.Equal(3, world.Graphics.QualityLevel);
         settings.Quality!.Value = 1;
-        Assert.Equal(1, GraphicsSettings.QualityLevel);
+        Assert.Equal(1, world.Graphics.QualityLevel);
         Assert.Equal(1, prefs.GetInt("_qualityIndex"));
-        Assert.True(GraphicsSettings.Profile.DrawDistance < QualityProfile.For(3, 6).DrawDistance);
+        Assert.True(world.Graphics.Profile.DrawDistance < QualityProfile.For(3, 6).DrawDistance);
         world.CreateNode("Q").AddComponent<setQuality>().SetQualityLevelDropdown(4);
-        Assert.Equal(4, GraphicsSettings.QualityLevel);
-        Assert.False(GraphicsSettings.ApplyExpensiveChanges);
+        Assert.Equal(4, world.Graphics.QualityLevel);
+        Assert.False(world.Graphics.ApplyExpensiveChanges);
         Assert.Equal(1, prefs.GetInt("_qualityIndex"));
     }
 
