@@ -12,8 +12,8 @@ public class QuadTreeNode
     public const int maxDepth = 8;
     public const int maxQuads = 24;
 
-    /// <summary>Next id to hand out; shared by every tree and reset by each new root.</summary>
-    public static int idCounter;
+    /// <summary>Next id to hand out; shared by every tree built on this thread and reset by each new root.</summary>
+    [ThreadStatic] public static int idCounter;
 
     // (0.00001)² in single precision.
     private const float ZeroSq = 9.99999944e-11f;

@@ -86,7 +86,7 @@ public static class HomeScene
 
     private static void WeeklyChallenge(World world)
     {
-        if (LevelScenes.WeeklyChallenge is { } go) go(world);
+        if (LevelScenes.WeeklyChallenge(world) is { } go) go(world);
         else Log.Warning("The weekly challenge is not available in this build");
     }
 

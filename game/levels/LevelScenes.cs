@@ -10,8 +10,12 @@ public static class LevelScenes
     public const string Splash = "Splash", Home = "Home", Career = "LevelSelection", TimeAttack = "Levels", Arcade = "LevelSelection_Mobile";
     public const string Garage = "Garage", ServicePark = "ServicePark";
 
-    /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
-    public static Action<World>? WeeklyChallenge { get; set; }
+    private sealed record WeeklyChallengeButton(Action<World> Go);
+
+    /// <summary>What the Home screen's "Weekly challenge" button does in <paramref name="world"/>; the records subsystem binds its scene loader.</summary>
+    public static void BindWeeklyChallenge(World world, Action<World> go) => world.Services.Set(new WeeklyChallengeButton(go));
+
+    public static Action<World>? WeeklyChallenge(World world) => world.Services.Get<WeeklyChallengeButton>()?.Go;
 
     public static void Register(SceneCatalog catalog)
     {

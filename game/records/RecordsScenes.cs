@@ -18,7 +18,7 @@ public static class RecordsScenes
     public static void Register(SceneCatalog catalog)
     {
         StageParts.Add("records", AddTo);
-        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+        Levels.LevelScenes.BindWeeklyChallenge(catalog.World, SceneLoader.LoadToday);
     }
 
     public static StageRow RowOf(StageData data) =>
