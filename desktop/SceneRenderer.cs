@@ -130,8 +130,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.Scenes.Loaded += _ => gather.PrepareChanged(world);
     }
 
-    private GraphicsSettings? quality;
-    private RenderQuality Filtering => quality != null ? RenderQuality.Of(quality) : RenderQuality.ForLevel(RenderQuality.LevelCount - 1);
+    // The world's settings once attached; a renderer used before that draws at the start-up level.
+    private GraphicsSettings quality = new();
+    private RenderQuality Filtering => RenderQuality.Of(quality);
 
     public bool Lit => lit;
     public int UploadedMeshes => meshes.Count;

@@ -139,7 +139,8 @@ public class MenuLoadingTests : LevelsTestWorld
         Assert.Equal(0.25f, loader.LoadingSlider!.Value, 3);
         gate.Release(3);
         for (int i = 0; i < 3; i++) stepDone.Wait();
-        for (int i = 0; i < 100 && world.FindNode("StageRoot") == null; i++) { Thread.Sleep(5); Step(); }
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (world.FindNode("StageRoot") == null && DateTime.UtcNow < until) { Thread.Sleep(5); Step(); }
         Assert.NotNull(world.FindNode("StageRoot"));
         Assert.Null(Loading.instance(world));
     }
@@ -150,7 +151,9 @@ public class MenuLoadingTests : LevelsTestWorld
         world.Scenes.RegisterPrepared("Broken", _ => _ => throw new IOException("disk gone"));
         var loader = LoadingPanel.Add(world);
         loader.LoadLevel("Broken");
-        for (int i = 0; i < 200 && loader.LoadingPanel!.CurrentlyOpen; i++) { Thread.Sleep(2); Step(); }
+        // The worker's failure comes in its own time, which a busy machine stretches.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (loader.LoadingPanel!.CurrentlyOpen && DateTime.UtcNow < until) { Thread.Sleep(2); Step(); }
         Assert.False(loader.LoadingPanel!.CurrentlyOpen);
         Assert.True(Log.Contains(LogLevel.Error, "disk gone"));
         Assert.False(loader.IsDestroyed);
