@@ -1,5 +1,6 @@
 using Rallyline.Game;
 using Rallyline.Game.Levels;
+using Rallyline.Game.Records;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -47,6 +48,36 @@ public class WorldIsolationTests : IDisposable
         Assert.True(frames > 1, "the load finished at once; no frame ran while it was built");
         Assert.Equal(0, seen);
         Assert.NotNull(world.FindFirst<StageRun>());
+    }
+
+    [Fact]
+    public void A_class_that_keeps_one_instance_keeps_one_in_each_world()
+    {
+        var a = new World();
+        var b = new World();
+        foreach (var w in new[] { a, b }) w.Services.Set(new PrefStore());
+        var firstA = a.CreateNode("Board").AddComponent<leaderboard1>();
+        var firstB = b.CreateNode("Board").AddComponent<leaderboard1>();
+        var managerA = LevelSystemManager.Ensure(a, 3);
+        var managerB = LevelSystemManager.Ensure(b, 3);
+
+        // A later copy in one world goes; the other world's first stays its own.
+        var copy = a.CreateNode("Board copy").AddComponent<leaderboard1>();
+        a.CreateNode("Manager copy").AddComponent<LevelSystemManager>();
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(firstA, leaderboard1.LiveInstance(a));
+        Assert.Same(firstB, leaderboard1.LiveInstance(b));
+        Assert.Same(managerA, LevelSystemManager.Instance(a));
+        Assert.Same(managerB, LevelSystemManager.Instance(b));
+        Assert.Single(a.FindAll<LevelSystemManager>());
+
+        // Once the first is gone, the next one in that world lives.
+        firstA.Node.Destroy();
+        Assert.Null(leaderboard1.LiveInstance(a));
+        var next = a.CreateNode("Board again").AddComponent<leaderboard1>();
+        Assert.False(next.IsDestroyed);
+        Assert.Same(next, leaderboard1.LiveInstance(a));
+        Assert.Same(firstB, leaderboard1.LiveInstance(b));
     }
 
     /// <summary>A stage driven by the autopilot from its start to the finish, in a world of its own; its time.</summary>
