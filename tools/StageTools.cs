@@ -54,7 +54,8 @@ public static class StageTools
             var assets = StageBuilder.Build(data, null, _ => { });
             double buildMs = clock.Elapsed.TotalMilliseconds;
 
-            Log.Clear();
+            // The run's lines go to a book of its own, so the trace of one stage never picks up another's.
+            using var log = Log.Capture();
             var world = new World();
             world.Services.Set(new PrefStore());
             world.Services.Set<ILeaderboards>(new LocalLeaderboards());
@@ -70,7 +71,7 @@ public static class StageTools
             long traceFrames = System.Math.Max(1, (long)(traceEvery / Frame));
             if (trace != null)
             {
-                Log.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
+                log.Book.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
             }
             for (long f = 0; f < bound && !run.Finished; f++)
             {
