@@ -258,10 +258,10 @@ public static class StageFiles
 /// <summary>The custom stages a world's scene registry holds, for the menus that list them.</summary>
 public static class CustomStages
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneCatalog, IReadOnlyList<StageFile>> byCatalog = new();
+    private sealed record Registered(IReadOnlyList<StageFile> Files);
 
-    internal static void Set(SceneCatalog catalog, IReadOnlyList<StageFile> files) => byCatalog.AddOrUpdate(catalog, files);
+    internal static void Set(SceneCatalog catalog, IReadOnlyList<StageFile> files) => catalog.World.Services.Set(new Registered(files));
 
     /// <summary>The custom stages registered in <paramref name="catalog"/>, in registration order; none when there are none.</summary>
-    public static IReadOnlyList<StageFile> Of(SceneCatalog catalog) => byCatalog.TryGetValue(catalog, out var f) ? f : [];
+    public static IReadOnlyList<StageFile> Of(SceneCatalog catalog) => catalog.World.Services.Get<Registered>()?.Files ?? [];
 }

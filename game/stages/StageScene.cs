@@ -237,6 +237,8 @@ public static class StageScene
         var choice = ctx.CarChoice;
         // Facing the heading as a rotation gives it back: the start every recorded run and par time was made from.
         float heading = Angles.Heading(Angles.FromHeading(StageGeometry.HeadingOf(spawnDir)));
+        // One fixed step of the stage is one step of the car.
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var car = Car.Spawn(world, spawn, heading, choice?.Settings);
         car.Surface = new GripfieldProbe(ctx.Surface);
         if (ctx.Options.Autopilot) car.Driver = run.Autopilot = NewAutopilot(ctx.Midline);
