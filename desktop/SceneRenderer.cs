@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rallyline.Platform;
+using Rallyline.Surface;
 using RlMesh = Raylib_cs.Mesh;
 using PMesh = Rallyline.Platform.Mesh;
 using Material = Raylib_cs.Material;
@@ -286,7 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A road's edges fade in the textured program, with or without its picture.
             var program = hasTexture || edge > 0 ? textured : plain;
-            program.SetItem(pull, hasTexture && SurfaceTextures.IsSurface(texture!) ? 2f : 1f, edge, tiling);
+            program.SetItem(pull, hasTexture && GroundTextures.IsGround(texture!) ? 2f : 1f, edge, tiling);
             m.Shader = program.Shader;
         }
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
@@ -321,7 +322,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (textures.TryGetValue(name, out var t)) return t;
         Texture2D? loaded = null;
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (SurfaceTextures.IsSurface(name)) loaded = surfaceTextures.Upload(name, RenderQuality.Current.TrilinearFiltering);
+        if (GroundTextures.IsGround(name)) loaded = surfaceTextures.Upload(name, RenderQuality.Current.TrilinearFiltering);
         textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
             foreach (var ext in new[] { "", ".png", ".jpg" })

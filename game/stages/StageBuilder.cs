@@ -24,8 +24,8 @@ public sealed record StageBuildOptions
 /// </summary>
 public static class StageBuilder
 {
-    /// <summary>The surface kind water reads as ("WATER").</summary>
-    public const SurfaceType WaterSurface = SurfaceType.CUSTOM01;
+    /// <summary>The surface kind water reads as, from the surface table.</summary>
+    public static SurfaceType WaterSurface => SurfaceKinds.Shipped.Water;
 
     public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
     {
