@@ -9,7 +9,14 @@ namespace Rallyline.Game.Stages;
 public sealed class GripfieldProbe : ISurfaceProbe
 {
     private readonly Gripfield map;
-    public GripfieldProbe(Gripfield map) { this.map = map; }
+    private readonly SurfaceKinds kinds;
+
+    /// <summary>A probe over <paramref name="map"/> that reads the rows of <paramref name="kinds"/> (the shipped table if not given).</summary>
+    public GripfieldProbe(Gripfield map, SurfaceKinds? kinds = null)
+    {
+        this.map = map;
+        this.kinds = kinds ?? SurfaceKinds.Shipped;
+    }
 
     /// <summary>The table's row for a surface kind.</summary>
     public static SurfaceProperties Of(SurfaceType type) => SurfaceKinds.Shipped.PhysicsOf(type);
@@ -17,5 +24,5 @@ public sealed class GripfieldProbe : ISurfaceProbe
     /// <summary>Grip of a surface kind as a share of tarmac's.</summary>
     public static float GripOf(SurfaceType type) => Of(type).Grip;
 
-    public SurfaceProperties SurfaceAt(Vec3 worldPosition) => Of(map.GetSurfaceType(worldPosition));
+    public SurfaceProperties SurfaceAt(Vec3 worldPosition) => kinds.PhysicsOf(map.GetSurfaceType(worldPosition));
 }
