@@ -204,6 +204,26 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                     }
                     break;
                 }
+            case SpriteShape.Padlock:
+                {
+                    // A shackle arching over a body with a keyhole, fitted to the rectangle's height.
+                    float h = r.Height, w = MathF.Min(r.Width, h * 0.9f);
+                    float bodyH = h * 0.58f, bodyTop = r.Y + h - bodyH;
+                    var body = new Rectangle(r.Center.X - w / 2, bodyTop, w, bodyH);
+                    float outer = w * 0.36f, inner = outer * 0.62f, arcY = bodyTop - (h - bodyH) * 0.1f + outer * 0.05f;
+                    arcY = MathF.Max(r.Y + outer, arcY);
+                    var arc = new Vector2(r.Center.X, arcY);
+                    Raylib.DrawRing(arc, inner, outer, 180f, 360f, 24, c);
+                    Raylib.DrawRectangleRec(new Rectangle(arc.X - outer, arc.Y, outer - inner, bodyTop - arc.Y + 1), c);
+                    Raylib.DrawRectangleRec(new Rectangle(arc.X + inner, arc.Y, outer - inner, bodyTop - arc.Y + 1), c);
+                    Raylib.DrawRectangleRounded(body, 0.22f, 8, c);
+                    var hole = new Raylib_cs.Color((byte)(c.R * 0.35f), (byte)(c.G * 0.35f), (byte)(c.B * 0.35f), c.A);
+                    float kr = MathF.Max(1.5f, w * 0.09f);
+                    var kc = new Vector2(r.Center.X, bodyTop + bodyH * 0.42f);
+                    Raylib.DrawCircleV(kc, kr, hole);
+                    Raylib.DrawRectangleRec(new Rectangle(kc.X - kr * 0.45f, kc.Y, kr * 0.9f, bodyH * 0.3f), hole);
+                    break;
+                }
         }
     }
 

@@ -19,7 +19,7 @@ public static class MenuUI
 
     public static readonly Sprite StarOn = new("StarOn", new Color(1f, 0.8f, 0.2f, 1f), shape: SpriteShape.Star);
     public static readonly Sprite StarOff = new("StarOff", new Color(0.3f, 0.33f, 0.4f, 1f), shape: SpriteShape.Star);
-    public static readonly Sprite Lock = new("Lock", new Color(0.55f, 0.58f, 0.64f, 1f), shape: SpriteShape.Rounded);
+    public static readonly Sprite Lock = new("Lock", new Color(0.55f, 0.58f, 0.64f, 1f), shape: SpriteShape.Padlock);
     public static readonly Sprite Flat = new("Flat", shape: SpriteShape.Rectangle);
 
     /// <summary>Award pictures for one, two and three stars: bronze, silver, gold.</summary>
