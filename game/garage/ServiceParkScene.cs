@@ -176,7 +176,15 @@ public static class ServiceParkScene
         trigger.AddComponent<rigidbodyEnable>(r => r.flagObject = flag);
     }
 
-    /// <summary>A driver in overalls and a helmet.</summary>
+    /// <summary>The colour of the helmet the player chose on the first run (the first icon's when none was chosen).</summary>
+    public static Color HelmetColour(World world)
+    {
+        var icons = MenuUI.Icons;
+        int chosen = Platform.Services.StandardServices.Prefs(world).GetInt("Icon", 0);
+        return icons[(uint)chosen < (uint)icons.Length ? chosen : 0].Color with { a = 1f };
+    }
+
+    /// <summary>A driver in overalls and the helmet the player chose.</summary>
     private static void Walker(World world, SceneNode player)
     {
         var kit = new MeshKit();
@@ -186,7 +194,7 @@ public static class ServiceParkScene
         kit.Box(new Vec3(0, 1.2f, 0), new Vec3(0.5f, 0.65f, 0.28f), suit);
         for (int sgn = -1; sgn <= 1; sgn += 2) kit.Box(new Vec3(sgn * 0.33f, 1.18f, 0), new Vec3(0.13f, 0.6f, 0.16f), suit);
         kit.Box(new Vec3(0, 1.62f, 0), new Vec3(0.3f, 0.28f, 0.3f), new Color(0.9f, 0.75f, 0.6f, 1f));
-        kit.Add(Primitives.Cylinder(0.2f, 0.2f, 12), Matrix4x4.CreateTranslation(0, 1.62f, 0), Color.White);
+        kit.Add(Primitives.Cylinder(0.2f, 0.2f, 12), Matrix4x4.CreateTranslation(0, 1.62f, 0), HelmetColour(world));
         kit.Box(new Vec3(0, 1.68f, 0.17f), new Vec3(0.3f, 0.1f, 0.04f), dark);
         Primitives.Attach(world.CreateNode("Look", player), kit.Build("Driver"), Color.White, "Driver");
     }

@@ -25,20 +25,20 @@ public static class MenuUI
     /// <summary>Award pictures for one, two and three stars: bronze, silver, gold.</summary>
     public static readonly Sprite[] Awards =
     {
-        new("AwardBronze", new Color(0.80f, 0.50f, 0.25f, 1f), shape: SpriteShape.Circle),
-        new("AwardSilver", new Color(0.80f, 0.83f, 0.88f, 1f), shape: SpriteShape.Circle),
-        new("AwardGold", new Color(1f, 0.78f, 0.2f, 1f), shape: SpriteShape.Circle),
+        new("AwardBronze", new Color(0.80f, 0.50f, 0.25f, 1f), shape: SpriteShape.Medal),
+        new("AwardSilver", new Color(0.80f, 0.83f, 0.88f, 1f), shape: SpriteShape.Medal),
+        new("AwardGold", new Color(1f, 0.78f, 0.2f, 1f), shape: SpriteShape.Medal),
     };
 
     /// <summary>Player icons: helmets in team colours.</summary>
     public static readonly Sprite[] Icons =
     {
-        new("IconRed", new Color(0.86f, 0.2f, 0.18f, 1f), shape: SpriteShape.Circle),
-        new("IconBlue", new Color(0.2f, 0.45f, 0.9f, 1f), shape: SpriteShape.Circle),
-        new("IconAmber", new Color(0.98f, 0.62f, 0.16f, 1f), shape: SpriteShape.Circle),
-        new("IconGreen", new Color(0.25f, 0.7f, 0.35f, 1f), shape: SpriteShape.Circle),
-        new("IconViolet", new Color(0.6f, 0.35f, 0.85f, 1f), shape: SpriteShape.Circle),
-        new("IconWhite", new Color(0.92f, 0.93f, 0.95f, 1f), shape: SpriteShape.Circle),
+        new("IconRed", new Color(0.86f, 0.2f, 0.18f, 1f), shape: SpriteShape.Helmet),
+        new("IconBlue", new Color(0.2f, 0.45f, 0.9f, 1f), shape: SpriteShape.Helmet),
+        new("IconAmber", new Color(0.98f, 0.62f, 0.16f, 1f), shape: SpriteShape.Helmet),
+        new("IconGreen", new Color(0.25f, 0.7f, 0.35f, 1f), shape: SpriteShape.Helmet),
+        new("IconViolet", new Color(0.6f, 0.35f, 0.85f, 1f), shape: SpriteShape.Helmet),
+        new("IconWhite", new Color(0.92f, 0.93f, 0.95f, 1f), shape: SpriteShape.Helmet),
     };
 
     public static readonly Vec2 Center = new(0.5f, 0.5f);
