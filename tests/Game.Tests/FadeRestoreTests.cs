@@ -37,3 +37,18 @@ public class FadeRestoreTests
         Assert.Equal(0.25f, look.Material.Color.a, 3);
     }
 }
+
+public class StageBoardTests
+{
+    [Fact]
+    public void The_board_names_the_first_stages_and_every_character_it_paints_has_a_glyph()
+    {
+        var lines = Rallyline.Game.Garage.ServiceParkScene.BoardLines();
+        Assert.Equal("STAGE BOARD", lines[0]);
+        Assert.StartsWith("1 ", lines[1]);
+        Assert.True(lines.Count > 3);
+        foreach (var line in lines)
+            foreach (var ch in line.Where(c => c != ' '))
+                Assert.True(Enumerable.Range(0, 15).Any(k => Rallyline.Game.Garage.BlockLetters.Lit(ch, k % 3, k / 3)), $"no glyph for '{ch}' in \"{line}\"");
+    }
+}
