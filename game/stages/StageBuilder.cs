@@ -58,6 +58,8 @@ public static class StageBuilder
                 (x, z) => System.Math.Clamp(StageTerrain.NaturalHeight(data.Terrain, x, z), 0f, size.Y),
                 data.Road.Width * 0.5f + data.Road.Shoulder + MathF.Max(size.X, size.Z) / (res - 1), data.Road.Closed);
 
+            if (runOut != null) Step($"run-out of {runOut.Length:F0} m past the road's end, to stop from {runOut.Speed * 3.6f:F0} km/h{(runOut.CutShort ? ", cut short by the map's edge" : "")}");
+
             var shaped = (float[])natural.Clone();
             // Level one heightmap cell beyond the shoulder too: then every cell the road touches is flat across, and
             // its two triangles agree with the bilinear ground the draped road is placed on.

@@ -49,8 +49,11 @@ public sealed class RunOut
 {
     /// <summary>The fastest a car of the garage goes, in m/s (a little over 280 km/h).</summary>
     public const float TopSpeed = 78f;
-    /// <summary>Share of a surface's grip the tyres give a braking car in a straight line, and a strong car's acceleration at speed.</summary>
-    public const float BrakingGrip = 0.95f, Acceleration = 4f;
+    /// <summary>
+    /// The grippiest tyre of the garage, as a share of a surface's grip in a bend; the share a braking car is sure of
+    /// in a straight line (less: any car, any brakes); a strong car's acceleration at speed.
+    /// </summary>
+    public const float CorneringGrip = 1.4f, BrakingGrip = 0.95f, Acceleration = 4f;
     /// <summary>Metres between rows, room left after the stop, the shortest run-out, the steepest grade towards the natural ground.</summary>
     public const float Spacing = 2f, Margin = 25f, Shortest = 60f, Grade = 0.08f;
     /// <summary>How near the map's edge a run-out may come.</summary>
@@ -62,6 +65,8 @@ public sealed class RunOut
     /// <summary>The speed the run-out is made to stop from, and the length that takes.</summary>
     public float Speed { get; }
     public float Length { get; }
+    /// <summary>Whether the map's edge cut the run-out shorter than the stop needs.</summary>
+    public bool CutShort { get; private init; }
 
     /// <summary>Where the run-out leaves the road's end, on the horizontal plane.</summary>
     public Vec2 Start { get; }
@@ -86,7 +91,7 @@ public sealed class RunOut
             if (s > finishAt) break;
             if (finishAt - s > 1500f) continue;
             float r = Radius(road.Centre[k - 1], road.Centre[k], road.Centre[k + 1]);
-            float corner = grip * G * r;
+            float corner = CorneringGrip * grip * G * r;
             best = MathF.Min(best, corner + 2f * Acceleration * (finishAt - s));
         }
         return MathF.Sqrt(best);
@@ -149,7 +154,7 @@ public sealed class RunOut
             p.RightHeight[i] = level - half;
             p.Centre[i] = new Vec3(c.X, level, c.Y);
         }
-        return new RunOut(p, start, speed, rows * Spacing, flat);
+        return new RunOut(p, start, speed, rows * Spacing, flat) { CutShort = room < wanted };
     }
 
     /// <summary>Metres from <paramref name="from"/> along <paramref name="dir"/> before the map's edge comes nearer than <see cref="EdgeRoom"/>.</summary>
