@@ -1,5 +1,6 @@
 using Rallyline.Game.Records;
 using Rallyline.Platform;
+using Rallyline.Surface;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
