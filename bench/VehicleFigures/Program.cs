@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Rallyline.VehicleFigures;
 
@@ -8,7 +9,7 @@ if (args.Contains("--alloc")) { AllocHunt.Run(args.Length > 1 ? args[1] : ""); r
 if (args.Contains("--path")) { var r0 = Meadows.Drive(null, false, 0.01f); PathDump.Print(r0.Run, float.Parse(args[1]), float.Parse(args[2])); return; }
 if (args.Contains("--trace")) { var r = Meadows.Drive(null, true); Console.WriteLine($"finished {r.Finished} in {r.Time:F2} s, resets {r.Resets}, flips {r.Flips}, worst {r.WorstOffset:F2} m"); return; }
 
-var car = CarPresets.Hatch;
+var car = GarageFleet.Cars[0].Settings();
 string[] surfaces = { "TARMAC", "GRAVEL", "GRASS", "MUD" };
 var figures = new Dictionary<string, SurfaceFigures>();
 foreach (var s in surfaces) figures[s] = SurfaceFigures.Measure(car, s);

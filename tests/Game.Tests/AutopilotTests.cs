@@ -1,4 +1,5 @@
 using Rallyline.Platform;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
@@ -153,7 +154,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void A_faster_car_is_driven_faster_and_every_car_stays_on_its_wheels(float grip)
     {
         var times = new Dictionary<string, float>();
-        foreach (var preset in CarPresets.All)
+        foreach (var preset in GarageFleet.Cars.Select(c => c.Settings()))
         {
             var (time, flips, worst) = Lap(preset, grip);
             output.WriteLine($"{preset.Name} on grip {grip}: {time:f1} s, {worst:f2} m off the line");
@@ -162,12 +163,12 @@ public class AutopilotTests(ITestOutputHelper output)
             times[preset.Name] = time;
         }
         // More power and more grip: the autopilot uses them.
-        Assert.True(times["Rally"] < times["Hatch"], $"rally {times["Rally"]} s, hatch {times["Hatch"]} s");
-        Assert.True(times["Special"] < times["Hatch"], $"special {times["Special"]} s, hatch {times["Hatch"]} s");
-        var stronger = CarPresets.Hatch;
+        Assert.True(times["Stormrunner"] < times["Pipit"], $"rally {times["Stormrunner"]} s, hatch {times["Pipit"]} s");
+        Assert.True(times["Comet"] < times["Pipit"], $"special {times["Comet"]} s, hatch {times["Pipit"]} s");
+        var stronger = GarageFleet.Cars[0].Settings();
         stronger.Torque = new((1000f, 260f), (2500f, 380f), (4000f, 430f), (5500f, 440f), (6500f, 410f), (7200f, 350f));
         stronger.TyreFriction *= 1.1f;
-        Assert.True(Lap(stronger, grip).Time <= times["Hatch"], "a stronger hatch was slower");
+        Assert.True(Lap(stronger, grip).Time <= times["Pipit"], "a stronger hatch was slower");
     }
 
     [Theory]
