@@ -135,6 +135,8 @@ public sealed partial class Car
         lastShiftUp = raw.ShiftUp; lastShiftDown = raw.ShiftDown;
         autoHold = MathF.Max(0f, autoHold - dt);
         sinceShift += dt;
+        // The demand the schedule reads: the pedal, let down slowly, so a lift of the foot does not change up at once.
+        shiftDemand = MathF.Max(Gear < 0 ? 0f : input.Throttle, shiftDemand - dt * 0.7f);
         if (shiftTimer > 0f)
         {
             shiftTimer -= dt;
@@ -171,12 +173,50 @@ public sealed partial class Car
         if (Gear == 0 && input.Throttle > 0.1f) { Gear = 1; return; }
         if (Gear <= 0) return;
 
-        // Up by the engine's speed; down by the road's, so spinning wheels never make it hunt. A car sliding sideways
-        // has little speed along its wheels but all of it over the ground, and gets it back as it straightens: the
-        // lower gear must suit the speed over the ground too, or the engine ends past its limit.
+        // By the road's speed, never the wheels': spinning wheels would carry the gearbox up to top gear at a crawl.
+        // The points rise with the demand, as in an automatic: a light foot changes up early and cruises low, a
+        // heavy one holds the gear to near the limit; braking readies the gear for the way out. A car sliding
+        // sideways has little speed along its wheels but all of it over the ground, and gets it back as it
+        // straightens: the lower gear must suit the speed over the ground too, or the engine ends past its limit.
         float roadRpm = speed / s.WheelRadius * Rpm;
-        if (Gear < top && EngineRpm > s.ShiftUpRpm && input.Throttle > 0.1f && clutchLocked) Shift(Gear + 1);
-        else if (Gear > 1 && (sinceShift > 1f || !lastShiftWasUp) && roadRpm * TotalRatio(Gear) < s.ShiftDownRpm && RpmAtRoadSpeed(Gear - 1) < s.ShiftUpRpm * 0.9f) Shift(Gear - 1);
+        bool braking = input.Brake > 0.1f;
+        float demand = braking ? 1f : shiftDemand;
+        float up = UpshiftRpm(demand), down = DownshiftRpm(demand);
+        // Up when the road's speed asks for it, or the engine reaches the point with the wheels slipping, but never
+        // into a gear the road's speed would leave below its change down.
+        bool upNow = roadRpm * TotalRatio(Gear) > up || (EngineRpm > up && clutchLocked);
+        if (Gear < top && !braking && sinceShift > 0.4f && upNow && roadRpm * TotalRatio(Gear + 1) > down + ShiftGap) Shift(Gear + 1);
+        else if (Gear > 1 && (sinceShift > 1f || !lastShiftWasUp) && roadRpm * TotalRatio(Gear) < down && RpmAtRoadSpeed(Gear - 1) < MathF.Min(s.ShiftUpRpm * 0.9f, up)) Shift(Gear - 1);
+    }
+
+    // Engine speed kept between a change down and the change up after it, so the gearbox never hunts.
+    private const float ShiftGap = 300f;
+
+    /// <summary>Where the automatic changes up at <paramref name="demand"/> (0 coasting … 1 flat out), in rpm.</summary>
+    public float UpshiftRpm(float demand)
+    {
+        var s = settings;
+        float t = System.Math.Clamp((demand - 0.15f) / 0.75f, 0f, 1f);
+        return s.ShiftUpLightRpm + (s.ShiftUpRpm - s.ShiftUpLightRpm) * t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Where the automatic changes down at <paramref name="demand"/>, in rpm.</summary>
+    public float DownshiftRpm(float demand)
+    {
+        var s = settings;
+        float t = System.Math.Clamp(demand, 0f, 1f);
+        return s.ShiftDownLightRpm + (s.ShiftDownRpm - s.ShiftDownLightRpm) * t;
+    }
+
+    /// <summary>The gear the automatic settles in at <paramref name="speed"/> m/s and <paramref name="demand"/>.</summary>
+    public int CruiseGear(float speed, float demand)
+    {
+        var s = settings;
+        float roadRpm = MathF.Abs(speed) / s.WheelRadius * Rpm;
+        float down = DownshiftRpm(demand) + ShiftGap;
+        for (int g = s.GearRatios.Length; g > 1; g--)
+            if (roadRpm * TotalRatio(g) >= down && roadRpm * TotalRatio(g - 1) >= UpshiftRpm(demand)) return g;
+        return 1;
     }
 
     /// <summary>Engine speed in <paramref name="gear"/> with the driven wheels rolling at the car's speed over the ground, or spinning faster.</summary>

@@ -130,8 +130,8 @@ public sealed partial class Car
         }
         if (AntiLock && pedal > 0f && Speed > 2f)
         {
-            // Let off while the wheel slips past the slip it is meant to hold, build up again once it turns.
-            if (w.SlipRatio < -s.AntiLockSlip) w.AntiLock = MathF.Max(0.05f, w.AntiLock * 0.85f);
+            // Let off while the wheel slips past where this ground's grip peaks, build up again once it turns.
+            if (w.SlipRatio < -s.AntiLockSlip * w.Surface.SlipScale) w.AntiLock = MathF.Max(0.05f, w.AntiLock * 0.85f);
             else w.AntiLock = MathF.Min(1f, w.AntiLock + 0.04f);
             torque *= w.AntiLock;
         }

@@ -46,6 +46,7 @@ public sealed partial class Car : Component
     private float autoHold;
     private float sinceShift;
     private bool lastShiftWasUp;
+    private float shiftDemand;
     // Held in this step, by the countdown or by a recorded hold.
     private bool holding;
     private bool clutchLocked;
@@ -177,6 +178,7 @@ public sealed partial class Car : Component
         steer = 0f;
         shiftTimer = 0f;
         autoHold = 0f;
+        shiftDemand = 0f;
         Gear = 1;
         pendingGear = 1;
         clutchLocked = false;
@@ -207,12 +209,7 @@ public sealed partial class Car : Component
         angularVelocity = Vec3.Zero;
         float spin = forwardSpeed / s.WheelRadius;
         for (int i = 0; i < 4; i++) { wheels[i].SpinSpeed = spin; wheels[i].AntiLock = 1f; }
-        if (gear == 0)
-        {
-            gear = 1;
-            for (int g = s.GearRatios.Length; g >= 1; g--)
-                if (MathF.Abs(spin) * TotalRatio(g) * Rpm >= s.ShiftDownRpm * 1.1f) { gear = g; break; }
-        }
+        if (gear == 0) gear = CruiseGear(forwardSpeed, 0.25f);
         Gear = pendingGear = System.Math.Clamp(gear, -1, s.GearRatios.Length);
         shiftTimer = 0f;
         engineSpeed = MathF.Max(s.IdleRpm / Rpm, MathF.Abs(spin * TotalRatio(Gear)));

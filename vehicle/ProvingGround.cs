@@ -38,14 +38,17 @@ public sealed class ProvingGround
         for (int i = 0, n = (int)MathF.Round(seconds * Car.StepRate); i < n; i++) Car.Step(Car.StepTime);
     }
 
-    /// <summary>Seconds from rest to <paramref name="speed"/> at full throttle, eased off when the wheels spin away; the speed reached by each second is kept in <paramref name="curve"/>.</summary>
-    public float TimeTo(float speed, float limit = 60f, List<(float Speed, float Accel)>? curve = null)
+    /// <summary>
+    /// Seconds from rest to <paramref name="speed"/> at full throttle, eased off when the wheels spin away (or held at
+    /// <paramref name="pedal"/> whatever they do); the speed reached by each second is kept in <paramref name="curve"/>.
+    /// </summary>
+    public float TimeTo(float speed, float limit = 60f, List<(float Speed, float Accel)>? curve = null, float? pedal = null)
     {
         float t = 0f, last = Car.ForwardSpeed;
         int sample = 0;
         while (Car.ForwardSpeed < speed && t < limit)
         {
-            Car.Input = new CarInput(0f, Car.ThrottleForGrip(1f), 0f, false);
+            Car.Input = new CarInput(KeepStraight(), pedal ?? Car.ThrottleForGrip(1f), 0f, false);
             Car.Step(Car.StepTime);
             t += Car.StepTime;
             if (curve != null && ++sample % 25 == 0)
@@ -56,6 +59,35 @@ public sealed class ProvingGround
             }
         }
         return Car.ForwardSpeed >= speed ? t : float.PositiveInfinity;
+    }
+
+    /// <summary>The stick a driver gives to hold the car on its line along +z: against the heading it has turned off and its yaw.</summary>
+    public float KeepStraight()
+    {
+        var f = Car.Forward;
+        float off = MathF.Atan2(f.X, f.Z);
+        float yaw = Car.AngularVelocity.Y;
+        return System.Math.Clamp(-2.5f * off - 0.6f * yaw, -1f, 1f);
+    }
+
+    /// <summary>Highest speed in m/s flat out from rest: run until a few seconds add almost nothing.</summary>
+    public float TopSpeed(float limit = 120f)
+    {
+        float t = 0f, best = 0f, checkpoint = 0f, atCheckpoint = 0f;
+        while (t < limit)
+        {
+            Car.Input = new CarInput(KeepStraight(), Car.ThrottleForGrip(1f), 0f, false);
+            Car.Step(Car.StepTime);
+            t += Car.StepTime;
+            best = MathF.Max(best, Car.ForwardSpeed);
+            if (t >= checkpoint + 4f)
+            {
+                if (t > 8f && Car.ForwardSpeed - atCheckpoint < 0.15f) break;
+                atCheckpoint = Car.ForwardSpeed;
+                checkpoint = t;
+            }
+        }
+        return best;
     }
 
     /// <summary>Metres from <paramref name="speed"/> to a standstill at full brake.</summary>

@@ -5,6 +5,10 @@ using Rallyline.VehicleFigures;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Contains("--tr")) { Fleet.Trace(args[1], args[2], float.Parse(args[3])); return; }
+if (args.Contains("--fleet")) { Fleet.Print(); return; }
+if (args.Contains("--brakes")) { Fleet.Brakes(); return; }
+if (args.Contains("--grass")) { Fleet.Grass(); return; }
 if (args.Contains("--alloc")) { AllocHunt.Run(args.Length > 1 ? args[1] : ""); return; }
 if (args.Contains("--path")) { var r0 = Meadows.Drive(null, false, 0.01f); PathDump.Print(r0.Run, float.Parse(args[1]), float.Parse(args[2])); return; }
 if (args.Contains("--trace")) { var r = Meadows.Drive(null, true); Console.WriteLine($"finished {r.Finished} in {r.Time:F2} s, resets {r.Resets}, flips {r.Flips}, worst {r.WorstOffset:F2} m"); return; }

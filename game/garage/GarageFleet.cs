@@ -69,7 +69,7 @@ public static class GarageFleet
                 Layout = DriveLayout.RearWheelDrive,
                 Torque = new((1000f, 150f), (2500f, 230f), (4000f, 270f), (5000f, 290f), (6000f, 290f), (6500f, 260f)),
                 RedlineRpm = 6500f, ShiftUpRpm = 6100f, GearRatios = [3.5f, 2.2f, 1.5f, 1.2f, 1.0f, 0.86f],
-                TyreFriction = 1.14f, AntiLock = false, Gearbox = GearboxMode.Manual, BrakeTorque = 4200f, MaxSteerLow = 36f,
+                TyreFriction = 1.14f, AntiLock = false, BrakeTorque = 4200f, MaxSteerLow = 36f,
             }),
         new("Bison", 300f, "Heavy four-wheel-drive off-roader",
             "A heavy four-wheel-drive off-roader on tall springs. Slow to turn, but nothing stops it: ruts, gravel and grass are all road to the Bison.",
