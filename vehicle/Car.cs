@@ -164,8 +164,9 @@ public sealed partial class Car : Component
     }
 
     /// <summary>
-    /// Puts the car at <paramref name="at"/> facing <paramref name="heading"/> degrees, upright and at rest, in first gear,
-    /// no longer parked. With <paramref name="onGround"/> the height is taken from the ground under it plus the ride height.
+    /// Puts the car at <paramref name="at"/> facing <paramref name="heading"/> degrees, upright and at rest, in first gear.
+    /// A parked car stays parked, in neutral. With <paramref name="onGround"/> the height is taken from the ground under
+    /// it plus the ride height.
     /// </summary>
     public void Reset(Vec3 at, float heading, bool onGround = true)
     {
@@ -184,7 +185,7 @@ public sealed partial class Car : Component
         clutchLocked = false;
         engineSpeed = settings.IdleRpm / Rpm;
         engineAccel = 0f;
-        Parked = false;
+        if (Parked) Gear = pendingGear = 0;
         stepAccumulator = 0;
         siftedCount = -1;
         for (int i = 0; i < 4; i++)

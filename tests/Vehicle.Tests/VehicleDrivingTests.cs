@@ -81,7 +81,9 @@ public class VehicleDrivingTests
     [InlineData(30f, "GRASS", 0f)]
     [InlineData(30f, "TARMAC", -0.08f)]
     [InlineData(20f, "GRAVEL", 0.1f)]
-    public void Parked_after_the_finish_the_car_stops_and_stays_without_reversing(float speed, string surface, float slope)
+    [InlineData(42f, "GRAVEL", 0f, true)]
+    [InlineData(30f, "TARMAC", -0.08f, true)]
+    public void Parked_after_the_finish_the_car_stops_and_stays_without_reversing(float speed, string surface, float slope, bool putBack = false)
     {
         var world = new World();
         var node = world.CreateNode("Ground");
@@ -102,6 +104,13 @@ public class VehicleDrivingTests
         float stoppedAt = float.NaN, backwards = 0f;
         for (int i = 0; i < 30 * Car.StepRate; i++)
         {
+            // Put back while still rolling, as a stranded car once was: it must stand there, still parked, not creep on.
+            if (putBack && i == Car.StepRate)
+            {
+                Assert.True(car.Speed > 3f);
+                car.Reset(car.Position + new Vec3(0f, 0f, -20f), 0f);
+                Assert.True(car.Parked && car.Speed == 0f && car.Gear == 0);
+            }
             car.Step(Dt);
             backwards = MathF.Max(backwards, -car.ForwardSpeed);
             if (float.IsNaN(stoppedAt) && car.Speed < 0.05f) stoppedAt = i * Dt;
