@@ -9,7 +9,7 @@ public sealed partial class Car
         var s = settings;
         w.PreviousCompression = w.Compression;
         float reach = s.SuspensionLength + s.WheelRadius;
-        var mount = position + Vec3.Transform(w.Mount, rotation);
+        var mount = position + DetMath.Rotate(w.Mount, rotation);
         w.Grounded = false;
         w.Compression = 0f;
         // Upside down or on its side: the wheels point away from the ground.
@@ -64,22 +64,22 @@ public sealed partial class Car
         BodyTouching = false;
         for (int i = 0; i < bodyCorners.Length; i++)
         {
-            var p = position + Vec3.Transform(bodyCorners[i], rotation);
+            var p = position + DetMath.Rotate(bodyCorners[i], rotation);
             if (!HeightAt(p.X, p.Z, out float h) || p.Y >= h) continue;
             var n = NormalAt(p.X, p.Z);
             float depth = (h - p.Y) * n.Y;
             var r = p - position;
-            var vc = velocity + Vec3.Cross(angularVelocity, r);
-            float vn = Vec3.Dot(vc, n);
+            var vc = velocity + DetMath.Cross(angularVelocity, r);
+            float vn = DetMath.Dot(vc, n);
             float push = BodyStiffness * depth - BodyDamping * vn;
             if (push <= 0f) continue;
             BodyTouching = true;
             var f = n * push;
             var vt = vc - n * vn;
-            float vtl = vt.Length();
+            float vtl = DetMath.Length(vt);
             if (vtl > 1e-4f) f -= vt * (MathF.Min(BodyFriction * push, vtl * effectiveMass / dt * ContactGain) / vtl);
             force += f;
-            torque += Vec3.Cross(r, f);
+            torque += DetMath.Cross(r, f);
         }
     }
 

@@ -19,9 +19,9 @@ public sealed partial class Car
         float halfWidth = s.BodySize.X * 0.5f;
         float reach = s.BodySize.Z * 0.5f + halfWidth;
         float lowest = position.Y - RideHeight - 0.2f, highest = position.Y + s.BodySize.Y + s.BodyCenter.Y;
-        var forward = Vec3.Transform(Vec3.UnitZ, rotation);
+        var forward = DetMath.Rotate(Vec3.UnitZ, rotation);
         var flat = new Vec3(forward.X, 0f, forward.Z);
-        float flatLength = flat.Length();
+        float flatLength = DetMath.Length(flat);
         flat = flatLength > 1e-4f ? flat / flatLength : Vec3.UnitZ;
         float spacing = MathF.Max(0f, s.BodySize.Z * 0.5f - halfWidth);
 
@@ -83,7 +83,7 @@ public sealed partial class Car
     private void RefreshNearbyColliders()
     {
         var all = World.Physics.Colliders;
-        if (all.Count == siftedCount && Steps - siftedStep < SiftSteps && Vec3.DistanceSquared(position, siftedAt) < SiftMove * SiftMove) return;
+        if (all.Count == siftedCount && Steps - siftedStep < SiftSteps && DetMath.LengthSquared(position - siftedAt) < SiftMove * SiftMove) return;
         siftedAt = position;
         siftedStep = Steps;
         siftedCount = all.Count;
@@ -104,18 +104,18 @@ public sealed partial class Car
     private void Impact(Collider other, Vec3 point, Vec3 n)
     {
         var r = point - position;
-        var vc = velocity + Vec3.Cross(angularVelocity, r);
-        float vn = Vec3.Dot(vc, n);
+        var vc = velocity + DetMath.Cross(angularVelocity, r);
+        float vn = DetMath.Dot(vc, n);
         if (vn >= 0f) return;
-        var rn = Vec3.Cross(r, n);
-        float k = 1f / settings.Mass + Vec3.Dot(n, Vec3.Cross(ApplyInverseInertia(rn), r));
+        var rn = DetMath.Cross(r, n);
+        float k = 1f / settings.Mass + DetMath.Dot(n, DetMath.Cross(ApplyInverseInertia(rn), r));
         float j = -(1f + ObstacleBounce) * vn / k;
         var impulse = n * j;
         var vt = vc - n * vn;
-        float vtl = vt.Length();
+        float vtl = DetMath.Length(vt);
         if (vtl > 1e-4f) impulse -= vt * (MathF.Min(ObstacleFriction * j, vtl * settings.Mass) / vtl);
         velocity += impulse / settings.Mass;
-        angularVelocity += ApplyInverseInertia(Vec3.Cross(r, impulse));
+        angularVelocity += ApplyInverseInertia(DetMath.Cross(r, impulse));
         RaiseCollision(other, point, n, -vn);
     }
 

@@ -24,10 +24,10 @@ public sealed partial class Car
         else if (holding) input = new CarInput(raw.Steer, raw.Throttle, 1f, true, raw.DigitalSteer);
         Input = raw;
 
-        var right = Vec3.Transform(Vec3.UnitX, rotation);
-        var up = Vec3.Transform(Vec3.UnitY, rotation);
-        var forward = Vec3.Transform(Vec3.UnitZ, rotation);
-        float forwardSpeed = Vec3.Dot(velocity, forward);
+        var right = DetMath.Rotate(Vec3.UnitX, rotation);
+        var up = DetMath.Rotate(Vec3.UnitY, rotation);
+        var forward = DetMath.Rotate(Vec3.UnitZ, rotation);
+        float forwardSpeed = DetMath.Dot(velocity, forward);
 
         int grounded = 0;
         for (int i = 0; i < 4; i++)
@@ -49,7 +49,7 @@ public sealed partial class Car
         float rearRoll = wheels[2].Grounded && wheels[3].Grounded ? s.RearAntiRoll * (wheels[2].Compression - wheels[3].Compression) : 0f;
         float frontScale = 2f * s.FrontWeight, rearScale = 2f * (1f - s.FrontWeight);
 
-        float cos = MathF.Cos(steerAngle), sin = MathF.Sin(steerAngle);
+        float cos = DetMath.Cos(steerAngle), sin = DetMath.Sin(steerAngle);
         var steeredForward = forward * cos + right * sin;
         float r = s.WheelRadius;
 
@@ -93,16 +93,16 @@ public sealed partial class Car
 
             var n = w.ContactNormal;
             var heading = w.IsFront ? steeredForward : forward;
-            var along = heading - n * Vec3.Dot(heading, n);
-            float alongLength = along.Length();
+            var along = heading - n * DetMath.Dot(heading, n);
+            float alongLength = DetMath.Length(along);
             var arm = w.ContactPoint - position;
             var total = up * spring;
             if (alongLength > 1e-4f)
             {
                 along /= alongLength;
-                var side = Vec3.Cross(n, along);
-                var vc = velocity + Vec3.Cross(angularVelocity, arm);
-                float vx = Vec3.Dot(vc, along), vy = Vec3.Dot(vc, side);
+                var side = DetMath.Cross(n, along);
+                var vc = velocity + DetMath.Cross(angularVelocity, arm);
+                float vx = DetMath.Dot(vc, along), vy = DetMath.Dot(vc, side);
                 var surface = w.Surface;
                 float mu = s.TyreFriction * w.Grip * LoadFactor(spring);
                 w.Friction = mu;
@@ -134,11 +134,11 @@ public sealed partial class Car
                 if (crawl < StickSpeed)
                 {
                     float stick = 1f - crawl / StickSpeed;
-                    float holdY = -vy * quarterMass / dt * ContactGain - Vec3.Dot(gravity, side) * quarterMass;
+                    float holdY = -vy * quarterMass / dt * ContactGain - DetMath.Dot(gravity, side) * quarterMass;
                     fy += (holdY - fy) * stick;
                     if (held)
                     {
-                        float holdX = -vx * quarterMass / dt * ContactGain - Vec3.Dot(gravity, along) * quarterMass;
+                        float holdX = -vx * quarterMass / dt * ContactGain - DetMath.Dot(gravity, along) * quarterMass;
                         fx += (holdX - fx) * stick;
                     }
                 }
@@ -150,7 +150,7 @@ public sealed partial class Car
                 fx -= drag;
 
                 w.SlipRatio = (spun * r - vx) / groundSpeed;
-                w.SlipAngle = MathF.Atan2(vy, groundSpeed);
+                w.SlipAngle = DetMath.Atan2(vy, groundSpeed);
                 float slideX = spun * r - vx;
                 w.SlipSpeed = MathF.Sqrt(slideX * slideX + vy * vy);
                 w.Sliding = sx * sx + sy * sy > 1.2f;
@@ -160,19 +160,19 @@ public sealed partial class Car
                 total += along * fx + side * fy;
             }
             force += total;
-            torque += Vec3.Cross(arm, total);
+            torque += DetMath.Cross(arm, total);
         }
 
         FinishDrivetrain(dt);
         BodyContacts(ref force, ref torque, dt, quarterMass);
-        force -= velocity * (velocity.Length() * s.Drag);
+        force -= velocity * (DetMath.Length(velocity) * s.Drag);
 
         velocity += force * (dt / s.Mass);
         angularVelocity += ApplyInverseInertia(torque) * dt;
         position += velocity * dt;
         KeepOutOfObstacles();
         var spin = new Quat(angularVelocity.X, angularVelocity.Y, angularVelocity.Z, 0f);
-        rotation = Quat.Normalize(rotation + spin * rotation * (0.5f * dt));
+        rotation = DetMath.Normalize(rotation + DetMath.Multiply(spin, rotation) * (0.5f * dt));
 
         for (int i = 0; i < 4; i++)
         {

@@ -19,7 +19,7 @@ public sealed partial class Car
     {
         float v2 = MathF.Max(speed * speed, 1f);
         float grip = LateralGrip();
-        float usable = MathF.Atan(Wheelbase * grip / v2) + 0.6f * settings.PeakSlipAngle * SlipScaleUnder();
+        float usable = DetMath.Atan(Wheelbase * grip / v2) + 0.6f * settings.PeakSlipAngle * SlipScaleUnder();
         return MathF.Min(MaxSteerAngle(speed), usable);
     }
 
@@ -107,7 +107,7 @@ public sealed partial class Car
         if (s <= 1f) { f = 1.5f * s - 0.5f * s * s * s; slope = 1.5f - 1.5f * s * s; }
         else
         {
-            float e = MathF.Exp(-(s - 1f) * 1.2f);
+            float e = DetMath.Exp(-(s - 1f) * 1.2f);
             f = sliding + (1f - sliding) * e;
             slope = -1.2f * (1f - sliding) * e;
         }
@@ -125,7 +125,7 @@ public sealed partial class Car
         if (!w.Grounded)
         {
             // In the air the wheel's slip is against the car's own speed, so it does not come down locked.
-            float v = Vec3.Dot(velocity, Forward);
+            float v = DetMath.Dot(velocity, Forward);
             w.SlipRatio = (w.SpinSpeed * s.WheelRadius - v) / MathF.Max(MathF.Abs(v), SlipFloorSpeed);
         }
         if (AntiLock && pedal > 0f && Speed > 2f)

@@ -103,14 +103,14 @@ public sealed partial class Car : Component
     public Quat Rotation => rotation;
     public Vec3 Velocity => velocity;
     public Vec3 AngularVelocity => angularVelocity;
-    public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, rotation);
-    public Vec3 Up => Vec3.Transform(Vec3.UnitY, rotation);
-    public Vec3 Right => Vec3.Transform(Vec3.UnitX, rotation);
-    public float Heading => Angles.Heading(rotation);
-    public float Speed => velocity.Length();
+    public Vec3 Forward => DetMath.Rotate(Vec3.UnitZ, rotation);
+    public Vec3 Up => DetMath.Rotate(Vec3.UnitY, rotation);
+    public Vec3 Right => DetMath.Rotate(Vec3.UnitX, rotation);
+    public float Heading => DetMath.Heading(rotation);
+    public float Speed => DetMath.Length(velocity);
     public float SpeedKmh => Speed * 3.6f;
     /// <summary>Speed along the car's nose; negative when rolling backwards.</summary>
-    public float ForwardSpeed => Vec3.Dot(velocity, Forward);
+    public float ForwardSpeed => DetMath.Dot(velocity, Forward);
     /// <summary>1 … gear count, 0 neutral, −1 reverse.</summary>
     public int Gear { get; private set; } = 1;
     public float EngineRpm => engineSpeed * Rpm;
@@ -174,7 +174,7 @@ public sealed partial class Car : Component
         ResetCount++;
         if (onGround && HeightAt(at.X, at.Z, out float h)) at.Y = h + RideHeight;
         position = at;
-        rotation = Angles.FromHeading(heading);
+        rotation = DetMath.FromHeading(heading);
         velocity = angularVelocity = Vec3.Zero;
         steer = 0f;
         shiftTimer = 0f;
@@ -242,9 +242,9 @@ public sealed partial class Car : Component
 
     private Vec3 ApplyInverseInertia(Vec3 worldVector)
     {
-        var inverse = Quat.Conjugate(rotation);
-        var local = Vec3.Transform(worldVector, inverse) / inertia;
-        return Vec3.Transform(local, rotation);
+        var inverse = DetMath.Conjugate(rotation);
+        var local = DetMath.Rotate(worldVector, inverse) / inertia;
+        return DetMath.Rotate(local, rotation);
     }
 
     private void Configure()

@@ -19,9 +19,9 @@ internal struct WorldShape
         {
             Kind = ShapeKind.Box,
             Center = center,
-            AxisX = Vec3.Transform(Vec3.UnitX, rotation),
-            AxisY = Vec3.Transform(Vec3.UnitY, rotation),
-            AxisZ = Vec3.Transform(Vec3.UnitZ, rotation),
+            AxisX = DetMath.Rotate(Vec3.UnitX, rotation),
+            AxisY = DetMath.Rotate(Vec3.UnitY, rotation),
+            AxisZ = DetMath.Rotate(Vec3.UnitZ, rotation),
             Half = Vec3.Abs(half),
         };
         var ext = Vec3.Abs(s.AxisX) * s.Half.X + Vec3.Abs(s.AxisY) * s.Half.Y + Vec3.Abs(s.AxisZ) * s.Half.Z;
@@ -52,18 +52,18 @@ internal static class Shapes
     public static Vec3 ClosestOnBox(in WorldShape b, Vec3 p)
     {
         var d = p - b.Center;
-        float x = System.Math.Clamp(Vec3.Dot(d, b.AxisX), -b.Half.X, b.Half.X);
-        float y = System.Math.Clamp(Vec3.Dot(d, b.AxisY), -b.Half.Y, b.Half.Y);
-        float z = System.Math.Clamp(Vec3.Dot(d, b.AxisZ), -b.Half.Z, b.Half.Z);
+        float x = System.Math.Clamp(DetMath.Dot(d, b.AxisX), -b.Half.X, b.Half.X);
+        float y = System.Math.Clamp(DetMath.Dot(d, b.AxisY), -b.Half.Y, b.Half.Y);
+        float z = System.Math.Clamp(DetMath.Dot(d, b.AxisZ), -b.Half.Z, b.Half.Z);
         return b.Center + b.AxisX * x + b.AxisY * y + b.AxisZ * z;
     }
 
     public static Vec3 ClosestOnSegment(Vec3 a, Vec3 b, Vec3 p)
     {
         var ab = b - a;
-        float len2 = ab.LengthSquared();
+        float len2 = DetMath.LengthSquared(ab);
         if (len2 < Eps) return a;
-        float t = System.Math.Clamp(Vec3.Dot(p - a, ab) / len2, 0f, 1f);
+        float t = System.Math.Clamp(DetMath.Dot(p - a, ab) / len2, 0f, 1f);
         return a + ab * t;
     }
 
