@@ -12,6 +12,8 @@ public sealed partial class Car
     {
         (touchedBefore, touching) = (touching, touchedBefore);
         touching.Clear();
+        crushBudget = settings.Mass * CrushDeceleration * StepTime;
+        if (touchedBefore.Count == 0) crashSpeed = 0f;
         RefreshNearbyColliders();
         var colliders = nearby;
         if (colliders.Count == 0) return;
@@ -101,6 +103,12 @@ public sealed partial class Car
         }
     }
 
+    // What a car's front takes hitting a trunk: about 80 g while it crumples, and a rebound of a tenth of the
+    // closing speed, at most a little over 4 km/h.
+    private const float CrushDeceleration = 80f * 9.81f;
+    private const float MaxRebound = 1.2f;
+    private float crushBudget, crashSpeed;
+
     private void Impact(Collider other, Vec3 point, Vec3 n)
     {
         var r = point - position;
@@ -109,7 +117,13 @@ public sealed partial class Car
         if (vn >= 0f) return;
         var rn = DetMath.Cross(r, n);
         float k = 1f / settings.Mass + DetMath.Dot(n, DetMath.Cross(ApplyInverseInertia(rn), r));
-        float j = -(1f + ObstacleBounce) * vn / k;
+        if (!touchedBefore.Contains(other)) crashSpeed = MathF.Max(crashSpeed, -vn);
+        // The front crumples: the closing speed goes at no more than the crumple's deceleration, over several
+        // steps, and once it is gone the structure springs back a little.
+        float stopping = -vn / k;
+        float j = MathF.Min(stopping, crushBudget);
+        crushBudget -= j;
+        if (j >= stopping) j += MathF.Min(ObstacleBounce * crashSpeed, MaxRebound) / k;
         var impulse = n * j;
         var vt = vc - n * vn;
         float vtl = DetMath.Length(vt);

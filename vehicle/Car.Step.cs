@@ -5,6 +5,9 @@ namespace Rallyline.Vehicle;
 public sealed partial class Car
 {
     /// <summary>One step of <paramref name="dt"/> seconds; the car is built for <see cref="StepTime"/>.</summary>
+    // Share of the bump stop's force left while it opens again.
+    private const float BumpStopReturn = 0.25f;
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
@@ -37,7 +40,7 @@ public sealed partial class Car
         }
         GroundedWheels = grounded;
 
-        float steerAngle = Steering(input, forwardSpeed, dt);
+        float steerAngle = Steering(input, forwardSpeed, DetMath.Dot(velocity, right), dt);
         Drivetrain(input, raw, forwardSpeed, dt, out float brakePedal);
 
         var gravity = World.Physics.Gravity;
@@ -67,10 +70,13 @@ public sealed partial class Car
                 w.Load = w.LongitudinalForce = w.LateralForce = w.SlipSpeed = 0f;
                 w.Sliding = false;
                 w.Locked = false;
-                // A wheel in the air spins up under drive, slows under its brake.
+                // A wheel in the air spins up under drive, slows under its brake, and the body takes the opposite
+                // turn: the throttle lifts the nose in flight, the brake drops it.
                 float free = w.SpinSpeed + dt * driveTorque[i] / wheelInertia;
                 float stop = dt * brakeTorque / wheelInertia;
+                float spinBefore = w.SpinSpeed;
                 w.SpinSpeed = free > stop ? free - stop : free < -stop ? free + stop : 0f;
+                torque -= right * ((w.SpinSpeed - spinBefore) * s.WheelInertia / dt);
                 continue;
             }
 
@@ -83,8 +89,10 @@ public sealed partial class Car
             if (w.Compression > s.SuspensionTravel)
             {
                 float into = w.Compression - s.SuspensionTravel;
-                // The rubber stop stiffens as it closes and soaks up the blow rather than giving it back.
-                spring += scale * s.SpringRate * (6f * into + 120f * into * into) + (compressionSpeed > 0f ? scale * 4f * s.BumpDamping * compressionSpeed : 0f);
+                // The rubber stop stiffens as it closes and soaks up the blow rather than giving it back: it pushes
+                // back with a fraction of its force as it opens, so a hard hit does not fling the car off the ground.
+                float stop = scale * s.SpringRate * (6f * into + 120f * into * into);
+                spring += compressionSpeed > 0f ? stop + scale * 4f * s.BumpDamping * compressionSpeed : stop * BumpStopReturn;
             }
             float roll = w.IsFront ? frontRoll : rearRoll;
             spring += w.IsLeft ? roll : -roll;
@@ -196,7 +204,7 @@ public sealed partial class Car
 
     // ---- steering --------------------------------------------------------
 
-    private float Steering(CarInput input, float forwardSpeed, float dt)
+    private float Steering(CarInput input, float forwardSpeed, float lateralSpeed, float dt)
     {
         var s = settings;
         float speed = MathF.Abs(forwardSpeed);
@@ -212,8 +220,14 @@ public sealed partial class Car
         float target = input.Steer;
         float delta = target - steer;
         bool outwards = target != 0f && MathF.Sign(target) == MathF.Sign(steer == 0f ? target : steer) && MathF.Abs(target) > MathF.Abs(steer);
-        float rate = (outwards ? inRate : outRate) * dt;
+        // Sliding, the keys may point the wheels where the car is going and turn them there quickly, as the wheel
+        // runs through a driver's hands when the tail steps out; the lock grows by the angle of the slide.
+        float slide = speed > 5f ? DetMath.Atan2(lateralSpeed, speed) : 0f;
+        bool into = target != 0f && MathF.Sign(target) == MathF.Sign(slide) && MathF.Abs(slide) > 0.03f;
+        float rate = (outwards && !into ? inRate : outRate) * dt;
         steer += System.Math.Clamp(delta, -rate, rate);
-        return steer * KeyboardSteerAngle(speed);
+        float lockAngle = KeyboardSteerAngle(speed);
+        if (steer != 0f && MathF.Sign(steer) == MathF.Sign(slide)) lockAngle = MathF.Min(s.MaxSteerLow * Angles.Deg2Rad, lockAngle + MathF.Abs(slide));
+        return steer * lockAngle;
     }
 }

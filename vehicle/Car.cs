@@ -18,7 +18,7 @@ public sealed partial class Car : Component
     private const float BodyStiffness = 160000f;
     private const float BodyDamping = 9000f;
     private const float BodyFriction = 0.6f;
-    private const float ObstacleBounce = 0.2f;
+    private const float ObstacleBounce = 0.1f;
     private const float ObstacleFriction = 0.3f;
     // Share of a contact's velocity that the standstill hold may cancel in one step; below 1 keeps four wheels from overshooting.
     private const float ContactGain = 0.5f;
