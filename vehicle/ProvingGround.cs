@@ -190,4 +190,100 @@ public sealed class ProvingGround
         }
         return MathF.Abs(Car.Position.X - from.X);
     }
+
+    /// <summary>What a drive over a crest did: how far the car tipped (lowest up), whether it went onto its roof, the longest flight.</summary>
+    public readonly record struct CrestResult(float LowestUp, bool Roof, float Flight);
+
+    /// <summary>
+    /// Over a hump <paramref name="height"/> m high and <paramref name="length"/> m long (a cosine, across the way) at
+    /// <paramref name="kmh"/>, the throttle holding the speed, and on for four seconds after.
+    /// </summary>
+    public static CrestResult OverCrest(CarSettings? settings, float height, float length, float kmh)
+    {
+        const float from = 140f, at = 260f, span = 420f, width = 24f;
+        const int res = 1681;
+        var world = new World();
+        var node = world.CreateNode("Ground");
+        node.Position = new Vec3(-width / 2, 0, from);
+        var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(span, 10f, span));
+        var h = new float[res * res];
+        for (int z = 0; z < res; z++)
+        {
+            float zz = from + z * span / (res - 1);
+            float y = 2f + (zz < at || zz > at + length ? 0f : 0.5f * height * (1f - DetMath.Cos(2f * MathF.PI * (zz - at) / length)));
+            for (int x = 0; x < res; x++) h[z * res + x] = y / 10f;
+        }
+        tile.SetHeights(res, h);
+        var car = Car.Spawn(world, new Vec3(0, 0, from + 10f), 0f, settings?.Clone());
+        for (int i = 0; i < Car.StepRate / 2; i++) car.Step(Car.StepTime);
+        float speed = kmh / 3.6f, lowest = 1f;
+        car.SetSpeed(speed);
+        int air = 0, longest = 0;
+        bool roof = false;
+        for (int i = 0; i < (int)((at - from + length) / speed * Car.StepRate) + 4 * Car.StepRate; i++)
+        {
+            car.Input = new CarInput(0f, System.Math.Clamp(0.5f + speed - car.ForwardSpeed, 0f, 1f), 0f, false);
+            car.Step(Car.StepTime);
+            lowest = MathF.Min(lowest, car.Up.Y);
+            roof |= car.Up.Y < 0f;
+            if (car.GroundedWheels == 0) longest = System.Math.Max(longest, ++air); else air = 0;
+        }
+        return new CrestResult(lowest, roof, longest * Car.StepTime);
+    }
+
+    /// <summary>What hitting a trunk head on did: the hardest deceleration in g, over how many steps, and the speed it bounced back at in km/h.</summary>
+    public readonly record struct TreeResult(float PeakG, int Steps, float BackKmh);
+
+    /// <summary>Coasting at <paramref name="kmh"/> into a trunk straight ahead, dead centre.</summary>
+    public TreeResult IntoTree(float kmh)
+    {
+        var tree = World.CreateNode("Tree");
+        tree.Position = Car.Position + new Vec3(0f, 4f, 40f);
+        tree.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        Car.SetSpeed(kmh / 3.6f);
+        float peak = 0f, back = 0f, last = Car.ForwardSpeed;
+        int steps = 0;
+        for (int i = 0; i < (int)(40f / (kmh / 3.6f) * Car.StepRate) + 2 * Car.StepRate; i++)
+        {
+            Car.Input = default;
+            Car.Step(Car.StepTime);
+            float v = Car.ForwardSpeed, g = (last - v) / Car.StepTime / G;
+            if (g > 5f) steps++;
+            peak = MathF.Max(peak, g);
+            back = MathF.Max(back, -v);
+            last = v;
+        }
+        tree.Destroy();
+        return new TreeResult(peak, steps, back * 3.6f);
+    }
+
+    /// <summary>How a slide provoked at <paramref name="kmh"/> went: the widest it got and what was left of it, in degrees, and the speed after.</summary>
+    public readonly record struct SlideResult(float WorstDegrees, float EndDegrees, float EndKmh);
+
+    /// <summary>
+    /// At <paramref name="kmh"/> a half second of full right key with a tug of the handbrake throws the tail out;
+    /// then the keys are tapped into the slide while the wheels point less far than the car goes, for six seconds.
+    /// </summary>
+    public SlideResult CatchSlide(float kmh = 100f)
+    {
+        Car.SetSpeed(kmh / 3.6f);
+        float worst = 0f, slide = 0f;
+        for (int i = 0; i < 6 * Car.StepRate; i++)
+        {
+            float t = i * Car.StepTime;
+            var right = Car.Right;
+            float beta = DetMath.Atan2(DetMath.Dot(Car.Velocity, right), MathF.Max(MathF.Abs(Car.ForwardSpeed), 0.1f));
+            slide = MathF.Abs(beta) * 180f / MathF.PI;
+            if (t < 0.5f) Car.Input = new CarInput(1f, 0.3f, 0f, t > 0.2f && t < 0.4f, DigitalSteer: true);
+            else
+            {
+                worst = MathF.Max(worst, slide);
+                float wheel = Car.Wheels[0].SteerAngle;
+                float steer = slide > 3f && MathF.Abs(wheel) < MathF.Abs(beta) ? MathF.Sign(beta) : 0f;
+                Car.Input = new CarInput(steer, 0.4f, 0f, false, DigitalSteer: true);
+            }
+            Car.Step(Car.StepTime);
+        }
+        return new SlideResult(worst, slide, Car.SpeedKmh);
+    }
 }

@@ -6,7 +6,6 @@ using Rallyline.VehicleFigures;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Contains("--tr")) { Fleet.Trace(args[1], args[2], float.Parse(args[3])); return; }
-if (args.Contains("--crest")) { Crash.CrestTrace(args[1], float.Parse(args[2]), float.Parse(args[3])); return; }
 if (args.Contains("--crests")) { Crash.Crests(); return; }
 if (args.Contains("--tree")) { Crash.Tree(); return; }
 if (args.Contains("--countersteer")) { Crash.Countersteer(); return; }
