@@ -9,7 +9,7 @@ public static class Fleet
 {
     public static void Print()
     {
-        Console.WriteLine("| car | price | 0–100 tarmac | gravel | grass | top speed | cornering tarmac | gravel | 100–0 tarmac |");
+        Console.WriteLine("| car | price | 0–100 tarmac | gravel | grass | top speed | 50 m circle tarmac | gravel | 100–0 tarmac |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var car in GarageFleet.Cars)
         {
@@ -19,7 +19,7 @@ public static class Fleet
             float top = new ProvingGround(s).TopSpeed() * 3.6f;
             float cornerT = new ProvingGround(s).SteadyCornering(50f, out tipped);
             float cornerG = new ProvingGround(s, "GRAVEL").SteadyCornering(50f, out tipped);
-            float brake = new ProvingGround(s).StoppingDistance(ProvingGround.Kmh100);
+            float brake = new ProvingGround(s).StoppingDistance(ProvingGround.Kmh100, s.AntiLock);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {car.Name} | {car.Price:F0} | {T("TARMAC"):F2} s | {T("GRAVEL"):F2} s | {T("GRASS"):F2} s | {top:F0} km/h | {cornerT:F2} g | {cornerG:F2} g | {brake:F1} m |"));
         }
@@ -35,22 +35,6 @@ public static class Fleet
             float abs = new ProvingGround(s, row.Name).StoppingDistance(ProvingGround.Kmh100, true);
             float locked = new ProvingGround(s, row.Name).StoppingDistance(ProvingGround.Kmh100, false);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {row.Name} | {abs:F1} m | {locked:F1} m |"));
-        }
-    }
-
-    public static void Trace(string name, string surface, float pedal)
-    {
-        var g = new ProvingGround(GarageFleet.Cars.First(c => c.Name == name).Settings(), surface);
-        var car = g.Car;
-        for (int i = 0; i < 30 * Car.StepRate; i++)
-        {
-            car.Input = new CarInput(g.KeepStraight(), pedal, 0f, false);
-            car.Step(Car.StepTime);
-            if (i % 250 == 0)
-            {
-                var w = car.Wheels;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t {i / 250f:F0} v {car.SpeedKmh:F1} gear {car.Gear} rpm {car.EngineRpm:F0} clutch {car.Clutch:F2} slip {w[2].SlipRatio:F2} {w[0].SlipRatio:F2} head {car.Heading:F1} steer {car.Input.Steer:F2} load {car.EngineLoad:F2}"));
-            }
         }
     }
 

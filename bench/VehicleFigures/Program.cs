@@ -5,7 +5,6 @@ using Rallyline.VehicleFigures;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-if (args.Contains("--tr")) { Fleet.Trace(args[1], args[2], float.Parse(args[3])); return; }
 if (args.Contains("--crests")) { Crash.Crests(); return; }
 if (args.Contains("--tree")) { Crash.Tree(); return; }
 if (args.Contains("--countersteer")) { Crash.Countersteer(); return; }
@@ -29,8 +28,9 @@ Console.WriteLine("| figure | tarmac | gravel | grass | mud |");
 Console.WriteLine("|---|---|---|---|---|");
 Console.WriteLine(Row("0–100 km/h", f => $"{f.ZeroTo100:F2} s"));
 Console.WriteLine(Row("100–0 km/h braking, anti-lock on", f => $"{f.Braking100:F1} m"));
+Console.WriteLine(Row("100–0 km/h braking, wheels locked", f => $"{f.BrakingLocked:F1} m"));
 Console.WriteLine(Row("steady cornering on a 50 m circle", f => $"{f.CorneringG:F2} g"));
-Console.WriteLine(Row("coasting deceleration at 100 km/h, in gear", f => $"{f.CoastingG:F3} g"));
+Console.WriteLine(Row("coasting deceleration at 100 km/h, in the gear the car chooses", f => $"{f.CoastingG:F3} g"));
 Console.WriteLine();
 bool tipped = false;
 new ProvingGround(car).HoldsCircle(50f, MathF.Sqrt(figures["TARMAC"].CorneringG * 9.81f * 50f), ref tipped);
