@@ -72,7 +72,7 @@ public static class GarageFleet
                 TyreFriction = 1.28f, AntiLock = false, BrakeTorque = 4600f, MaxSteerLow = 36f, ShiftUpLightRpm = 2400f,
             }),
         new("Bison", 300f, "Heavy four-wheel-drive off-roader",
-            "A heavy four-wheel-drive off-roader on tall springs with a big lazy engine. Slow to turn and the slowest at the top end, but nothing stops it: ruts, gravel and grass are all road to the Bison.",
+            "A heavy four-wheel-drive off-roader on tall springs with a big lazy engine. Slow to turn and slow at the top end, but ruts, gravel and grass are all road to the Bison.",
             new BodyStyle("Bison", new BodySection[]
             {
                 new(-1.42f, 0.46f, 1.12f, 1.14f, 0.98f),
