@@ -267,7 +267,7 @@ public static class Program
             {
                 result = new ParResult(Path.GetFileName(path), "", false, 0, 0, 0, ex.Message);
             }
-            if (!result.Finished) failed++;
+            if (!result.Finished || !result.StayedParked) failed++;
             if (json) stdout.WriteLine(JsonSerializer.Serialize(result));
             else Print(result, stdout);
         }
@@ -290,7 +290,7 @@ public static class Program
         foreach (var r in results)
         {
             Print(r!, stdout);
-            if (!r!.Finished) failed++;
+            if (!r!.Finished || !r.StayedParked) failed++;
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{paths.Length - failed} of {paths.Length} stages finished in {clock.Elapsed.TotalSeconds:F1} s"));
         return failed == 0 ? Ok : BadInput;
@@ -319,7 +319,7 @@ public static class Program
         {
             var s = r.StarTimes;
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms{(r.Resets > 0 ? $", put back on the road {r.Resets} times" : "")}); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
+                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms{(r.Resets > 0 ? $", put back on the road {r.Resets} times" : "")}{(r.Rollovers > 0 ? $", rolled over {r.Rollovers} times" : "")}); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s; stopped {r.StoppedPast:F0} m past the finish{(r.StayedParked ? "" : ", NOT STANDING PARKED")}"));
         }
         else stdout.WriteLine($"{r.Source}: {r.Name}: NOT FINISHED: {r.Problem}");
     }
