@@ -235,8 +235,8 @@ public static class StageScene
         var (world, run) = (ctx.World, ctx.Run);
         var (spawn, spawnDir, _) = StageGeometry.Along(ctx.Midline, MathF.Max(0f, run.StartLine - 8f));
         var choice = ctx.CarChoice;
-        // Facing the heading as a rotation gives it back: the start every recorded run and par time was made from.
-        float heading = Angles.Heading(Angles.FromHeading(StageGeometry.HeadingOf(spawnDir)));
+        // Facing the heading as the car's own rotation gives it back: the start every recorded run and par time was made from.
+        float heading = DetMath.Heading(DetMath.FromHeading(StageGeometry.HeadingOf(spawnDir)));
         // One fixed step of the stage is one step of the car.
         world.Clock.FixedDeltaTime = Car.StepTime;
         var car = Car.Spawn(world, spawn, heading, choice?.Settings);
