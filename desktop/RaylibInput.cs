@@ -4,7 +4,7 @@ using Rallyline.Platform;
 namespace Rallyline.Desktop;
 
 /// <summary>Feeds the window's keyboard, mouse and first gamepad into the frame's input state.</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
     private static readonly Key[] Repeating = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
@@ -21,6 +21,10 @@ internal sealed class RaylibInput : IInputSource
 
     private bool wasFocused = true;
     private readonly System.Text.StringBuilder typed = new();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.rl, k => k.key);
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly X11RawButtons? raw = X11RawButtons.Open();
+    private readonly int[] rawPresses = new int[3], rawReleases = new int[3], rawAge = new int[3];
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -48,6 +52,10 @@ internal sealed class RaylibInput : IInputSource
         if (wasFocused && !focused) input.ReleaseAll();
         wasFocused = focused;
 
+        // Presses come from the window's queue, so a key pressed and let go between two frames still counts;
+        // the levels after them give the releases.
+        for (int rl = Raylib.GetKeyPressed(); rl != 0; rl = Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue((KeyboardKey)rl, out var pressedKey)) input.PressKey(pressedKey);
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
         // Held editing keys repeat: report a fresh press on each repeat.
         foreach (var key in Repeating)
@@ -68,9 +76,7 @@ internal sealed class RaylibInput : IInputSource
         input.TypedText = typed.ToString();
 
         input.PointerPosition = Raylib.GetMousePosition();
-        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        FeedButtons(input, focused);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -84,4 +90,34 @@ internal sealed class RaylibInput : IInputSource
         input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0);
         input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0);
     }
+
+    /// <summary>
+    /// The buttons' levels, with the taps the levels hide: the server's raw presses and releases that no change
+    /// of level accounts for come in pairs, and each pair is a click. Either side may reach us a frame before the
+    /// other, so unmatched ones wait a few frames.
+    /// </summary>
+    private void FeedButtons(InputState input, bool focused)
+    {
+        raw?.Drain(focused && Raylib.IsCursorOnScreen(), rawPresses, rawReleases);
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool level = Raylib.IsMouseButtonDown(Buttons[b]);
+            if (level != input.PointerHeld[b])
+            {
+                input.SetPointerButton(b, level);
+                ref int seen = ref level ? ref rawPresses[b] : ref rawReleases[b];
+                if (seen > 0) seen--;
+            }
+            while (rawPresses[b] > 0 && rawReleases[b] > 0)
+            {
+                input.PointerButtonEvent(b, !level);
+                input.PointerButtonEvent(b, level);
+                rawPresses[b]--; rawReleases[b]--;
+            }
+            if (rawPresses[b] + rawReleases[b] == 0) rawAge[b] = 0;
+            else if (++rawAge[b] > 5) { rawPresses[b] = rawReleases[b] = 0; rawAge[b] = 0; }
+        }
+    }
+
+    public void Dispose() => raw?.Dispose();
 }

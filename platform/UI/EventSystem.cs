@@ -186,14 +186,9 @@ public sealed class EventSystem
     {
         var input = world.Input;
         var screen = input.PointerPosition;
-        var hit = HitTest(canvases, screen);
-        // Under a modal panel everything outside it is covered: the hit lands on nothing that acts.
-        if (modal != null && (hit is not { } mh || mh.Target == null || !IsUnder(mh.Target.Node, modal.Node)))
-            hit = hit is { } blocked ? new Hit(blocked.Canvas, null, null, -1) : null;
+        var hit = ModalHit(HitTest(canvases, screen));
         PointerOverUI = hit != null || modal != null;
-        var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
-        var point = canvas?.ScreenToCanvas(screen) ?? screen;
-        var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
+        var (point, handler) = Target(canvases, hit, screen);
 
         // Hover follows the pointer; while pressed only the pressed widget may look hovered.
         var hover = pressed != null && handler != pressed ? null : handler;
@@ -205,64 +200,99 @@ public sealed class EventSystem
         }
         if (hit is { List: { } list } lh) list.HighlightedOption = lh.Option;
 
-        if (input.PointerDown[0])
+        // Presses and releases in the order they came: a tap between two frames is a press and a release here.
+        bool pressedThisFrame = false;
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
         {
-            CloseListsExcept(hit?.List ?? handler as Dropdown);
-            if (hit is { List: { } dd } optionHit)
+            var e = events[i];
+            if (e.Button != 0) continue;
+            var eh = hit;
+            var ep = point;
+            var eHandler = handler;
+            if (e.Position != screen)
             {
-                dd.Choose(optionHit.Option);
-                pressed = null;
+                eh = ModalHit(HitTest(canvases, e.Position));
+                (ep, eHandler) = Target(canvases, eh, e.Position);
             }
-            else
-            {
-                if (Selected is InputField f && f != handler) f.EndEdit();
-                pressed = handler;
-                pressPoint = point;
-                lastCanvasPoint = point;
-                pressMoved = false;
-                dragCandidate = ScrollOf(hit?.Target);
-                if (handler != null)
-                {
-                    handler.IsPressed = true;
-                    SelectCore(handler);
-                    SelectedByPointer = true;
-                    handler.OnPointerDown(point);
-                }
-                else Select(null);
-            }
+            if (e.Pressed) { Press(eh, ep, eHandler); pressedThisFrame = true; }
+            else Release(ep, eHandler);
         }
-        else if (input.PointerHeld[0])
-        {
-            var delta = point - lastCanvasPoint;
-            lastCanvasPoint = point;
-            if (!pressMoved && Vec2.Distance(point, pressPoint) >= DragThreshold) pressMoved = true;
-            if (dragging == null && pressMoved && dragCandidate != null && pressed is not Slider)
-            {
-                dragging = dragCandidate;
-                // A drag takes the press away from the widget it started on.
-                if (pressed != null) { pressed.IsPressed = false; pressed = null; }
-                dragging.BeginDrag(point);
-                delta = point - pressPoint;
-            }
-            if (dragging != null) dragging.Drag(point, delta);
-            else if (pressed != null && delta != Vec2.Zero) pressed.OnPointerDrag(point);
-        }
-
-        if (input.PointerUp[0])
-        {
-            if (dragging != null) { dragging.EndDrag(point); dragging = null; }
-            if (pressed != null)
-            {
-                var p = pressed;
-                p.IsPressed = false;
-                pressed = null;
-                p.OnPointerUp(point);
-                if (handler == p) p.OnPointerClick();
-            }
-            dragCandidate = null;
-        }
+        if (!pressedThisFrame && input.PointerHeld[0]) Drag(point);
 
         if (input.ScrollDelta != 0 && ScrollOf(hit?.Target) is { } sv) sv.Scroll(input.ScrollDelta);
+    }
+
+    /// <summary>Under a modal panel everything outside it is covered: the hit lands on nothing that acts.</summary>
+    private Hit? ModalHit(Hit? hit)
+    {
+        if (modal != null && (hit is not { } mh || mh.Target == null || !IsUnder(mh.Target.Node, modal.Node)))
+            return hit is { } blocked ? new Hit(blocked.Canvas, null, null, -1) : null;
+        return hit;
+    }
+
+    private (Vec2 point, Selectable? handler) Target(List<Canvas> canvases, Hit? hit, Vec2 screen)
+    {
+        var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
+        var point = canvas?.ScreenToCanvas(screen) ?? screen;
+        var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
+        return (point, handler);
+    }
+
+    private void Press(Hit? hit, Vec2 point, Selectable? handler)
+    {
+        CloseListsExcept(hit?.List ?? handler as Dropdown);
+        if (hit is { List: { } dd } optionHit)
+        {
+            dd.Choose(optionHit.Option);
+            pressed = null;
+            return;
+        }
+        if (Selected is InputField f && f != handler) f.EndEdit();
+        pressed = handler;
+        pressPoint = point;
+        lastCanvasPoint = point;
+        pressMoved = false;
+        dragCandidate = ScrollOf(hit?.Target);
+        if (handler != null)
+        {
+            handler.IsPressed = true;
+            SelectCore(handler);
+            SelectedByPointer = true;
+            handler.OnPointerDown(point);
+        }
+        else Select(null);
+    }
+
+    private void Drag(Vec2 point)
+    {
+        var delta = point - lastCanvasPoint;
+        lastCanvasPoint = point;
+        if (!pressMoved && Vec2.Distance(point, pressPoint) >= DragThreshold) pressMoved = true;
+        if (dragging == null && pressMoved && dragCandidate != null && pressed is not Slider)
+        {
+            dragging = dragCandidate;
+            // A drag takes the press away from the widget it started on.
+            if (pressed != null) { pressed.IsPressed = false; pressed = null; }
+            dragging.BeginDrag(point);
+            delta = point - pressPoint;
+        }
+        if (dragging != null) dragging.Drag(point, delta);
+        else if (pressed != null && delta != Vec2.Zero) pressed.OnPointerDrag(point);
+    }
+
+    private void Release(Vec2 point, Selectable? handler)
+    {
+        if (dragging != null) { dragging.EndDrag(point); dragging = null; }
+        if (pressed != null)
+        {
+            var p = pressed;
+            p.IsPressed = false;
+            pressed = null;
+            p.OnPointerUp(point);
+            if (handler == p) p.OnPointerClick();
+        }
+        dragCandidate = null;
     }
 
     private void CloseListsExcept(Selectable? keep)
