@@ -51,6 +51,7 @@ public static class HomeScene
         var userName = UIBuild.Text(card.Node, "UserName", new Vec2(140, -58), new Vec2(290, 44), "", 30, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
         var progress = UIBuild.Text(card.Node, "Progress", new Vec2(140, -104), new Vec2(290, 26), Progress(world), 18, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.TopLeft);
 
+        settings.NameSaved += n => userName.Text = n;
         var hint = UIBuild.Text(root, "Hint", new Vec2(0, 24), new Vec2(1200, 28), "↑ ↓  choose     Enter  select     Esc  back", 17, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Bottom);
 
         // First-run set-up: name and icon.
@@ -66,6 +67,8 @@ public static class HomeScene
         var left = MenuUI.Secondary(window, "IconLeft", new Vec2(-130, -244), new Vec2(70, 56), "←", () => home.iconChangeLeft(), MenuUI.Top, 26);
         var right = MenuUI.Secondary(window, "IconRight", new Vec2(130, -244), new Vec2(70, 56), "→", () => home.iconChangeRight(), MenuUI.Top, 26);
         var start = MenuUI.Button(window, "Save", new Vec2(0, 30), new Vec2(260, 58), "Start driving", () => { home.SetUpScreenSaveBtn(); progress.Text = Progress(world); }, MenuUI.Bottom, 26);
+        // The panel's one text entry: typing goes into it from the start.
+        input.FocusOnSelect = true;
         setUp.firstSelected = input;
         // Enter in the name field accepts it, as the button does.
         input.OnSubmitText.AddListener(_ => start.Press());

@@ -16,7 +16,7 @@ public static class SettingsPanel
     public static Settings Build(SceneNode canvas, bool withName = true)
     {
         var world = canvas.World;
-        var (popUp, window) = MenuUI.Panel<PopUp>(canvas, "SettingsPanel", new Vec2(800, 690));
+        var (popUp, window) = MenuUI.Panel<WindowValuesPopUp>(canvas, "SettingsPanel", new Vec2(800, 690));
         UIBuild.Text(window, "Title", new Vec2(0, -30), new Vec2(700, 50), "Settings", 38, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
 
         float y = -96;
@@ -64,15 +64,34 @@ public static class SettingsPanel
             return d;
         }
         var quality = DropRow("Quality", GraphicsSettings.QualityNames, GraphicsSettings.QualityLevel);
-        var modes = GraphicsSettings.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct().ToList();
-        var current = (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height);
-        if (!modes.Contains(current)) modes.Add(current);
-        modes.Sort((a, b) => (a.Width * a.Height).CompareTo(b.Width * b.Height));
-        var size = DropRow("Window size", modes.Select(m => m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture)), modes.IndexOf(current));
-        var full = DropRow("Full screen", new[] { "Off", "On" }, GraphicsSettings.FullScreen ? 1 : 0);
-        var vsync = DropRow("Vsync", new[] { "Off", "On" }, GraphicsSettings.VSync ? 1 : 0);
+        var modes = new List<(int Width, int Height)>();
+        var size = DropRow("Window size", Array.Empty<string>(), 0);
+        var full = DropRow("Full screen", new[] { "Off", "On" }, 0);
+        var vsync = DropRow("Vsync", new[] { "Off", "On" }, 0);
         var prefs = Platform.Services.StandardServices.Prefs(world);
         var ghost = DropRow("Ghost of the best run", new[] { "Off", "On" }, prefs.GetInt(Records.RecordsScenes.GhostCarKey, 1) == 1 ? 1 : 0);
+
+        // The window rows show what is in force, read again whenever the panel is up: the full-screen key, a drag of
+        // the window's edge and the stored settings applied at start all change it without the panel.
+        (int w, int h, bool full, bool vsync) shown = (-1, -1, false, false);
+        popUp.refresh = () =>
+        {
+            var screen = UIScreen.For(world);
+            var now = ((int)screen.Width, (int)screen.Height, GraphicsSettings.FullScreen, GraphicsSettings.VSync);
+            if (now == shown) return;
+            shown = now;
+            var current = now.Item3 ? (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height) : (now.Item1, now.Item2);
+            modes.Clear();
+            modes.AddRange(GraphicsSettings.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct());
+            if (!modes.Contains(current)) modes.Add(current);
+            modes.Sort((a, b) => (a.Width * a.Height).CompareTo(b.Width * b.Height));
+            size.ClearOptions();
+            size.AddOptions(modes.Select(m => m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture)));
+            size.SetValueWithoutNotify(modes.IndexOf(current));
+            full.SetValueWithoutNotify(now.Item3 ? 1 : 0);
+            vsync.SetValueWithoutNotify(now.Item4 ? 1 : 0);
+        };
+        popUp.refresh();
 
         var settings = popUp.Node.AddComponent<Settings>(s =>
         {
@@ -95,7 +114,14 @@ public static class SettingsPanel
             if (i < 0 || i >= modes.Count) return;
             WindowRequest.Store(world, modes[i].Width, modes[i].Height, GraphicsSettings.FullScreen);
         });
-        full.OnValueChanged.AddListener(i => WindowRequest.Store(world, GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, i == 1));
+        full.OnValueChanged.AddListener(i =>
+        {
+            var screen = UIScreen.For(world);
+            // Leaving full screen goes back to the size it had; entering keeps the window's own size for later.
+            int w = i == 1 && !GraphicsSettings.FullScreen ? (int)screen.Width : GraphicsSettings.Resolution.Width;
+            int h = i == 1 && !GraphicsSettings.FullScreen ? (int)screen.Height : GraphicsSettings.Resolution.Height;
+            WindowRequest.Store(world, w, h, i == 1);
+        });
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
         ghost.OnValueChanged.AddListener(i => prefs.SetInt(Records.RecordsScenes.GhostCarKey, i == 1 ? 1 : 0));
 
@@ -105,5 +131,23 @@ public static class SettingsPanel
         MenuUI.Button(window, "Close", new Vec2(130, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
         popUp.firstSelected = (Selectable?)name ?? master;
         return settings;
+    }
+}
+
+/// <summary>The settings panel's pop-up: while open it keeps its window rows on the values in force.</summary>
+public sealed class WindowValuesPopUp : PopUp
+{
+    public Action? refresh;
+
+    public override void Open()
+    {
+        refresh?.Invoke();
+        base.Open();
+    }
+
+    public override void OnFrame()
+    {
+        base.OnFrame();
+        if (CurrentlyOpen) refresh?.Invoke();
     }
 }

@@ -87,13 +87,58 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is told it lost the selection.</summary>
+    /// <summary>
+    /// Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is
+    /// told it lost the selection. A widget under a modal panel that is not on top is kept for when that panel
+    /// closes. A text field that starts editing on selection does so.
+    /// </summary>
     public void Select(Selectable? s)
     {
+        if (s != null && Modal.Top(world) is { } top && !IsUnder(s.Node, top.Node))
+        {
+            below[top] = s;
+            return;
+        }
         SelectCore(s);
+        if (s is InputField { FocusOnSelect: true } field) field.Focus();
         // A widget reached by keys (or chosen by code) in a scroll view is scrolled into sight.
         for (var n = s?.Node.Parent; n != null; n = n.Parent)
             if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) { sv.ScrollIntoView(s!.Rect); break; }
+    }
+
+    private readonly Dictionary<Modal, Selectable?> below = new();
+
+    /// <summary>A modal panel opened: it takes the keyboard focus, and keeps what had it to give it back.</summary>
+    internal void ModalOpened(Modal m)
+    {
+        var before = Selected != null && !IsUnder(Selected.Node, m.Node) ? Selected : null;
+        // A panel opening over one that is still up leaves that one's own saved widget alone.
+        below.TryAdd(m, before);
+        var first = m.FirstSelected is { IsInteractable: true } f ? f : FirstUnder(m.Node);
+        SelectCore(null);
+        if (first != null) Select(first);
+    }
+
+    /// <summary>A modal panel closed: the widget that had the focus before it gets it back (or the panel's fallback).</summary>
+    internal void ModalClosed(Modal m)
+    {
+        below.Remove(m, out var back);
+        if (Selected is { IsDestroyed: false, IsInteractable: true } s && !IsUnder(s.Node, m.Node)) return;
+        var top = Modal.Top(world);
+        bool Usable(Selectable? x) => x is { IsDestroyed: false, IsInteractable: true } && (top == null || IsUnder(x.Node, top.Node));
+        var to = Usable(back) ? back : Usable(m.ReturnFallback) ? m.ReturnFallback : null;
+        SelectCore(null);
+        if (to != null) Select(to);
+    }
+
+    private static Selectable? FirstUnder(SceneNode root)
+    {
+        if (!root.ActiveInHierarchy) return null;
+        foreach (var c in root.Components)
+            if (c is Selectable { IsInteractable: true, Navigable: true } s) return s;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (FirstUnder(root.GetChild(i)) is { } s) return s;
+        return null;
     }
 
     private void SelectCore(Selectable? s)
