@@ -55,7 +55,7 @@ public class MenuInputTests : IDisposable
 
     private void TapKey(Key key) => Step(i => { i.PressKey(key); i.SetKey(key, false); });
 
-    private T Find<T>(string node) where T : Component => world.FindNode(node)!.GetComponent<T>()!;
+    private T Find<T>(string node) where T : Component => world.FindAll<T>().Single(c => c.Node.Name == node);
 
     [Fact]
     public void A_tap_between_two_frames_clicks_the_button_under_the_pointer()
@@ -65,5 +65,122 @@ public class MenuInputTests : IDisposable
         Assert.Equal(2, home.Selected);
         Tap(Find<Button>("IconRight"));
         Assert.Equal(3, home.Selected);
+    }
+
+    private void Esc() => TapKey(Key.Escape);
+
+    private void Enter() => TapKey(Key.Enter);
+
+    private void StepUntilScene(string name, int bound = 600)
+    {
+        for (int i = 0; i < bound && world.Scenes.ActiveScene != name; i++)
+        {
+            Step();
+            if (world.Scenes.IsLoading) Thread.Sleep(2);
+        }
+        Assert.Equal(name, world.Scenes.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData("LevelSelection")]
+    [InlineData("Levels")]
+    [InlineData("LevelSelection_Mobile")]
+    [InlineData("Garage")]
+    [InlineData("ServicePark")]
+    public void Esc_on_a_screen_goes_back_home(string scene)
+    {
+        prefs.SetInt("SetUpScreen", 1);
+        Open(scene, 10);
+        Esc();
+        StepUntilScene("Home");
+    }
+
+    [Fact]
+    public void Esc_on_home_closes_the_panel_on_top_first_and_never_leaves()
+    {
+        prefs.SetInt("SetUpScreen", 1);
+        Open("Home");
+        var settings = world.FindAll<Settings>().Single();
+        var controls = settings.controlsPanel!;
+        settings.OpenSettings();
+        Frames(2);
+        controls.Open();
+        Frames(2);
+        Esc();
+        Assert.False(controls.CurrentlyOpen);
+        Assert.True(settings.GetComponent<PopUp>()!.CurrentlyOpen);
+        Esc();
+        Assert.False(settings.GetComponent<PopUp>()!.CurrentlyOpen);
+        Esc();
+        Frames(3);
+        Assert.Equal("Home", world.Scenes.ActiveScene);
+        Assert.False(world.QuitRequested);
+    }
+
+    [Fact]
+    public void Garage_dialogs_take_the_focus_answer_Esc_and_give_the_focus_back()
+    {
+        prefs.SetFloat(Rallyline.Game.Garage.GarageFleet.CoinsKey, 100000f);
+        Open("Garage", 10);
+        var manager = world.FindAll<Rallyline.Game.Garage.ItemManager>().Single();
+        manager.right();
+        Frames(2);
+        Assert.False(manager.IsOwned(manager.Selected));
+        var info = Find<Button>("Info");
+        var buy = Find<Button>("Buy");
+        var drive = Find<Button>("Drive");
+
+        // Info: the dialog takes the focus; Esc closes it, not the garage; the focus comes back to INFO.
+        Events.Select(info);
+        Enter();
+        Assert.True(manager.descriptionPanel!.ActiveSelf);
+        Assert.Same(world.FindNode("Description")!.Find("Panel/Close")!.GetComponent<Button>(), Events.Selected);
+        Esc();
+        Assert.False(manager.descriptionPanel.ActiveSelf);
+        Assert.Equal("Garage", world.Scenes.ActiveScene);
+        Assert.Same(info, Events.Selected);
+
+        // Buy: Enter in the confirmation answers it (YES) and does not press BUY behind it again.
+        Events.Select(buy);
+        Enter();
+        Assert.True(manager.buyWarning!.ActiveSelf);
+        Assert.NotSame(buy, Events.Selected);
+        Enter();
+        Assert.False(manager.buyWarning.ActiveSelf);
+        Assert.True(manager.IsOwned(manager.Selected));
+        // BUY went with the lock: the focus ring lands on DRIVE.
+        Assert.Same(drive, Events.Selected);
+        Assert.True(drive.IsSelected);
+    }
+
+    [Fact]
+    public void The_first_run_name_field_takes_typing_at_once_and_again_after_a_refused_name()
+    {
+        Open("Home");
+        var field = Find<InputField>("NameInput");
+        Step(i => i.TypedText = "Short");
+        Assert.Equal("Short", field.Text);
+        Enter();
+        // Refused (under 8 characters): the panel stays and the typing goes on.
+        Assert.True(world.FindAll<HomeManager>().Single().SetUpScreen!.CurrentlyOpen);
+        Step(i => i.TypedText = "Driver");
+        Assert.Equal("ShortDriver", field.Text);
+        Enter();
+        Assert.False(world.FindAll<HomeManager>().Single().SetUpScreen!.CurrentlyOpen);
+        Assert.Equal("ShortDriver", prefs.GetString("UserName", ""));
+    }
+
+    [Fact]
+    public void A_rename_in_settings_shows_on_the_driver_card_at_once()
+    {
+        prefs.SetInt("SetUpScreen", 1);
+        prefs.SetString("UserName", "OldDriverName");
+        Open("Home");
+        var card = world.FindNode("Profile")!.Find("UserName")!.GetComponent<Label>()!;
+        Assert.Equal("OldDriverName", card.Text);
+        var settings = world.FindAll<Settings>().Single();
+        settings.UserName!.Text = "NewDriverName";
+        settings.Save();
+        Assert.Equal("NewDriverName", card.Text);
     }
 }
