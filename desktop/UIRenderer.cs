@@ -127,7 +127,12 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
             case Button b when !drewBackground: Shape(r, SpriteShape.Rounded, b.StateColor); break;
         }
         if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
-            Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 6, MathF.Max(2f, 2f * s), new RlColor(255, 255, 255, 200));
+        {
+            // The focus ring stands clear of the widget, so it reads apart from the pointer's lighter tint.
+            float gap = MathF.Max(3f, 4f * s), width = MathF.Max(2f, 3f * s);
+            var ring = new UIRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+            Raylib.DrawRectangleRoundedLinesEx(Rl(ring), 0.25f, 8, width, new RlColor(255, 255, 255, 235));
+        }
     }
 
     /// <summary>A sprite's picture from the content folder, loaded once; a missing one is logged once and drawn as its shape.</summary>

@@ -322,8 +322,8 @@ public static class GarageScene
         }
 
         // Browse arrows either side of the car.
-        ui.left = UIBuild.Button(top, "Left", new Vec2(-585, -40), new Vec2(64, 96), "<", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
-        ui.right = UIBuild.Button(top, "Right", new Vec2(585, -40), new Vec2(64, 96), ">", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
+        ui.left = UIBuild.Button(top, "Left", new Vec2(-585, -10), new Vec2(64, 96), "<", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
+        ui.right = UIBuild.Button(top, "Right", new Vec2(585, -10), new Vec2(64, 96), ">", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
 
         // Lock overlay with the price and the buy control; the not-for-sale marker in the same place.
         ui.lockPanel = UIBuild.Panel(top, "Lock", new Vec2(0, 196), new Vec2(420, 64), new Color(0.05f, 0.05f, 0.06f, 0.88f), new Vec2(0.5f, 0f)).Node;

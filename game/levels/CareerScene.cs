@@ -28,7 +28,7 @@ public static class CareerScene
 
         var loading = LoadingPanel.Add(world);
         LevelUIManager ui = null!;
-        var back = MenuUI.Secondary(root, "Back", new Vec2(60, 40), new Vec2(180, 50), "←  Home", () => ui.BackToHome(), MenuUI.BottomLeft);
+        var back = MenuUI.Secondary(root, "Back", new Vec2(40, -30), new Vec2(180, 50), "←  Home", () => ui.BackToHome(), MenuUI.TopLeft);
         Button? first = null, active = null;
         ui = root.AddComponent<LevelUIManager>(m =>
         {

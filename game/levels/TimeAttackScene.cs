@@ -44,7 +44,7 @@ public static class TimeAttackScene
             btn.OnClick.AddListener(() => selection.PressSelection(scene));
             node.AddComponent<SelectableWhenOpen>(w => { w.button = btn; w.isOpen = () => selection.unlocked; });
         }
-        var back = MenuUI.Secondary(root, "Back", new Vec2(60, 40), new Vec2(180, 50), "←  Home", () => world.Scenes.Load(LevelScenes.Home), MenuUI.BottomLeft);
+        var back = MenuUI.Secondary(root, "Back", new Vec2(40, -30), new Vec2(180, 50), "←  Home", () => world.Scenes.Load(LevelScenes.Home), MenuUI.TopLeft);
         root.AddComponent<MenuBack>(b => b.back = () => world.Scenes.Load(LevelScenes.Home));
         root.AddComponent<FirstSelection>(f => f.first = first ?? back);
         loading.Node.SetAsLastSibling();
