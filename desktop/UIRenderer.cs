@@ -128,8 +128,10 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
         }
         if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
         {
-            // The focus ring stands clear of the widget, so it reads apart from the pointer's lighter tint.
-            float gap = MathF.Max(3f, 4f * s), width = MathF.Max(2f, 3f * s);
+            // The focus ring stands clear of the widget, so it reads apart from the pointer's lighter tint; in a
+            // scroll view, which clips at its edge, it is drawn just inside.
+            float width = MathF.Max(2f, 3f * s);
+            float gap = ScrollView.ClipOf(rt, out _) ? -width : MathF.Max(3f, 4f * s);
             var ring = new UIRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
             Raylib.DrawRectangleRoundedLinesEx(Rl(ring), 0.25f, 8, width, new RlColor(255, 255, 255, 235));
         }

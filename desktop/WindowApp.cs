@@ -28,7 +28,8 @@ internal static class WindowApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        // The menus are laid out for 1024 × 576 and up.
+        Raylib.SetWindowMinSize(1024, 576);
         bool bounded = o.Frames != null || o.Screenshot != null;
         if (!bounded) Raylib.SetTargetFPS(System.Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 

@@ -11,7 +11,7 @@ namespace Game.Tests;
 /// </summary>
 internal static class LayoutCheck
 {
-    private readonly record struct Item(RectTransform Rt, Rect Box, string What);
+    private readonly record struct Item(RectTransform Rt, Rect Box, string What, int Index);
 
     public static List<string> Problems(World world)
     {
@@ -21,7 +21,9 @@ internal static class LayoutCheck
         var window = new Rect(0, 0, screen.Width, screen.Height);
         var measure = EstimatedTextMeasure.For(world);
         var items = new List<Item>();
+        var covers = new List<(RectTransform rt, Rect box, int index)>();
         var order = new List<RectTransform>();
+        int drawn = 0;
         foreach (var canvas in canvases)
         {
             order.Clear();
@@ -29,7 +31,10 @@ internal static class LayoutCheck
             foreach (var rt in order)
             {
                 if (!rt.Node.ActiveInHierarchy) continue;
+                drawn++;
                 var box = rt.ScreenRect;
+                if (rt.Node.GetComponent<Image>() is { Enabled: true } img && img.Color.a >= 0.95f && (img.Sprite?.Color.a ?? 1f) >= 0.95f)
+                    covers.Add((rt, box, drawn));
                 if (ScrollView.ClipOf(rt, out var clip))
                 {
                     var clipScreen = canvas.CanvasToScreen(clip);
@@ -38,7 +43,14 @@ internal static class LayoutCheck
                 }
                 if (rt.Node.GetComponent<Selectable>() is { Enabled: true } s)
                 {
-                    items.Add(new Item(rt, box, s.GetType().Name + " \"" + rt.Node.Name + "\""));
+                    items.Add(new Item(rt, box, s.GetType().Name + " \"" + rt.Node.Name + "\"", drawn));
+                    continue;
+                }
+                // Small pictures (a padlock, a star) count as well: a name under a padlock is as hidden as under a button.
+                if (rt.Node.ChildCount == 0 && rt.Node.GetComponent<Image>() is { Enabled: true } pic && pic.Color.a > 0.05f
+                    && rt.CanvasRect.Width <= 64f && rt.CanvasRect.Height <= 64f && rt.CanvasRect.Width > 4f && rt.CanvasRect.Height > 4f)
+                {
+                    items.Add(new Item(rt, box, "picture \"" + rt.Node.Name + "\"", drawn));
                     continue;
                 }
                 if (rt.Node.GetComponent<Label>() is { Enabled: true } l && l.Color.a > 0.05f && l.TextSpan.Trim().Length > 0)
@@ -48,7 +60,7 @@ internal static class LayoutCheck
                     var size = measure.Measure(text, l.FontSize) * scale;
                     var f = Label.AlignmentFactor(l.Alignment);
                     var extent = new Rect(box.X + (box.Width - size.X) * f.X, box.Y + (box.Height - size.Y) * f.Y, size.X, size.Y);
-                    items.Add(new Item(rt, extent, "text \"" + Short(text) + "\""));
+                    items.Add(new Item(rt, extent, "text \"" + Short(text) + "\"", drawn));
                 }
             }
         }
@@ -56,6 +68,9 @@ internal static class LayoutCheck
         var cover = Cover(world);
         if (cover != null) items.RemoveAll(i => !i.Rt.Node.IsChildOf(cover) && i.Rt.Node != cover);
 
+        // Hidden under an opaque picture drawn after it (a padlock card over a locked card's own face): not seen.
+        items.RemoveAll(i => covers.Exists(c => c.index > i.Index && !i.Rt.Node.IsChildOf(c.rt.Node)
+            && c.box.X <= i.Box.X + 0.5f && c.box.Y <= i.Box.Y + 0.5f && c.box.XMax >= i.Box.XMax - 0.5f && c.box.YMax >= i.Box.YMax - 0.5f));
         var problems = new List<string>();
         foreach (var i in items)
             if (i.Box.X < window.X - 0.5f || i.Box.Y < window.Y - 0.5f || i.Box.XMax > window.XMax + 0.5f || i.Box.YMax > window.YMax + 0.5f)
@@ -65,6 +80,8 @@ internal static class LayoutCheck
             {
                 var x = items[a]; var y = items[b];
                 if (x.Rt.Node.IsChildOf(y.Rt.Node) || y.Rt.Node.IsChildOf(x.Rt.Node)) continue;
+                // Pictures side by side under one parent make one picture (a padlock's shackle and body).
+                if (x.What.StartsWith("picture", StringComparison.Ordinal) && y.What.StartsWith("picture", StringComparison.Ordinal) && x.Rt.Node.Parent == y.Rt.Node.Parent) continue;
                 var o = x.Box.Intersect(y.Box);
                 if (o.Width > 1f && o.Height > 1f) problems.Add($"{x.What} and {y.What} overlap by {o.Width:F0} × {o.Height:F0}");
             }
