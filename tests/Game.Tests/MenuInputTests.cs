@@ -183,4 +183,46 @@ public class MenuInputTests : IDisposable
         settings.Save();
         Assert.Equal("NewDriverName", card.Text);
     }
+
+    [Fact]
+    public void Settings_shows_the_window_values_in_force_when_it_opens()
+    {
+        prefs.SetInt("SetUpScreen", 1);
+        // Stored at the last run: a 640 × 480 window without vsync.
+        prefs.SetInt(WindowRequest.WidthKey, 640); prefs.SetInt(WindowRequest.HeightKey, 480);
+        prefs.SetInt(WindowRequest.FullScreenKey, 0); prefs.SetInt(WindowRequest.VSyncKey, 0);
+        var screen = UIScreen.For(world);
+        screen.Width = 1200; screen.Height = 500;
+        Open("Home");
+        var settings = world.FindAll<Settings>().Single();
+        string Caption(string name) => world.FindAll<Dropdown>().Single(d => d.Node.Name == name).CaptionText;
+        settings.OpenSettings();
+        Frames(2);
+        Assert.Equal("1200 × 500", Caption("Window size"));
+        Assert.Equal("Off", Caption("Vsync"));
+        Assert.Equal("Off", Caption("Full screen"));
+        // F11 while the panel is up.
+        GraphicsSettings.ReportWindow(1200, 500, true);
+        Frames(1);
+        Assert.Equal("On", Caption("Full screen"));
+    }
+
+    [Fact]
+    public void A_car_won_with_free_car_shows_as_owned_on_its_card_at_once_in_a_green_banner()
+    {
+        prefs.SetInt(Rallyline.Game.Garage.GarageFleet.RandomButtonOpeningsKey, 1);
+        Open("Garage", 10);
+        var manager = world.FindAll<Rallyline.Game.Garage.ItemManager>().Single();
+        var unlock = world.FindAll<Rallyline.Game.Garage.RandomUnlock>().Single();
+        unlock.random = _ => 0;
+        var name = unlock.itemNames[0];
+        int index = manager.items.FindIndex(i => i.itemName == name);
+        var card = world.FindAll<Label>().Single(l => l.Node.Name == "State" && l.Node.Parent!.Name == "Card " + name);
+        Assert.NotEqual("OWNED", card.Text);
+        Find<Button>("Free car").Press();
+        Assert.True(manager.IsOwned(index));
+        Assert.Equal("OWNED", card.Text);
+        Assert.True(world.FindNode("Notice")!.ActiveSelf);
+        Assert.False(world.FindNode("Warning")!.ActiveSelf);
+    }
 }

@@ -158,4 +158,17 @@ public class UIInputEdgeTests
         Tap(world, Key.Tab);
         Assert.Same(after, EventSystem.For(world).Selected);
     }
+
+    [Fact]
+    public void The_pointer_hover_and_the_keyboard_selection_look_different()
+    {
+        var (world, a, b) = TwoButtons();
+        EventSystem.For(world).Select(a);
+        Frame(world, i => i.PointerPosition = b.Rect.ScreenRect.Center);
+        // Hover tints; the selection is drawn as a ring, not as a second hovered look.
+        Assert.True(b.IsHovered && !b.IsSelected);
+        Assert.True(a.IsSelected && !a.IsHovered);
+        Assert.Equal(b.HoverColor, b.StateColor);
+        Assert.Equal(a.NormalColor, a.StateColor);
+    }
 }
