@@ -296,6 +296,7 @@ public static class GarageScene
 
         // Top bar.
         var bar = UIBuild.Panel(top, "Top bar", new Vec2(0, 0), new Vec2(1280, 62), PanelColour, new Vec2(0.5f, 1f)).Node;
+        Span(bar.GetComponent<RectTransform>()!, 1f, 62f, 0f);
         UIBuild.Text(bar, "Title", new Vec2(28, -8), new Vec2(300, 46), "GARAGE", 34f, TextAlignment.MiddleLeft, Amber);
         UIBuild.Text(bar, "Subtitle", new Vec2(200, -8), new Vec2(360, 46), "choose your car", 18f, TextAlignment.MiddleLeft, Dim);
         ui.progress = UIBuild.Text(bar, "Progress", new Vec2(-330, -8), new Vec2(220, 46), "Progress: 0%", 20f, TextAlignment.MiddleRight, Soft, new Vec2(1f, 1f));
@@ -345,6 +346,7 @@ public static class GarageScene
         // The carousel of cards along the bottom.
         var strip = UIBuild.Panel(top, "Carousel", new Vec2(0, 10), new Vec2(1280, 140), new Color(0.03f, 0.035f, 0.045f, 0.7f), new Vec2(0.5f, 0f));
         strip.RaycastTarget = false;
+        Span(strip.Rect, 0f, 140f, 10f);
         ui.carousel = world.CreateNode("Carousel rows", strip.Node);
         ui.carousel.AddComponent<RectTransform>().Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1280, 130));
         var cards = world.CreateNode("Cards", ui.carousel);
@@ -403,6 +405,14 @@ public static class GarageScene
     }
 
     /// <summary>A dimmed screen with a centred panel; the dimmer takes the pointer, so what lies under it cannot be clicked.</summary>
+    /// <summary>Stretches a bar across the window's width at its top (<paramref name="y"/> 1) or foot (0), whatever its shape.</summary>
+    private static void Span(RectTransform rt, float y, float height, float offset)
+    {
+        rt.AnchorMin = new Vec2(0f, y); rt.AnchorMax = new Vec2(1f, y); rt.Pivot = new Vec2(0.5f, y);
+        rt.SizeDelta = new Vec2(0f, height);
+        rt.AnchoredPosition = new Vec2(0f, y > 0.5f ? -offset : offset);
+    }
+
     /// <summary>
     /// A dimmed screen with a centred panel; the dimmer takes the pointer, so what lies under it cannot be clicked.
     /// While shown it is modal: keys stay inside it, and back (Esc, pad Start) answers it.

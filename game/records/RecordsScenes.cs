@@ -172,7 +172,7 @@ public static class RecordsScenes
         var layer = world.CreateNode("FinishLayer", ui.Root);
         layer.AddComponent<RectTransform>().StretchToParent();
         layer.AddComponent<FinishPanelHold>();
-        var panel = ui.Box(layer, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 0.97f));
+        var panel = ui.Box(layer, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 1f));
         // Off before anything goes on it: its pieces wake when it is shown.
         panel.SetActive(false);
         var title = ui.Text(panel, "Stage", "", 34, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -16), new Vec2(580, 44));
