@@ -33,7 +33,8 @@ public static class Program
         if (o.Quality is int quality) GraphicsSettings.SetQualityLevel(quality);
         if (o.StageFile != null && !RegisterStageFile(host, o.StageFile, stderr)) return 1;
 
-        var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : GameScenes.DefaultScene);
+        // The autopilot drives stages: with no stage named it drives the first.
+        var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : o.Autopilot ? StageScene.Level1 : GameScenes.DefaultScene);
         if (!host.HasScene(scene))
         {
             stderr.WriteLine($"rallyline: unknown scene \"{scene}\"; known scenes: {string.Join(", ", host.World.Scenes.Names.Order(StringComparer.Ordinal))}");

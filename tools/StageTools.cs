@@ -156,6 +156,16 @@ public static class StageTools
         return road.length;
     }
 
+    /// <summary>The timed stage's length in metres, start line to finish line along the midline, as the game builds them.</summary>
+    public static float StageLength(StageData data)
+    {
+        var road = StageBuilder.AddRoad(new World(), null, data.Road);
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        var (start, finish) = StageGeometry.Lines(StageGeometry.Length(midline), data);
+        return finish - start;
+    }
+
     /// <summary>The surface kinds a stage's road and water use.</summary>
     public static IEnumerable<SurfaceType> Surfaces(StageData data)
     {

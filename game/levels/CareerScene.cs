@@ -46,7 +46,7 @@ public static class CareerScene
         });
         var items = manager.LevelData.levelItemArray;
         // Career stars are its own: time attack and arcade keep theirs apart.
-        summary.Text = $"Career stars  ·  {items.Count(i => i.unlocked)} of {items.Length} stages open  ·  {items.Sum(i => i.starAchieved)} of {items.Length * 3} ★";
+        summary.Text = $"Career stars  ·  {items.Count(i => i.unlocked)} of {items.Length} stages open  ·  {manager.LevelData.TotalStars()} of {items.Length * 3} ★";
         return new StageListScreen.Cards(() => active ?? first, () => ui.BackToHome());
     }
 

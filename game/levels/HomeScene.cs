@@ -103,7 +103,7 @@ public static class HomeScene
         if (record?.levelItemArray != null)
         {
             open = record.levelItemArray.Count(i => i is { unlocked: true });
-            stars = record.levelItemArray.Sum(i => i?.starAchieved ?? 0);
+            stars = record.TotalStars();
         }
         return string.Create(CultureInfo.InvariantCulture, $"Career {System.Math.Min(open, total)} / {total} open  ·  {stars} ★");
     }

@@ -69,6 +69,9 @@ public sealed class Loading : Component
         if (LoadingPercentageText != null) LoadingPercentageText.Text = Percent(p);
     }
 
-    /// <summary>p × 100 in the general format with "%": 0 → "0%", 0.5 → "50%", 1 → "100%".</summary>
-    public static string Percent(float p) => (p * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>
+    /// p × 100 in the general format of at most seven significant digits, with "%": 0 → "0%", 0.3 → "30%", 1 → "100%".
+    /// The shortest round-trip text would show the float's last bit (0.3 × 100 is 30.000002).
+    /// </summary>
+    public static string Percent(float p) => (p * 100f).ToString("G7", CultureInfo.InvariantCulture) + "%";
 }

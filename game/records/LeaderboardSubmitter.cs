@@ -13,6 +13,10 @@ public abstract class LeaderboardSubmitter : Component
     /// <summary>Hands a score in whole seconds to this stage's leaderboard; fire and forget.</summary>
     public void SubmitScoreToLeaderboard(int currentTime) =>
         StandardServices.Leaderboards(World).Submit(Row.LeaderboardId, currentTime);
+
+    /// <summary>The same score, with the run's own time for a board that keeps milliseconds.</summary>
+    public void SubmitScoreToLeaderboard(int currentTime, float runTime) =>
+        StandardServices.Leaderboards(World).Submit(Row.LeaderboardId, currentTime, RunTimeText.Millis(runTime));
 }
 
 /// <summary>

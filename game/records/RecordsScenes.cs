@@ -15,10 +15,27 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
+    private static readonly object gate = new();
+    private static bool subscribed;
+
     public static void Register(SceneCatalog catalog)
     {
         StageParts.Add("records", AddTo);
         Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+        lock (gate)
+        {
+            if (subscribed) return;
+            subscribed = true;
+            Garage.PlayerDataReset.AllDeleted += DeleteRecords;
+        }
+    }
+
+    /// <summary>"Delete all data" loses the best times: the local boards and the kept runs go with the preferences.</summary>
+    public static void DeleteRecords(World world)
+    {
+        if (StandardServices.Leaderboards(world) is LocalLeaderboards local) local.DeleteAll();
+        GhostStore.For(world).DeleteAll();
+        Log.Info("The local leaderboards and the kept best runs were deleted");
     }
 
     public static StageRow RowOf(StageData data) =>
@@ -67,6 +84,7 @@ public static class RecordsScenes
             g.start = start;
             g.show = prefs.GetInt(GhostCarKey, 1) != 0;
             g.dress = GhostBody;
+            g.cars = () => Garage.GarageFleet.Cars.Select(c => c.Settings());
         });
         FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
     }
@@ -92,9 +110,11 @@ public static class RecordsScenes
         var (first, second) = HintTexts(ctx);
         // At the right of the view, clear of the countdown in the middle and of the road ahead; opaque, so the
         // scenery does not show through the words.
-        var panel = ui.Box(ui.Root, "Hints", new Vec2(1f, 0.5f), new Vec2(-20, 10), new Vec2(450, 196), new Color(0.05f, 0.07f, 0.1f, 1f));
+        var panel = ui.Box(ui.Root, "Hints", new Vec2(1f, 0.5f), new Vec2(-20, 10), new Vec2(450, 250), new Color(0.05f, 0.07f, 0.1f, 1f));
         var a = ui.Text(panel, "Hint1", Garage.GarageScene.Wrap(first, 42), 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -10), new Vec2(414, 54));
-        var b = ui.Text(panel, "Hint2", Garage.GarageScene.Wrap(second, 42), 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -70), new Vec2(414, 54));
+        var b = ui.Text(panel, "Hint2", Garage.GarageScene.Wrap(second, 42), 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -68), new Vec2(414, 54));
+        // A first visit is when the keys are news: every driving key, as bound, under the stage's own hints.
+        ui.Text(panel, "Keys", Garage.GarageScene.Wrap(StageHud.DrivingKeys(ctx.World), 50), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -126), new Vec2(414, 60));
         a.Node.SetActive(false);
         b.Node.SetActive(false);
         var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));
@@ -104,10 +124,14 @@ public static class RecordsScenes
         UIBuild.Button(panel, "Close", new Vec2(0, 12), new Vec2(110, 44), "OK", close.Close, fontSize: 22, anchor: new Vec2(0.5f, 0f));
     }
 
+    /// <summary>Where an authored hint names the stage's length: the built road's, from start line to finish line.</summary>
+    public const string LengthToken = "{length}";
+
     /// <summary>The stage's two authored hints; a stage without them says what it is and what it is driven on.</summary>
     public static (string, string) HintTexts(StageSceneContext ctx)
     {
-        var hints = ctx.Data.Hints;
+        string length = StageGeometry.LengthText(ctx.Run.FinishLine - ctx.Run.StartLine);
+        var hints = ctx.Data.Hints.Select(h => h.Replace(LengthToken, length, StringComparison.Ordinal)).ToList();
         if (hints.Count >= 2 && !string.IsNullOrWhiteSpace(hints[0])) return (hints[0], hints[1]);
         var surfaces = ctx.Assets.Road.Select(p => p.Surface).Distinct().Select(s => Capital(s.ToString()));
         string first = hints.Count > 0 && !string.IsNullOrWhiteSpace(hints[0]) ? hints[0]

@@ -96,6 +96,8 @@ public class MenuLoadingTests : LevelsTestWorld
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.45f, "50%")]
+    [InlineData(0.27f, "30%")]
+    [InlineData(0.1234567f, "13.71741%")]
     [InlineData(0.9f, "100%")]
     [InlineData(0.95f, "100%")]
     public void The_percentage_follows_progress_over_0_9(float progress, string text) =>
