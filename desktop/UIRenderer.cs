@@ -115,7 +115,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                         break;
                     }
                 case Label label:
-                    Text(label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
+                    Text(label.WordWrap ? Wrapped(label, r.Width / System.Math.Max(1e-3f, s)) : label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
                     break;
             }
         }
@@ -212,6 +212,18 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                     break;
                 }
         }
+    }
+
+    private readonly Dictionary<Label, (int version, float width, string text)> wrapped = new();
+
+    /// <summary>A wrapped label's lines, made again only when its text or width changes.</summary>
+    private string Wrapped(Label label, float width)
+    {
+        if (wrapped.TryGetValue(label, out var w) && w.version == label.TextVersion && w.width == width) return w.text;
+        if (wrapped.Count > 256) wrapped.Clear();
+        var text = TextWrap.Wrap(label.Text, width, label.FontSize, this);
+        wrapped[label] = (label.TextVersion, width, text);
+        return text;
     }
 
     private void Text(ReadOnlySpan<char> text, UIRect r, float size, TextAlignment align, PColor color)

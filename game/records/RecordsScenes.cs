@@ -111,10 +111,11 @@ public static class RecordsScenes
         // At the right of the view, clear of the countdown in the middle and of the road ahead; opaque, so the
         // scenery does not show through the words.
         var panel = ui.Box(ui.Root, "Hints", new Vec2(1f, 0.5f), new Vec2(-20, 10), new Vec2(450, 250), new Color(0.05f, 0.07f, 0.1f, 1f));
-        var a = ui.Text(panel, "Hint1", Garage.GarageScene.Wrap(first, 42), 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -10), new Vec2(414, 54));
-        var b = ui.Text(panel, "Hint2", Garage.GarageScene.Wrap(second, 42), 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -68), new Vec2(414, 54));
+        var a = ui.Text(panel, "Hint1", first, 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -10), new Vec2(414, 54));
+        var b = ui.Text(panel, "Hint2", second, 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -68), new Vec2(414, 54));
         // A first visit is when the keys are news: every driving key, as bound, under the stage's own hints.
-        ui.Text(panel, "Keys", Garage.GarageScene.Wrap(StageHud.DrivingKeys(ctx.World), 50), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -126), new Vec2(414, 60));
+        var keys = ui.Text(panel, "Keys", StageHud.DrivingKeys(ctx.World), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -126), new Vec2(414, 60));
+        a.WordWrap = b.WordWrap = keys.WordWrap = true;
         a.Node.SetActive(false);
         b.Node.SetActive(false);
         var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));

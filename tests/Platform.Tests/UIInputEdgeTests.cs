@@ -172,3 +172,22 @@ public class UIInputEdgeTests
         Assert.Equal(a.NormalColor, a.StateColor);
     }
 }
+
+public class TextWrapTests
+{
+    [Theory]
+    [InlineData("one two three", 8, "one two\nthree")]
+    [InlineData("a  b  c", 4, "a  b\nc")]
+    [InlineData("first\nsecond line", 7, "first\nsecond\nline")]
+    [InlineData("unbreakableword x", 5, "unbreakableword\nx")]
+    public void Wrap_breaks_at_spaces_to_fit_and_keeps_the_spacing_inside_a_line(string text, int chars, string expected)
+    {
+        // One unit a character: the width is the number of characters a line may hold.
+        Assert.Equal(expected, TextWrap.Wrap(text, chars, 1f, new PerChar()));
+    }
+
+    private sealed class PerChar : ITextMeasure
+    {
+        public Vec2 Measure(string text, float fontSize) => new(text.Length, 1);
+    }
+}
