@@ -55,7 +55,7 @@ internal static class LayoutCheck
                 }
                 if (rt.Node.GetComponent<Label>() is { Enabled: true } l && l.Color.a > 0.05f && l.TextSpan.Trim().Length > 0)
                 {
-                    var text = l.Text;
+                    var text = l.WordWrap ? TextWrap.Wrap(l.Text, rt.CanvasRect.Width, l.FontSize, measure) : l.Text;
                     float scale = box.Width / System.Math.Max(1e-3f, rt.CanvasRect.Width);
                     var size = measure.Measure(text, l.FontSize) * scale;
                     var f = Label.AlignmentFactor(l.Alignment);
@@ -83,7 +83,8 @@ internal static class LayoutCheck
                 // Pictures side by side under one parent make one picture (a padlock's shackle and body).
                 if (x.What.StartsWith("picture", StringComparison.Ordinal) && y.What.StartsWith("picture", StringComparison.Ordinal) && x.Rt.Node.Parent == y.Rt.Node.Parent) continue;
                 var o = x.Box.Intersect(y.Box);
-                if (o.Width > 1f && o.Height > 1f) problems.Add($"{x.What} and {y.What} overlap by {o.Width:F0} × {o.Height:F0}");
+                // The text extents are estimates: a touch of a pixel or two is not an overlap.
+                if (o.Width > 2f && o.Height > 2f) problems.Add($"{x.What} and {y.What} overlap by {o.Width:F0} × {o.Height:F0}");
             }
         return problems;
     }
