@@ -95,6 +95,18 @@ public class MenuInputTests : IDisposable
         StepUntilScene("Home");
     }
 
+    [Theory]
+    [InlineData("LevelSelection")]
+    [InlineData("Garage")]
+    public void Pad_start_is_back_as_Esc_is(string scene)
+    {
+        prefs.SetInt("SetUpScreen", 1);
+        Open(scene, 10);
+        Step(i => i.SetPadButton(PadButton.Start, true));
+        Step(i => i.SetPadButton(PadButton.Start, false));
+        StepUntilScene("Home");
+    }
+
     [Fact]
     public void Esc_on_home_closes_the_panel_on_top_first_and_never_leaves()
     {
