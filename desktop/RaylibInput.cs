@@ -24,7 +24,8 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.rl, k => k.key);
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     private readonly X11RawButtons? raw = X11RawButtons.Open();
-    private readonly int[] rawPresses = new int[3], rawReleases = new int[3], rawAge = new int[3];
+    private readonly List<bool>[] rawEvents = { new(), new(), new() };
+    private readonly int[] rawAge = new int[3];
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -92,32 +93,50 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     }
 
     /// <summary>
-    /// The buttons' levels, with the taps the levels hide: the server's raw presses and releases that no change
-    /// of level accounts for come in pairs, and each pair is a click. Either side may reach us a frame before the
-    /// other, so unmatched ones wait a few frames.
+    /// The buttons' levels, with the taps the levels hide: of the server's raw presses and releases, each change of
+    /// level takes the first of its kind, and what is left in order (a press then its release, or while held a
+    /// release then a press) is a tap. Either side may reach us a frame before the other, so what is left waits a
+    /// few frames.
     /// </summary>
     private void FeedButtons(InputState input, bool focused)
     {
-        raw?.Drain(focused && Raylib.IsCursorOnScreen(), rawPresses, rawReleases);
+        raw?.Drain(focused && Raylib.IsCursorOnScreen(), rawEvents);
         for (int b = 0; b < Buttons.Length; b++)
         {
-            bool level = Raylib.IsMouseButtonDown(Buttons[b]);
-            if (level != input.PointerHeld[b])
-            {
-                input.SetPointerButton(b, level);
-                ref int seen = ref level ? ref rawPresses[b] : ref rawReleases[b];
-                if (seen > 0) seen--;
-            }
-            while (rawPresses[b] > 0 && rawReleases[b] > 0)
-            {
-                input.PointerButtonEvent(b, !level);
-                input.PointerButtonEvent(b, level);
-                rawPresses[b]--; rawReleases[b]--;
-            }
-            if (rawPresses[b] + rawReleases[b] == 0) rawAge[b] = 0;
-            else if (++rawAge[b] > 5) { rawPresses[b] = rawReleases[b] = 0; rawAge[b] = 0; }
+            var pending = rawEvents[b];
+            RawButtonMerge.Apply(input, b, Raylib.IsMouseButtonDown(Buttons[b]), pending);
+            if (pending.Count == 0) rawAge[b] = 0;
+            else if (++rawAge[b] > 5) { pending.Clear(); rawAge[b] = 0; }
         }
     }
 
     public void Dispose() => raw?.Dispose();
+}
+
+/// <summary>One button's level at the frame merged with the raw presses (true) and releases (false) seen since.</summary>
+public static class RawButtonMerge
+{
+    /// <summary>
+    /// Feeds the level's change, which takes the first raw event of its kind, then every tap left in order; what
+    /// matches nothing stays in <paramref name="pending"/> for a later frame.
+    /// </summary>
+    public static void Apply(InputState input, int button, bool level, List<bool> pending)
+    {
+        if (level != input.PointerHeld[button])
+        {
+            input.SetPointerButton(button, level);
+            int seen = pending.IndexOf(level);
+            if (seen >= 0) pending.RemoveAt(seen);
+        }
+        // A tap starts with the edge away from the level it ends on.
+        for (int first = pending.IndexOf(!level); first >= 0; first = pending.IndexOf(!level))
+        {
+            int second = pending.IndexOf(level, first + 1);
+            if (second < 0) break;
+            input.PointerButtonEvent(button, !level);
+            input.PointerButtonEvent(button, level);
+            pending.RemoveAt(second);
+            pending.RemoveAt(first);
+        }
+    }
 }

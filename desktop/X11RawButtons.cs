@@ -61,11 +61,11 @@ internal sealed unsafe class X11RawButtons : IDisposable
     }
 
     /// <summary>
-    /// Counts the presses and releases since the last call into <paramref name="presses"/> and
-    /// <paramref name="releases"/> (0 primary, 1 secondary, 2 middle); nothing is counted unless <paramref name="ours"/>
-    /// (the raw events are the whole screen's: they are ours only while our window has focus and the pointer).
+    /// Adds the presses (true) and releases (false) since the last call, in their order, to <paramref name="events"/>
+    /// of their button (0 primary, 1 secondary, 2 middle); nothing is kept unless <paramref name="ours"/> (the raw
+    /// events are the whole screen's: they are ours only while our window has the focus and the pointer).
     /// </summary>
-    public void Drain(bool ours, int[] presses, int[] releases)
+    public void Drain(bool ours, List<bool>[] events)
     {
         if (display == IntPtr.Zero) return;
         byte* ev = stackalloc byte[192];
@@ -82,8 +82,8 @@ internal sealed unsafe class X11RawButtons : IDisposable
             XFreeEventData(display, ev);
             int index = button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
             if (index < 0 || !ours) continue;
-            if (type == RawButtonPress) presses[index]++;
-            else if (type == RawButtonRelease) releases[index]++;
+            if (type == RawButtonPress) events[index].Add(true);
+            else if (type == RawButtonRelease) events[index].Add(false);
         }
     }
 
