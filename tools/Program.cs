@@ -57,7 +57,6 @@ public static class Program
             var bytes = file.Bytes;
             var options = new StageBuildOptions { TerrainResolution = r.GetValue(resolution) };
             Log.LineWritten += line => { if (line.Level != LogLevel.Info) stderr.WriteLine(line.ToString()); };
-            _ = new World();
             var assets = StageBuilder.Build(file.Data, options, Progress);
             var hash = StageAssetStore.Hash(bytes, options);
             string dir;

@@ -66,7 +66,7 @@ public static class SettingsPanel
             y -= rowH;
             return d;
         }
-        var quality = DropRow("Quality", GraphicsSettings.QualityNames, GraphicsSettings.QualityLevel);
+        var quality = DropRow("Quality", world.Graphics.QualityNames, world.Graphics.QualityLevel);
         var modes = new List<(int Width, int Height)>();
         var size = DropRow("Window size", Array.Empty<string>(), 0);
         var full = DropRow("Full screen", new[] { "Off", "On" }, 0);
@@ -80,12 +80,12 @@ public static class SettingsPanel
         popUp.refresh = () =>
         {
             var screen = UIScreen.For(world);
-            var now = ((int)screen.Width, (int)screen.Height, GraphicsSettings.FullScreen, GraphicsSettings.VSync);
+            var now = ((int)screen.Width, (int)screen.Height, world.Graphics.FullScreen, world.Graphics.VSync);
             if (now == shown) return;
             shown = now;
-            var current = now.Item3 ? (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height) : (now.Item1, now.Item2);
+            var current = now.Item3 ? (world.Graphics.Resolution.Width, world.Graphics.Resolution.Height) : (now.Item1, now.Item2);
             modes.Clear();
-            modes.AddRange(GraphicsSettings.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct());
+            modes.AddRange(world.Graphics.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct());
             if (!modes.Contains(current)) modes.Add(current);
             modes.Sort((a, b) => (a.Width * a.Height).CompareTo(b.Width * b.Height));
             size.ClearOptions();
@@ -115,14 +115,14 @@ public static class SettingsPanel
         size.OnValueChanged.AddListener(i =>
         {
             if (i < 0 || i >= modes.Count) return;
-            WindowRequest.Store(world, modes[i].Width, modes[i].Height, GraphicsSettings.FullScreen);
+            WindowRequest.Store(world, modes[i].Width, modes[i].Height, world.Graphics.FullScreen);
         });
         full.OnValueChanged.AddListener(i =>
         {
             var screen = UIScreen.For(world);
             // Leaving full screen goes back to the size it had; entering keeps the window's own size for later.
-            int w = i == 1 && !GraphicsSettings.FullScreen ? (int)screen.Width : GraphicsSettings.Resolution.Width;
-            int h = i == 1 && !GraphicsSettings.FullScreen ? (int)screen.Height : GraphicsSettings.Resolution.Height;
+            int w = i == 1 && !world.Graphics.FullScreen ? (int)screen.Width : world.Graphics.Resolution.Width;
+            int h = i == 1 && !world.Graphics.FullScreen ? (int)screen.Height : world.Graphics.Resolution.Height;
             WindowRequest.Store(world, w, h, i == 1);
         });
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));

@@ -10,7 +10,7 @@ public static class StagePause
     public static void Add(StageSceneContext ctx)
     {
         var world = ctx.World;
-        var loading = Loading.instance ?? LoadingPanel.Add(world);
+        var loading = Loading.instance(world) ?? LoadingPanel.Add(world);
         var canvas = MenuUI.Screen(world, "PauseScreen", sortOrder: 20);
         var (panel, window) = MenuUI.Panel<PopUp>(canvas.Node, "PausePanel", new Vec2(620, 480));
         UIBuild.Text(window, "Title", new Vec2(0, -30), new Vec2(560, 50), "Paused", 40, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);

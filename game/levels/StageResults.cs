@@ -171,7 +171,7 @@ public static class StageResults
         switch (variant)
         {
             case StageVariant.Level:
-                var items = LevelSystemManager.Instance?.LevelData.levelItemArray;
+                var items = LevelSystemManager.Instance(world)?.LevelData.levelItemArray;
                 // Without a record to ask, the grid has nothing to hold against it.
                 return items == null || n >= items.Length || items[n].unlocked;
             case StageVariant.Stage:

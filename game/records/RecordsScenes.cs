@@ -15,19 +15,12 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
-    private static readonly object gate = new();
-    private static bool subscribed;
 
     public static void Register(SceneCatalog catalog)
     {
         StageParts.Add("records", AddTo);
-        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
-        lock (gate)
-        {
-            if (subscribed) return;
-            subscribed = true;
-            Garage.PlayerDataReset.AllDeleted += DeleteRecords;
-        }
+        Levels.LevelScenes.BindWeeklyChallenge(catalog.World, SceneLoader.LoadToday);
+        Garage.PlayerDataReset.Of(catalog.World).AllDeleted += DeleteRecords;
     }
 
     /// <summary>"Delete all data" loses the best times: the local boards and the kept runs go with the preferences.</summary>

@@ -95,6 +95,8 @@ public static class StageScene
 
         // The car at the start of the road, behind the start line.
         var (spawn, spawnDir, _) = StageGeometry.Along(midline, MathF.Max(0f, startAt - 8f));
+        // One fixed step of the stage is one step of the car.
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var car = Car.Spawn(world, spawn, StageGeometry.HeadingOf(spawnDir));
         car.Surface = new GripfieldProbe(gripfield);
         Autopilot? pilot = null;

@@ -196,8 +196,7 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     [InlineData(3)]
     public void At_every_quality_level_the_trees_drawn_near_the_road_have_their_trunks(int level)
     {
-        GraphicsSettings.SetQualityLevel(level);
-        try
+        world.Graphics.SetQualityLevel(level);
         {
             Load(StageScene.Level1);
             for (int f = 0; f < 5; f++) world.Frame(Frame);
@@ -211,7 +210,6 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
             Assert.Contains(drawn, n => n.StartsWith("Cone", StringComparison.Ordinal));
             Assert.Contains(drawn, n => n.StartsWith("Near trunks", StringComparison.Ordinal));
         }
-        finally { GraphicsSettings.SetQualityLevel(3); }
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
             Assert.False(finish.Shown);
             // Time attack keeps the stars at the finish, the career at its GameOver.
             if (scene == "Stage1") Assert.InRange(prefs.GetInt("Lv1"), 1, 3);
-            if (scene == "Level1") Assert.True(LevelSystemManager.Instance!.LevelData.levelItemArray[1].unlocked);
+            if (scene == "Level1") Assert.True(LevelSystemManager.Instance(world)!.LevelData.levelItemArray[1].unlocked);
 
             ((Button)Result.firstSelected!).Press();
             Step(30);
@@ -114,9 +114,11 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
         var target = FinishButton(button);
         Assert.True(target.IsInteractable, $"{button} is not there to press");
         target.Press();
-        for (int f = 0; f < 600 && (world.Scenes.IsLoading || world.Scenes.ActiveScene == scene) && expected != scene; f++) { Step(); Thread.Sleep(1); }
+        // Bounded by time: the load's worker runs in its own time, which a busy machine stretches.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while ((world.Scenes.IsLoading || world.Scenes.ActiveScene == scene) && expected != scene && DateTime.UtcNow < until) { Step(); Thread.Sleep(1); }
         if (expected == scene)
-            for (int f = 0; f < 600 && world.FindFirst<StageRun>() == run; f++) { Step(); Thread.Sleep(1); }
+            while (world.FindFirst<StageRun>() == run && DateTime.UtcNow < until) { Step(); Thread.Sleep(1); }
         Assert.Equal(expected, world.Scenes.ActiveScene);
         Assert.NotSame(run, world.FindFirst<StageRun>());
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);

@@ -16,7 +16,6 @@ public class MenuInputTests : IDisposable
     {
         DataFolder.Override(folder.FullName);
         Log.Clear();
-        GraphicsSettings.Reset();
         world = new World();
         world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
@@ -28,7 +27,6 @@ public class MenuInputTests : IDisposable
     public void Dispose()
     {
         DataFolder.Override(null);
-        GraphicsSettings.Reset();
         try { folder.Delete(true); } catch (IOException) { }
     }
 
@@ -214,7 +212,7 @@ public class MenuInputTests : IDisposable
         Assert.Equal("Off", Caption("Vsync"));
         Assert.Equal("Off", Caption("Full screen"));
         // F11 while the panel is up.
-        GraphicsSettings.ReportWindow(1200, 500, true);
+        world.Graphics.ReportWindow(1200, 500, true);
         Frames(1);
         Assert.Equal("On", Caption("Full screen"));
     }

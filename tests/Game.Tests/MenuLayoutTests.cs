@@ -13,13 +13,11 @@ public class MenuLayoutTests : IDisposable
     public MenuLayoutTests()
     {
         DataFolder.Override(folder.FullName);
-        GraphicsSettings.Reset();
     }
 
     public void Dispose()
     {
         DataFolder.Override(null);
-        GraphicsSettings.Reset();
         try { folder.Delete(true); } catch (IOException) { }
     }
 

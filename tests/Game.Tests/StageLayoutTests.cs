@@ -14,13 +14,11 @@ public class StageLayoutTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         this.disk = disk;
         DataFolder.Override(disk.Folder.FullName);
-        GraphicsSettings.Reset();
     }
 
     public void Dispose()
     {
         DataFolder.Override(null);
-        GraphicsSettings.Reset();
     }
 
     [Theory]
