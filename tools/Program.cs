@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
+using Rallyline.Surface;
 
 namespace Rallyline.Tools;
 
@@ -206,7 +207,7 @@ public static class Program
                 {
                     var d = f.Data;
                     string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
-                    var kinds = StageTools.Surfaces(d).Select(k => StageTools.SurfaceName(k) switch { "RACETARMAC" => "racing tarmac", var n => n.ToLowerInvariant() });
+                    var kinds = StageTools.Surfaces(d).Select(SurfaceKinds.Shipped.Words);
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"| {no} | {d.Name} | {d.Theme.Name} | {StageGeometry.LengthText(StageTools.StageLength(d))} | {string.Join(", ", kinds)} |"));
                 }
@@ -243,7 +244,7 @@ public static class Program
         // textures
         var texOut = new Option<string>("--out") { Description = "Folder to write the surface textures to.", Required = true };
         var textures = new Command("textures", "Writes the ground's surface textures (seeded noise, tileable) as PNGs.") { texOut };
-        textures.SetAction(r => TextureTool.WriteAll(r.GetValue(texOut)!, SurfaceTextures.DefaultSize, stdout));
+        textures.SetAction(r => TextureTool.WriteAll(r.GetValue(texOut)!, GroundTextures.DefaultSize, stdout));
         root.Subcommands.Add(textures);
         return root;
     }

@@ -5,6 +5,7 @@ using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Road;
+using Rallyline.Surface;
 
 namespace Rallyline.Tools;
 
@@ -177,5 +178,5 @@ public static class StageTools
         return kinds.Distinct().OrderBy(k => (int)k);
     }
 
-    public static string SurfaceName(SurfaceType t) => t == SurfaceType.CUSTOM01 ? "WATER" : t.ToString();
+    public static string SurfaceName(SurfaceType t) => SurfaceKinds.Shipped.Label(t);
 }

@@ -73,9 +73,8 @@ public static class CareerScene
 
         var locked = UIBuild.Rect(node, "Locked", Vec2.Zero, Vec2.Zero).Node;
         locked.GetComponent<RectTransform>()!.StretchToParent();
-        var shackle = UIBuild.Panel(locked, "Shackle", new Vec2(0, 16), new Vec2(30, 34), new Color(0.55f, 0.58f, 0.64f, 1f), MenuUI.Center, new Sprite("Shackle", shape: SpriteShape.Rounded));
-        shackle.RaycastTarget = false;
-        var body = UIBuild.Panel(locked, "Body", new Vec2(0, -6), new Vec2(46, 36), Color.White, MenuUI.Center, MenuUI.Lock);
+        // Clear of the word under it.
+        var body = UIBuild.Panel(locked, "Padlock", new Vec2(0, 4), new Vec2(48, 58), Color.White, MenuUI.Center, MenuUI.Lock);
         body.RaycastTarget = false;
         UIBuild.Text(locked, "Text", new Vec2(0, 8), new Vec2(Cell.X, 22), "LOCKED", 13, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Bottom);
 

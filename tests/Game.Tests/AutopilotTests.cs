@@ -1,4 +1,5 @@
 using Rallyline.Platform;
+using Rallyline.Surface;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 

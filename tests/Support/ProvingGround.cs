@@ -1,9 +1,11 @@
 using Rallyline.Platform;
-namespace Rallyline.Vehicle;
+
+namespace Rallyline.Vehicle.Testing;
 
 /// <summary>
 /// Flat ground of one surface and the standard drives a car's figures come from: pulling away, braking, a steady
-/// circle, coasting, a key tap. Used by the figures harness and by the tests that check behaviour on each surface.
+/// circle, coasting, a key tap. Test support, linked into the vehicle tests and the figures harness; the game has
+/// no use for it.
 /// </summary>
 public sealed class ProvingGround
 {
