@@ -115,7 +115,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                         break;
                     }
                 case Label label:
-                    Text(label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
+                    Text(label.WordWrap ? Wrapped(label, r.Width / System.Math.Max(1e-3f, s)) : label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
                     break;
             }
         }
@@ -127,7 +127,14 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
             case Button b when !drewBackground: Shape(r, SpriteShape.Rounded, b.StateColor); break;
         }
         if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
-            Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 6, MathF.Max(2f, 2f * s), new RlColor(255, 255, 255, 200));
+        {
+            // The focus ring stands clear of the widget, so it reads apart from the pointer's lighter tint; in a
+            // scroll view, which clips at its edge, it is drawn just inside.
+            float width = MathF.Max(2f, 3f * s);
+            float gap = ScrollView.ClipOf(rt, out _) ? -width : MathF.Max(3f, 4f * s);
+            var ring = new UIRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+            Raylib.DrawRectangleRoundedLinesEx(Rl(ring), 0.25f, 8, width, new RlColor(255, 255, 255, 235));
+        }
     }
 
     /// <summary>A sprite's picture from the content folder, loaded once; a missing one is logged once and drawn as its shape.</summary>
@@ -244,6 +251,18 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                     break;
                 }
         }
+    }
+
+    private readonly Dictionary<Label, (int version, float width, string text)> wrapped = new();
+
+    /// <summary>A wrapped label's lines, made again only when its text or width changes.</summary>
+    private string Wrapped(Label label, float width)
+    {
+        if (wrapped.TryGetValue(label, out var w) && w.version == label.TextVersion && w.width == width) return w.text;
+        if (wrapped.Count > 256) wrapped.Clear();
+        var text = TextWrap.Wrap(label.Text, width, label.FontSize, this);
+        wrapped[label] = (label.TextVersion, width, text);
+        return text;
     }
 
     private static void Star(Vector2 centre, float outer, Raylib_cs.Color c)

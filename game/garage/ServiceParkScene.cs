@@ -230,6 +230,11 @@ public static class ServiceParkScene
         UIBuild.Text(unlocked, "Text", Vec2.Zero, new Vec2(540, 50), GarageFleet.Cars[^1].Name.ToUpperInvariant() + " UNLOCKED  ·  it waits in the garage", 20f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
         unlocked.AddComponent<HideAfterSeconds>(h => h.seconds = 4f);
         unlocked.SetActive(false);
+        // The way back: a button for the pointer, Esc / pad Start for keys and pad (the arrows walk, so it is not navigable).
+        var back = UIBuild.Button(canvas.Node, "Back", new Vec2(-14, -14), new Vec2(150, 46), "HOME", () => world.Scenes.Load(GarageScene.Home),
+            new Color(0.2f, 0.22f, 0.27f, 0.95f), Color.White, 20f, new Vec2(1f, 1f));
+        back.Navigable = false;
+        canvas.Node.AddComponent<Levels.MenuBack>(b => b.back = back.Press);
         return canvas.Node;
     }
 }

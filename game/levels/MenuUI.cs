@@ -142,7 +142,8 @@ public static class MenuUI
         root.StretchToParent();
         var backdrop = UIBuild.Panel(root.Node, "Backdrop", Vec2.Zero, Vec2.Zero, new Color(0, 0, 0, dim), sprite: Flat);
         backdrop.Rect.StretchToParent();
-        var windowImage = UIBuild.Panel(root.Node, "Window", Vec2.Zero, size, windowColor ?? Slate, Center, UIBuild.RoundedSprite);
+        // Opaque: text behind a panel must not show through it.
+        var windowImage = UIBuild.Panel(root.Node, "Window", Vec2.Zero, size, (windowColor ?? Slate).WithAlpha(1f), Center, UIBuild.RoundedSprite);
         var window = windowImage.Node;
         var accent = UIBuild.Panel(window, "Accent", new Vec2(0, -14), new Vec2(size.X - 60, 4), Amber, Top, Flat);
         accent.RaycastTarget = false;
