@@ -199,7 +199,7 @@ public static class ServiceParkScene
     public static Color HelmetColour(World world)
     {
         var icons = MenuUI.Icons;
-        int chosen = Platform.Services.StandardServices.Prefs(world).GetInt("Icon", 0);
+        int chosen = Platform.Services.StandardServices.Prefs(world).GetInt(PrefKeys.Icon, 0);
         return icons[(uint)chosen < (uint)icons.Length ? chosen : 0].Color with { a = 1f };
     }
 
