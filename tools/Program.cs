@@ -151,6 +151,42 @@ public static class Program
         });
         root.Subcommands.Add(par);
 
+        // notes
+        var noteFiles = new Argument<string[]>("STAGE.json") { Description = "Stage files.", Arity = ArgumentArity.ZeroOrMore };
+        var noteAll = new Option<bool>("--all") { Description = "Every stage under content/stages." };
+        var noteOut = new Option<string?>("--out") { Description = "A folder to write one list per stage into (NAME.notes.txt) instead of printing." };
+        var notes = new Command("notes", "Writes the pace notes of stages from their built roads: where each call is made and what is said.") { noteFiles, noteAll, noteOut };
+        notes.Validators.Add(r =>
+        {
+            if (r.GetValue(noteAll) == (r.GetValue(noteFiles) is { Length: > 0 })) r.AddError("notes needs stage files or --all, not both");
+        });
+        notes.SetAction(r =>
+        {
+            var paths = r.GetValue(noteFiles) ?? Array.Empty<string>();
+            if (r.GetValue(noteAll))
+            {
+                var dir = StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+                paths = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
+            }
+            var outDir = r.GetValue(noteOut);
+            if (outDir != null) Directory.CreateDirectory(outDir);
+            foreach (var path in paths)
+            {
+                var file = StageTools.Read(path);
+                var list = StageTools.Notes(file);
+                var text = $"{file.Data.Name}: {list.Count} calls\n" + PaceNotes.Format(list);
+                if (outDir == null) stdout.Write(text);
+                else
+                {
+                    var target = Path.Combine(outDir, Path.GetFileNameWithoutExtension(path) + ".notes.txt");
+                    DataFolder.WriteAllTextAtomic(target, text);
+                    stdout.WriteLine($"{file.Data.Name}: {list.Count} calls written to {target}");
+                }
+            }
+            return Ok;
+        });
+        root.Subcommands.Add(notes);
+
         // import-osm
         var osm = new Argument<string>("FILE.osm") { Description = "An OpenStreetMap XML extract." };
         var way = new Option<ulong?>("--way") { Description = "The way to import, by id." };

@@ -56,14 +56,7 @@ public static class StageTools
             double buildMs = clock.Elapsed.TotalMilliseconds;
 
             Log.Clear();
-            var world = new World();
-            world.Services.Set(new PrefStore());
-            world.Services.Set<ILeaderboards>(new LocalLeaderboards());
-            var options = new StageOptions { Autopilot = true };
-            world.Services.Set(options);
-            GameScenes.RegisterAll(world.Scenes);
-            var variant = data.IsChallenge ? StageVariant.Challenge : StageVariant.Level;
-            var run = StageScene.Build(world, data, assets, options, data.Scene, variant);
+            var (world, run) = Scene(data, assets);
             float length = StageGeometry.Length(run.Midline);
             long bound = (long)(minutes * 60f / Frame);
             var wall = Stopwatch.StartNew();
@@ -88,6 +81,38 @@ public static class StageTools
                 return new ParResult(file.Source, data.Name, false, 0f, length, buildMs,
                     string.Create(CultureInfo.InvariantCulture, $"the autopilot did not reach the finish within {minutes:F0} simulated minutes"));
             return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null, run.Progress.Resets);
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The stage's scene in a world of its own, as the game builds it, with the autopilot at the wheel.</summary>
+    private static (World world, StageRun run) Scene(StageData data, StageAssets assets)
+    {
+        var world = new World();
+        world.Services.Set(new PrefStore());
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        var options = new StageOptions { Autopilot = true };
+        world.Services.Set(options);
+        GameScenes.RegisterAll(world.Scenes);
+        var variant = data.IsChallenge ? StageVariant.Challenge : StageVariant.Level;
+        return (world, StageScene.Build(world, data, assets, options, data.Scene, variant));
+    }
+
+    /// <summary>The pace notes of a stage, from its built road. Nothing is written to the player's data folder.</summary>
+    public static List<PaceNote> Notes(StageFile file)
+    {
+        var temp = Directory.CreateTempSubdirectory("rallyline-notes");
+        DataFolder.Override(temp.FullName);
+        try
+        {
+            _ = new World();
+            var assets = StageBuilder.Build(file.Data, null, _ => { });
+            var (_, run) = Scene(file.Data, assets);
+            return StageNotes.For(run, assets.Trees);
         }
         finally
         {

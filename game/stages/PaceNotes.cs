@@ -239,12 +239,13 @@ public static class PaceNotes
     {
         word = null;
         double half = road.Width / 2;
-        if (road.Obstacles is { Count: > 0 } obstacles)
+        if (road.Obstacles is { Count: > 0 })
         {
+            var cells = ObstacleCells(road);
             for (int i = from; i <= to && word == null; i++)
             {
                 var (rx, rz) = RightOf(line, i);
-                foreach (var o in obstacles)
+                foreach (var o in cells.Near(line[i].X, line[i].Z))
                 {
                     double dx = o.X - line[i].X, dz = o.Z - line[i].Z;
                     double side = dx * rx + dz * rz; // > 0: right of the road
@@ -266,6 +267,35 @@ public static class PaceNotes
         }
         return false;
     }
+
+    /// <summary>Obstacles by 16 m cell, so a corner looks only at those beside it.</summary>
+    private sealed class Cells
+    {
+        private const float Size = 16f;
+        private readonly Dictionary<(int, int), List<Vec3>> cells = new();
+        private static readonly List<Vec3> none = new();
+
+        public Cells(IEnumerable<Vec3> points)
+        {
+            foreach (var p in points)
+            {
+                var key = ((int)System.MathF.Floor(p.X / Size), (int)System.MathF.Floor(p.Z / Size));
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Vec3>();
+                list.Add(p);
+            }
+        }
+
+        public IEnumerable<Vec3> Near(double x, double z)
+        {
+            int cx = (int)System.Math.Floor(x / Size), cz = (int)System.Math.Floor(z / Size);
+            for (int a = cx - 1; a <= cx + 1; a++)
+                for (int b = cz - 1; b <= cz + 1; b++)
+                    foreach (var p in cells.TryGetValue((a, b), out var list) ? list : none) yield return p;
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PaceRoad, Cells> cellsOf = new();
+    private static Cells ObstacleCells(PaceRoad road) => cellsOf.GetValue(road, r => new Cells(r.Obstacles!));
 
     private static (double x, double z) RightOf(P[] line, int i)
     {

@@ -139,6 +139,7 @@ public static class StageScene
 
         run.Car = car; run.Timer = timer; run.Road = road; run.Surface = gripfield; run.Progress = progress;
         run.Autopilot = pilot; run.Midline = midline; run.StartLine = startAt; run.FinishLine = finishAt;
+        PaceNoteStrip.Build(world, hud.canvas, run, StageNotes.For(run, assets.Trees));
         double stageMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var (slowest, slowestMs) = StageParts.Apply(new StageSceneContext
         {
