@@ -60,6 +60,7 @@ public static class PaceNotes
     private const float CrestCurvature = 1f / 220f;
     private const float DipCurvature = 1f / 120f;
     private const float Gravity = 9.81f;
+    private const float CutMargin = 6f;       // metres past the inside edge that a tree makes a corner "don't cut"
     private const float CallGrip = 1.0f;      // grip of the speed estimate for jumps
     private const float TopSpeed = 50f;       // m/s
 
@@ -222,7 +223,7 @@ public static class PaceNotes
         for (int i = from; i <= to; i++) crest = System.Math.Min(crest, kv[i]);
         if (crest < -CrestCurvature) words.Add("over crest");
 
-        if (Hazard(road, line, from, to, direction, out string? hazard)) words.Add(hazard!);
+        if (Hazard(road, line, from, to, direction, grade, out string? hazard)) words.Add(hazard!);
 
         return new PaceNote(PaceNoteKind.Corner, (float)line[from].S, (float)line[to].S, string.Join(' ', words), grade, direction);
     }
@@ -235,11 +236,12 @@ public static class PaceNotes
     }
 
     /// <summary>"don't cut" where something hard stands on the inside near the apex; "caution" where the outside drops away.</summary>
-    private static bool Hazard(PaceRoad road, P[] line, int from, int to, int direction, out string? word)
+    private static bool Hazard(PaceRoad road, P[] line, int from, int to, int direction, int grade, out string? word)
     {
         word = null;
         double half = road.Width / 2;
-        if (road.Obstacles is { Count: > 0 })
+        // Cutting only pays in the slower corners; there a tree within a few metres of the inside edge is a warning.
+        if (road.Obstacles is { Count: > 0 } && grade <= 4)
         {
             var cells = ObstacleCells(road);
             for (int i = from; i <= to && word == null; i++)
@@ -251,7 +253,7 @@ public static class PaceNotes
                     double side = dx * rx + dz * rz; // > 0: right of the road
                     double along = dx * rz - dz * rx;
                     if (System.Math.Abs(along) > Step * 2) continue;
-                    if (side * direction > 0 && System.Math.Abs(side) < half + 2.5) { word = "don't cut"; break; }
+                    if (side * direction > 0 && System.Math.Abs(side) < half + CutMargin) { word = "don't cut"; break; }
                 }
             }
             if (word != null) return true;

@@ -8,6 +8,7 @@ public static class StageNotes
     public static List<PaceNote> For(StageRun run, IReadOnlyList<TreePlacement>? trees = null)
     {
         var car = run.Car;
+        if (run.Surface.Root == null) run.Surface.Init();
         var points = new List<Vec3>(run.Midline.Count);
         var surfaces = new List<SurfaceType>(run.Midline.Count);
         foreach (var p in run.Midline)

@@ -148,9 +148,9 @@ public class PaceNoteTests
         // The turn is to the right; at the apex the road heads about 40 degrees right of +z.
         double h = 40 * System.Math.PI / 180;
         var right = new Vec3((float)System.Math.Cos(h), 0, (float)-System.Math.Sin(h));
-        var inside = Assert.Single(Corners(pen.Road(new[] { apex + right * 5.5f })));
+        var inside = Assert.Single(Corners(pen.Road(new[] { apex + right * 8f })));
         Assert.EndsWith("don't cut", inside.Call);
-        var outside = Assert.Single(Corners(pen.Road(new[] { apex - right * 5.5f })));
+        var outside = Assert.Single(Corners(pen.Road(new[] { apex - right * 8f })));
         Assert.DoesNotContain("don't cut", outside.Call);
     }
 
