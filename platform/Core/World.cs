@@ -526,6 +526,7 @@ public sealed class ServiceSet
     private readonly Dictionary<Type, object> services = new();
     public void Set<T>(T service) where T : class => services[typeof(T)] = service;
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public bool Remove<T>() where T : class => services.Remove(typeof(T));
     public T GetOrAdd<T>(Func<T> make) where T : class
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;
