@@ -39,6 +39,23 @@ public sealed class ReplayPlayer : Component, ICarDriver
     public float LengthSeconds => Length * Car.StepTime;
     public bool AtEnd => Position >= Length;
 
+    /// <summary>
+    /// A car of the run's settings, on the stage's ground, set at the run's start, played by a new player; not
+    /// stepped by the world, only by the player.
+    /// </summary>
+    public static ReplayPlayer Attach(World world, CarSettings settings, ISurfaceProbe? surface, CarReset start, CarInput[] inputs, GhostReset[] resets, string name = "Replay")
+    {
+        var node = world.CreateNode(name);
+        var player = node.AddComponent<ReplayPlayer>(p => { p.inputs = inputs; p.resets = resets; });
+        var car = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = settings.Clone(); });
+        car.Enabled = false;
+        car.Surface = surface;
+        car.Driver = player;
+        car.Reset(start.At, start.Heading, start.OnGround);
+        player.car = car;
+        return player;
+    }
+
     /// <summary>Drives the whole run once, keeping the car's state every <see cref="KeepEvery"/> steps, and goes back to its start.</summary>
     public void Prepare()
     {
