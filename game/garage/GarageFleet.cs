@@ -139,13 +139,20 @@ public static class GarageFleet
         index >= 0 && index < Cars.Count && prefs.GetInt(Cars[index].Name, 0) != 0;
 
     /// <summary>The car a stage spawns: the selection when it is owned, else the last owned car shown, else the first.</summary>
-    public static int DrivenIndex(PrefStore prefs)
+    public static int DrivenIndex(PrefStore prefs) => DrivenIndex(prefs, ManagerIndex, i => Owns(prefs, i));
+
+    /// <summary>
+    /// The rule behind <see cref="DrivenIndex(PrefStore)"/> for catalogue <paramref name="managerIndex"/>, with what
+    /// counts as owned given by <paramref name="owns"/>: the selection, else the last owned car the garage showed,
+    /// else the first entry, which is owned from the start (also before the garage was ever opened).
+    /// </summary>
+    public static int DrivenIndex(PrefStore prefs, int managerIndex, Func<int, bool> owns)
     {
-        // The first car is owned from the start, also before the garage has been opened to record it.
-        bool Drivable(int i) => Owns(prefs, i) || i == 0;
-        int sel = prefs.GetInt(SelectionKey, 0);
+        bool Drivable(int i) => i == 0 || owns(i);
+        var index = managerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int sel = prefs.GetInt("selectedItem" + index, 0);
         if (Drivable(sel)) return sel;
-        int last = prefs.GetInt(DrivenKey, 0);
+        int last = prefs.GetInt("drivenItem" + index, 0);
         return Drivable(last) ? last : 0;
     }
 

@@ -24,14 +24,8 @@ public static class ServiceParkScene
 
     public static SceneNode Build(World world)
     {
-        var look = RenderSettings.For(world);
-        look.FogEnabled = true;
-        look.FogColor = new Color(0.7f, 0.8f, 0.9f, 1f);
-        look.FogStart = 60f; look.FogEnd = 220f;
-        look.Ambient = new Color(0.5f, 0.53f, 0.58f, 1f);
-        var sun = world.CreateNode("Sun");
-        sun.Rotation = Angles.LookRotation(new Vec3(-0.45f, -0.8f, 0.35f), Vec3.UnitY);
-        sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.96f, 0.88f, 1f); l.Intensity = 1.05f; });
+        var fog = new Color(0.7f, 0.8f, 0.9f, 1f);
+        new SceneLighting(fog, 60f, 220f, new Color(0.5f, 0.53f, 0.58f, 1f), new Vec3(-0.45f, -0.8f, 0.35f)).Apply(world);
 
         // Ground: the paddock is level; the meadow around it rises into low hills.
         TerrainTile.Build(world, "Ground", new Vec3(-150, -2, -150), new Vec3(300, 30, 300), 151, (x, z) =>
@@ -130,7 +124,7 @@ public static class ServiceParkScene
         player.AddComponent<MoveController>(m => { m.movementSpeed = 4f; m.jumpSpeed = 1.1f; m.runMultiplier = 4f; });
         Walker(world, player);
         var camNode = world.CreateNode("Camera");
-        camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Near = 0.1f; c.Far = 600f; c.ClearColor = look.FogColor; });
+        camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Near = 0.1f; c.Far = 600f; c.ClearColor = fog; });
         camNode.AddComponent<ThirdPersonCamera>(c => c.target = player);
 
         var hud = Hud(world);

@@ -7,14 +7,23 @@ namespace Rallyline.Game.Levels;
 /// <summary>The menu scenes, the stage scenes the menus load (with their loading progress) and the pieces every stage takes from the menus.</summary>
 public static class LevelScenes
 {
-    public const string Splash = "Splash", Home = "Home", Career = "LevelSelection", TimeAttack = "Levels", Arcade = "LevelSelection_Mobile";
-    public const string Garage = "Garage", ServicePark = "ServicePark";
+    public const string Splash = SceneNames.Splash, Home = SceneNames.Home, Career = SceneNames.LevelSelection, TimeAttack = SceneNames.Levels,
+        Arcade = SceneNames.LevelSelectionMobile;
+    public const string Garage = SceneNames.Garage, ServicePark = SceneNames.ServicePark;
 
     /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
     public static Action<World>? WeeklyChallenge { get; set; }
 
     private static bool subscribed;
     private static readonly object gate = new();
+
+    /// <summary>What every stage takes from the menus: its result, the pause and the quality level's draw distance.</summary>
+    public static void AddPieces(StageComposition pieces)
+    {
+        pieces.Add("results", StageResults.Add, after: [StageScene.GatesPiece, StageScene.HudPiece]);
+        pieces.Add("pause", StagePause.Add);
+        pieces.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx), after: [StageScene.CamerasPiece]);
+    }
 
     public static void Register(SceneCatalog catalog)
     {
@@ -26,10 +35,7 @@ public static class LevelScenes
 
         catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
 
-        StageParts.Add("results", StageResults.Add);
-        StageParts.Add("pause", StagePause.Add);
         WindowRequest.Follow();
-        StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));
 
         lock (gate)
         {

@@ -5,18 +5,26 @@ using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Levels;
 
-/// <summary>"Levels": time attack. One card per stage; a stage opens once the one before has a star.</summary>
+/// <summary>
+/// "Levels": time attack. One card per stage; a stage opens once the one before has a star. Below them, under
+/// "Custom", one card per custom stage, always open.
+/// </summary>
 public static class TimeAttackScene
 {
     public static readonly Vec2 Card = new(270, 104);
 
     public static void Build(World world)
     {
-        var canvas = MenuUI.Screen(world, "Levels", MenuUI.Night);
+        var canvas = MenuUI.Screen(world, SceneNames.Levels, MenuUI.Night);
         var root = canvas.Node;
         MenuUI.Title(root, "Time attack", new Vec2(0, -40));
         UIBuild.Text(root, "Summary", new Vec2(0, -104), new Vec2(900, 30), "Beat the target times for stars; a star opens the next stage", 20, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
-        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(4 * Card.X + 3 * 16, 470), Card, new Vec2(16, 14), 4, StageList.Count);
+        const int columns = 4;
+        var custom = CustomStages.Of(world.Scenes);
+        // The custom list starts a row of its own, behind its heading.
+        int customFrom = custom.Count == 0 ? StageList.Count : (StageList.Count + columns - 1) / columns * columns;
+        int cells = custom.Count == 0 ? StageList.Count : customFrom + 1 + custom.Count;
+        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(columns * Card.X + (columns - 1) * 16, 470), Card, new Vec2(16, 14), columns, cells);
         var loading = LoadingPanel.Add(world);
 
         Button? first = null;
@@ -43,6 +51,24 @@ public static class TimeAttackScene
             var scene = StageVariants.SceneName(StageVariant.Stage, stage.Number);
             btn.OnClick.AddListener(() => selection.PressSelection(scene));
             node.AddComponent<SelectableWhenOpen>(w => { w.button = btn; w.isOpen = () => selection.unlocked; });
+        }
+        if (custom.Count > 0)
+        {
+            for (int i = StageList.Count; i < customFrom; i++) UIBuild.Rect(grid, "Gap", Vec2.Zero, Card);
+            var heading = UIBuild.Rect(grid, "Custom", Vec2.Zero, Card).Node;
+            UIBuild.Text(heading, "Heading", new Vec2(16, 0), new Vec2(240, 40), "Custom", 30, TextAlignment.MiddleLeft, MenuUI.Amber, new Vec2(0f, 0.5f));
+            foreach (var stage in custom)
+            {
+                var scene = SceneNames.Custom(stage.Data.Leaderboard);
+                var node = UIBuild.Rect(grid, scene, Vec2.Zero, Card).Node;
+                node.AddComponent<Image>(i => { i.Color = MenuUI.SlateLight; i.Sprite = UIBuild.RoundedSprite; });
+                var btn = node.AddComponent<Button>();
+                MenuUI.Style(btn);
+                first ??= btn;
+                UIBuild.Text(node, "Name", new Vec2(16, -14), new Vec2(240, 32), stage.Data.Name, 19, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
+                UIBuild.Text(node, "Id", new Vec2(16, 14), new Vec2(240, 26), stage.Data.Leaderboard, 15, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.BottomLeft);
+                btn.OnClick.AddListener(() => Loading.Load(world, scene));
+            }
         }
         var back = MenuUI.Secondary(root, "Back", new Vec2(60, 40), new Vec2(180, 50), "←  Home", () => world.Scenes.Load(LevelScenes.Home), MenuUI.BottomLeft);
         root.AddComponent<MenuBack>(b => b.back = () => world.Scenes.Load(LevelScenes.Home));

@@ -15,7 +15,10 @@ public abstract class BestTimeDisplay : Component
 
     protected BestTimeDisplay(StageRow row) { Row = row; }
 
-    public StageRow Row { get; }
+    /// <summary>A label that takes its row when it is added (<see cref="StageRow.AddBestTimeLabel"/>): a custom stage's.</summary>
+    protected BestTimeDisplay() { }
+
+    public StageRow Row { get; internal set; } = null!;
 
     public override void OnFirstFrame()
     {
@@ -36,22 +39,10 @@ public abstract class BestTimeDisplay : Component
         float millis = best * 1000f % 1000f;
         return minutes.ToString("00", inv) + ":" + seconds.ToString("00", inv) + ":" + millis.ToString("000", inv);
     }
-
-    /// <summary>The display class of a stage row.</summary>
-    public static Type ClassOf(StageRow row) => row.IsChallenge ? typeof(FastestLapDisplayChallenge) : classes[row.Number - 1];
-
-    private static readonly Type[] classes =
-    [
-        typeof(FastestTimeDisplay), typeof(FastestTimeDisplay2), typeof(FastestTimeDisplay3), typeof(FastestTimeDisplay4),
-        typeof(FastestTimeDisplay5), typeof(FastestTimeDisplay6), typeof(FastestTimeDisplay7), typeof(FastestTimeDisplay8),
-        typeof(FastestTimeDisplay9), typeof(FastestTimeDisplay10), typeof(FastestTimeDisplay11), typeof(FastestTimeDisplay12),
-        typeof(FastestTimeDisplay13), typeof(FastestTimeDisplay14), typeof(FastestTimeDisplay15), typeof(FastestTimeDisplay16),
-        typeof(FastestTimeDisplay17), typeof(FastestTimeDisplay18), typeof(FastestTimeDisplay19), typeof(FastestTimeDisplay20),
-        typeof(FastestTimeDisplay21), typeof(FastestTimeDisplay22), typeof(FastestTimeDisplay23), typeof(FastestTimeDisplay24),
-        typeof(FastestTimeDisplay25), typeof(FastestTimeDisplay26), typeof(FastestTimeDisplay27), typeof(FastestTimeDisplay28),
-        typeof(FastestTimeDisplay29),
-    ];
 }
+
+/// <summary>The best-time label of a custom stage.</summary>
+public sealed class CustomBestTimeDisplay : BestTimeDisplay { }
 
 public sealed class FastestTimeDisplay : BestTimeDisplay { public FastestTimeDisplay() : base(StageCatalogue.Stage(1)) { } }
 public sealed class FastestTimeDisplay2 : BestTimeDisplay { public FastestTimeDisplay2() : base(StageCatalogue.Stage(2)) { } }

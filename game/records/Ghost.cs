@@ -168,7 +168,18 @@ public sealed class GhostStore
     public static GhostStore For(World world) => world.Services.GetOrAdd(static () => new GhostStore());
 
     public static string PathFor(string stage, string car) =>
-        DataFolder.File(Path.Combine(FolderName, Safe(stage) + "-" + Safe(car)[..System.Math.Min(16, Safe(car).Length)] + ".json"));
+        DataFolder.File(Path.Combine(FolderName, Escaped(stage) + "-" + Safe(car)[..System.Math.Min(16, Safe(car).Length)] + ".json"));
+
+    // A stage's name, one to one: letters and digits stay, anything else is written as '_' and its code, so two
+    // custom stages ("a-b", "a_b") never share a file. The catalogue's names are letters alone.
+    private static string Escaped(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s)
+            if (char.IsAsciiLetterOrDigit(c)) sb.Append(c);
+            else sb.Append('_').Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        return sb.Length == 0 ? "_" : sb.ToString();
+    }
 
     // Names come from our own data, but a file name is no place for anything but letters and digits.
     private static string Safe(string s)

@@ -1,3 +1,4 @@
+using Rallyline.Game.Scene;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -17,23 +18,28 @@ public static class RecordsScenes
 
     public static void Register(SceneCatalog catalog)
     {
-        StageParts.Add("records", AddTo);
         Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
     }
 
-    public static StageRow RowOf(StageData data) =>
-        data.IsChallenge || data.Number is < 1 or > StageCatalogue.StageCount ? StageCatalogue.Challenge : StageCatalogue.Stage(data.Number);
+    public static void AddPieces(StageComposition pieces) =>
+        pieces.Add("records", AddTo, after: [StageScene.GatesPiece, StageScene.HudPiece, StageScene.CarPiece]);
+
+    /// <summary>The hint panel of the first visit goes after five seconds.</summary>
+    public static void AddHintHiding(StageComposition pieces) => pieces.Add("hint hiding", ctx =>
+    {
+        if (ctx.Hints is { } hints) ctx.World.CreateNode("Hint hiding").AddComponent<ECCRemoveAfterTime>(e => e.panel = hints.Panel);
+    }, after: ["records"]);
 
     public static void AddTo(StageSceneContext ctx)
     {
         var world = ctx.World;
-        var row = RowOf(ctx.Data);
+        var row = ctx.Row;
         var prefs = StandardServices.Prefs(world);
         if (row.IsChallenge) world.CreateNode("ChallengeReset").AddComponent<PlayerPrefsResetChallenge1>();
 
         var run = ctx.Run;
         Func<float> runTime = () => run.Finished ? run.Elapsed : run.Timer.Elapsed;
-        float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer<leaderboard1>.NoBestTime);
+        float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer.NoBestTime);
         var boardBefore = StandardServices.Leaderboards(world).Scores(row.LeaderboardId);
 
         var ui = new HudKit(world, ctx.Hud.Node);
@@ -78,15 +84,14 @@ public static class RecordsScenes
         var box = ui.Box(ui.Root, "BestTime", new Vec2(0f, 1f), new Vec2(14, -62), new Vec2(190, 58));
         ui.Text(box, "Caption", "BEST", 14, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -4), new Vec2(180, 20));
         var label = ui.Text(box, "Time", "00:00:000", 24, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 4), new Vec2(180, 32));
-        var display = (BestTimeDisplay)box.AddComponent(BestTimeDisplay.ClassOf(row));
-        display.fastestTimeText = label;
+        row.AddBestTimeLabel(box, label);
     }
 
     private static void Hints(HudKit ui, StageSceneContext ctx, StageRow row)
     {
         if (row.HintKey == null)
         {
-            ui.Root.AddComponent<dontshowagainchallenge>();
+            row.AddHint(ui.Root);
             return;
         }
         var (first, second) = HintTexts(ctx);
@@ -96,11 +101,12 @@ public static class RecordsScenes
         var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -66), new Vec2(600, 48));
         a.Node.SetActive(false);
         b.Node.SetActive(false);
-        var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));
+        var hint = row.AddHint(panel);
         hint.textToShow = a;
         hint.textToShow1 = b;
         var close = panel.AddComponent<HintPanel>(h => { h.first = a; h.second = b; });
         UIBuild.Button(panel, "Close", new Vec2(-16, 0), new Vec2(110, 48), "OK", close.Close, fontSize: 22, anchor: new Vec2(1f, 0.5f));
+        ctx.Hints = new StageHints(panel);
     }
 
     /// <summary>The stage's two authored hints; a stage without them says what it is and what it is driven on.</summary>
@@ -184,7 +190,7 @@ public static class RecordsScenes
 
         var scenes = world.Scenes;
         string here = ctx.SceneName;
-        string? next = !row.IsChallenge && row.Number < StageCatalogue.StageCount ? StageVariants.SceneName(ctx.Variant, row.Number + 1) : null;
+        string? next = row.Kind == StageKind.Numbered && row.Number < StageCatalogue.StageCount ? StageVariants.SceneName(ctx.Variant, row.Number + 1) : null;
         if (next != null && !scenes.Contains(next)) next = null;
         string back = StageVariants.SelectionScene(ctx.Variant);
 

@@ -85,7 +85,7 @@ public sealed class Countdown : Component
     }
 
     /// <summary>Adds the countdown to every stage scene.</summary>
-    public static void Register(SceneCatalog catalog) => StageParts.Add("countdown", ctx => Add(ctx));
+    public static void AddPieces(StageComposition pieces) => pieces.Add("countdown", ctx => Add(ctx), after: [StageScene.HudPiece, StageScene.CarPiece, StageScene.GatesPiece]);
 
     public static Countdown Add(StageSceneContext ctx)
     {

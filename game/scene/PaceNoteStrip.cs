@@ -86,6 +86,11 @@ public sealed class PaceNoteStrip : Component
         _ => new Color(0.08f, 0.1f, 0.14f, 0.88f),
     };
 
+    /// <summary>The co-driver in every stage: the notes of its road, once the road, the surface map, the trees and the car stand.</summary>
+    public static void AddPieces(StageComposition pieces) =>
+        pieces.Add("pace notes", ctx => Build(ctx.World, ctx.Hud.Canvas, ctx.Run, StageNotes.For(ctx.Run, ctx.Trees.Placements)),
+            after: [StageScene.HudPiece, StageScene.CarPiece, StageScene.TreesPiece, StageScene.SurfacePiece, StageScene.GatesPiece]);
+
     /// <summary>Places the strip at the top of the HUD, under the timer.</summary>
     public static PaceNoteStrip Build(World world, Canvas canvas, StageRun run, IReadOnlyList<PaceNote> notes, int count = 4)
     {

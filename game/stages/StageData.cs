@@ -23,6 +23,8 @@ public sealed class StageData
     /// <summary>1 … 7 for a stage of the weekly challenge's rotation (its <see cref="Number"/> is then 0), else 0.</summary>
     public int Challenge { get; init; }
     public bool IsChallenge => Challenge > 0;
+    /// <summary>A stage beyond the catalogue: it has neither a number nor a challenge, and <see cref="Leaderboard"/> is its id.</summary>
+    public bool IsCustom => Number == 0 && Challenge == 0;
     /// <summary>The two hint texts shown on a first visit: what the stage is like, and its surfaces.</summary>
     public IReadOnlyList<string> Hints { get; init; } = Array.Empty<string>();
     /// <summary>Target times in seconds for three, two and one star, fastest first; empty when not authored.</summary>
@@ -31,7 +33,6 @@ public sealed class StageData
     public IReadOnlyList<CoinData> Coins { get; init; } = Array.Empty<CoinData>();
     /// <summary>The surface off the road, where the surface map has none.</summary>
     public SurfaceType OffRoad { get; init; } = SurfaceType.GRASS;
-    public AutopilotData Autopilot { get; init; } = AutopilotData.Default;
     /// <summary>Rocks and trees planted by line and area layers beside the road's own tree line.</summary>
     public SceneryData Scenery { get; init; } = SceneryData.None;
     /// <summary>Water on the ground: each outline is drawn as water and reads "WATER" on the surface map, over the road too (a ford).</summary>
@@ -65,12 +66,6 @@ public sealed record BumpData(float At, float Length, float Height, float Spacin
 
 /// <summary>A coin <see cref="At"/> metres along the road, <see cref="Offset"/> metres to its right (negative: left).</summary>
 public sealed record CoinData(float At, float Offset);
-
-/// <summary>How hard the autopilot takes this stage's bends and brakes before them (m/s²).</summary>
-public sealed record AutopilotData(float Cornering, float Braking)
-{
-    public static readonly AutopilotData Default = new(4.5f, 4.5f);
-}
 
 public sealed record HillData(float X, float Z, float Radius, float Height);
 
@@ -405,12 +400,13 @@ public static partial class StageDataLoader
         {
             if (root.ValueKind != JsonValueKind.Object) throw Fail("(top level)", $"must be an object (got {Kind(root)})");
             Known(root, "", "name", "number", "challenge", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance",
-                "hints", "starTimes", "coins", "offRoad", "autopilot", "scenery", "water", "bumps");
+                "hints", "starTimes", "coins", "offRoad", "scenery", "water", "bumps");
             int challenge = Has(root, "challenge") ? Int(root, "", "challenge", 1, 7) : 0;
             return new StageData
             {
                 Name = Str(root, "", "name"),
-                Number = challenge > 0 ? Int(root, "", "number", 0, 0, fallback: 0) : Int(root, "", "number", 1, 29),
+                // Without a number or a challenge the stage is a custom one.
+                Number = challenge > 0 ? Int(root, "", "number", 0, 0, fallback: 0) : Int(root, "", "number", 1, 29, fallback: 0),
                 Challenge = challenge,
                 Hints = Has(root, "hints") ? Arr(root, "", "hints", 2, 2).Select((h, i) => Text(h, $"hints[{i}]")).ToList() : Array.Empty<string>(),
                 StarTimes = Has(root, "starTimes") ? StarTimes(root) : Array.Empty<float>(),
@@ -422,7 +418,6 @@ public static partial class StageDataLoader
                     return new CoinData(Num(c, cp, "at", 0f, 100000f), Num(c, cp, "offset", -20f, 20f, fallback: 0f));
                 }).ToList() : Array.Empty<CoinData>(),
                 OffRoad = Enum(root, "", "offRoad", (SurfaceType?)SurfaceType.GRASS),
-                Autopilot = Has(root, "autopilot") ? Autopilot(Obj(root, "", "autopilot"), "autopilot") : AutopilotData.Default,
                 Scenery = Has(root, "scenery") ? Scenery(Obj(root, "", "scenery"), "scenery") : SceneryData.None,
                 Water = Has(root, "water") ? Arr(root, "", "water", 0, 64).Select((w, i) =>
                 {
@@ -521,13 +516,6 @@ public static partial class StageDataLoader
                 list.Add(new Vec2(x, z));
             }
             return list;
-        }
-
-        private AutopilotData Autopilot(JsonElement e, string p)
-        {
-            Known(e, p, "cornering", "braking");
-            return new AutopilotData(Num(e, p, "cornering", 1f, 20f, fallback: AutopilotData.Default.Cornering),
-                Num(e, p, "braking", 1f, 20f, fallback: AutopilotData.Default.Braking));
         }
 
         private TerrainData Terrain(JsonElement e, string p)
