@@ -15,6 +15,7 @@ public static class GameScenes
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog, StagePieces());
         Records.RecordsScenes.Register(catalog);
+        Records.ReplayScene.Register(catalog);
         Garage.GarageScenes.Register(catalog);
         Levels.LevelScenes.Register(catalog);
     }

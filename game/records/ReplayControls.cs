@@ -18,6 +18,7 @@ public sealed class ReplayControls : Component
     public Camera? chase, bonnet, trackside;
     public Label? time, state, split, legend;
     public Image? bar;
+    public SceneNode? splitBox;
     public float barWidth = 600f;
     /// <summary>Where back goes.</summary>
     public string returnScene = "";
@@ -68,6 +69,7 @@ public sealed class ReplayControls : Component
         {
             int passed = player.SplitsPassed;
             split.Text = passed > 0 ? $"SPLIT {passed}  {Format(player.splits[passed - 1])}" : "";
+            splitBox?.SetActive(passed > 0);
         }
         if (bar != null)
         {
