@@ -53,7 +53,7 @@ public sealed class ItemManager : Component
     public event Action<int>? SelectionChanged;
 
     private PrefStore Prefs => StandardServices.Prefs(World);
-    private string SelectionKey => "selectedItem" + managerIndex.ToString(CultureInfo.InvariantCulture);
+    private string SelectionKey => PrefKeys.SelectedItem(managerIndex);
     public int Selected => Prefs.GetInt(SelectionKey, 0);
     private Item? E => Selected >= 0 && Selected < items.Count ? items[Selected] : null;
     public SceneNode? CurrentModel => currentItem;
@@ -184,7 +184,13 @@ public sealed class ItemManager : Component
         Play(buttonSound);
         int index = pendingBuy;
         pendingBuy = -1;
-        Show(buyWarning, false);
+        // The confirmation closes last, so the focus it gives back finds the lock (and its buy button) already gone.
+        try { Purchase(index); }
+        finally { Show(buyWarning, false); }
+    }
+
+    private void Purchase(int index)
+    {
         if (index < 0 || index >= items.Count) return;
         var e = items[index];
         if (IsOwned(index)) return;
@@ -275,7 +281,7 @@ public sealed class ItemManager : Component
 
     // ---- shared steps ----------------------------------------------------------
 
-    private string DrivenKey => "drivenItem" + managerIndex.ToString(CultureInfo.InvariantCulture);
+    private string DrivenKey => PrefKeys.DrivenItem(managerIndex);
 
     private void ShowEntry()
     {

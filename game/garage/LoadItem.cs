@@ -50,7 +50,7 @@ public sealed class LoadItem : Component
 /// <summary>Switches a car template's driving components off while it is shown in the garage.</summary>
 public sealed class DisableScriptsInItemScene : Component
 {
-    public string itemSelectionScene = "Garage";
+    public string itemSelectionScene = SceneNames.Garage;
     public Component[] scripts = Array.Empty<Component>();
 
     public override void OnFirstFrame()

@@ -11,11 +11,12 @@ public static class LevelScenes
         Arcade = SceneNames.LevelSelectionMobile;
     public const string Garage = SceneNames.Garage, ServicePark = SceneNames.ServicePark;
 
-    /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
-    public static Action<World>? WeeklyChallenge { get; set; }
+    private sealed record WeeklyChallengeButton(Action<World> Go);
 
-    private static bool subscribed;
-    private static readonly object gate = new();
+    /// <summary>What the Home screen's "Weekly challenge" button does in <paramref name="world"/>; the records subsystem binds its scene loader.</summary>
+    public static void BindWeeklyChallenge(World world, Action<World> go) => world.Services.Set(new WeeklyChallengeButton(go));
+
+    public static Action<World>? WeeklyChallenge(World world) => world.Services.Get<WeeklyChallengeButton>()?.Go;
 
     /// <summary>What every stage takes from the menus: its result, the pause and the quality level's draw distance.</summary>
     public static void AddPieces(StageComposition pieces)
@@ -33,15 +34,11 @@ public static class LevelScenes
         catalog.Register(TimeAttack, TimeAttackScene.Build);
         catalog.Register(Arcade, ArcadeScene.Build);
 
-        catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
+        var world = catalog.World;
+        catalog.Loaded += _ => ScreenPreview.Attach(world);
 
-        WindowRequest.Follow();
+        WindowRequest.Follow(world);
 
-        lock (gate)
-        {
-            if (subscribed) return;
-            subscribed = true;
-            PlayerDataReset.AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
-        }
+        PlayerDataReset.Of(world).AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
     }
 }

@@ -39,7 +39,7 @@ public sealed class CustomHint : OneTimeHint { }
 /// <summary>The tutorial's two hint nodes, shown on the first visit only.</summary>
 public sealed class DontshowTut : Component
 {
-    public const string Key = "textShown, textShownTut";
+    public const string Key = PrefKeys.TutorialHint;
 
     public SceneNode? textToShow;
     public SceneNode? textToShow1;
@@ -75,15 +75,15 @@ public abstract class EverySecondTime : Component
     }
 }
 
-public sealed class ShowSecondTime : EverySecondTime { public const string CounterKey = "Counter"; protected override string Key => CounterKey; }
-public sealed class ShowSecondTimeNext : EverySecondTime { public const string CounterKey = "Next"; protected override string Key => CounterKey; }
-public sealed class ShowSecondTimeReplay : EverySecondTime { public const string CounterKey = "Replay"; protected override string Key => CounterKey; }
+public sealed class ShowSecondTime : EverySecondTime { public const string CounterKey = PrefKeys.EverySecondTime; protected override string Key => CounterKey; }
+public sealed class ShowSecondTimeNext : EverySecondTime { public const string CounterKey = PrefKeys.EverySecondTimeNext; protected override string Key => CounterKey; }
+public sealed class ShowSecondTimeReplay : EverySecondTime { public const string CounterKey = PrefKeys.EverySecondTimeReplay; protected override string Key => CounterKey; }
 
 /// <summary>Keeps its node visible for <see cref="showCount"/> frames, then hides it for good on this device.</summary>
 public sealed class ButtonHide : Component
 {
-    public const string ShownKey = "thingShown";
-    public const string CountKey = "showCount";
+    public const string ShownKey = PrefKeys.ButtonHidden;
+    public const string CountKey = PrefKeys.ButtonHideCount;
 
     public int showCount = 10;
 

@@ -93,7 +93,7 @@ public static class StageCatalogue
     ];
 
     /// <summary>The weekly challenge breaks the naming rules; its hint does nothing.</summary>
-    public static StageRow Challenge { get; } = new(StageKind.Challenge, 0, "theweeklychallenge", typeof(Timerchallenge), "challenge1",
+    public static StageRow Challenge { get; } = new(StageKind.Challenge, 0, "theweeklychallenge", typeof(Timerchallenge), PrefKeys.ChallengeBestTime,
         typeof(FastestLapDisplayChallenge), typeof(leaderboardchallenge), "theweeklychallenge", typeof(dontshowagainchallenge), null);
 
     private static StageRow Row(int n, Type timer, string bestTimeKey, Type label, Type submitter, string board, Type hint, string hintKey) =>

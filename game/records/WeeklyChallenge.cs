@@ -10,8 +10,8 @@ namespace Rallyline.Game.Records;
 /// </summary>
 public sealed class PlayerPrefsResetChallenge1 : Component
 {
-    public const string CHALLENGE1_KEY = "challenge1";
-    public const string CHALLENGE1_RESET_KEY = "challenge1Reset";
+    public const string CHALLENGE1_KEY = PrefKeys.ChallengeBestTime;
+    public const string CHALLENGE1_RESET_KEY = PrefKeys.ChallengeReset;
 
     public override void OnCreated()
     {

@@ -66,6 +66,7 @@ public static class TreeFades
             Primitives.Attach(crown, TreeRecipe.IsLighter(i) ? light : dark, Color.White, "Crown");
             crown.AddComponent<FadeTree>(f => { f.Enabled = false; f.endAlpha = 0.25f; f.fadeDuration = 0.5f; });
             camera.AddComponent<FadeTrigger>(f => { f.treeObject = crown; f.fadeDistance = FadeDistance; });
+            crown.AddComponent<FadeRestore>(f => { f.camera = camera; f.distance = FadeDistance * 2f; });
         }
     }
 

@@ -26,7 +26,7 @@ public sealed class CarChoice
 public sealed record StageCameras(SceneNode ChaseNode, Camera Chase, Camera Bonnet);
 
 /// <summary>The stage's own HUD pieces, for the pieces that add to or switch them.</summary>
-public sealed record StageHud(Canvas Canvas, Label Timer, SceneNode StartBanner, SceneNode StageLive, SceneNode KeyHint, SceneNode SurfaceBox, Label SurfaceText)
+public sealed record StageHud(Canvas Canvas, Label Timer, SceneNode StageLive, SceneNode KeyHint, SceneNode SurfaceBox, Label SurfaceText)
 {
     public SceneNode Node => Canvas.Node;
 }

@@ -79,7 +79,7 @@ public static class StageFiles
             var names = file.Scenes.ToList();
             if (names.FirstOrDefault(n => claimed.ContainsKey(n.scene)) is { scene: not null } clash)
             {
-                Log.Error($"{file.Source}: scene \"{clash.scene}\" is already the stage of {claimed[clash.scene]}; this file is left out");
+                Log.Error($"{LogText.Escape(file.Source, 200)}: scene \"{clash.scene}\" is already the stage of {LogText.Escape(claimed[clash.scene], 200)}; this file is left out");
                 continue;
             }
             foreach (var (scene, variant) in names)
@@ -147,6 +147,7 @@ public static class StageFiles
     /// <summary>The number, scene and board of a stage must be those of its catalogue row; a custom stage's id must be free.</summary>
     public static void Check(StageData data, string source)
     {
+        source = LogText.Escape(source, 200);
         if (data.IsCustom)
         {
             string id = data.Leaderboard;
@@ -156,7 +157,7 @@ public static class StageFiles
                 throw new StageDataException($"{source}: leaderboard: \"{id}\" cannot be a custom stage's id");
             string customScene = SceneNames.Custom(id);
             if (!string.Equals(data.Scene, customScene, StringComparison.Ordinal))
-                throw new StageDataException($"{source}: scene must be \"{customScene}\" for the custom stage \"{id}\" (got \"{data.Scene}\")");
+                throw new StageDataException($"{source}: scene must be \"{customScene}\" for the custom stage \"{id}\" (got {LogText.Quote(data.Scene)})");
             return;
         }
         if (data.IsChallenge)
@@ -174,9 +175,9 @@ public static class StageFiles
             ? StageVariants.SceneName(StageVariant.Challenge, data.Challenge)
             : StageVariants.SceneName(StageVariant.Level, data.Number);
         if (!string.Equals(data.Scene, scene, StringComparison.Ordinal))
-            throw new StageDataException($"{source}: scene must be \"{scene}\" for {What(data)} (got \"{data.Scene}\")");
+            throw new StageDataException($"{source}: scene must be \"{scene}\" for {What(data)} (got {LogText.Quote(data.Scene)})");
         if (!string.Equals(data.Leaderboard, row.Leaderboard, StringComparison.Ordinal))
-            throw new StageDataException($"{source}: leaderboard must be \"{row.Leaderboard}\" for {What(data)} (got \"{data.Leaderboard}\")");
+            throw new StageDataException($"{source}: leaderboard must be \"{row.Leaderboard}\" for {What(data)} (got {LogText.Quote(data.Leaderboard)})");
     }
 
     private static string What(StageData data) => data.IsChallenge
@@ -257,10 +258,10 @@ public static class StageFiles
 /// <summary>The custom stages a world's scene registry holds, for the menus that list them.</summary>
 public static class CustomStages
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneCatalog, IReadOnlyList<StageFile>> byCatalog = new();
+    private sealed record Registered(IReadOnlyList<StageFile> Files);
 
-    internal static void Set(SceneCatalog catalog, IReadOnlyList<StageFile> files) => byCatalog.AddOrUpdate(catalog, files);
+    internal static void Set(SceneCatalog catalog, IReadOnlyList<StageFile> files) => catalog.World.Services.Set(new Registered(files));
 
     /// <summary>The custom stages registered in <paramref name="catalog"/>, in registration order; none when there are none.</summary>
-    public static IReadOnlyList<StageFile> Of(SceneCatalog catalog) => byCatalog.TryGetValue(catalog, out var f) ? f : [];
+    public static IReadOnlyList<StageFile> Of(SceneCatalog catalog) => catalog.World.Services.Get<Registered>()?.Files ?? [];
 }

@@ -34,16 +34,15 @@ public sealed class StageProgress : Component
 
     /// <summary>How far past the stuck spot, in metres, each further put-back at the same place sets the car.</summary>
     public float stepPast = 12f;
-    /// <summary>Put-backs in a row at the same place; after the first the car is set ahead of the spot instead of behind it.</summary>
-    public int PutBacksHere => putBacksHere;
 
     public override void OnFixedStep(float dt)
     {
         Track();
         if (car == null || midline.Length == 0) return;
-        if (Stranded()) stranded += dt; else stranded = 0f;
-        // Fallen off the world: no waiting.
-        if (stranded >= recoverAfter || !car.HeightAt(car.Position.X, car.Position.Z, out _))
+        bool offTheWorld = !car.HeightAt(car.Position.X, car.Position.Z, out _);
+        // A parked car has finished: it stays where it stopped unless it falls off the world.
+        if (Stranded() && !car.Parked) stranded += dt; else stranded = 0f;
+        if (stranded >= recoverAfter || offTheWorld)
         {
             // The same spot again with no way gained: setting it behind would loop for ever on a climb it cannot make,
             // so it goes past the spot, a little further each time.

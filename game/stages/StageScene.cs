@@ -14,7 +14,7 @@ namespace Rallyline.Game.Stages;
 /// </summary>
 public static class StageScene
 {
-    public const string Level1 = "Level1";
+    public const string Level1 = SceneNames.LevelPrefix + "1";
 
     /// <summary>
     /// How far the draped road is drawn above the ground it lies on, so the two never fight for the same pixels,
@@ -94,8 +94,8 @@ public static class StageScene
     public static CarReset StartPose(StageSceneContext ctx)
     {
         var (spawn, spawnDir, _) = StageGeometry.Along(ctx.Midline, MathF.Max(0f, ctx.Run.StartLine - 8f));
-        // Facing the heading as a rotation gives it back: the start every recorded run and par time was made from.
-        float heading = Angles.Heading(Angles.FromHeading(StageGeometry.HeadingOf(spawnDir)));
+        // Facing the heading as the car's own rotation gives it back: the start every recorded run and par time was made from.
+        float heading = DetMath.Heading(DetMath.FromHeading(StageGeometry.HeadingOf(spawnDir)));
         return new CarReset(spawn, heading, true, 0);
     }
 
@@ -140,8 +140,7 @@ public static class StageScene
         float length = StageGeometry.Length(midline);
         ctx.Road = run.Road = road;
         ctx.Midline = run.Midline = midline;
-        run.StartLine = MathF.Min(data.StartDistance, length * 0.25f);
-        run.FinishLine = MathF.Max(length - data.FinishDistance, length * 0.75f);
+        (run.StartLine, run.FinishLine) = StageGeometry.Lines(length, data);
     }
 
     /// <summary>The surface map and the grip it gives each wheel.</summary>
@@ -252,6 +251,8 @@ public static class StageScene
         var (world, run) = (ctx.World, ctx.Run);
         var start = StartPose(ctx);
         var choice = ctx.CarChoice;
+        // One fixed step of the stage is one step of the car.
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var car = Car.Spawn(world, start.At, start.Heading, choice?.Settings);
         car.Surface = new GripfieldProbe(ctx.Surface);
         if (ctx.Options.Autopilot) car.Driver = run.Autopilot = NewAutopilot(ctx.Midline);
@@ -284,21 +285,21 @@ public static class StageScene
     private static void AddSubmitter(StageSceneContext ctx) => ctx.Row.AddSubmitter(ctx.World.CreateNode("Leaderboard"));
 
     /// <summary>
-    /// The start and finish gates. The timer runs from the first frame; the start line shows its banner and the
-    /// finish line takes the car's controls away.
+    /// The start and finish gates. The timer runs from its first frame (the countdown's GO, where there is one); the
+    /// start gate only marks the road, and the finish line takes the car's controls away.
     /// </summary>
     private static void AddGates(StageSceneContext ctx)
     {
         var (world, data, run, hud) = (ctx.World, ctx.Data, ctx.Run, ctx.Hud);
         var (startPoint, startDir, _) = StageGeometry.Along(ctx.Midline, run.StartLine);
         var start = Gate(world, "Start", startPoint, startDir, data.Road.Width, new Color(0.15f, 0.6f, 0.25f, 1f));
-        start.AddComponent<StartTimer>(s => { s.fast = hud.StartBanner; s.slow = hud.StageLive; });
 
         var (finishPoint, finishDir, _) = StageGeometry.Along(ctx.Midline, run.FinishLine);
         var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f));
         finish.AddComponent<FinishLine>(f => f.run = run);
         var timer = ctx.Row.AddTimer(finish, hud.Timer);
         finish.AddComponent<StopTimer>(s => s.Stop = hud.KeyHint);
+        hud.Node.AddComponent<StageLiveBadge>(b => { b.timer = timer; b.badge = hud.StageLive; });
         var car = ctx.Car;
         finish.AddComponent<FinishBrake>(f => f.car = car);
         ctx.Start = start; ctx.Finish = finish;

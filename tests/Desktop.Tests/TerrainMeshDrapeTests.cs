@@ -1,4 +1,3 @@
-using Rallyline.Desktop;
 using Rallyline.Platform;
 using Rallyline.Projection;
 
@@ -37,13 +36,13 @@ public class TerrainMeshDrapeTests
             for (int x = 0; x < 9; x++)
                 h[z * 9 + x] = 0.3f + 0.1f * MathF.Sin(x * 1.7f) * MathF.Cos(z * 2.3f) + 0.05f * ((x * 7 + z * 3) % 4);
         tile.SetHeights(9, h);
-        var ground = TerrainMeshes.Build(tile);
+        var ground = TerrainPatches.Level(tile, 0, 0, 8, 8, 1, "Ground");
 
         var road = world.CreateNode("Road");
         var vertices = new List<Vec3> { new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0) };
         var triangles = new List<int> { 0, 1, 2, 0, 2, 3 };
         var uvs = vertices.Select(p => new Vec2(p.X, p.Z)).ToList();
-        Decal.ConvertMesh(road, vertices, triangles, uvs);
+        Decal.ConvertMesh(road.World.Terrain, road, vertices, triangles, uvs);
         Assert.NotEmpty(triangles);
 
         // Whole cells: the triangles with every corner on a height sample (clipped points are placed bilinearly).

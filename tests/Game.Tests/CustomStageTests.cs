@@ -72,7 +72,9 @@ public class CustomStageTests : IDisposable
         Assert.NotNull(world.FindNode("Custom"));
         var card = world.FindNode("Custom-my-loop")!.GetComponent<Button>()!;
         card.OnClick.Invoke();
-        for (int f = 0; f < 600 && world.FindFirst<StageRun>() == null; f++) world.Frame(Frame);
+        // The load runs on a worker behind the loading panel: bounded by time, not by frames.
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (world.Scenes.ActiveScene != "Custom-my-loop" && DateTime.UtcNow < until) { world.Frame(Frame); Thread.Sleep(1); }
 
         var run = world.FindFirst<StageRun>()!;
         Assert.Equal("Custom-my-loop", world.Scenes.ActiveScene);

@@ -281,6 +281,17 @@ public class TerrainPatchesTests
     }
 }
 
+/// <summary>
+/// Allocation counts are the thread's, and a thread that waits on the pool may run other tests' work in between: the
+/// tests that count them run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}
+
+[Collection(AloneCollection.Name)]
 public class RenderGatherTests
 {
     private static (World world, RenderGather gather, RenderView view) Scene(int trees = 300, bool prepare = false)
@@ -475,44 +486,13 @@ public class RenderGatherTests
     }
 }
 
-public class SurfaceTexturesTests
+public class TextureNoiseTests
 {
-    public static TheoryData<string> Kinds => new(SurfaceTextures.Kinds);
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Each_kind_tiles_is_mid_grey_on_average_and_is_seeded(string kind)
-    {
-        const int size = 64;
-        var a = SurfaceTextures.Generate(kind, size, 1);
-        Assert.Equal(a, SurfaceTextures.Generate(kind, size, 1));
-        Assert.NotEqual(a, SurfaceTextures.Generate(kind, size, 2));
-        double mean = 0; for (int i = 0; i < a.Length; i += 4) mean += (a[i] + a[i + 1] + a[i + 2]) / 3.0;
-        Assert.InRange(mean / (size * size), 124, 132);
-        // Wrapping: the step across the seam is no bigger than the steps inside the picture.
-        double seam = 0, inside = 0;
-        for (int y = 0; y < size; y++)
-        {
-            seam += Math.Abs(a[(y * size + size - 1) * 4 + 1] - a[(y * size) * 4 + 1]);
-            inside += Math.Abs(a[(y * size + size / 2) * 4 + 1] - a[(y * size + size / 2 - 1) * 4 + 1]);
-        }
-        Assert.True(seam <= inside * 2.5 + size, $"{kind}: seam {seam}, inside {inside}");
-    }
-
-    [Theory]
-    [InlineData("TARMAC", "tarmac")]
-    [InlineData("RACETARMAC", "tarmac")]
-    [InlineData("GRAVEL", "gravel")]
-    [InlineData("CUSTOM01", null)]
-    public void Surface_kinds_name_their_textures(string kind, string? name) => Assert.Equal(name, SurfaceTextures.NameFor(kind));
-
     [Fact]
-    public void Sizes_other_than_powers_of_two_are_refused()
+    public void Mip_chains_refuse_sizes_other_than_powers_of_two_and_pixels_that_do_not_match()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.Generate("grass", 100));
-        Assert.Throws<ArgumentException>(() => SurfaceTextures.Generate("lava", 64));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.MipChain(new byte[12 * 12 * 4], 12, out _));
-        Assert.Throws<ArgumentException>(() => SurfaceTextures.MipChain(new byte[10], 4, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TextureNoise.MipChain(new byte[12 * 12 * 4], 12, out _));
+        Assert.Throws<ArgumentException>(() => TextureNoise.MipChain(new byte[10], 4, out _));
     }
 
     [Fact]
@@ -527,7 +507,7 @@ public class SurfaceTexturesTests
                 px[i] = px[i + 1] = px[i + 2] = (byte)(x < 2 ? 0 : 255);
                 px[i + 3] = (byte)(x * 80);
             }
-        var chain = SurfaceTextures.MipChain(px, 4, out int levels);
+        var chain = TextureNoise.MipChain(px, 4, out int levels);
         Assert.Equal(3, levels);
         Assert.Equal((16 + 4 + 1) * 4, chain.Length);
         Assert.Equal(px, chain[..64]);
@@ -535,5 +515,53 @@ public class SurfaceTexturesTests
         var two = chain[64..80];
         Assert.Equal(new byte[] { 0, 0, 0, 40, 255, 255, 255, 200, 0, 0, 0, 40, 255, 255, 255, 200 }, two);
         Assert.Equal(new byte[] { 128, 128, 128, 120 }, chain[80..84]);
+    }
+}
+
+public class RenderListsReleaseTests
+{
+    [Fact]
+    public void A_destroyed_renderer_is_let_go_at_once_though_nothing_reads_the_lists()
+    {
+        var world = new World();
+        RenderLists.For(world);
+        var gone = Make(world, 3);
+        world.Frame(1f / 60f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+    }
+
+    // Out of line, so no local of the caller keeps a renderer alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] Make(World world, int count)
+    {
+        var refs = new WeakReference[count];
+        for (int i = 0; i < count; i++)
+        {
+            var r = world.CreateNode("M" + i).AddComponent<MeshRenderer>(m => m.Mesh = Primitives.Box(Vec3.One));
+            refs[i] = new WeakReference(r);
+            r.Node.Destroy();
+        }
+        world.Frame(1f / 60f);
+        return refs;
+    }
+
+    [Fact]
+    public void Holes_close_up_in_the_order_the_components_joined()
+    {
+        var world = new World();
+        var lists = RenderLists.For(world);
+        var all = Enumerable.Range(0, 300).Select(i => world.CreateNode("M" + i).AddComponent<MeshRenderer>()).ToList();
+        // Enough removals to close the holes without a read, then a few more left open.
+        foreach (var r in all.Where((_, i) => i % 3 != 0)) r.Node.Destroy();
+        world.Frame(1f / 60f);
+        Assert.Equal(all.Where((_, i) => i % 3 == 0), lists.Meshes);
+        all[0].Node.Destroy();
+        all[3].Node.Destroy();
+        world.Frame(1f / 60f);
+        var late = world.CreateNode("late").AddComponent<MeshRenderer>();
+        Assert.Equal(all.Where((_, i) => i % 3 == 0 && i > 3).Append(late), lists.Meshes);
     }
 }
