@@ -29,6 +29,8 @@ public sealed record Options
     public int? Quality { get; init; }
     /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result, finish).</summary>
     public string? Show { get; init; }
+    /// <summary>--record-audio FILE: the mix the game plays, written to a wave file in step with the frames.</summary>
+    public string? RecordAudio { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -53,6 +55,8 @@ public static class CommandLine
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
           --show STATE           open a state of the start scene: settings, controls, pause, loading, result, finish, info, buy, delete
+          --record-audio FILE    write what the game plays to a wave file (16-bit mono, 44.1 kHz),
+                                 frame by frame, also with --headless
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -94,6 +98,7 @@ public static class CommandLine
         var scene = Text("--scene", "a scene name");
         var screenshot = Text("--screenshot", "a file name");
         var frameStats = Text("--frame-stats", "a file name");
+        var recordAudio = Text("--record-audio", "a file name");
         var states = Rallyline.Game.Levels.ScreenPreview.States;
         var show = new Option<string>("--show")
         {
@@ -138,7 +143,7 @@ public static class CommandLine
         var root = new RootCommand("Rallyline");
         // The usage text below is the help; the library's own help and version options are not offered.
         root.Options.Clear();
-        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, show, frames, minutes, quality, car, stageFile, size, checkPng }) root.Options.Add(o);
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, recordAudio, show, frames, minutes, quality, car, stageFile, size, checkPng }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -159,6 +164,7 @@ public static class CommandLine
             Scene = parsed.GetValue(scene),
             Screenshot = parsed.GetValue(screenshot),
             FrameStats = parsed.GetValue(frameStats),
+            RecordAudio = parsed.GetValue(recordAudio),
             Show = parsed.GetValue(show),
             Frames = parsed.GetValue(frames),
             Minutes = parsed.GetValue(minutes) ?? 10,

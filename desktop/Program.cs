@@ -44,6 +44,8 @@ public static class Program
         if (o.Car is { } car) host.World.Services.Set(new Rallyline.Game.Garage.GarageStart { Browse = car });
         if (o.Autopilot) StageDriving.UseAutopilot(host.World);
         if (o.Show != null) host.World.Services.Set(new Rallyline.Game.Levels.ScreenPreview(o.Show));
+        using var recording = o.RecordAudio != null ? AudioRecording.Start(host.World, o.RecordAudio, device: !o.Headless) : null;
+        if (o.RecordAudio != null && recording == null) return 1;
         if (o.Headless && o.Autopilot && o.Frames == null) return StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);
         if (o.Headless)
         {

@@ -17,6 +17,7 @@ public static class GameScenes
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog, StagePieces());
         Records.RecordsScenes.Register(catalog);
+        Records.ReplayScene.Register(catalog);
         Garage.GarageScenes.Register(catalog);
         Levels.LevelScenes.Register(catalog);
     }
@@ -39,6 +40,7 @@ public static class GameScenes
         StageGauges.AddPieces(pieces);
         Countdown.AddPieces(pieces);
         CarFeedback.AddPieces(pieces);
+        PaceNoteStrip.AddPieces(pieces);
         return pieces;
     }
 }

@@ -16,6 +16,8 @@ public static class SceneNames
     public const string Garage = "Garage";
     public const string ServicePark = "ServicePark";
     public const string Demo = "Demo";
+    /// <summary>The replay viewer: a kept run driven again, with its cameras and keys.</summary>
+    public const string Replay = "Replay";
 
     public const string LevelPrefix = "Level", StagePrefix = "Stage", LvPrefix = "Lv", ChallengePrefix = "Challenge";
     /// <summary>A custom stage's scene is this and its id: the dash keeps it apart from every numbered name.</summary>

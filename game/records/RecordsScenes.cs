@@ -291,15 +291,18 @@ public sealed class BestRunKeeper : Component
         Done = true;
         float time = runTime?.Invoke() ?? 0f;
         if (!(time > 0f) || !(time < bestTime) || carId.Length == 0 || !(fixedStep > 0f)) return;
-        var run = new GhostRun
-        {
-            stage = stage, stageHash = stageHash, car = carId, fixedStep = fixedStep, time = time,
-            splits = splits?.Times() ?? [],
-            inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
-        };
+        var run = RunOf(rec, time);
         GhostStore.For(World).Save(run);
         bestTime = time;
         Kept = true;
         Log.Info($"The run of {time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s on {stage} is kept as the best run ({rec.Steps.Count} steps)");
     }
+
+    /// <summary>The run the recorder holds, as a kept run of this stage and car would be.</summary>
+    public GhostRun RunOf(RunRecorder rec, float time) => new()
+    {
+        stage = stage, stageHash = stageHash, car = carId, fixedStep = fixedStep, time = time,
+        splits = splits?.Times() ?? [],
+        inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
+    };
 }

@@ -68,12 +68,7 @@ public static class StageScene
     /// <summary>The stage's own pieces, in their order; the subsystems' pieces go in around them.</summary>
     public static StageComposition Pieces(StageComposition? into = null)
     {
-        var c = into ?? new StageComposition();
-        c.Add(Lighting, AddLighting);
-        c.Add(Ground, AddGround);
-        c.Add(RoadPiece, AddRoad);
-        c.Add(SurfacePiece, AddSurface);
-        c.Add(TreesPiece, AddTrees, after: [RoadPiece]);
+        var c = SettingPieces(into);
         c.Add(CarPiece, AddCar, after: [RoadPiece, SurfacePiece]);
         c.Add(CamerasPiece, AddCameras, after: [CarPiece]);
         c.Add(HudPiece, AddHud);
@@ -81,6 +76,27 @@ public static class StageScene
         c.Add(GatesPiece, AddGates, after: [RoadPiece, CarPiece, HudPiece]);
         c.Add(SurfaceIndicator, AddSurfaceIndicator, after: [HudPiece, CarPiece, SurfacePiece]);
         return c;
+    }
+
+    /// <summary>The stage's setting alone, the same in a run and in its replay: light, ground, road, surface map and trees.</summary>
+    public static StageComposition SettingPieces(StageComposition? into = null)
+    {
+        var c = into ?? new StageComposition();
+        c.Add(Lighting, AddLighting);
+        c.Add(Ground, AddGround);
+        c.Add(RoadPiece, AddRoad);
+        c.Add(SurfacePiece, AddSurface);
+        c.Add(TreesPiece, AddTrees, after: [RoadPiece]);
+        return c;
+    }
+
+    /// <summary>Where and facing which way the stage's car starts: a few metres behind the start line, along the road.</summary>
+    public static CarReset StartPose(StageSceneContext ctx)
+    {
+        var (spawn, spawnDir, _) = StageGeometry.Along(ctx.Midline, MathF.Max(0f, ctx.Run.StartLine - 8f));
+        // Facing the heading as the car's own rotation gives it back: the start every recorded run and par time was made from.
+        float heading = DetMath.Heading(DetMath.FromHeading(StageGeometry.HeadingOf(spawnDir)));
+        return new CarReset(spawn, heading, true, 0);
     }
 
     /// <summary>The autopilot of the stage scenes. It takes its limits from the car it drives.</summary>
@@ -233,13 +249,11 @@ public static class StageScene
     private static void AddCar(StageSceneContext ctx)
     {
         var (world, run) = (ctx.World, ctx.Run);
-        var (spawn, spawnDir, _) = StageGeometry.Along(ctx.Midline, MathF.Max(0f, run.StartLine - 8f));
+        var start = StartPose(ctx);
         var choice = ctx.CarChoice;
-        // Facing the heading as the car's own rotation gives it back: the start every recorded run and par time was made from.
-        float heading = DetMath.Heading(DetMath.FromHeading(StageGeometry.HeadingOf(spawnDir)));
         // One fixed step of the stage is one step of the car.
         world.Clock.FixedDeltaTime = Car.StepTime;
-        var car = Car.Spawn(world, spawn, heading, choice?.Settings);
+        var car = Car.Spawn(world, start.At, start.Heading, choice?.Settings);
         car.Surface = new GripfieldProbe(ctx.Surface);
         if (ctx.Options.Autopilot) car.Driver = run.Autopilot = NewAutopilot(ctx.Midline);
         else car.Driver = PlayerDriver.Instance;

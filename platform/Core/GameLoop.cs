@@ -60,6 +60,8 @@ public sealed class GameLoop
         }
         World.Frame(dt);
         foreach (var s in FrameServices()) AfterFrame(s);
+        // Sound is mixed in step with the frames, so a recording lasts exactly as long as the frames it covers.
+        AudioOutput.Of(World)?.Frame(dt);
     }
 
     private IFrameService[] frameServices = [];

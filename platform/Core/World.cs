@@ -527,6 +527,7 @@ public sealed class ServiceSet
     private readonly Dictionary<Type, object> services = new();
     public void Set<T>(T service) where T : class { services[typeof(T)] = service; Version++; }
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public bool Remove<T>() where T : class { bool gone = services.Remove(typeof(T)); if (gone) Version++; return gone; }
     public T GetOrAdd<T>(Func<T> make) where T : class
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;
