@@ -30,6 +30,7 @@ public sealed class PaceNoteStrip : Component
     public Image[] backs = Array.Empty<Image>();
     public AudioSource? blip;
 
+    private string?[]? texts;
     private int passed;      // notes the car has gone past
     private int announced;   // notes that have been called
 
@@ -40,7 +41,7 @@ public sealed class PaceNoteStrip : Component
     public float Reach(float speed) => System.MathF.Max(minLead, speed * (leadSeconds + 0.5f * Timing));
 
     /// <summary>The calls on the cards now, next first.</summary>
-    public IEnumerable<PaceNote> Showing => notes.Skip(passed).Take(System.Math.Min(announced - passed, cards.Length));
+    public IEnumerable<PaceNote> Showing => notes.Skip(passed).Take(System.Math.Max(0, System.Math.Min(announced - passed, cards.Length)));
 
     public override void OnFrame()
     {
@@ -58,15 +59,21 @@ public sealed class PaceNoteStrip : Component
             Announce(notes[announced]);
             announced++;
         }
-        int i = 0;
-        foreach (var note in Showing)
+        int shown = System.Math.Min(announced - passed, cards.Length);
+        for (int i = 0; i < cards.Length; i++)
         {
-            cards[i].Text = note.Text.ToUpperInvariant();
-            backs[i].Color = Colour(note);
-            backs[i].Node.SetActive(true);
-            i++;
+            bool on = i < shown;
+            if (on)
+            {
+                int n = passed + i;
+                // Read out in capitals, made once per note so a frame allocates nothing.
+                texts ??= new string?[notes.Count];
+                var text = texts[n] ??= notes[n].Text.ToUpperInvariant();
+                if (!ReferenceEquals(cards[i].Text, text)) cards[i].Text = text;
+                backs[i].Color = Colour(notes[n]);
+            }
+            if (backs[i].Node.ActiveSelf != on) backs[i].Node.SetActive(on);
         }
-        for (; i < cards.Length; i++) backs[i].Node.SetActive(false);
     }
 
     private void Announce(PaceNote note)
