@@ -21,6 +21,10 @@ public static class Runs
     public static byte[] SprintBytes => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "sprint.json"));
 
     private static readonly Lazy<RunSubmission> sprint = new(() => Drive(SprintBytes, "custom"));
+    private static readonly Lazy<RunSubmission> sprintInAnotherCar = new(() => Drive(SprintBytes, "custom", 1));
+
+    /// <summary>The same stage in the garage's second car: another time on the same board.</summary>
+    public static RunSubmission SprintInAnotherCar => Copy(sprintInAnotherCar.Value);
 
     /// <summary>The autopilot's run of the fixture sprint in the first garage car.</summary>
     public static RunSubmission Sprint => Copy(sprint.Value);
@@ -35,13 +39,19 @@ public static class Runs
     private static readonly object gate = new();
 
     /// <summary>Drives the stage with the autopilot in a world of its own and gives the run as the game would submit it.</summary>
-    public static RunSubmission Drive(byte[] stageBytes, string stage)
+    public static RunSubmission Drive(byte[] stageBytes, string stage, int carIndex = 0)
     {
         lock (gate)
         {
             var data = StageDataLoader.Parse(stageBytes, stage + ".json");
             var world = new World();
-            world.Services.Set(new PrefStore());
+            var prefs = new PrefStore();
+            if (carIndex > 0)
+            {
+                prefs.SetInt(GarageFleet.SelectionKey, carIndex);
+                prefs.SetInt(GarageFleet.Cars[carIndex].Name, 1);
+            }
+            world.Services.Set(prefs);
             world.Services.Set<ILeaderboards>(new LocalLeaderboards(Path.Combine(Folder, Guid.NewGuid().ToString("n") + ".json")));
             world.Services.Set(new StageOptions { Autopilot = true });
             GameScenes.RegisterAll(world.Scenes);
@@ -57,7 +67,7 @@ public static class Runs
                 stage = stage,
                 stageFileHash = RunTiming.FileHash(stageBytes),
                 stageHash = keeper.stageHash,
-                car = GarageFleet.Cars[0].Name,
+                car = GarageFleet.Cars[carIndex].Name,
                 carHash = GhostIdentity.Car(run.Car.Settings),
                 fixedStep = keeper.fixedStep,
                 inputs = GhostRun.Pack(recorder.Steps),
