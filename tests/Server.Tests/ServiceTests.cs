@@ -315,4 +315,24 @@ public class ServiceTests
         Assert.Equal("not-found", (await s.Get("/nothing/here", HttpStatusCode.NotFound)).GetProperty("error").GetString());
         Assert.Equal("bad-board", (await s.Get("/boards/Robert'); DROP TABLE records;--", HttpStatusCode.BadRequest)).GetProperty("error").GetString());
     }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task RatesAreLimitedPerPlayerAndPerAddress(string engine)
+    {
+        await using (var s = await Service.Start(engine, o => o.RunsPerMinute = 2))
+        {
+            var a = await s.Register("Eager Driver A");
+            var b = await s.Register("Eager Driver B");
+            for (int i = 0; i < 2; i++) await s.Json(await s.Send(HttpMethod.Post, "/runs", a.token, Sprint()), HttpStatusCode.Accepted);
+            var limited = await s.Json(await s.Send(HttpMethod.Post, "/runs", a.token, Sprint()), HttpStatusCode.TooManyRequests);
+            Assert.Equal("rate-limited", limited.GetProperty("error").GetString());
+            // Another player from the same address is not held back by the first one's runs.
+            await s.Json(await s.Send(HttpMethod.Post, "/runs", b.token, Sprint()), HttpStatusCode.Accepted);
+        }
+        await using (var s = await Service.Start(engine, o => o.RequestsPerMinute = 5))
+        {
+            for (int i = 0; i < 5; i++) await s.Get("/boards/themeadows");
+            Assert.Equal("rate-limited", (await s.Get("/boards/themeadows", HttpStatusCode.TooManyRequests)).GetProperty("error").GetString());
+        }
+    }
 }
