@@ -111,21 +111,27 @@ public static class RunReplay
         public void Flush() { }
     }
 
-    /// <summary>Replays <paramref name="run"/> on the stage of <paramref name="data"/> built from <paramref name="assets"/>.</summary>
-    public static ReplayVerdict Verify(RunSubmission run, StageData data, StageAssets assets, int maxSteps = DefaultMaxSteps, CancellationToken cancel = default)
+    /// <summary>
+    /// What can be told of a run without driving it: a known car with its own settings, the step rate, the length bound,
+    /// readable inputs and put-backs in order. Null when the run is fit to be replayed.
+    /// </summary>
+    public static ReplayVerdict? Precheck(RunSubmission run, int maxSteps, out CarInput[] inputs, out CarSettings settings)
     {
+        inputs = [];
+        settings = null!;
         int carIndex = GarageFleet.IndexOf(run.car);
         if (carIndex < 0) return Refuse(RunRefusal.UnknownCar, $"the garage has no car \"{Trim(run.car)}\"");
-        var settings = GarageFleet.Cars[carIndex].Settings();
+        settings = GarageFleet.Cars[carIndex].Settings();
         if (GhostIdentity.Car(settings) != run.carHash) return Refuse(RunRefusal.WrongCar, $"the car's settings are not those of the {GarageFleet.Cars[carIndex].Name}");
         if (run.fixedStep != Car.StepTime) return Refuse(RunRefusal.BadInputs, "the run was not stepped at the car's step rate");
         var ghost = new GhostRun { inputs = run.inputs ?? "" };
         // Base64 of 13 bytes a step: the bound holds before anything is decoded.
         if ((long)(run.inputs?.Length ?? 0) * 3 / 4 / GhostRun.StepBytes > maxSteps)
             return Refuse(RunRefusal.TooLong, $"the run is longer than {maxSteps} steps");
-        if (!ghost.TryUnpack(out var inputs, out var error)) return Refuse(RunRefusal.BadInputs, error ?? "the inputs cannot be read");
+        if (!ghost.TryUnpack(out inputs, out var error)) return Refuse(RunRefusal.BadInputs, error ?? "the inputs cannot be read");
         if (inputs.Length == 0) return Refuse(RunRefusal.DidNotFinish, "the run has no steps");
         var resets = run.resets ?? [];
+        if (resets.Length > maxSteps) return Refuse(RunRefusal.BadReset, "more put-backs than steps");
         long lastAfter = -1;
         foreach (var r in resets)
         {
@@ -134,6 +140,15 @@ public static class RunReplay
             lastAfter = r.afterSteps;
         }
 
+        if (!(run.timeMs > 0)) return Refuse(RunRefusal.TimeDiffers, "the claimed time is not a positive number of milliseconds");
+        return null;
+    }
+
+    /// <summary>Replays <paramref name="run"/> on the stage of <paramref name="data"/> built from <paramref name="assets"/>.</summary>
+    public static ReplayVerdict Verify(RunSubmission run, StageData data, StageAssets assets, int maxSteps = DefaultMaxSteps, CancellationToken cancel = default)
+    {
+        if (Precheck(run, maxSteps, out var inputs, out var settings) is { } refused) return refused;
+        var resets = run.resets ?? [];
         var world = new World();
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new NoBoards());

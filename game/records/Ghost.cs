@@ -335,11 +335,16 @@ public sealed class GhostRace : Component
         if (player == null || keeper == null) return;
         keeper.carId = GhostIdentity.Car(player.Settings);
         keeper.fixedStep = dt;
-        var best = GhostStore.For(World).Load(keeper.stage, keeper.carId);
-        if (best == null || !best.Matches(keeper.stageHash, keeper.carId, dt)) return;
-        keeper.bestTime = best.time;
-        if (splits != null) splits.bestSplits = best.splits;
-        if (!show || !best.TryUnpack(out var inputs, out _)) return;
+        var own = GhostStore.For(World).Load(keeper.stage, keeper.carId);
+        if (own != null && !own.Matches(keeper.stageHash, keeper.carId, dt)) own = null;
+        if (own != null)
+        {
+            keeper.bestTime = own.time;
+            if (splits != null) splits.bestSplits = own.splits;
+        }
+        // The world's run when one is chosen and was driven on this build in this car; else one's own best.
+        var best = Online.OnlineRuns.Ghost(World, keeper, keeper.data, dt) ?? own;
+        if (best == null || !show || !best.TryUnpack(out var inputs, out _)) return;
 
         var node = World.CreateNode("Ghost");
         var playback = node.AddComponent<GhostPlayback>(p => { p.inputs = inputs; p.resets = best.resets; });

@@ -55,7 +55,9 @@ public static class RecordsScenes
             k.stageHash = GhostIdentity.Stage(ctx, ctx.Car.LastReset, world.Clock.FixedDeltaTime);
             k.runTime = () => run.Elapsed;
             k.finished = () => run.Finished;
+            k.data = ctx.Data;
         });
+        Online.OnlineRuns.Watch(world, ctx.Data);
         // The car is known for sure only when it takes its first step: other pieces (the chosen car, a countdown)
         // may change it until then, so the best run and its ghost are looked up there.
         var start = ctx.Car.LastReset;
@@ -211,6 +213,7 @@ public static class RecordsScenes
             // A career stage the run did not open stays shut, as it is on the grid.
             if (next != null) p.nextOpen = () => Levels.StageResults.NextOpen(world, ctx.Variant, row.Number);
         });
+        Online.WorldColumn.Add(panel, ctx.Data, rows);
         ctx.Finish.AddComponent<ShowUI>(s => s.uiObject = panel);
     }
 
@@ -254,6 +257,8 @@ public sealed class BestRunKeeper : Component
     public float bestTime = float.PositiveInfinity;
     public Func<float>? runTime;
     public Func<bool>? finished;
+    /// <summary>The stage, for the online boards.</summary>
+    public StageData? data;
 
     public bool Kept { get; private set; }
     public bool Done { get; private set; }
@@ -271,6 +276,7 @@ public sealed class BestRunKeeper : Component
             inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
         };
         GhostStore.For(World).Save(run);
+        Online.OnlineRuns.Offer(World, data, run);
         bestTime = time;
         Kept = true;
         Log.Info($"The run of {time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s on {stage} is kept as the best run ({rec.Steps.Count} steps)");
