@@ -23,5 +23,6 @@ public static class GameScenes
         StageGauges.Register(catalog);
         Countdown.Register(catalog);
         CarFeedback.Register(catalog);
+        Online.LeaderboardsScene.Register(catalog);
     }
 }

@@ -8,6 +8,9 @@ namespace Rallyline.Game.Levels;
 /// <summary>"Home": the profile, the ways into the game and the settings; on the first visit the profile set-up.</summary>
 public static class HomeScene
 {
+    // Eight entries and Quit fit above the key hints at 720 lines.
+    private const int Spacing = 56;
+
     public static void Build(World world)
     {
         Settings.ApplyStored(world);
@@ -30,6 +33,7 @@ public static class HomeScene
             ("Weekly", "Weekly challenge", () => WeeklyChallenge(world)),
             ("Garage", "Garage", () => home.LoadScene(LevelScenes.Garage)),
             ("ServicePark", "Service park", () => home.LoadScene(LevelScenes.ServicePark)),
+            ("Leaderboards", "Leaderboards", () => home.LoadScene(Online.LeaderboardsScene.Name)),
             ("Settings", "Settings", settings.OpenSettings),
         };
         var menu = UIBuild.Rect(root, "Menu", new Vec2(80, -196), new Vec2(360, 480), MenuUI.TopLeft).Node;
@@ -37,10 +41,10 @@ public static class HomeScene
         for (int i = 0; i < entries.Length; i++)
         {
             var (name, caption, act) = entries[i];
-            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 60), size, caption, act, MenuUI.TopLeft, 24);
+            var b = MenuUI.Button(menu, name, new Vec2(0, -i * Spacing), size, caption, act, MenuUI.TopLeft, 24);
             first ??= b;
         }
-        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 60 - 8), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * Spacing - 8), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
 
         // The profile card and the career at a glance.
         var card = UIBuild.Panel(root, "Profile", new Vec2(-80, -64), new Vec2(440, 150), MenuUI.Slate, MenuUI.TopRight, UIBuild.RoundedSprite);
@@ -76,11 +80,12 @@ public static class HomeScene
             h.UserName = userName; h.UserIcon = icon; h.SetUpScreen = setUp; h.SetScreenUserNameInput = input;
             h.SetScreenUserNameInputImage = inputImage; h.UserIcons = MenuUI.Icons; h.UserIconImage = preview;
         });
-        root.AddComponent<MenuBack>(b => { b.panels.Add(settingsPopUp); if (settings.controlsPanel != null) b.panels.Add(settings.controlsPanel); });
+        root.AddComponent<MenuBack>(b => { b.panels.Add(settingsPopUp); if (settings.controlsPanel != null) b.panels.Add(settings.controlsPanel); if (settings.onlinePanel != null) b.panels.Add(settings.onlinePanel); });
         root.AddComponent<FirstSelection>(f => f.first = first);
         // The set-up and settings draw over everything else on the screen.
         settingsPopUp.Node.SetAsLastSibling();
         settings.controlsPanel?.Node.SetAsLastSibling();
+        settings.onlinePanel?.Node.SetAsLastSibling();
         setUp.Node.SetAsLastSibling();
     }
 
