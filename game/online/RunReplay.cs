@@ -41,6 +41,10 @@ public static class RunRefusals
 /// <summary>What a replay found: the time it gives, or why the run does not stand.</summary>
 public readonly record struct ReplayVerdict(RunRefusal Refusal, string Message, long TimeMs, int DrivenSteps, int Steps)
 {
+    /// <summary>Milliseconds spent building the stage's scene, and driving the steps.</summary>
+    public double BuildMs { get; init; }
+    public double DriveMs { get; init; }
+
     public bool Accepted => Refusal == RunRefusal.None;
 }
 
@@ -149,6 +153,7 @@ public static class RunReplay
     {
         if (Precheck(run, maxSteps, out var inputs, out var settings) is { } refused) return refused;
         var resets = run.resets ?? [];
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var world = new World();
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new NoBoards());
@@ -181,6 +186,9 @@ public static class RunReplay
         if (finish == null || body == null) return Refuse(RunRefusal.DidNotFinish, "the stage has no finish to reach");
         var touching = new Collider[64];
 
+        double buildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double DriveMs() => System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         var midline = stage.Midline;
         var check = new PutBackCheck(midline);
         float dt = Car.StepTime;
@@ -205,8 +213,8 @@ public static class RunReplay
             {
                 long ms = RunTiming.Millis(driven, dt);
                 if (ms != run.timeMs)
-                    return new ReplayVerdict(RunRefusal.TimeDiffers, $"the run replays in {ms} ms, not the {run.timeMs} ms claimed", ms, driven, i + 1);
-                return new ReplayVerdict(RunRefusal.None, "", ms, driven, i + 1);
+                    return new ReplayVerdict(RunRefusal.TimeDiffers, $"the run replays in {ms} ms, not the {run.timeMs} ms claimed", ms, driven, i + 1) { BuildMs = buildMs, DriveMs = DriveMs() };
+                return new ReplayVerdict(RunRefusal.None, "", ms, driven, i + 1) { BuildMs = buildMs, DriveMs = DriveMs() };
             }
         }
         return Refuse(RunRefusal.DidNotFinish, $"the car does not reach the finish in the run's {inputs.Length} steps");
