@@ -130,9 +130,9 @@ public static partial class Api
                 if (ParseCursor(cursor.ToString()) is not { } c) return Error(400, "bad-cursor", "the cursor is not one this service gave");
                 after = c;
             }
-            var entries = await store.TopAsync(key, limit, after);
-            string? next = entries.Count == limit ? await CursorOf(store, key, entries[^1].PlayerId) : null;
-            return Results.Json(new PageReply(key, await store.BoardSizeAsync(key), entries.Select(Reply).ToList(), next), Json);
+            var page = await store.TopAsync(key, limit, after);
+            string? next = page.Entries.Count == limit && page.Last is { } last ? Cursor(last) : null;
+            return Results.Json(new PageReply(key, page.Size, page.Entries.Select(Reply).ToList(), next), Json);
         });
 
         app.MapGet("/boards/{board}/players/{player}", async (string board, string player, Store store, ServerOptions o) =>
@@ -147,9 +147,9 @@ public static partial class Api
         {
             if (BoardKey(board, o) is not { } key) return BadBoard();
             if (!IsId(player)) return Error(400, "bad-id", "a player id is 24 hex digits");
-            var list = await store.AroundAsync(key, player, AroundSpan);
+            var (list, size) = await store.AroundAsync(key, player, AroundSpan);
             if (list.Count == 0) return Error(404, "no-record", "the player has no record on this board");
-            return Results.Json(new PageReply(key, await store.BoardSizeAsync(key), list.Select(Reply).ToList(), null), Json);
+            return Results.Json(new PageReply(key, size, list.Select(Reply).ToList(), null), Json);
         });
 
         app.MapGet("/boards/{board}/size", async (string board, Store store, ServerOptions o) =>
@@ -180,11 +180,9 @@ public static partial class Api
 
     public static bool IsId(string s) => s.Length == 24 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
-    private static async Task<string?> CursorOf(Store store, string board, string player)
+    private static string Cursor((long time, long setAt, string player) key)
     {
-        var key = await store.KeyOfAsync(board, player);
-        if (key == null) return null;
-        var (t, s, p) = key.Value;
+        var (t, s, p) = key;
         return Convert.ToBase64String(Encoding.UTF8.GetBytes(FormattableString.Invariant($"{t}:{s}:{p}"))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 

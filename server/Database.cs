@@ -42,12 +42,6 @@ public sealed class Database : IDisposable
         if (postgres != null) return await postgres.OpenConnectionAsync(cancel);
         var c = new SqliteConnection(sqlite);
         await c.OpenAsync(cancel);
-        using (var pragma = c.CreateCommand())
-        {
-            // Readers never wait for the writer, and a writer waits its turn instead of failing.
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
-            await pragma.ExecuteNonQueryAsync(cancel);
-        }
         return c;
     }
 
@@ -130,6 +124,8 @@ public sealed class Database : IDisposable
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
         await using var c = await ConnectAsync(cancel);
+        // Readers never wait for the writer; the journal mode stays with the file.
+        if (Engine == Engine.Sqlite) await Command(c, "PRAGMA journal_mode=WAL").ExecuteNonQueryAsync(cancel);
         await using var tx = await BeginWriteAsync(c, cancel);
         if (Engine == Engine.Postgres)
             await Command(c, "SELECT pg_advisory_xact_lock(20270102)", tx).ExecuteNonQueryAsync(cancel);

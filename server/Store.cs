@@ -235,39 +235,45 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         return L((await Cmd(c, "SELECT COUNT(*) FROM records WHERE board = @b", null, ("@b", board)).ExecuteScalarAsync())!);
     }
 
-    /// <summary>A page of the board after the record <paramref name="after"/> (time, set at, player), best first.</summary>
-    public async Task<List<BoardEntry>> TopAsync(string board, int limit, (long time, long setAt, string player)? after)
+    public sealed record Page(List<BoardEntry> Entries, long Size, (long time, long setAt, string player)? Last);
+
+    /// <summary>A page of the board after the record <paramref name="after"/> (time, set at, player), best first, with the board's size; one connection.</summary>
+    public async Task<Page> TopAsync(string board, int limit, (long time, long setAt, string player)? after)
     {
         await using var c = await db.ConnectAsync();
-        long startRank = 1;
+        return await PageAsync(c, board, limit, after, withSize: true);
+    }
+
+    private static async Task<Page> PageAsync(DbConnection c, string board, int limit, (long time, long setAt, string player)? after, bool withSize, long? startRank = null)
+    {
         var (t, s, p) = after ?? (long.MinValue, long.MinValue, "");
-        if (after != null) startRank = await CountBeforeAsync(c, board, t, s, p) + 2;
-        await using var r = await Cmd(c, """
+        long rank = startRank ?? (after != null ? await CountBeforeAsync(c, board, t, s, p) + 2 : 1);
+        var list = new List<BoardEntry>();
+        (long, long, string)? last = null;
+        await using (var r = await Cmd(c, """
             SELECT r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
             WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) > (@t, @s, @p)
             ORDER BY r.time_ms, r.set_at, r.player_id LIMIT @n
-            """, null, ("@b", board), ("@t", t), ("@s", s), ("@p", p), ("@n", limit)).ExecuteReaderAsync();
-        var list = new List<BoardEntry>();
-        while (await r.ReadAsync()) list.Add(new BoardEntry(startRank + list.Count, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)));
-        return list;
+            """, null, ("@b", board), ("@t", t), ("@s", s), ("@p", p), ("@n", limit)).ExecuteReaderAsync())
+            while (await r.ReadAsync())
+            {
+                var e = new BoardEntry(rank + list.Count, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3));
+                list.Add(e);
+                last = (e.TimeMs, L(r.GetValue(4)), e.PlayerId);
+            }
+        long size = withSize ? await SizeAsync(c, board) : 0;
+        return new Page(list, size, last);
     }
 
-    /// <summary>The cursor of an entry: where the next page starts.</summary>
-    public async Task<(long time, long setAt, string player)?> KeyOfAsync(string board, string player)
-    {
-        await using var c = await db.ConnectAsync();
-        await using var r = await Cmd(c, "SELECT time_ms, set_at FROM records WHERE board = @b AND player_id = @p", null, ("@b", board), ("@p", player)).ExecuteReaderAsync();
-        return await r.ReadAsync() ? (L(r.GetValue(0)), L(r.GetValue(1)), player) : null;
-    }
+    private static async Task<long> SizeAsync(DbConnection c, string board) =>
+        L((await Cmd(c, "SELECT COUNT(*) FROM records WHERE board = @b", null, ("@b", board)).ExecuteScalarAsync())!);
 
     private static async Task<long> CountBeforeAsync(DbConnection c, string board, long t, long s, string p) =>
         L((await Cmd(c, "SELECT COUNT(*) FROM records WHERE board = @b AND (time_ms, set_at, player_id) < (@t, @s, @p)", null,
             ("@b", board), ("@t", t), ("@s", s), ("@p", p)).ExecuteScalarAsync())!);
 
-    /// <summary>A player's record and rank on the board, or null.</summary>
-    public async Task<BoardEntry?> RankAsync(string board, string player)
+    private static async Task<(BoardEntry entry, long setAt)?> MineAsync(DbConnection c, string board, string player)
     {
-        await using var c = await db.ConnectAsync();
         long t, s; string name, run;
         await using (var r = await Cmd(c, """
             SELECT r.time_ms, r.set_at, p.name, r.run_id FROM records r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.player_id = @p
@@ -276,29 +282,33 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
             if (!await r.ReadAsync()) return null;
             t = L(r.GetValue(0)); s = L(r.GetValue(1)); name = r.GetString(2); run = r.GetString(3);
         }
-        return new BoardEntry(await CountBeforeAsync(c, board, t, s, player) + 1, player, name, t, run);
+        return (new BoardEntry(await CountBeforeAsync(c, board, t, s, player) + 1, player, name, t, run), s);
     }
 
-    /// <summary>Up to <paramref name="span"/> records either side of the player's, with the player's own.</summary>
-    public async Task<List<BoardEntry>> AroundAsync(string board, string player, int span)
+    /// <summary>A player's record and rank on the board, or null.</summary>
+    public async Task<BoardEntry?> RankAsync(string board, string player)
     {
-        var me = await RankAsync(board, player);
-        if (me == null) return [];
         await using var c = await db.ConnectAsync();
-        var key = (await KeyOfAsync(board, player))!.Value;
-        var before = new List<BoardEntry>();
+        return (await MineAsync(c, board, player))?.entry;
+    }
+
+    /// <summary>Up to <paramref name="span"/> records either side of the player's, with the player's own, and the board's size.</summary>
+    public async Task<(List<BoardEntry> entries, long size)> AroundAsync(string board, string player, int span)
+    {
+        await using var c = await db.ConnectAsync();
+        if (await MineAsync(c, board, player) is not var (me, setAt)) return ([], 0);
+        var list = new List<BoardEntry>();
         await using (var r = await Cmd(c, """
             SELECT r.player_id, p.name, r.time_ms, r.run_id FROM records r JOIN players p ON p.id = r.player_id
             WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) < (@t, @s, @p)
             ORDER BY r.time_ms DESC, r.set_at DESC, r.player_id DESC LIMIT @n
-            """, null, ("@b", board), ("@t", key.time), ("@s", key.setAt), ("@p", player), ("@n", span)).ExecuteReaderAsync())
-            while (await r.ReadAsync()) before.Add(new BoardEntry(me.Rank - before.Count - 1, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)));
-        before.Reverse();
-        var list = before;
+            """, null, ("@b", board), ("@t", me.TimeMs), ("@s", setAt), ("@p", player), ("@n", span)).ExecuteReaderAsync())
+            while (await r.ReadAsync()) list.Add(new BoardEntry(me.Rank - list.Count - 1, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)));
+        list.Reverse();
         list.Add(me);
-        var after = await TopAsync(board, span, key);
-        list.AddRange(after);
-        return list;
+        var after = await PageAsync(c, board, span, (me.TimeMs, setAt, player), withSize: true, startRank: me.Rank + 1);
+        list.AddRange(after.Entries);
+        return (list, after.Size);
     }
 
     // ---- administration ----------------------------------------------------------

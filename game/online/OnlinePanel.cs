@@ -23,7 +23,7 @@ public static class OnlinePanel
         address.Text = prefs.GetString(OnlineService.ServerKey, "");
         MenuUI.Style(address);
         UIBuild.Text(window, "GhostCaption", new Vec2(50, -190), new Vec2(200, 40), "Ghost", 22, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.TopLeft);
-        var ghost = UIBuild.Dropdown(window, "Ghost", new Vec2(230, -190), new Vec2(300, 40), GhostNames, System.Math.Clamp(prefs.GetInt(OnlineService.GhostChoiceKey, 0), 0, 2), MenuUI.TopLeft);
+        var ghost = UIBuild.Dropdown(window, "GhostChoice", new Vec2(230, -190), new Vec2(300, 40), GhostNames, System.Math.Clamp(prefs.GetInt(OnlineService.GhostChoiceKey, 0), 0, 2), MenuUI.TopLeft);
         ghost.ItemHeight = 34;
         MenuUI.Style(ghost);
         var status = UIBuild.Text(window, "Status", new Vec2(0, -250), new Vec2(680, 28), Status(world), 18, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);

@@ -51,6 +51,7 @@ public class EndToEndTests
 
         List<(Vec3, Quat)> first;
         int driven;
+        string stageHash, carHash;
         using (var online = new OnlineService(server, "Driver Alpha", Path.Combine(Runs.Folder, "online-a-" + Guid.NewGuid().ToString("n")[..6])))
         {
             var world = Game(online, autopilot: true, ghostChoice: 0);
@@ -67,6 +68,8 @@ public class EndToEndTests
             first = trace.Poses;
             // Past the finish the stage brakes the car itself; the run is the steps recorded up to the line.
             driven = run.Car.Node.GetComponent<RunRecorder>()!.Steps.Count;
+            var keeper = world.FindFirst<BestRunKeeper>()!;
+            (stageHash, carHash) = (keeper.stageHash, keeper.carId);
         }
         var top = await s.Get("/boards/themeadows");
         Assert.Equal(1, top.GetProperty("size").GetInt64());
@@ -78,7 +81,7 @@ public class EndToEndTests
         {
             online.Watch("themeadows");
             var until = DateTime.UtcNow.AddSeconds(30);
-            while (!(online.Board("themeadows") is { Top.Count: 1 } && Directory.Exists(Path.Combine(online.Home, "runs")) && Directory.GetFiles(Path.Combine(online.Home, "runs")).Length == 1))
+            while (online.Ghost("themeadows", stageHash, carHash, Car.StepTime, GhostChoice.WorldRecord, float.PositiveInfinity) == null)
             {
                 Assert.True(DateTime.UtcNow < until, "the world board and its run did not arrive");
                 await Task.Delay(50);
