@@ -27,7 +27,12 @@ public sealed class Database : IDisposable
     public static Database Open(string? connection, string dataFolder)
     {
         if (!string.IsNullOrWhiteSpace(connection) && connection.Contains('=') && !connection.StartsWith("Data Source", StringComparison.OrdinalIgnoreCase))
-            return new Database(Engine.Postgres, null, NpgsqlDataSource.Create(connection));
+        {
+            // The same few statements run again and again: prepared once per connection, unless the operator says otherwise.
+            var pg = new NpgsqlConnectionStringBuilder(connection);
+            if (!connection.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) pg.MaxAutoPrepare = 32;
+            return new Database(Engine.Postgres, null, NpgsqlDataSource.Create(pg.ConnectionString));
+        }
         string path = string.IsNullOrWhiteSpace(connection) ? Path.Combine(dataFolder, "leaderboards.db")
             : connection.StartsWith("Data Source", StringComparison.OrdinalIgnoreCase) ? new SqliteConnectionStringBuilder(connection).DataSource : connection;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

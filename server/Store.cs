@@ -250,8 +250,10 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         long rank = startRank ?? (after != null ? await CountBeforeAsync(c, board, t, s, p) + 2 : 1);
         var list = new List<BoardEntry>();
         (long, long, string)? last = null;
+        long size = -1;
+        // The board's size rides along with the page: one round trip.
         await using (var r = await Cmd(c, """
-            SELECT r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
+            SELECT r.player_id, p.name, r.time_ms, r.run_id, r.set_at, (SELECT COUNT(*) FROM records WHERE board = @b) FROM records r JOIN players p ON p.id = r.player_id
             WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) > (@t, @s, @p)
             ORDER BY r.time_ms, r.set_at, r.player_id LIMIT @n
             """, null, ("@b", board), ("@t", t), ("@s", s), ("@p", p), ("@n", limit)).ExecuteReaderAsync())
@@ -260,8 +262,10 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
                 var e = new BoardEntry(rank + list.Count, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3));
                 list.Add(e);
                 last = (e.TimeMs, L(r.GetValue(4)), e.PlayerId);
+                size = L(r.GetValue(5));
             }
-        long size = withSize ? await SizeAsync(c, board) : 0;
+        // An empty page says nothing of the size.
+        if (size < 0) size = withSize ? await SizeAsync(c, board) : 0;
         return new Page(list, size, last);
     }
 
@@ -272,17 +276,16 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         L((await Cmd(c, "SELECT COUNT(*) FROM records WHERE board = @b AND (time_ms, set_at, player_id) < (@t, @s, @p)", null,
             ("@b", board), ("@t", t), ("@s", s), ("@p", p)).ExecuteScalarAsync())!);
 
+    /// <summary>The player's record, its rank and when it was set, in one statement.</summary>
     private static async Task<(BoardEntry entry, long setAt)?> MineAsync(DbConnection c, string board, string player)
     {
-        long t, s; string name, run;
-        await using (var r = await Cmd(c, """
-            SELECT r.time_ms, r.set_at, p.name, r.run_id FROM records r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.player_id = @p
-            """, null, ("@b", board), ("@p", player)).ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync()) return null;
-            t = L(r.GetValue(0)); s = L(r.GetValue(1)); name = r.GetString(2); run = r.GetString(3);
-        }
-        return (new BoardEntry(await CountBeforeAsync(c, board, t, s, player) + 1, player, name, t, run), s);
+        await using var r = await Cmd(c, """
+            SELECT r.time_ms, r.set_at, p.name, r.run_id,
+                   (SELECT COUNT(*) FROM records o WHERE o.board = r.board AND (o.time_ms, o.set_at, o.player_id) < (r.time_ms, r.set_at, r.player_id))
+            FROM records r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.player_id = @p
+            """, null, ("@b", board), ("@p", player)).ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return (new BoardEntry(L(r.GetValue(4)) + 1, player, r.GetString(2), L(r.GetValue(0)), r.GetString(3)), L(r.GetValue(1)));
     }
 
     /// <summary>A player's record and rank on the board, or null.</summary>
@@ -292,23 +295,38 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         return (await MineAsync(c, board, player))?.entry;
     }
 
-    /// <summary>Up to <paramref name="span"/> records either side of the player's, with the player's own, and the board's size.</summary>
+    /// <summary>Up to <paramref name="span"/> records either side of the player's, with the player's own, and the board's size: two statements.</summary>
     public async Task<(List<BoardEntry> entries, long size)> AroundAsync(string board, string player, int span)
     {
         await using var c = await db.ConnectAsync();
         if (await MineAsync(c, board, player) is not var (me, setAt)) return ([], 0);
-        var list = new List<BoardEntry>();
+        var before = new List<BoardEntry>();
+        var after = new List<BoardEntry>();
+        long size = 0;
         await using (var r = await Cmd(c, """
-            SELECT r.player_id, p.name, r.time_ms, r.run_id FROM records r JOIN players p ON p.id = r.player_id
-            WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) < (@t, @s, @p)
-            ORDER BY r.time_ms DESC, r.set_at DESC, r.player_id DESC LIMIT @n
+            SELECT * FROM (SELECT -1 AS side, r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
+                           WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) < (@t, @s, @p)
+                           ORDER BY r.time_ms DESC, r.set_at DESC, r.player_id DESC LIMIT @n) AS b
+            UNION ALL
+            SELECT * FROM (SELECT 1 AS side, r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
+                           WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) > (@t, @s, @p)
+                           ORDER BY r.time_ms, r.set_at, r.player_id LIMIT @n) AS a
+            UNION ALL
+            SELECT 0, '', '', COUNT(*), '', 0 FROM records WHERE board = @b
             """, null, ("@b", board), ("@t", me.TimeMs), ("@s", setAt), ("@p", player), ("@n", span)).ExecuteReaderAsync())
-            while (await r.ReadAsync()) list.Add(new BoardEntry(me.Rank - list.Count - 1, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)));
-        list.Reverse();
-        list.Add(me);
-        var after = await PageAsync(c, board, span, (me.TimeMs, setAt, player), withSize: true, startRank: me.Rank + 1);
-        list.AddRange(after.Entries);
-        return (list, after.Size);
+            while (await r.ReadAsync())
+            {
+                long side = L(r.GetValue(0));
+                if (side == 0) { size = L(r.GetValue(3)); continue; }
+                var list = side < 0 ? before : after;
+                long rank = side < 0 ? me.Rank - before.Count - 1 : me.Rank + after.Count + 1;
+                list.Add(new BoardEntry(rank, r.GetString(1), r.GetString(2), L(r.GetValue(3)), r.GetString(4)));
+            }
+        // The statement gives the rows before in falling order; the board reads best first.
+        before.Reverse();
+        before.Add(me);
+        before.AddRange(after);
+        return (before, size);
     }
 
     // ---- administration ----------------------------------------------------------
