@@ -42,7 +42,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Splash)
+          --scene NAME           start in the scene NAME (default: Splash; with --autopilot: Level1)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)

@@ -125,9 +125,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Attach(World world)
     {
+        quality = world.Graphics;
         RenderLists.For(world).MeshJoined = gather.Prepare;
         world.Scenes.Loaded += _ => gather.PrepareChanged(world);
     }
+
+    // The world's settings once attached; a renderer used before that draws at the start-up level.
+    private GraphicsSettings quality = new();
+    private RenderQuality Filtering => RenderQuality.Of(quality);
 
     public bool Lit => lit;
     public int UploadedMeshes => meshes.Count;
@@ -142,7 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null) return;
         var settings = RenderSettings.For(world);
         var view = RenderView.Of(cam, width, height);
-        gather.Quality = RenderQuality.Current;
+        quality = world.Graphics;
+        gather.Quality = RenderQuality.Of(quality);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gather.Gather(world, view);
         if (frame == 1) firstGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -321,7 +327,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (textures.TryGetValue(name, out var t)) return t;
         Texture2D? loaded = null;
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (SurfaceTextures.IsSurface(name)) loaded = surfaceTextures.Upload(name, RenderQuality.Current.TrilinearFiltering);
+        if (SurfaceTextures.IsSurface(name)) loaded = surfaceTextures.Upload(name, Filtering.TrilinearFiltering);
         textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
             foreach (var ext in new[] { "", ".png", ".jpg" })
@@ -338,11 +344,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return loaded;
     }
 
-    private static Texture2D Mipmapped(Texture2D tex)
+    private Texture2D Mipmapped(Texture2D tex)
     {
         Raylib.GenTextureMipmaps(ref tex);
         // The low quality levels read the nearest mip level only (see the surface textures).
-        Raylib.SetTextureFilter(tex, RenderQuality.Current.TrilinearFiltering ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, Filtering.TrilinearFiltering ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

@@ -19,7 +19,7 @@ internal static class WindowApp
         var flags = ConfigFlags.VSyncHint;
         if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
         // Taken when the window opens: a change of level in the game applies it at the next start.
-        if (RenderQuality.Current.Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        if (RenderQuality.Of(host.World.Graphics).Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Rallyline");
         if (!Raylib.IsWindowReady())
@@ -36,7 +36,7 @@ internal static class WindowApp
         var world = host.World;
         using (var audio = new RaylibAudio())
         using (var sounds = audio.Ready ? new RaylibAudioBackend() : null)
-        using (var graphics = new GraphicsApplier(locked: o.Screenshot != null))
+        using (var graphics = new GraphicsApplier(host.World.Graphics, locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
         {

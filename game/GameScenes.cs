@@ -12,6 +12,8 @@ public static class GameScenes
 
     public static void RegisterAll(SceneCatalog catalog)
     {
+        // No play spends below nothing; a stored balance below zero is damage.
+        PrefStore.DeclareRange(Garage.GarageFleet.CoinsKey, 0f, float.MaxValue);
         catalog.Register(SceneNames.Demo, DemoScene.Build);
         StageScene.Register(catalog);
         StageScenery.Register(catalog);

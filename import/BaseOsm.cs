@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Rallyline.Platform;
 
 namespace Rallyline.Import;
 
@@ -44,8 +45,7 @@ public abstract class BaseOsm
 
     private static OsmImportException Unreadable(string where, string attrName, string text, string expected)
     {
-        var shown = text.Length > 40 ? text[..40] + "…" : text;
-        return new OsmImportException($"{where}: \"{attrName}\" is \"{shown}\", not {expected}", where, attrName);
+        return new OsmImportException($"{where}: \"{attrName}\" is {LogText.Quote(text.Length > 40 ? text[..40] + "…" : text)}, not {expected}", where, attrName);
     }
 
     /// <summary>Names an element for error messages; only formatted when something is wrong, so reading allocates no text.</summary>

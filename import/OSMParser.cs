@@ -42,7 +42,7 @@ public sealed class OSMParser
         }
         catch (OsmImportException e)
         {
-            Log.Error($"OpenStreetMap document \"{osmFile?.Name}\" cannot be imported: {e.Message}");
+            Log.Error($"OpenStreetMap document {LogText.Quote(osmFile?.Name)} cannot be imported: {e.Message}");
             parser = null;
             return false;
         }
@@ -66,12 +66,12 @@ public sealed class OSMParser
         }
         catch (XmlException e)
         {
-            throw new OsmImportException($"the document is not well-formed XML: {e.Message}", inner: e);
+            throw new OsmImportException($"the document is not well-formed XML: {LogText.Escape(e.Message)}", inner: e);
         }
         // The document model checks some parts (the declaration's version, for one) only as it builds its nodes.
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
         {
-            throw new OsmImportException($"the document is not well-formed XML: {e.Message}", inner: e);
+            throw new OsmImportException($"the document is not well-formed XML: {LogText.Escape(e.Message)}", inner: e);
         }
         return document;
     }

@@ -55,7 +55,7 @@ public class Gripfield : Component
         {
             root = null;
             lookup = null;
-            Log.Error($"Surface map \"{gripfield.Name}\" is corrupt and stays empty: {e.Message}");
+            Log.Error($"Surface map {LogText.Quote(gripfield.Name)} is corrupt and stays empty: {e.Message}");
         }
     }
 

@@ -81,9 +81,10 @@ public static class GripfieldReader
     }
 
     /// <summary>
-    /// The lookup walks down from the root one linked child at a time, so the deepest path bounds its cost. A parent
-    /// comes before its children in the data, so its depth is final when a child links to it; nodes the root never
-    /// reaches keep no depth and cost nothing.
+    /// The lookup walks down from the root one linked child at a time, so the deepest path bounds its cost: a node
+    /// takes the depth of its deepest parent, never its shallowest, or a shallow second link would hide a long chain.
+    /// Every parent comes before its child in the data and links to it as the child is read, so a node's depth is
+    /// final before any child of its own links to it; nodes the root never reaches keep no depth and cost nothing.
     /// </summary>
     private static void Deepen(GripfieldNode parent, GripfieldNode child)
     {
@@ -91,7 +92,7 @@ public static class GripfieldReader
         int d = parent.linkDepth + 1;
         if (d > MaxTreeDepth)
             throw new GripfieldFormatException($"node {child.id} lies {d} levels below the root; a surface map has at most {MaxTreeDepth}");
-        if (child.linkDepth < 0 || d < child.linkDepth) child.linkDepth = d;
+        if (d > child.linkDepth) child.linkDepth = d;
     }
 
     private static GripfieldNode ReadNode(ReadOnlySpan<byte> data, ref int offset, GripfieldNode? root)

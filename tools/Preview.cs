@@ -32,7 +32,6 @@ public static class Preview
     public static (int width, int height, byte[] rgb) RenderPixels(StageData data, int width, Action<string>? progress = null)
     {
         progress ??= _ => { };
-        _ = new World();
         var assets = StageBuilder.Build(data, null, progress);
         progress($"{data.Name}: drawing");
 
@@ -94,7 +93,7 @@ public static class Preview
         }
 
         // The centre line for the profile, start and finish.
-        var world = Rallyline.Platform.World.Current;
+        var world = new Rallyline.Platform.World();
         var tile = StageBuilder.AddTile(world, null, size, res, assets.Heights);
         var road = StageBuilder.AddRoad(world, null, data.Road);
         var midline = new List<Vec3>();

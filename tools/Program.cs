@@ -57,7 +57,6 @@ public static class Program
             var bytes = file.Bytes;
             var options = new StageBuildOptions { TerrainResolution = r.GetValue(resolution) };
             Log.LineWritten += line => { if (line.Level != LogLevel.Info) stderr.WriteLine(line.ToString()); };
-            _ = new World();
             var assets = StageBuilder.Build(file.Data, options, Progress);
             var hash = StageAssetStore.Hash(bytes, options);
             string dir;
@@ -209,7 +208,7 @@ public static class Program
                     string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
                     var kinds = StageTools.Surfaces(d).Select(k => StageTools.SurfaceName(k) switch { "RACETARMAC" => "racing tarmac", var n => n.ToLowerInvariant() });
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {no} | {d.Name} | {d.Theme.Name} | {StageTools.RoadLength(d) / 1000f:F1} km | {string.Join(", ", kinds)} |"));
+                        $"| {no} | {d.Name} | {d.Theme.Name} | {StageGeometry.LengthText(StageTools.StageLength(d))} | {string.Join(", ", kinds)} |"));
                 }
                 return Ok;
             }
@@ -222,7 +221,7 @@ public static class Program
                     var d = f.Data;
                     string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{no,4}  {d.Name,-26} {d.Scene,-11} {d.Theme.Name,-12} {StageTools.RoadLength(d) / 1000f,5:F2} km  {string.Join(" ", StageTools.Surfaces(d).Select(StageTools.SurfaceName))}"));
+                        $"{no,4}  {d.Name,-26} {d.Scene,-11} {d.Theme.Name,-12} {StageTools.StageLength(d) / 1000f,5:F2} km  {string.Join(" ", StageTools.Surfaces(d).Select(StageTools.SurfaceName))}"));
                 }
                 catch (StageDataException ex) { stderr.WriteLine(ex.Message); bad++; }
             }

@@ -51,11 +51,11 @@ public static class StageTools
                 foreach (var (at, g) in Grades(data).OrderByDescending(g => MathF.Abs(g.grade)).Take(8).OrderBy(g => g.at))
                     trace(string.Create(CultureInfo.InvariantCulture, $"  steep: {g * 100f,6:F1} % from {at:F0} m"));
             var clock = Stopwatch.StartNew();
-            _ = new World();
             var assets = StageBuilder.Build(data, null, _ => { });
             double buildMs = clock.Elapsed.TotalMilliseconds;
 
-            Log.Clear();
+            // The run's lines go to a book of its own, so the trace of one stage never picks up another's.
+            using var log = Log.Capture();
             var world = new World();
             world.Services.Set(new PrefStore());
             world.Services.Set<ILeaderboards>(new LocalLeaderboards());
@@ -71,7 +71,7 @@ public static class StageTools
             long traceFrames = System.Math.Max(1, (long)(traceEvery / Frame));
             if (trace != null)
             {
-                Log.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
+                log.Book.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
             }
             for (long f = 0; f < bound && !run.Finished; f++)
             {
@@ -151,9 +151,18 @@ public static class StageTools
     /// <summary>The stage road's length in metres, from its markers alone.</summary>
     public static float RoadLength(StageData data)
     {
-        _ = new World();
-        var road = StageBuilder.AddRoad(World.Current, null, data.Road);
+        var road = StageBuilder.AddRoad(new World(), null, data.Road);
         return road.length;
+    }
+
+    /// <summary>The timed stage's length in metres, start line to finish line along the midline, as the game builds them.</summary>
+    public static float StageLength(StageData data)
+    {
+        var road = StageBuilder.AddRoad(new World(), null, data.Road);
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        var (start, finish) = StageGeometry.Lines(StageGeometry.Length(midline), data);
+        return finish - start;
     }
 
     /// <summary>The surface kinds a stage's road and water use.</summary>

@@ -190,8 +190,6 @@ public sealed class Car : Component
         rotation = Node.Rotation;
         writtenPosition = Node.LocalPosition;
         writtenRotation = Node.LocalRotation;
-        // One fixed step of the world is one step of the car.
-        if (World.Clock.FixedDeltaTime > StepTime) World.Clock.FixedDeltaTime = StepTime;
         if (Ghost) return;
         // A kinematic body makes trigger volumes (start, finish, pickups) notice the car; the car moves it itself.
         var physicsBody = Node.GetComponent<PhysicsBody>() ?? Node.AddComponent<PhysicsBody>();

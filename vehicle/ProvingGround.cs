@@ -17,6 +17,7 @@ public sealed class ProvingGround
     public ProvingGround(CarSettings? settings = null, string surface = "TARMAC", float size = 6000f)
     {
         World = new World();
+        World.Clock.FixedDeltaTime = Car.StepTime;
         var node = World.CreateNode("Ground");
         node.Position = new Vec3(-size / 2, 0, -size / 2);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(size, 10f, size));

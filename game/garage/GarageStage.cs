@@ -62,8 +62,10 @@ public static class GarageStage
             node.AddComponent<Spin>(s => s.degreesPerSecond = 160f);
         }
 
-        // The finish pays a bonus per star.
-        ctx.Finish.AddComponent<FinishBonus>(b => { b.run = ctx.Run; b.car = ctx.Car; b.starTimes = ctx.Data.StarTimes.ToArray(); b.perStar = GarageFleet.StarBonus; });
+        // The finish pays a bonus for each star the first time it is earned.
+        // The same targets the result panel shows its stars against.
+        var targets = Levels.StageResults.Targets(ctx.Data, ctx.Run.FinishLine - ctx.Run.StartLine);
+        ctx.Finish.AddComponent<FinishBonus>(b => { b.run = ctx.Run; b.car = ctx.Car; b.starTimes = targets; b.perStar = GarageFleet.StarBonus; b.stage = ctx.Data.Leaderboard; });
 
         // The house advertisement shown at the finish promotes the next car to buy.
         if (world.Services.Get<IAdvertising>() is HouseAdvertising ad && GarageFleet.Promotion(world) is { } promo)
@@ -253,22 +255,35 @@ public sealed class CoinCounter : Component
         shown = balance;
         "COINS ".AsSpan().CopyTo(buffer);
         int n = 6;
-        if (balance.TryFormat(buffer.AsSpan(n), out int w, "F0", CultureInfo.InvariantCulture)) n += w;
+        // Whole coins while they fit the counter, beyond a billion as a power of ten.
+        if (balance.TryFormat(buffer.AsSpan(n), out int w, MathF.Abs(balance) < 1e9f ? "F0" : "0.###E+0", CultureInfo.InvariantCulture)) n += w;
         label.SetText(buffer.AsSpan(0, n));
     }
 }
 
-/// <summary>At the finish the car earns <see cref="perStar"/> coins for every star of its time.</summary>
+/// <summary>
+/// At the finish the car earns <see cref="perStar"/> coins for every star of its time that the stage had not paid
+/// before: each star pays once, when first earned (in any mode), so replaying a stage pays only its pickups.
+/// </summary>
 public sealed class FinishBonus : Component
 {
+    /// <summary>Preference (int) before the stage's name: how many of its stars have been paid for.</summary>
+    public const string PaidKeyPrefix = "Star coins, ";
+
     public StageRun? run;
     public Car? car;
     /// <summary>Three, two and one star, fastest first.</summary>
     public float[] starTimes = Array.Empty<float>();
     public float perStar = GarageFleet.StarBonus;
     public string AddTo = GarageFleet.CoinsKey;
+    /// <summary>The stage's name in the stores (its leaderboard name).</summary>
+    public string stage = "";
 
     public int Stars { get; private set; } = -1;
+    /// <summary>Coins this finish paid.</summary>
+    public float Paid { get; private set; }
+
+    public static string PaidKey(string stage) => PaidKeyPrefix + stage;
 
     /// <summary>Stars for a time: one for each target it is within.</summary>
     public static int StarsFor(float elapsed, IReadOnlyList<float> starTimes)
@@ -282,9 +297,13 @@ public sealed class FinishBonus : Component
     {
         if (Stars >= 0 || run == null || car == null || other.Node != car.Node) return;
         Stars = StarsFor(run.Elapsed, starTimes);
-        if (Stars == 0) return;
         var prefs = StandardServices.Prefs(World);
-        prefs.SetFloat(AddTo, prefs.GetFloat(AddTo, 0f) + Stars * perStar);
-        Log.Info($"Finish bonus: {Stars} star(s), {Stars * perStar:F0} coins");
+        string key = PaidKey(stage);
+        int before = System.Math.Clamp(prefs.GetInt(key, 0), 0, 3);
+        if (Stars <= before) return;
+        Paid = (Stars - before) * perStar;
+        prefs.SetFloat(AddTo, prefs.GetFloat(AddTo, 0f) + Paid);
+        prefs.SetInt(key, Stars);
+        Log.Info($"Finish bonus: {Stars} star(s), {Stars - before} of them new, {Paid:F0} coins");
     }
 }

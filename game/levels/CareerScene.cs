@@ -51,7 +51,7 @@ public static class CareerScene
         root.AddComponent<MenuBack>(b => b.back = ui.BackToHome);
         root.AddComponent<GridSelection>(s => s.pick = () => active ?? first ?? back);
         var items = manager.LevelData.levelItemArray;
-        summary.Text = $"{items.Count(i => i.unlocked)} of {items.Length} stages open  ·  {items.Sum(i => i.starAchieved)} of {items.Length * 3} ★";
+        summary.Text = $"{items.Count(i => i.unlocked)} of {items.Length} stages open  ·  {manager.LevelData.TotalStars()} of {items.Length * 3} ★";
         loading.Node.SetAsLastSibling();
     }
 

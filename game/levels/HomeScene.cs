@@ -91,7 +91,7 @@ public static class HomeScene
 
     private static void WeeklyChallenge(World world)
     {
-        if (LevelScenes.WeeklyChallenge is { } go) go(world);
+        if (LevelScenes.WeeklyChallenge(world) is { } go) go(world);
         else Log.Warning("The weekly challenge is not available in this build");
     }
 
@@ -99,12 +99,12 @@ public static class HomeScene
     private static string Progress(World world)
     {
         int total = StageList.Count, open = 1, stars = 0;
-        var record = LevelSystemManager.Instance?.LevelData;
+        var record = LevelSystemManager.Instance(world)?.LevelData;
         if (record == null && JsonRecords.TryLoad(PlayerPrefsData.FilePath, StoreFile.DefaultMaxBytes, LevelDataJson.Info, out var stored, out _) && stored?.levelItemArray != null) record = stored;
         if (record?.levelItemArray != null)
         {
             open = record.levelItemArray.Count(i => i is { unlocked: true });
-            stars = record.levelItemArray.Sum(i => i?.starAchieved ?? 0);
+            stars = record.TotalStars();
         }
         return string.Create(CultureInfo.InvariantCulture, $"Career {System.Math.Min(open, total)} / {total} open  ·  {stars} ★");
     }

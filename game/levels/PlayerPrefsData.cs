@@ -12,32 +12,29 @@ public sealed class PlayerPrefsData : Component
     public const string FirstStartKey = "GameStartFirstTime";
     public const string FileName = "/LevelData.json";
 
-    private static PlayerPrefsData? instance;
-
-    /// <summary>The live instance, or null (a destroyed one counts as none).</summary>
-    public static PlayerPrefsData? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
+    /// <summary>The live instance of <paramref name="world"/>, or null (a destroyed one counts as none).</summary>
+    public static PlayerPrefsData? Instance(World world) => world.Singles.Get<PlayerPrefsData>();
 
     /// <summary>The data folder with the file's name appended.</summary>
     public static string FilePath => DataFolder.Path + FileName;
 
     /// <summary>The live instance, made on a node of its own when none lives.</summary>
     public static PlayerPrefsData Ensure(World world) =>
-        Instance ?? world.CreateNode("PlayerPrefsData").AddComponent<PlayerPrefsData>();
+        Instance(world) ?? world.CreateNode("PlayerPrefsData").AddComponent<PlayerPrefsData>();
 
     public override void OnCreated()
     {
-        if (Instance is { } live && live != this)
+        if (!World.Singles.Claim(this))
         {
             Node.Destroy();
             return;
         }
-        instance = this;
         Node.KeepAcrossSceneLoads();
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        World.Singles.Release(this);
     }
 
     private PrefStore Prefs => StandardServices.Prefs(World);
@@ -53,8 +50,9 @@ public sealed class PlayerPrefsData : Component
             LoadData();
             return;
         }
-        if (File.Exists(FilePath) && TryRead(out _, out _)) LoadData();
-        else SaveData();
+        // Without the flag a damaged file is still set aside before the default takes its place.
+        bool present = StoreFile.FileKindOf(FilePath, out _) != StoreFile.FileKind.Missing;
+        if (!present || !LoadData(throwOnFailure: false)) SaveData();
         Prefs.SetInt(FirstStartKey, 1);
     }
 
@@ -74,25 +72,49 @@ public sealed class PlayerPrefsData : Component
         }
     }
 
-    private void LoadData()
+    /// <summary>
+    /// Reads the file into the live record. A missing file is a failure passed on to the caller; a damaged one
+    /// (unreadable, not UTF-8, not a progress record) is set aside with one error line and the record keeps its
+    /// defaults. Gives whether the file was loaded.
+    /// </summary>
+    private bool LoadData(bool throwOnFailure = true)
     {
+        LevelSystemManager manager;
+        string? damage;
+        LevelData? loaded = null;
         try
         {
-            var manager = Manager();
-            var text = DataFolder.ReadAllText(FilePath);
-            var loaded = JsonRecords.FromJson(text, LevelDataJson.Info);
-            if (loaded != null)
+            manager = Manager();
+            switch (StoreFile.TryReadText(FilePath, StoreFile.DefaultMaxBytes, out var text, out var error))
             {
-                if (loaded.levelItemArray == null) throw new InvalidDataException("the progress record holds no \"levelItemArray\"");
-                Merge(manager.LevelData, loaded);
+                case StoreRead.Missing: throw new FileNotFoundException($"\"{FilePath}\" does not exist", FilePath);
+                case StoreRead.Refused: damage = error; break;
+                default:
+                    damage = JsonRecords.TryFromJson(text, LevelDataJson.Info, out loaded, out error) ? null : error;
+                    if (damage == null && loaded!.levelItemArray == null) damage = "the progress record holds no \"levelItemArray\"";
+                    break;
             }
-            Log.Info("Data Loaded");
         }
         catch (Exception ex)
         {
             Log.Error("Error Loading Data:" + ex);
-            throw;
+            if (throwOnFailure) throw;
+            return false;
         }
+        if (damage != null)
+        {
+            // Kept as it was for whoever wants to look, never overwritten by the next save.
+            var aside = StoreFile.SetAside(FilePath, DateTime.UtcNow, out var moveError);
+            var where = aside != null ? $"it was set aside as {aside}" : $"it could not be set aside ({moveError})";
+            Log.Error($"Error Loading Data:{LogText.Escape(damage)}; {where} and the career starts from its defaults.");
+            return false;
+        }
+        // Never fewer than the catalogue's stages, so a stage left out of this build keeps its record.
+        int bounded = loaded!.Bound(System.Math.Max(manager.LevelData.levelItemArray?.Length ?? 0, Records.StageCatalogue.StageCount));
+        if (bounded > 0) Log.Warning($"The progress record held {bounded} value{(bounded == 1 ? "" : "s")} no career can reach; they are bounded.");
+        Merge(manager.LevelData, loaded);
+        Log.Info("Data Loaded");
+        return true;
     }
 
     /// <summary>
@@ -125,15 +147,6 @@ public sealed class PlayerPrefsData : Component
         live.lastUnlockedLevel = last;
     }
 
-    private static bool TryRead(out LevelData? data, out string? error)
-    {
-        data = null;
-        if (!DataFolder.TryReadAllText(FilePath, out var text, out error)) return false;
-        if (!JsonRecords.TryFromJson(text, LevelDataJson.Info, out data, out error)) return false;
-        if (data!.levelItemArray == null) { error = "no levelItemArray"; return false; }
-        return true;
-    }
-
     /// <summary>Rewrites the file from the live record. (The record itself is reset by <see cref="ResetProgress"/>.)</summary>
     public void ClearData()
     {
@@ -145,7 +158,7 @@ public sealed class PlayerPrefsData : Component
     /// <summary>Back to a new player's record: every level locked but the first, no stars; written at once.</summary>
     public void ResetProgress(int levels)
     {
-        var manager = LevelSystemManager.Instance;
+        var manager = LevelSystemManager.Instance(World);
         var fresh = LevelData.Default(levels);
         if (manager != null)
         {
@@ -173,6 +186,6 @@ public sealed class PlayerPrefsData : Component
         catch (Exception ex) when (ex is not OutOfMemoryException) { /* logged by SaveData */ }
     }
 
-    private static LevelSystemManager Manager() =>
-        LevelSystemManager.Instance ?? throw new InvalidOperationException("no live LevelSystemManager");
+    private LevelSystemManager Manager() =>
+        LevelSystemManager.Instance(World) ?? throw new InvalidOperationException("no live LevelSystemManager");
 }

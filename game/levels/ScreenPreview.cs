@@ -59,7 +59,7 @@ internal sealed class ScreenPreviewDriver : Component
                     Thread.Sleep(Timeout.Infinite);
                     return _ => { };
                 });
-                var loader = Loading.instance ?? LoadingPanel.Add(World);
+                var loader = Loading.instance(World) ?? LoadingPanel.Add(World);
                 loader.LoadLevel("LoadingPreview");
                 break;
         }

@@ -63,14 +63,14 @@ public static class SettingsPanel
             y -= rowH;
             return d;
         }
-        var quality = DropRow("Quality", GraphicsSettings.QualityNames, GraphicsSettings.QualityLevel);
-        var modes = GraphicsSettings.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct().ToList();
-        var current = (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height);
+        var quality = DropRow("Quality", world.Graphics.QualityNames, world.Graphics.QualityLevel);
+        var modes = world.Graphics.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct().ToList();
+        var current = (world.Graphics.Resolution.Width, world.Graphics.Resolution.Height);
         if (!modes.Contains(current)) modes.Add(current);
         modes.Sort((a, b) => (a.Width * a.Height).CompareTo(b.Width * b.Height));
         var size = DropRow("Window size", modes.Select(m => m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture)), modes.IndexOf(current));
-        var full = DropRow("Full screen", new[] { "Off", "On" }, GraphicsSettings.FullScreen ? 1 : 0);
-        var vsync = DropRow("Vsync", new[] { "Off", "On" }, GraphicsSettings.VSync ? 1 : 0);
+        var full = DropRow("Full screen", new[] { "Off", "On" }, world.Graphics.FullScreen ? 1 : 0);
+        var vsync = DropRow("Vsync", new[] { "Off", "On" }, world.Graphics.VSync ? 1 : 0);
         var prefs = Platform.Services.StandardServices.Prefs(world);
         var ghost = DropRow("Ghost of the best run", new[] { "Off", "On" }, prefs.GetInt(Records.RecordsScenes.GhostCarKey, 1) == 1 ? 1 : 0);
 
@@ -93,9 +93,9 @@ public static class SettingsPanel
         size.OnValueChanged.AddListener(i =>
         {
             if (i < 0 || i >= modes.Count) return;
-            WindowRequest.Store(world, modes[i].Width, modes[i].Height, GraphicsSettings.FullScreen);
+            WindowRequest.Store(world, modes[i].Width, modes[i].Height, world.Graphics.FullScreen);
         });
-        full.OnValueChanged.AddListener(i => WindowRequest.Store(world, GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, i == 1));
+        full.OnValueChanged.AddListener(i => WindowRequest.Store(world, world.Graphics.Resolution.Width, world.Graphics.Resolution.Height, i == 1));
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
         ghost.OnValueChanged.AddListener(i => prefs.SetInt(Records.RecordsScenes.GhostCarKey, i == 1 ? 1 : 0));
 

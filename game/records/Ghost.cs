@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Serialization;
 using Rallyline.Platform;
 using Rallyline.Vehicle;
 
@@ -10,9 +11,9 @@ namespace Rallyline.Game.Records;
 /// <summary>A put-back of the car during a recorded run, as <see cref="Car.Reset"/> was called.</summary>
 public sealed class GhostReset
 {
-    public float x, y, z, heading;
-    public bool onGround;
-    public long afterSteps;
+    [JsonRequired] public float x, y, z, heading;
+    [JsonRequired] public bool onGround;
+    [JsonRequired] public long afterSteps;
 }
 
 /// <summary>
@@ -25,16 +26,17 @@ public sealed class GhostRun
     /// <summary>Bytes per step in <see cref="inputs"/>: steer, throttle, brake as floats, then the handbrake.</summary>
     public const int StepBytes = 13;
 
-    public int format = CurrentFormat;
-    public string stage = "";
-    public string stageHash = "";
-    public string car = "";
-    public float fixedStep;
-    public float time;
-    public float[] splits = [];
+    // A file states every field: one left out would otherwise read as its default and replay as something else.
+    [JsonRequired] public int format = CurrentFormat;
+    [JsonRequired] public string stage = "";
+    [JsonRequired] public string stageHash = "";
+    [JsonRequired] public string car = "";
+    [JsonRequired] public float fixedStep;
+    [JsonRequired] public float time;
+    [JsonRequired] public float[] splits = [];
     /// <summary>The steps' inputs, packed little-endian and base64-encoded.</summary>
-    public string inputs = "";
-    public GhostReset[] resets = [];
+    [JsonRequired] public string inputs = "";
+    [JsonRequired] public GhostReset[] resets = [];
 
     public bool Matches(string stageHash, string car, float fixedStep) =>
         format == CurrentFormat && this.stageHash == stageHash && this.car == car && this.fixedStep == fixedStep;
@@ -88,6 +90,8 @@ public sealed class GhostRun
     public string? Problem()
     {
         if (stage is null || stageHash is null || car is null || inputs is null || splits is null || resets is null) return "a field is missing";
+        if (format != CurrentFormat) return $"it is of format {format}, not {CurrentFormat}";
+        if (stage.Length == 0 || stageHash.Length == 0 || car.Length == 0) return "it names no stage, stage build or car";
         if (!float.IsFinite(time) || time <= 0f) return "the run's time is not a positive number";
         if (!(fixedStep > 0f) || !float.IsFinite(fixedStep)) return "the step rate is not a positive number";
         // NaN marks a checkpoint the run did not pass.
@@ -185,19 +189,13 @@ public sealed class GhostStore
         string path;
         try { path = PathFor(stage, car); }
         catch (ArgumentException) { return null; }
-        FileInfo info;
-        try
-        {
-            info = new FileInfo(path);
-            if (!info.Exists) return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Ghost file {path} cannot be read: {ex.Message}"); return null; }
         string? problem = null;
         GhostRun? run = null;
-        if ((info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) != 0 || info.LinkTarget != null)
-            problem = "it is not a regular file";
-        else if (info.Length > MaxFileBytes) problem = $"it is {info.Length} bytes, far more than any run";
-        else if (!JsonRecords.TryLoad(path, out run, out var error)) problem = error;
+        // A folder, a link or a device in the file's place is set aside too, or no best run could ever be kept there.
+        var read = StoreFile.TryReadText(path, MaxFileBytes, out var text, out var error);
+        if (read == StoreRead.Missing) return null;
+        if (read == StoreRead.Refused) problem = error;
+        else if (!JsonRecords.TryFromJson(text, out run, out error)) problem = error;
         else if (run!.Problem() is { } p) problem = p;
         else if (run.stage != stage || run.car != car) problem = "it holds another stage's or car's run";
         else if (!run.TryUnpack(out _, out var unpack)) problem = unpack;
@@ -212,8 +210,11 @@ public sealed class GhostStore
         string path = PathFor(run.stage, run.car);
         string text = JsonRecords.ToJson(run);
         lock (gate)
-            pending = pending.ContinueWith(_ =>
+            pending = pending.ContinueWith(previous =>
             {
+                // Whatever took the file's place since it was read goes aside, so the run still finds its file.
+                var kind = StoreFile.FileKindOf(path, out _);
+                if (kind is not (StoreFile.FileKind.Missing or StoreFile.FileKind.Regular)) SetAside(path, "it is not a regular file");
                 if (!DataFolder.TryWriteAllTextAtomic(path, text, out var error)) Log.Error($"The best run could not be saved to {path}: {error}");
             }, TaskScheduler.Default);
     }
@@ -225,11 +226,33 @@ public sealed class GhostStore
         wait.Wait();
     }
 
+    /// <summary>Removes every kept run (and any set-aside copy) once the writes on their way have landed.</summary>
+    public void DeleteAll()
+    {
+        Flush();
+        string dir;
+        try { dir = DataFolder.File(FolderName); }
+        catch (ArgumentException) { return; }
+        try
+        {
+            var info = new DirectoryInfo(dir);
+            if (!info.Exists) return;
+            // Only what the game put there: plain files, not what a link might lead to.
+            if ((info.Attributes & FileAttributes.ReparsePoint) != 0) { Log.Error($"Ghost folder {dir} is a link; nothing was deleted"); return; }
+            foreach (var file in info.EnumerateFiles())
+                if ((file.Attributes & FileAttributes.ReparsePoint) == 0) file.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The kept runs in {dir} could not all be deleted: {ex.Message}");
+        }
+    }
+
     private static void SetAside(string path, string problem)
     {
         // Never over an earlier set-aside copy.
         var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var moveError) ?? $"(could not be moved: {moveError})";
-        Log.Error($"Ghost file {path} is unusable ({problem}); it was set aside as {aside} and the stage has no ghost.");
+        Log.Error($"Ghost file {path} is unusable ({LogText.Escape(problem)}); it was set aside as {aside} and the stage has no ghost.");
     }
 }
 
@@ -306,8 +329,9 @@ public sealed class GhostPlayback : Component, ICarDriver
 
 /// <summary>
 /// At the player's car's first step, when every piece that changes that car has had its say, names the car for
-/// the best-run keeper, looks up the kept run of this stage in this car and sets its ghost off from the same start
-/// in the same step; from then on steps the ghost once for every step of the player's car.
+/// the best-run keeper and looks up the stage's best run: the fastest kept run of this stage build in any car the
+/// game knows, the player's own included. Its ghost sets off from the same start in the same step, as the car that
+/// set it (a run is inputs for its own car); from then on it is stepped once for every step of the player's car.
 /// </summary>
 public sealed class GhostRace : Component
 {
@@ -319,9 +343,13 @@ public sealed class GhostRace : Component
     public bool show = true;
     /// <summary>Gives the ghost its look.</summary>
     public Action<World, SceneNode>? dress;
+    /// <summary>The cars a kept run may have been set in (the garage's); the player's own car is always one.</summary>
+    public Func<IEnumerable<CarSettings>>? cars;
 
     public GhostPlayback? Playback { get; private set; }
     public bool Armed { get; private set; }
+    /// <summary>The run the ghost drives, or null.</summary>
+    public GhostRun? Raced { get; private set; }
 
     public override void OnFixedStep(float dt)
     {
@@ -335,20 +363,35 @@ public sealed class GhostRace : Component
         if (player == null || keeper == null) return;
         keeper.carId = GhostIdentity.Car(player.Settings);
         keeper.fixedStep = dt;
-        var own = GhostStore.For(World).Load(keeper.stage, keeper.carId);
-        if (own != null && !own.Matches(keeper.stageHash, keeper.carId, dt)) own = null;
-        if (own != null)
+        var store = GhostStore.For(World);
+        var own = store.Load(keeper.stage, keeper.carId);
+        if (own != null && own.Matches(keeper.stageHash, keeper.carId, dt)) keeper.bestTime = own.time;
+        else own = null;
+
+        // The stage's best run: each known car's kept run, by the car's own build, so a changed car never matches.
+        GhostRun? best = own;
+        CarSettings bestCar = player.Settings;
+        var known = new Dictionary<string, CarSettings>(StringComparer.Ordinal) { [keeper.carId] = player.Settings };
+        if (cars != null)
+            foreach (var settings in cars()) known.TryAdd(GhostIdentity.Car(settings), settings);
+        foreach (var (id, settings) in known)
         {
-            keeper.bestTime = own.time;
-            if (splits != null) splits.bestSplits = own.splits;
+            if (id == keeper.carId) continue;
+            var run = store.Load(keeper.stage, id);
+            if (run == null || !run.Matches(keeper.stageHash, id, dt) || (best != null && !(run.time < best.time))) continue;
+            best = run;
+            bestCar = settings;
         }
-        // The world's run when one is chosen and was driven on this build in this car; else one's own best.
-        var best = Online.OnlineRuns.Ghost(World, keeper, keeper.data, dt) ?? own;
-        if (best == null || !show || !best.TryUnpack(out var inputs, out _)) return;
+        if (best != null && splits != null) splits.bestSplits = best.splits;
+        // The world's run when one is chosen and was driven on this build in this car.
+        if (Online.OnlineRuns.Ghost(World, keeper, keeper.data, dt) is { } worldRun) { best = worldRun; bestCar = player.Settings; }
+        if (best == null) return;
+        Raced = best;
+        if (!show || !best.TryUnpack(out var inputs, out _)) return;
 
         var node = World.CreateNode("Ghost");
         var playback = node.AddComponent<GhostPlayback>(p => { p.inputs = inputs; p.resets = best.resets; });
-        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = player.Settings.Clone(); });
+        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = bestCar.Clone(); });
         // Stepped here, in the same pass as the player's car, not by the world a frame later.
         ghost.Enabled = false;
         ghost.Surface = player.Surface;

@@ -15,10 +15,20 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
+
     public static void Register(SceneCatalog catalog)
     {
         StageParts.Add("records", AddTo);
-        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+        Levels.LevelScenes.BindWeeklyChallenge(catalog.World, SceneLoader.LoadToday);
+        Garage.PlayerDataReset.Of(catalog.World).AllDeleted += DeleteRecords;
+    }
+
+    /// <summary>"Delete all data" loses the best times: the local boards and the kept runs go with the preferences.</summary>
+    public static void DeleteRecords(World world)
+    {
+        if (StandardServices.Leaderboards(world) is LocalLeaderboards local) local.DeleteAll();
+        GhostStore.For(world).DeleteAll();
+        Log.Info("The local leaderboards and the kept best runs were deleted");
     }
 
     public static StageRow RowOf(StageData data) =>
@@ -69,6 +79,7 @@ public static class RecordsScenes
             g.start = start;
             g.show = prefs.GetInt(GhostCarKey, 1) != 0;
             g.dress = GhostBody;
+            g.cars = () => Garage.GarageFleet.Cars.Select(c => c.Settings());
         });
         FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
     }
@@ -93,9 +104,11 @@ public static class RecordsScenes
         }
         var (first, second) = HintTexts(ctx);
         // High in the view, over the sky rather than the car and the road ahead.
-        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 150), new Vec2(760, 128));
-        var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -12), new Vec2(600, 48));
-        var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -66), new Vec2(600, 48));
+        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 136), new Vec2(760, 148));
+        var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -8), new Vec2(600, 44));
+        var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -52), new Vec2(600, 44));
+        // A first visit is when the keys are news: every driving key, as bound, under the stage's own hints.
+        ui.Text(panel, "Keys", StageHud.DrivingKeys(ctx.World), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -98), new Vec2(724, 42));
         a.Node.SetActive(false);
         b.Node.SetActive(false);
         var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));
@@ -105,10 +118,14 @@ public static class RecordsScenes
         UIBuild.Button(panel, "Close", new Vec2(-16, 0), new Vec2(110, 48), "OK", close.Close, fontSize: 22, anchor: new Vec2(1f, 0.5f));
     }
 
+    /// <summary>Where an authored hint names the stage's length: the built road's, from start line to finish line.</summary>
+    public const string LengthToken = "{length}";
+
     /// <summary>The stage's two authored hints; a stage without them says what it is and what it is driven on.</summary>
     public static (string, string) HintTexts(StageSceneContext ctx)
     {
-        var hints = ctx.Data.Hints;
+        string length = StageGeometry.LengthText(ctx.Run.FinishLine - ctx.Run.StartLine);
+        var hints = ctx.Data.Hints.Select(h => h.Replace(LengthToken, length, StringComparison.Ordinal)).ToList();
         if (hints.Count >= 2 && !string.IsNullOrWhiteSpace(hints[0])) return (hints[0], hints[1]);
         var surfaces = ctx.Assets.Road.Select(p => p.Surface).Distinct().Select(s => Capital(s.ToString()));
         string first = hints.Count > 0 && !string.IsNullOrWhiteSpace(hints[0]) ? hints[0]

@@ -55,7 +55,7 @@ public static class StageFiles
             var names = file.Scenes.ToList();
             if (names.FirstOrDefault(n => claimed.ContainsKey(n.scene)) is { scene: not null } clash)
             {
-                Log.Error($"{file.Source}: scene \"{clash.scene}\" is already the stage of {claimed[clash.scene]}; this file is left out");
+                Log.Error($"{LogText.Escape(file.Source, 200)}: scene \"{clash.scene}\" is already the stage of {LogText.Escape(claimed[clash.scene], 200)}; this file is left out");
                 continue;
             }
             foreach (var (scene, variant) in names)
@@ -105,6 +105,7 @@ public static class StageFiles
     /// <summary>The number, scene and board of a stage must be those of its catalogue row.</summary>
     public static void Check(StageData data, string source)
     {
+        source = LogText.Escape(source, 200);
         if (data.IsChallenge)
         {
             if (data.Challenge > ChallengeCount)
@@ -120,9 +121,9 @@ public static class StageFiles
             ? StageVariants.SceneName(StageVariant.Challenge, data.Challenge)
             : StageVariants.SceneName(StageVariant.Level, data.Number);
         if (!string.Equals(data.Scene, scene, StringComparison.Ordinal))
-            throw new StageDataException($"{source}: scene must be \"{scene}\" for {What(data)} (got \"{data.Scene}\")");
+            throw new StageDataException($"{source}: scene must be \"{scene}\" for {What(data)} (got {LogText.Quote(data.Scene)})");
         if (!string.Equals(data.Leaderboard, row.Leaderboard, StringComparison.Ordinal))
-            throw new StageDataException($"{source}: leaderboard must be \"{row.Leaderboard}\" for {What(data)} (got \"{data.Leaderboard}\")");
+            throw new StageDataException($"{source}: leaderboard must be \"{row.Leaderboard}\" for {What(data)} (got {LogText.Quote(data.Leaderboard)})");
     }
 
     /// <summary>The catalogue row of a stage: its number's row, or the challenge row.</summary>

@@ -30,6 +30,14 @@ public static class StageGeometry
         return (line[^1], Vec3.Normalize(last), line.Count - 1);
     }
 
+    /// <summary>Where the start and finish lines lie along a built road's midline of <paramref name="length"/> metres.</summary>
+    public static (float start, float finish) Lines(float length, StageData data) =>
+        (MathF.Min(data.StartDistance, length * 0.25f), MathF.Max(length - data.FinishDistance, length * 0.75f));
+
+    /// <summary>A stage's length as the game states it (hints, tables): "1.7 km".</summary>
+    public static string LengthText(float metres) =>
+        (metres / 1000f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " km";
+
     /// <summary>Horizontal length of a polyline.</summary>
     public static float Length(IReadOnlyList<Vec3> line)
     {

@@ -8,7 +8,9 @@ namespace Rallyline.Platform;
 /// Persistent preferences: ints, floats and strings by key, in one JSON file written atomically.
 /// A missing key, or one stored under another type, reads as the caller's default.
 /// A change reaches the file within <see cref="SaveDelay"/> on a background write, so a crash loses at most that
-/// much and the frame never waits for the disk.
+/// much and the frame never waits for the disk. The file never grows past what a start reads back: a change that
+/// would take it there is refused with an error. A float no play gives (NaN, an infinity, or outside the range
+/// declared for its key) is refused as it is written and dropped as damage when it is read.
 /// </summary>
 public sealed class PrefStore : IDisposable
 {
@@ -25,6 +27,11 @@ public sealed class PrefStore : IDisposable
     private readonly object gate = new();
     private readonly object writeGate = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // What the entries take in the file, counted high (see EntryBytes), so the file never passes MaxFileBytes.
+    private long fileBytes = FileOverheadBytes;
+    private const long FileOverheadBytes = 8;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (float min, float max)> ranges = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Timer? saveTimer;
     private long version, writtenVersion;
@@ -69,8 +76,33 @@ public sealed class PrefStore : IDisposable
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var e) || e.Kind != Kind.Float) return defaultValue;
+            if (ranges.IsEmpty || Possible(key, e.F)) return e.F;
+            // Stored before its range was declared: damage, as on load.
+            Log.Error($"Preferences: {LogText.Quote(key)} holds {Show(e.F)}, which no play gives; it is dropped and the default is used.");
+            Drop(key);
+            return defaultValue;
+        }
     }
+
+    /// <summary>
+    /// Declares the values a float key can hold for every store of the process (a coin balance is never negative).
+    /// A stored value outside is damage: dropped with an error when read, refused when written.
+    /// </summary>
+    public static void DeclareRange(string key, float min, float max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!(min <= max)) throw new ArgumentException($"the range {min}..{max} is empty", nameof(max));
+        ranges[key] = (min, max);
+    }
+
+    /// <summary>Whether <paramref name="value"/> is one a float under <paramref name="key"/> can hold.</summary>
+    public static bool Possible(string key, float value) =>
+        float.IsFinite(value) && (!ranges.TryGetValue(key, out var r) || (value >= r.min && value <= r.max));
+
+    private static string Show(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -83,11 +115,7 @@ public sealed class PrefStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (gate)
-        {
-            if (!entries.Remove(key)) return;
-            Changed();
-        }
+        lock (gate) Drop(key);
     }
 
     public void DeleteAll()
@@ -95,20 +123,66 @@ public sealed class PrefStore : IDisposable
         lock (gate)
         {
             entries.Clear();
+            fileBytes = FileOverheadBytes;
             Changed();
         }
+    }
+
+    // Under the gate.
+    private bool Drop(string key)
+    {
+        if (!entries.Remove(key, out var old)) return false;
+        fileBytes -= EntryBytes(key, old);
+        Changed();
+        return true;
     }
 
     private void Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (entry.Kind == Kind.Float && !Possible(key, entry.F))
+        {
+            Log.Error($"Preferences: {Show(entry.F)} is no value for {LogText.Quote(key)}; it is not stored.");
+            return;
+        }
         lock (gate)
         {
             // Writing the value already there changes nothing, so a component that sets a key every frame costs no save.
-            if (entries.TryGetValue(key, out var old) && Same(old, entry)) return;
+            bool had = entries.TryGetValue(key, out var old);
+            if (had && Same(old, entry)) return;
+            long grown = fileBytes - (had ? EntryBytes(key, old) : 0) + EntryBytes(key, entry);
+            if (grown > MaxFileBytes)
+            {
+                // The next start would set a file this large aside and lose every preference with it.
+                Log.Error($"Preferences: the value for {LogText.Quote(key)} is not stored: the file would pass the {MaxFileBytes} bytes a start reads.");
+                return;
+            }
             entries[key] = entry;
+            fileBytes = grown;
             Changed();
         }
+    }
+
+    /// <summary>
+    /// At least what an entry takes in the written file: the key and the value as the writer escapes them (UTF-8,
+    /// everything but plain ASCII as \uXXXX), with the indentation, the type's name and the punctuation around them.
+    /// </summary>
+    private static long EntryBytes(string key, Entry e)
+    {
+        long value = e.Kind switch
+        {
+            Kind.Int => 11,
+            Kind.Float => 16,
+            _ => EscapedBytes(e.S!) + 2,
+        };
+        return EscapedBytes(key) + 2 + value + 32;
+    }
+
+    private static long EscapedBytes(string s)
+    {
+        long n = 0;
+        foreach (char c in s) n += c is >= ' ' and <= '~' && c is not ('"' or '\\' or '<' or '>' or '&' or '\'' or '+' or '`') ? 1 : 6;
+        return n;
     }
 
     private static bool Same(Entry a, Entry b) =>
@@ -190,27 +264,44 @@ public sealed class PrefStore : IDisposable
             SetAside(error!);
             return;
         }
+        var impossible = new List<string>();
         try
         {
             var root = JsonNode.Parse(text, documentOptions: parseOptions) as JsonObject ?? throw new JsonException("the top level is not an object");
             foreach (var (k, v) in root)
             {
-                if (v is not JsonObject o || o.Count != 1) throw new JsonException($"entry \"{k}\" is not a typed value");
+                if (v is not JsonObject o || o.Count != 1) throw new JsonException($"entry {LogText.Quote(k)} is not a typed value");
                 var (kind, val) = o.First();
-                entries[k] = kind switch
+                var entry = kind switch
                 {
                     "int" => new Entry(Kind.Int, val!.GetValue<int>(), 0, null),
                     "float" => new Entry(Kind.Float, 0, ReadFloat(val!), null),
                     "string" => new Entry(Kind.String, 0, 0, val!.GetValue<string>()),
-                    _ => throw new JsonException($"entry \"{k}\" has unknown type \"{kind}\""),
+                    _ => throw new JsonException($"entry {LogText.Quote(k)} has unknown type {LogText.Quote(kind)}"),
                 };
+                if (entry.Kind == Kind.Float && !Possible(k, entry.F))
+                {
+                    impossible.Add($"{LogText.Quote(k)} holds {Show(entry.F)}");
+                    continue;
+                }
+                entries[k] = entry;
+                fileBytes += EntryBytes(k, entry);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // Whatever is wrong with the text (bad JSON, wrong shapes, duplicate keys), start from defaults.
             entries.Clear();
+            fileBytes = FileOverheadBytes;
             SetAside(ex.Message);
+            return;
+        }
+        if (impossible.Count > 0)
+        {
+            // A value no play gives is damage, not a record: it goes, the rest of the file stays, and the next save
+            // writes the file without it.
+            version++;
+            Log.Error($"Preferences file {path}: {string.Join(", ", impossible.Take(5))}{(impossible.Count > 5 ? $" and {impossible.Count - 5} more" : "")}, which no play gives; the defaults are used instead.");
         }
     }
 
@@ -218,7 +309,7 @@ public sealed class PrefStore : IDisposable
     {
         var aside = StoreFile.SetAside(path!, DateTime.UtcNow, out var moveError);
         var where = aside != null ? $"it was moved to {aside}" : $"it could not be moved aside ({moveError})";
-        Log.Error($"Preferences file {path} is corrupt ({why}); {where} and defaults are used.");
+        Log.Error($"Preferences file {path} is corrupt ({LogText.Escape(why)}); {where} and defaults are used.");
     }
 
     private static float ReadFloat(JsonNode v) =>

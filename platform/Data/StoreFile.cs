@@ -77,18 +77,35 @@ public static partial class StoreFile
         }
     }
 
-    /// <summary>As <see cref="TryReadBytes"/>, as UTF-8 text (a byte-order mark is skipped).</summary>
+    /// <summary>
+    /// As <see cref="TryReadBytes"/>, as UTF-8 text (a byte-order mark is skipped). Bytes that are not UTF-8 make
+    /// the file refused: read as replacement characters they would turn a damaged file into plausible text.
+    /// </summary>
     public static StoreRead TryReadText(string path, long maxBytes, out string text, out string? error)
     {
+        text = "";
         var result = TryReadBytes(path, maxBytes, out var bytes, out error);
-        text = result == StoreRead.Read ? DecodeUtf8(bytes) : "";
+        if (result != StoreRead.Read) return result;
+        if (!TryDecodeUtf8(bytes, out text, out int badByte)) return Refuse($"it is not UTF-8 text (byte {badByte})", out error);
         return result;
     }
 
-    public static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    /// <summary>UTF-8 text (a byte-order mark skipped); false with the offset of the first byte that is not UTF-8.</summary>
+    public static bool TryDecodeUtf8(ReadOnlySpan<byte> bytes, out string text, out int badByte)
     {
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        return System.Text.Encoding.UTF8.GetString(bytes);
+        int skipped = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        bytes = bytes[skipped..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            int at = 0;
+            while (at < bytes.Length && System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+            text = "";
+            badByte = skipped + at;
+            return false;
+        }
+        text = System.Text.Encoding.UTF8.GetString(bytes);
+        badByte = -1;
+        return true;
     }
 
     private static StoreRead Refuse(string why, out string? error)

@@ -9,11 +9,10 @@ namespace Rallyline.Platform;
 /// </summary>
 public sealed class RenderLists
 {
-    private readonly List<MeshRenderer> meshes = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<DirectionalLight> lights = new();
-    private readonly List<Canvas> canvases = new();
-    private bool meshesDirty, camerasDirty, lightsDirty, canvasesDirty;
+    private readonly Slots<MeshRenderer> meshes = new();
+    private readonly Slots<Camera> cameras = new();
+    private readonly Slots<DirectionalLight> lights = new();
+    private readonly Slots<Canvas> canvases = new();
 
     public static RenderLists For(World world) => world.Services.GetOrAdd(static () => new RenderLists());
 
@@ -21,10 +20,10 @@ public sealed class RenderLists
     public Action<MeshRenderer>? MeshJoined { get; set; }
 
     /// <summary>Live mesh renderers, active or not; the caller checks <see cref="Component.IsActiveAndEnabled"/>.</summary>
-    public IReadOnlyList<MeshRenderer> Meshes { get { Sweep(meshes, ref meshesDirty); return meshes; } }
-    public IReadOnlyList<Camera> Cameras { get { Sweep(cameras, ref camerasDirty); return cameras; } }
-    public IReadOnlyList<DirectionalLight> Lights { get { Sweep(lights, ref lightsDirty); return lights; } }
-    public IReadOnlyList<Canvas> Canvases { get { Sweep(canvases, ref canvasesDirty); return canvases; } }
+    public IReadOnlyList<MeshRenderer> Meshes => meshes.Live;
+    public IReadOnlyList<Camera> Cameras => cameras.Live;
+    public IReadOnlyList<DirectionalLight> Lights => lights.Live;
+    public IReadOnlyList<Canvas> Canvases => canvases.Live;
 
     internal void Add(Component c)
     {
@@ -37,24 +36,68 @@ public sealed class RenderLists
         }
     }
 
-    // Destroyed components leave at the next read: a scene unload destroys thousands at once, and one sweep is
-    // linear where removing each would be quadratic.
+    // A destroyed component lets go of its slot at once, whether or not anything ever reads the lists (a headless
+    // world never does); the holes close up in one linear pass at the next read, or once they are half the list.
     internal void Remove(Component c)
     {
         switch (c)
         {
-            case MeshRenderer: meshesDirty = true; break;
-            case Camera: camerasDirty = true; break;
-            case DirectionalLight: lightsDirty = true; break;
-            case Canvas: canvasesDirty = true; break;
+            case MeshRenderer m: meshes.Remove(m); break;
+            case Camera cam: cameras.Remove(cam); break;
+            case DirectionalLight l: lights.Remove(l); break;
+            case Canvas cv: canvases.Remove(cv); break;
         }
     }
 
-    private static void Sweep<T>(List<T> list, ref bool dirty) where T : Component
+    /// <summary>Components in the order they joined; a removed one leaves a hole until the holes are closed.</summary>
+    private sealed class Slots<T> where T : Component
     {
-        if (!dirty) return;
-        dirty = false;
-        list.RemoveAll(static c => c.IsDestroyed);
+        private readonly List<T> items = new();
+        private readonly Dictionary<T, int> slotOf = new(ReferenceEqualityComparer.Instance);
+        private int holes;
+
+        public IReadOnlyList<T> Live
+        {
+            get
+            {
+                if (holes > 0) Close();
+                return items;
+            }
+        }
+
+        public void Add(T c)
+        {
+            if (!slotOf.TryAdd(c, items.Count)) return;
+            items.Add(c);
+        }
+
+        public void Remove(T c)
+        {
+            if (!slotOf.Remove(c, out int slot)) return;
+            items[slot] = null!;
+            holes++;
+            if (holes >= 64 && holes * 2 >= items.Count) Close();
+        }
+
+        private void Close()
+        {
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c is null) continue;
+                if (w != r)
+                {
+                    items[w] = c;
+                    slotOf[c] = w;
+                }
+                w++;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+            // A scene unload empties most of the list; the room it took goes with it.
+            if (items.Capacity > 256 && items.Count < items.Capacity / 4) items.Capacity = System.Math.Max(items.Count * 2, 256);
+        }
     }
 
     /// <summary>The camera shown: the enabled one with the highest depth, the first made on a tie.</summary>

@@ -54,6 +54,7 @@ public class AutopilotPlanTests(ITestOutputHelper output)
     public void A_sharp_corner_after_a_long_straight_is_met_at_its_speed(string preset)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Terrain");
         node.Position = new Vec3(-300, 0, -50);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(600, 10, 1400));
@@ -92,6 +93,7 @@ public class AutopilotPlanTests(ITestOutputHelper output)
     public void The_plan_brakes_no_harder_than_the_car_with_the_bend_taken_out()
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var line = StraightBendJunction();
         var pilot = new Autopilot(line);
         var car = Car.Spawn(world, line[0], 0f, driver: pilot);

@@ -21,6 +21,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void The_autopilot_drives_the_whole_course_on_the_road(float grip)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var course = new TestCourse(world);
         Assert.InRange(course.Length, 1900f, 2200f);
         Assert.True(course.HighestPoint - course.LowestPoint > 12f);
@@ -55,6 +56,7 @@ public class AutopilotTests(ITestOutputHelper output)
         (Vec3, Quat, Vec3, int, long) Drive(ICarDriver driver, int steps)
         {
             var world = new World();
+            world.Clock.FixedDeltaTime = Car.StepTime;
             var course = new TestCourse(world);
             var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver);
             for (int i = 0; i < steps; i++) world.Frame(1f / 120f);
@@ -75,6 +77,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void After_a_reset_part_way_the_autopilot_carries_on_from_there()
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var course = new TestCourse(world);
         var pilot = new Autopilot(course.Midline);
         var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: pilot);
@@ -100,6 +103,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void Over_a_sharp_crest_the_autopilot_eases_off_and_keeps_the_wheels_down(float lightening, bool airborne)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Terrain");
         node.Position = new Vec3(-100, 0, -20);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(200, 10, 800));
@@ -130,6 +134,7 @@ public class AutopilotTests(ITestOutputHelper output)
     private static (float Time, int Flips, float Worst) Lap(CarSettings settings, float grip = 1f)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var course = new TestCourse(world);
         var pilot = new Autopilot(course.Midline);
         var car = Car.Spawn(world, course.Midline[0], course.StartHeading, settings, pilot);

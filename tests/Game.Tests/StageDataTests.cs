@@ -40,7 +40,7 @@ public class StageDataTests
         { "one marker", j => { var m = j["road"]!["markers"]!.AsArray(); while (m.Count > 1) m.RemoveAt(1); }, "road.markers: has 1 entries" },
         { "size of two", j => j["terrain"]!["size"] = new JsonArray(1024, 60), "terrain.size: has 2 entries" },
         { "colour", j => j["theme"]!["sky"] = "blue", "theme.sky: \"blue\" is not a colour of the form #rrggbb" },
-        { "typo in a field name", j => j["road"]!["widht"] = 8, "road.widht: unknown field" },
+        { "typo in a field name", j => j["road"]!["widht"] = 8, "road: unknown field \"widht\"" },
         { "offsets crossed", j => j["trees"]!["maxOffset"] = 1, "trees.maxOffset: 1 is below trees.minOffset" },
         { "fog backwards", j => j["theme"]!["fogEnd"] = 10, "theme.fogEnd: 10 must lie beyond theme.fogStart" },
         { "object expected", j => j["terrain"] = 7, "terrain: must be an object" },
@@ -50,7 +50,7 @@ public class StageDataTests
         { "board name with a folder", j => j["leaderboard"] = "stages/one", "leaderboard: \"stages/one\" must be" },
         { "board name with a capital", j => j["leaderboard"] = "TheMeadows", "leaderboard: \"TheMeadows\" must be" },
         { "board name of 65 characters", j => j["leaderboard"] = new string('a', 65), "leaderboard: " },
-        { "terrain too fine to build", j => j["terrain"]!["resolution"] = 4097, "terrain.resolution: 4097 is outside 2..2049" },
+        { "terrain too fine to build", j => j["terrain"]!["resolution"] = 2049, "terrain.resolution: 2049 is outside 2..1025" },
         { "more markers than a stage has", j => ZigZag(j, StageDataLoader.MaxMarkers + 1), "road.markers: has 1001 entries; 2..1000 are allowed" },
         { "a road of thousands of kilometres", j => ZigZag(j, StageDataLoader.MaxMarkers), "road.markers: make a road of" },
     };

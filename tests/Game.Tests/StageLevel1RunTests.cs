@@ -14,7 +14,6 @@ public sealed class MeadowsOnDisk : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("stage-run");
         DataFolder.Override(Folder.FullName);
-        _ = new World();
         var (data, bytes) = StageContent.Load(StageContent.Meadows);
         StageCache.GetOrBuild(data, bytes, StageBuildOptions.Default, _ => { });
         DataFolder.Override(null);

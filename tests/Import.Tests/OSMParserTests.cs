@@ -201,3 +201,29 @@ public class OSMParserTests
         Assert.Null(s.material);
     }
 }
+
+public class OSMParserErrorTextTests
+{
+    public OSMParserErrorTextTests()
+    {
+        new World();
+        Log.Clear();
+    }
+
+    [Theory]
+    // An attribute value may hold a line break as a character reference; the error shows it escaped.
+    [InlineData("<node id=\"1\" lat=\"4&#10;7\" lon=\"8\"/>", "\"lat\" is \"4\\n7\"")]
+    [InlineData("<node id=\"1\" lat=\"47\" lon=\"8&#x202e;\"/>", "\"lon\" is \"8\\u202e\"")]
+    [InlineData("<node id=\"x&#13;y\" lat=\"47\" lon=\"8\"/>", "\"id\" is \"x\\ry\"")]
+    public void Values_from_the_document_are_quoted_and_escaped_in_the_error(string body, string expected)
+    {
+        var xml = $"<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<osm version=\"0.6\">\n{body}\n</osm>";
+        Assert.False(OSMParser.TryParse(new TextResource("map\n.osm", xml), out _));
+        var error = Assert.Single(Log.Texts(LogLevel.Error));
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\r', error);
+        Assert.DoesNotContain('\u202e', error);
+        Assert.Contains("\"map\\n.osm\"", error);
+        Assert.Contains(expected, error);
+    }
+}

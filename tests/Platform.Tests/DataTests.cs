@@ -51,10 +51,11 @@ public class PrefStoreTests
     }
 
     [Theory]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
     [InlineData(-0.0001f)]
+    [InlineData(-0f)]
+    [InlineData(1.401298e-45f)]
     [InlineData(3.4028235e38f)]
+    [InlineData(-3.4028235e38f)]
     public void Floats_survive_the_file_bit_for_bit(float value)
     {
         using var tmp = new TempFolder();

@@ -537,3 +537,51 @@ public class SurfaceTexturesTests
         Assert.Equal(new byte[] { 128, 128, 128, 120 }, chain[80..84]);
     }
 }
+
+public class RenderListsReleaseTests
+{
+    [Fact]
+    public void A_destroyed_renderer_is_let_go_at_once_though_nothing_reads_the_lists()
+    {
+        var world = new World();
+        RenderLists.For(world);
+        var gone = Make(world, 3);
+        world.Frame(1f / 60f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+    }
+
+    // Out of line, so no local of the caller keeps a renderer alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] Make(World world, int count)
+    {
+        var refs = new WeakReference[count];
+        for (int i = 0; i < count; i++)
+        {
+            var r = world.CreateNode("M" + i).AddComponent<MeshRenderer>(m => m.Mesh = Primitives.Box(Vec3.One));
+            refs[i] = new WeakReference(r);
+            r.Node.Destroy();
+        }
+        world.Frame(1f / 60f);
+        return refs;
+    }
+
+    [Fact]
+    public void Holes_close_up_in_the_order_the_components_joined()
+    {
+        var world = new World();
+        var lists = RenderLists.For(world);
+        var all = Enumerable.Range(0, 300).Select(i => world.CreateNode("M" + i).AddComponent<MeshRenderer>()).ToList();
+        // Enough removals to close the holes without a read, then a few more left open.
+        foreach (var r in all.Where((_, i) => i % 3 != 0)) r.Node.Destroy();
+        world.Frame(1f / 60f);
+        Assert.Equal(all.Where((_, i) => i % 3 == 0), lists.Meshes);
+        all[0].Node.Destroy();
+        all[3].Node.Destroy();
+        world.Frame(1f / 60f);
+        var late = world.CreateNode("late").AddComponent<MeshRenderer>();
+        Assert.Equal(all.Where((_, i) => i % 3 == 0 && i > 3).Append(late), lists.Meshes);
+    }
+}

@@ -86,6 +86,45 @@ public class GripfieldLimitsTests
         Assert.Equal(loads ? 0 : 1, Log.Texts(LogLevel.Error).Count());
     }
 
+    /// <summary>
+    /// A chain of <paramref name="links"/> nodes below the root whose node 30 is also announced by a helper right
+    /// below the root: a short path to it beside the long one.
+    /// </summary>
+    private static byte[] ChainWithShortcut(int links)
+    {
+        var m = new MapBytes().Node(1, 0, (0, 10, 0, 10), (1000, 2, 0, 0), new[] { Lower(0, 0, 10, SurfaceType.SAND) });
+        m.Node(2, 1, (20, 30, 20, 30), (0, 1030, 0, 0));
+        for (int i = 0; i < links; i++)
+        {
+            int id = 1000 + i;
+            bool last = i == links - 1;
+            m.Node(id, 1 + i, (0, 10, 0, 10), last ? default : (id + 1, 0, 0, 0), indexes: last ? [0] : []);
+        }
+        return m.ToArray();
+    }
+
+    [Theory]
+    [InlineData(GripfieldReader.MaxTreeDepth, true)]
+    [InlineData(GripfieldReader.MaxTreeDepth + 1, false)]
+    [InlineData(60, false)]
+    public void The_depth_bound_holds_along_every_path_not_only_the_shortest(int links, bool loads)
+    {
+        var g = world.CreateNode("Gripfield").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("shortcuts", ChainWithShortcut(links)));
+        g.Init();
+        Assert.Equal(loads, g.Root != null);
+        Assert.Equal(loads ? 0 : 1, Log.Texts(LogLevel.Error).Count());
+        if (!loads) Assert.Contains("levels below the root", Log.Texts(LogLevel.Error).Single());
+    }
+
+    [Fact]
+    public void A_name_with_a_line_break_is_quoted_and_escaped_in_the_error()
+    {
+        var g = world.CreateNode("Gripfield").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("map\nfake line", [0, 1, 2]));
+        g.Init();
+        var error = Assert.Single(Log.Texts(LogLevel.Error));
+        Assert.Contains("\"map\\nfake line\"", error);
+    }
+
     [Theory]
     [InlineData(GripfieldReader.MaxIndexesPerNode, true)]
     [InlineData(GripfieldReader.MaxIndexesPerNode + 1, false)]

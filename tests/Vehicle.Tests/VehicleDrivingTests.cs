@@ -83,6 +83,7 @@ public class VehicleDrivingTests
     public void Parked_after_the_finish_the_car_stops_and_stays_without_reversing(float speed, string surface, float slope)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Ground");
         node.Position = new Vec3(-1500, 0, -1500);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(3000, 400, 3000));
@@ -178,6 +179,8 @@ public class VehicleDrivingTests
         static double Profile(double z) => z < at || z > at + length ? 0 : 0.5 * (1 - Math.Cos(2 * Math.PI * (z - at) / length));
 
         var world = new World();
+
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Ground");
         node.Position = new Vec3(-200, 0, 0);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(400, 10, 800));
