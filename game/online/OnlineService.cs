@@ -355,7 +355,7 @@ public sealed class OnlineService : IDisposable
             }
             var view = new WorldBoard { Top = entries, Around = around, Mine = mine, Size = top.GetProperty("size").GetInt64(), ReadUtc = DateTime.UtcNow };
             lock (gate) boards[board] = view;
-            foreach (var e in entries.Take(10)) await Fetch(e.runId);
+            foreach (var e in entries.Take(10)) await Fetch(e.runId, board);
         }
     }
 
@@ -364,7 +364,7 @@ public sealed class OnlineService : IDisposable
             e.GetProperty("name").GetString()!, e.GetProperty("timeMs").GetInt64(), e.GetProperty("runId").GetString()!)).ToList();
 
     /// <summary>A ranked run, from the cache folder or the service, kept as a ghost record.</summary>
-    private async Task Fetch(string runId)
+    private async Task Fetch(string runId, string board)
     {
         if (!IsId(runId)) return;
         lock (gate) if (ghosts.ContainsKey(runId)) return;
@@ -385,7 +385,7 @@ public sealed class OnlineService : IDisposable
         if (run == null) return;
         var ghost = new GhostRun
         {
-            stage = "", stageHash = run.stageHash, car = run.carHash, fixedStep = run.fixedStep, time = run.timeMs / 1000f,
+            stage = board, stageHash = run.stageHash, car = run.carHash, fixedStep = run.fixedStep, time = run.timeMs / 1000f,
             inputs = run.inputs, resets = run.resets ?? [],
         };
         if (ghost.Problem() != null || !ghost.TryUnpack(out _, out _)) return;
