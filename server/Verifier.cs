@@ -70,7 +70,8 @@ public sealed class Verifier(Store store, StageLibrary stages, ServerOptions opt
         var (stage, reason, message) = await stages.ResolveAsync(run, DateTime.UtcNow);
         if (stage == null)
         {
-            await Settle(job, owner, ReplayRefused(reason!, message!));
+            // The stage went away or changed since the run was queued.
+            if (await store.SettleAsync(job.Id, owner, false, null, reason, message)) Interlocked.Increment(ref settled);
             return;
         }
         using var lost = CancellationTokenSource.CreateLinkedTokenSource(stop);
@@ -109,17 +110,10 @@ public sealed class Verifier(Store store, StageLibrary stages, ServerOptions opt
         await Settle(job, owner, verdict);
     }
 
-    private static ReplayVerdict ReplayRefused(string reason, string message) => new(RunRefusal.None, reason + "\n" + message, -1, 0, 0);
-
     private async Task Settle(ClaimedRun job, string owner, ReplayVerdict v)
     {
         bool ok;
-        if (v.TimeMs == -1)
-        {
-            var parts = v.Message.Split('\n', 2);
-            ok = await store.SettleAsync(job.Id, owner, false, null, parts[0], parts[1]);
-        }
-        else if (v.Accepted) ok = await store.SettleAsync(job.Id, owner, true, v.TimeMs, null, null);
+        if (v.Accepted) ok = await store.SettleAsync(job.Id, owner, true, v.TimeMs, null, null);
         else ok = await store.SettleAsync(job.Id, owner, false, v.TimeMs > 0 ? v.TimeMs : null, RunRefusals.Code(v.Refusal), v.Message);
         if (ok) Interlocked.Increment(ref settled);
         else log.LogWarning("Run {Run}: settled elsewhere first; this verdict is dropped", job.Id);
