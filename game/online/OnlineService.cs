@@ -101,6 +101,8 @@ public sealed class OnlineService : IDisposable
             Log.Error($"Online: \"{text}\" is not an http or https address; the game stays offline");
             return null;
         }
+        // The token travels in every write: in the clear only to this machine.
+        if (uri.Scheme == "http" && !uri.IsLoopback) Log.Warning($"Online: {uri} is plain http to another machine; the player's token crosses the network unencrypted, use https");
         return uri;
     }
 

@@ -21,4 +21,16 @@ public class ReplayTests
         Assert.True(verdict.Accepted, verdict.Message);
         Assert.Equal(run.timeMs, verdict.TimeMs);
     }
+
+    /// <summary>Replays side by side on several threads, each in a world of its own, give the one same time.</summary>
+    [Fact]
+    public void ReplaysOnManyThreadsAtOnceAgree()
+    {
+        var run = Runs.Sprint;
+        var verdicts = new ReplayVerdict[4];
+        Parallel.For(0, verdicts.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => verdicts[i] = Verify(Runs.Copy(run)));
+        Assert.All(verdicts, v => Assert.True(v.Accepted, v.Message));
+        Assert.All(verdicts, v => Assert.Equal(run.timeMs, v.TimeMs));
+        Assert.Single(verdicts.Select(v => v.Steps).Distinct());
+    }
 }
