@@ -149,6 +149,7 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
 
     /// <summary>
     /// Settles a run this verifier still holds: accepted runs go on their board when they beat the player's record.
+    /// Equal times rank by when they were sent, not by when a verifier got to them.
     /// A verifier that lost its lease changes nothing, so no run is counted twice.
     /// </summary>
     public async Task<bool> SettleAsync(string runId, string owner, bool accepted, long? timeMs, string? reason, string? message)
@@ -165,7 +166,7 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         {
             await Cmd(c, """
                 INSERT INTO records (board, player_id, time_ms, run_id, set_at)
-                SELECT r.board, r.player_id, r.time_ms, r.id, @t FROM runs r JOIN players p ON p.id = r.player_id
+                SELECT r.board, r.player_id, r.time_ms, r.id, r.submitted_at FROM runs r JOIN players p ON p.id = r.player_id
                 WHERE r.id = @id AND p.banned = 0
                 ON CONFLICT (board, player_id) DO UPDATE SET time_ms = excluded.time_ms, run_id = excluded.run_id, set_at = excluded.set_at
                 WHERE excluded.time_ms < records.time_ms
@@ -218,7 +219,7 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
     {
         await Cmd(c, """
             INSERT INTO records (board, player_id, time_ms, run_id, set_at)
-            SELECT r.board, r.player_id, r.time_ms, r.id, r.verified_at FROM runs r
+            SELECT r.board, r.player_id, r.time_ms, r.id, r.submitted_at FROM runs r
             WHERE r.player_id = @p AND r.status = 'accepted' AND (CAST(@b AS TEXT) IS NULL OR r.board = @b)
               AND NOT EXISTS (SELECT 1 FROM runs o WHERE o.player_id = r.player_id AND o.board = r.board AND o.status = 'accepted'
                               AND (o.time_ms < r.time_ms OR (o.time_ms = r.time_ms AND o.id < r.id)))

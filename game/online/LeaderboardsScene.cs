@@ -62,7 +62,9 @@ public sealed class LeaderboardsScreen : Component
     /// <summary>Online, the screen opens on the world board.</summary>
     public override void OnFirstFrame()
     {
-        if (OnlineService.For(World) != null) Show(1);
+        if (OnlineService.For(World) is not { } online) return;
+        online.SetPlayerName(StandardServices.Prefs(World).GetString("UserName", ""));
+        Show(1);
     }
 
     public void Move(int by)

@@ -50,5 +50,10 @@ public static class OnlineRuns
     }
 
     /// <summary>Reads the stage's world board in the background as the stage starts, so the finish panel and the ghost have it.</summary>
-    public static void Watch(World world, StageData data) => OnlineService.For(world)?.Watch(BoardOf(data));
+    public static void Watch(World world, StageData data)
+    {
+        if (OnlineService.For(world) is not { } online) return;
+        online.SetPlayerName(StandardServices.Prefs(world).GetString("UserName", ""));
+        online.Watch(BoardOf(data));
+    }
 }

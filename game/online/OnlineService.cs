@@ -65,6 +65,7 @@ public sealed class OnlineService : IDisposable
     private string? playerName;
     private bool dirty;
     private (string id, string token)? player;
+    private string registeredName = "";
 
     public Uri Server { get; }
     /// <summary>False while the service cannot be reached.</summary>
@@ -120,7 +121,13 @@ public sealed class OnlineService : IDisposable
 
     // ---- what the frame asks ----------------------------------------------------------
 
-    public void SetPlayerName(string name) { lock (gate) playerName = name; wake.Release(); }
+    /// <summary>The profile's name as it stands; a change is sent to the service in the background.</summary>
+    public void SetPlayerName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        lock (gate) { if (playerName == name) return; playerName = name; }
+        wake.Release();
+    }
 
     /// <summary>Hands a new local best to the service; returns at once.</summary>
     public void Offer(string board, RunSubmission run)
@@ -198,6 +205,7 @@ public sealed class OnlineService : IDisposable
             try
             {
                 await EnsurePlayer();
+                await Rename();
                 await SendDue();
                 await ReadWanted();
                 Reachable = true;
@@ -241,8 +249,25 @@ public sealed class OnlineService : IDisposable
         }
         var me = (await r.Content.ReadFromJsonAsync<JsonElement>(stop.Token));
         player = (me.GetProperty("id").GetString()!, me.GetProperty("token").GetString()!);
+        registeredName = name;
         SaveToken();
         Log.Info($"Online: registered as {name}");
+    }
+
+    /// <summary>A new profile name goes to the boards too.</summary>
+    private async Task Rename()
+    {
+        string? name;
+        lock (gate) name = playerName;
+        if (player is not { } me || string.IsNullOrEmpty(name) || name.Length < 8 || name == registeredName) return;
+        using var m = new HttpRequestMessage(HttpMethod.Put, "/players/me") { Content = JsonContent.Create(new { name }) };
+        m.Headers.Authorization = new("Bearer", me.token);
+        using var r = await http.SendAsync(m, stop.Token);
+        if (Retry(r.StatusCode)) return;
+        if (!r.IsSuccessStatusCode) Refused("", await Reason(r));
+        // Refused or not, the same name is not sent again.
+        registeredName = name;
+        SaveToken();
     }
 
     private async Task SendDue()
@@ -398,7 +423,7 @@ public sealed class OnlineService : IDisposable
 
     // ---- files ---------------------------------------------------------------------
 
-    private sealed class TokenFile { public string server = "", id = "", token = ""; }
+    private sealed class TokenFile { public string server = "", id = "", token = "", name = ""; }
 
     private void LoadToken()
     {
@@ -407,7 +432,7 @@ public sealed class OnlineService : IDisposable
             if (!File.Exists(TokenPath) || new FileInfo(TokenPath).Length > 4096) return;
             var t = JsonSerializer.Deserialize<TokenFile>(File.ReadAllText(TokenPath), json);
             // A token is for the service that gave it.
-            if (t != null && t.server == Server.ToString() && IsId(t.id) && t.token.Length is > 0 and < 200) player = (t.id, t.token);
+            if (t != null && t.server == Server.ToString() && IsId(t.id) && t.token.Length is > 0 and < 200) { player = (t.id, t.token); registeredName = t.name ?? ""; }
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -418,7 +443,7 @@ public sealed class OnlineService : IDisposable
     private void SaveToken()
     {
         if (player is not { } p) return;
-        WritePrivate(TokenPath, JsonSerializer.Serialize(new TokenFile { server = Server.ToString(), id = p.id, token = p.token }, json));
+        WritePrivate(TokenPath, JsonSerializer.Serialize(new TokenFile { server = Server.ToString(), id = p.id, token = p.token, name = registeredName }, json));
     }
 
     /// <summary>Written atomically, and readable by the owner alone from the moment it exists.</summary>

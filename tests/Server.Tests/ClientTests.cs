@@ -100,4 +100,21 @@ public class ClientTests
             Assert.Contains(Directory.GetFiles(home), f => f != online.QueuePath && Path.GetFileName(f).StartsWith("queue.json", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public async Task ANewProfileNameReachesTheBoards()
+    {
+        await using var s = await Service.Start("sqlite");
+        string home = Home();
+        using (var online = new OnlineService(s.Http.BaseAddress!, "First Name Here", home))
+        {
+            Until(() => online.PlayerId != null, "the game did not register");
+            online.SetPlayerName("Second Name Here");
+            Until(() => s.Store.PlayerAsync(online.PlayerId!).Result?.Name == "Second Name Here", "the new name did not reach the service");
+        }
+        // Started again with the same name, nothing more is sent; the token is the same player's.
+        using var again = new OnlineService(s.Http.BaseAddress!, "Second Name Here", home);
+        Assert.NotNull(again.PlayerId);
+        Assert.Equal("Second Name Here", (await s.Store.PlayerAsync(again.PlayerId!))!.Name);
+    }
 }
