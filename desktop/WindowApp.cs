@@ -28,7 +28,8 @@ internal static class WindowApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        // The menus are laid out for 1024 × 576 and up.
+        Raylib.SetWindowMinSize(1024, 576);
         bool bounded = o.Frames != null || o.Screenshot != null;
         if (!bounded) Raylib.SetTargetFPS(System.Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
@@ -39,12 +40,13 @@ internal static class WindowApp
         using (var graphics = new GraphicsApplier(host.World.Graphics, locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
+        using (var rawInput = new RaylibInput())
         {
             world.Services.Set<ITextMeasure>(ui);
             if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
             bool minimised = false;
             var loop = host.Loop;
-            loop.Source = new RaylibInput();
+            loop.Source = rawInput;
             long loadStart = Stopwatch.GetTimestamp();
             scene3d.Attach(world);
             host.LoadStartScene(scene);
@@ -102,6 +104,7 @@ internal static class WindowApp
             if (work.Count >= 10)
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
             if (o.FrameStats != null) FrameStatsFile.Write(o.FrameStats, intervals, work, logic);
+            loop.Source = null;
             world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
             // The world outlives the device: later sounds go nowhere.
             if (sounds != null) world.Services.Set<IAudioBackend>(new SilentAudioBackend(() => world.Clock.UnscaledTime));

@@ -222,6 +222,7 @@ public static class GarageStage
             Primitives.Attach(crown, (i * 7919 % 3) == 0 ? light : dark, Color.White, "Crown");
             crown.AddComponent<FadeTree>(f => { f.Enabled = false; f.endAlpha = 0.25f; f.fadeDuration = 0.5f; });
             camera.AddComponent<FadeTrigger>(f => { f.treeObject = crown; f.fadeDistance = FadeDistance; });
+            crown.AddComponent<FadeRestore>(f => { f.camera = camera; f.distance = FadeDistance * 2f; });
         }
     }
 
@@ -230,6 +231,30 @@ public static class GarageStage
         mesh.Colors = Enumerable.Repeat(c, mesh.Vertices.Length).ToArray();
         mesh.MarkChanged();
         return mesh;
+    }
+}
+
+/// <summary>
+/// Makes a faded crown solid again once the camera has left it behind, ready to fade the next time the camera
+/// comes by: a tree is see-through only while it stands near the camera's path, not when seen again from afar.
+/// </summary>
+public sealed class FadeRestore : Component
+{
+    public SceneNode? camera;
+    public float distance = 24f;
+
+    private FadeTree? fade;
+    private MeshRenderer? look;
+
+    public override void OnFrame()
+    {
+        if (camera == null) return;
+        fade ??= GetComponent<FadeTree>();
+        look ??= GetComponent<MeshRenderer>();
+        if (fade == null || look == null || fade.Enabled || look.Material.Color.a >= 1f) return;
+        if (Vec3.DistanceSquared(camera.Position, Node.Position) <= distance * distance) return;
+        look.Material.Color = Color.White;
+        fade.timer = 0f;
     }
 }
 

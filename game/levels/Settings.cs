@@ -10,6 +10,8 @@ public sealed class Settings : Component
     public AudioMixer? Mixer;
     public Slider? Music, Sfx, UI;
     public InputField? UserName;
+    /// <summary>Raised when a new name is stored, so the screens that show it follow at once.</summary>
+    public event Action<string>? NameSaved;
     public Image? UserNameImage;
     public Dropdown? Quality;
     private string username = "";
@@ -56,7 +58,7 @@ public sealed class Settings : Component
     {
         if (UserName == null) { CloseSettings(); return; }
         username = UserName.Text;
-        if (username.Length > 7) Prefs.SetString("UserName", username);
+        if (username.Length > 7) { Prefs.SetString("UserName", username); NameSaved?.Invoke(username); }
         else if (UserNameImage != null) UserNameImage.Color = new Color(1, 0, 0, 1);
     }
 

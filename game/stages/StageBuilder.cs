@@ -24,8 +24,8 @@ public sealed record StageBuildOptions
 /// </summary>
 public static class StageBuilder
 {
-    /// <summary>The surface kind water reads as ("WATER").</summary>
-    public const SurfaceType WaterSurface = SurfaceType.CUSTOM01;
+    /// <summary>The surface kind water reads as, from the surface table.</summary>
+    public static SurfaceType WaterSurface => SurfaceKinds.Shipped.Water;
 
     public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
     {
@@ -47,11 +47,23 @@ public static class StageBuilder
         var profile = Profile(road, data.Road.Width, data.Bumps);
         Step($"road of {road.length:F0} m, {profile.Count} rows");
 
+        // The run-out past the road's end is shaped, drawn and mapped after the road; the finish stays where it was.
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        float length = StageGeometry.Length(midline);
+        float finishAt = MathF.Max(length - data.FinishDistance, length * 0.75f);
+        var lastKind = road.segments.segments[Runs(road)[^1].type].surfaceTypeTop;
+        var runOut = RunOut.After(profile, finishAt, SurfaceKinds.Shipped.PhysicsOf(lastKind).Grip, size,
+            (x, z) => System.Math.Clamp(StageTerrain.NaturalHeight(data.Terrain, x, z), 0f, size.Y),
+            data.Road.Width * 0.5f + data.Road.Shoulder + MathF.Max(size.X, size.Z) / (res - 1), data.Road.Closed);
+        if (runOut != null) Step($"run-out of {runOut.Length:F0} m past the road's end, to stop from {runOut.Speed * 3.6f:F0} km/h{(runOut.CutShort ? ", cut short by the map's edge" : "")}");
+
         var shaped = (float[])natural.Clone();
         // Level one heightmap cell beyond the shoulder too: then every cell the road touches is flat across, and
         // its two triangles agree with the bilinear ground the draped road is placed on.
         float cell = MathF.Max(size.X, size.Z) / (res - 1);
         StageTerrain.ShapeToRoad(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder + cell, options.Blend);
+        runOut?.ShapeGround(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder + cell, options.Blend);
         var heights = StageTerrain.Normalise(shaped, size.Y);
         tile.SetHeights(res, heights);
         Step("ground shaped to the road");
@@ -87,6 +99,13 @@ public static class StageBuilder
             if (pt.Count > 0) strips.Add((kind, startTile * tileLength, end, pv, pt, puv));
         }
 
+        if (runOut != null)
+        {
+            var (rv, rt, ruv, rs) = runOut.Quads(profile, data.Road.Width, lastKind);
+            strips.Add((lastKind, road.length, road.length + runOut.Length, rv, rt, ruv));
+            surface.AddRange(rs);
+        }
+
         // Water first: the lookup takes the first triangle that holds a point, so a ford reads as water on the road.
         var water = new List<GripfieldTriangle>();
         foreach (var w in data.Water)
@@ -119,6 +138,7 @@ public static class StageBuilder
         var clearance = new Planting.PlantingClearance();
         foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
         var trees = StagePlanting.Plant(line, road, tile, null, clearance);
+        if (runOut != null) trees = runOut.Clear(trees, data.Road.Width);
         Step($"{trees.Count} trees planted");
 
         return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = map, Trees = trees };

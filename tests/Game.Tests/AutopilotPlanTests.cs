@@ -1,4 +1,5 @@
 using Rallyline.Platform;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
@@ -49,8 +50,8 @@ public class AutopilotPlanTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Hatch")]
-    [InlineData("Special")]
+    [InlineData("Pipit")]
+    [InlineData("Comet")]
     public void A_sharp_corner_after_a_long_straight_is_met_at_its_speed(string preset)
     {
         var world = new World();
@@ -62,7 +63,7 @@ public class AutopilotPlanTests(ITestOutputHelper output)
         tile.SetHeights(res, new float[res * res]);
         var line = StraightBendJunction();
         var pilot = new Autopilot(line);
-        var settings = CarPresets.All.First(c => c.Name == preset);
+        var settings = GarageFleet.Cars.First(c => c.Name == preset).Settings();
         var car = Car.Spawn(world, line[0], 0f, settings, pilot);
 
         const float dt = 1f / 120f;

@@ -1,4 +1,6 @@
 using Rallyline.Platform;
+using Rallyline.Surface;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
@@ -152,13 +154,51 @@ public class AutopilotTests(ITestOutputHelper output)
         return (frames / 60f, flips, worst);
     }
 
+    // The garage once sold a "heavy, slow" off-roader that was the quickest car to 100 and the fastest of all, and a
+    // first car to buy that was weaker than the free one. Pace is a lap of the course on good and on loose grip.
+    [Fact]
+    public void Each_car_costs_more_than_the_one_before_for_more_pace_and_its_figures_follow_its_description()
+    {
+        var cars = GarageFleet.Cars;
+        var lap = cars.Select(c => 0.5f * (Lap(c.Settings(), 1f).Time + Lap(c.Settings(), 0.66f).Time)).ToArray();
+        for (int i = 1; i < cars.Count; i++)
+        {
+            Assert.True(cars[i].Price > cars[i - 1].Price, $"{cars[i].Name} is not dearer than {cars[i - 1].Name}");
+            Assert.True(lap[i] < lap[i - 1], $"{cars[i].Name} costs more than {cars[i - 1].Name} but laps in {lap[i]:f1} s against {lap[i - 1]:f1} s");
+        }
+
+        var figures = cars.ToDictionary(c => c.Name, c => Figures(c.Settings()));
+        foreach (var (name, f) in figures) output.WriteLine($"{name}: 0-100 {f.Tarmac:f2} / {f.Gravel:f2} / grass {f.Grass:f2} s, top {f.Top * 3.6f:f0} km/h, gravel circle {f.GravelGrip:f2} g");
+        var forCoins = cars.Where(c => !c.DoNotUnlockWithCoins).Select(c => c.Name).ToArray();
+        var bison = figures["Bison"];
+        // Heavy and tall: the lowest top speed, slower to 100 on tarmac than the coupe and the rally car, but on grass quicker than any two-wheel-drive car.
+        Assert.All(figures.Where(p => p.Key != "Bison"), p => Assert.True(p.Value.Top > bison.Top, $"{p.Key} is slower than the Bison"));
+        Assert.True(bison.Tarmac > figures["Kestrel GT"].Tarmac && bison.Tarmac > figures["Stormrunner"].Tarmac);
+        foreach (var two in new[] { "Pipit", "Marten 72", "Kestrel GT" }) Assert.True(bison.Grass < figures[two].Grass, $"{two} is quicker on grass than the Bison");
+        // The first car to buy is quicker than the free one, and tail-happy: less grip on gravel.
+        Assert.True(figures["Marten 72"].Tarmac < figures["Pipit"].Tarmac && figures["Marten 72"].Top >= figures["Pipit"].Top);
+        Assert.True(figures["Marten 72"].GravelGrip < figures["Pipit"].GravelGrip);
+        // Quick on tarmac: the highest top speed of the cars coins buy, quicker to 100 than every cheaper car.
+        Assert.All(forCoins.Where(n => n != "Kestrel GT"), n => Assert.True(figures["Kestrel GT"].Top > figures[n].Top, $"{n} is faster than the Kestrel GT"));
+        Assert.All(forCoins.TakeWhile(n => n != "Kestrel GT"), n => Assert.True(figures["Kestrel GT"].Tarmac < figures[n].Tarmac));
+        // The rally car: the best of the cars coins buy on gravel; the special beats it everywhere.
+        Assert.All(forCoins.Where(n => n != "Stormrunner"), n => Assert.True(figures["Stormrunner"].Gravel < figures[n].Gravel && figures["Stormrunner"].GravelGrip > figures[n].GravelGrip, n));
+        var comet = figures["Comet"];
+        Assert.All(figures.Where(p => p.Key != "Comet"), p => Assert.True(comet.Tarmac < p.Value.Tarmac && comet.Gravel < p.Value.Gravel, p.Key));
+    }
+
+    private static (float Tarmac, float Gravel, float Grass, float Top, float GravelGrip) Figures(CarSettings s) =>
+        (new ProvingGround(s).TimeTo(ProvingGround.Kmh100), new ProvingGround(s, "GRAVEL").TimeTo(ProvingGround.Kmh100),
+         new ProvingGround(s, "GRASS").TimeTo(ProvingGround.Kmh100), new ProvingGround(s).TopSpeed(),
+         new ProvingGround(s, "GRAVEL").SteadyCornering(50f, out _));
+
     [Theory]
     [InlineData(1.0f)]
     [InlineData(0.66f)]
     public void A_faster_car_is_driven_faster_and_every_car_stays_on_its_wheels(float grip)
     {
         var times = new Dictionary<string, float>();
-        foreach (var preset in CarPresets.All)
+        foreach (var preset in GarageFleet.Cars.Select(c => c.Settings()))
         {
             var (time, flips, worst) = Lap(preset, grip);
             output.WriteLine($"{preset.Name} on grip {grip}: {time:f1} s, {worst:f2} m off the line");
@@ -167,12 +207,12 @@ public class AutopilotTests(ITestOutputHelper output)
             times[preset.Name] = time;
         }
         // More power and more grip: the autopilot uses them.
-        Assert.True(times["Rally"] < times["Hatch"], $"rally {times["Rally"]} s, hatch {times["Hatch"]} s");
-        Assert.True(times["Special"] < times["Hatch"], $"special {times["Special"]} s, hatch {times["Hatch"]} s");
-        var stronger = CarPresets.Hatch;
+        Assert.True(times["Stormrunner"] < times["Pipit"], $"rally {times["Stormrunner"]} s, hatch {times["Pipit"]} s");
+        Assert.True(times["Comet"] < times["Pipit"], $"special {times["Comet"]} s, hatch {times["Pipit"]} s");
+        var stronger = GarageFleet.Cars[0].Settings();
         stronger.Torque = new((1000f, 260f), (2500f, 380f), (4000f, 430f), (5500f, 440f), (6500f, 410f), (7200f, 350f));
         stronger.TyreFriction *= 1.1f;
-        Assert.True(Lap(stronger, grip).Time <= times["Hatch"], "a stronger hatch was slower");
+        Assert.True(Lap(stronger, grip).Time <= times["Pipit"], "a stronger hatch was slower");
     }
 
     [Theory]
