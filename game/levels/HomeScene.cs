@@ -21,7 +21,8 @@ public static class HomeScene
         var settings = SettingsPanel.Build(root);
         var settingsPopUp = settings.GetComponent<PopUp>()!;
         // The settings panel draws over the menu: it goes last among the canvas's children.
-        var size = new Vec2(360, 44);
+        // Eight entries and Quit fit a window 500 lines high.
+        var size = new Vec2(360, 42);
         var entries = new (string name, string caption, Action act)[]
         {
             ("Career", "Career", () => home.LoadScene(LevelScenes.Career)),
@@ -38,10 +39,10 @@ public static class HomeScene
         for (int i = 0; i < entries.Length; i++)
         {
             var (name, caption, act) = entries[i];
-            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 52), size, caption, act, MenuUI.TopLeft, 24);
+            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 47), size, caption, act, MenuUI.TopLeft, 24);
             first ??= b;
         }
-        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 52 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 47 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
 
         // The profile card and the career at a glance.
         var card = UIBuild.Panel(root, "Profile", new Vec2(-80, -64), new Vec2(440, 150), MenuUI.Slate, MenuUI.TopRight, UIBuild.RoundedSprite);

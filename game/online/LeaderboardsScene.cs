@@ -36,9 +36,9 @@ public static class LeaderboardsScene
         var rows = new Label[Rows];
         for (int i = 0; i < Rows; i++)
         {
-            var panel = UIBuild.Panel(root, "Row" + (i + 1), new Vec2(0, -270 - i * 36), new Vec2(700, 32), i % 2 == 0 ? MenuUI.Slate : MenuUI.SlateLight, MenuUI.Top, UIBuild.RoundedSprite);
+            var panel = UIBuild.Panel(root, "Row" + (i + 1), new Vec2(0, -266 - i * 32), new Vec2(700, 30), i % 2 == 0 ? MenuUI.Slate : MenuUI.SlateLight, MenuUI.Top, UIBuild.RoundedSprite);
             panel.RaycastTarget = false;
-            rows[i] = UIBuild.Text(panel.Node, "Text", new Vec2(20, 0), new Vec2(660, 30), "", 19, TextAlignment.MiddleLeft, MenuUI.Paper, new Vec2(0, 0.5f));
+            rows[i] = UIBuild.Text(panel.Node, "Text", new Vec2(20, 0), new Vec2(660, 28), "", 18, TextAlignment.MiddleLeft, MenuUI.Paper, new Vec2(0, 0.5f));
         }
         screen.stage = stage; screen.status = status; screen.rows = rows; screen.tabs = tabs;
 
