@@ -16,6 +16,7 @@ public static class Runs
     static Runs()
     {
         DataFolder.Override(Path.Combine(Folder, "data"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
     }
 
     public static byte[] SprintBytes => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "sprint.json"));

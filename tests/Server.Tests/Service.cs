@@ -28,6 +28,18 @@ public static class Engines
         return d;
     }
 
+    /// <summary>Drops a test schema made by <see cref="NewDatabase"/>; an SQLite file goes with the test folder.</summary>
+    public static void DropDatabase(string? database)
+    {
+        if (Pg == null || database == null || !database.Contains("Search Path", StringComparison.OrdinalIgnoreCase)) return;
+        string schema = new NpgsqlConnectionStringBuilder(database).SearchPath!;
+        if (!schema.StartsWith("t_", StringComparison.Ordinal) || !schema.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return;
+        using var c = new NpgsqlConnection(Pg);
+        c.Open();
+        using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>A database of its own for one service: a fresh SQLite file, or a fresh schema on the test PostgreSQL.</summary>
     public static string NewDatabase(string engine, string folder)
     {
@@ -89,6 +101,7 @@ public sealed class Service : IAsyncDisposable
         Http.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();
+        Engines.DropDatabase(Options.Database);
     }
 
     // ---- the calls ---------------------------------------------------------------

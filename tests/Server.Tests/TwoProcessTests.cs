@@ -52,8 +52,12 @@ public sealed class ServiceProcess : IDisposable
         Process.WaitForExit(10_000);
     }
 
+    private bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Kill();
         Http.Dispose();
         Process.Dispose();
@@ -106,6 +110,8 @@ public class TwoProcessTests
         Assert.Equal(player, board.GetProperty("entries")[0].GetProperty("playerId").GetString());
         Assert.Equal(1L, Scalar(database, "SELECT COUNT(*) FROM runs"));
         _ = status;
+        survivor.Dispose();
+        Engines.DropDatabase(database);
     }
 
     /// <summary>Two live processes share the queue: every run is settled once, whichever took it.</summary>
@@ -139,6 +145,8 @@ public class TwoProcessTests
         var fromB = JsonDocument.Parse(await b.Http.GetStringAsync(board)).RootElement;
         Assert.Equal(6, fromA.GetProperty("size").GetInt64());
         Assert.Equal(fromA.GetProperty("entries").GetRawText(), fromB.GetProperty("entries").GetRawText());
+        a.Dispose(); b.Dispose();
+        Engines.DropDatabase(database);
     }
 
     private static StringContent Json(object o) => new(JsonSerializer.Serialize(o, Api.Json), System.Text.Encoding.UTF8, "application/json");
