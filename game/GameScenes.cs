@@ -20,6 +20,7 @@ public static class GameScenes
         Records.ReplayScene.Register(catalog);
         Garage.GarageScenes.Register(catalog);
         Levels.LevelScenes.Register(catalog);
+        Online.LeaderboardsScene.Register(catalog);
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public sealed class Settings : Component
     private string username = "";
     /// <summary>The key and pad bindings, opened from this panel.</summary>
     public PopUp? controlsPanel;
+    /// <summary>Settings → Online.</summary>
+    public PopUp? onlinePanel;
 
     public string TypedName => username;
 

@@ -38,6 +38,7 @@ public static class StagePause
                 if (world.Scenes.IsLoading) return true;
                 // Back from the settings first; after the finish there is nothing to pause.
                 if (settings.controlsPanel is { CurrentlyOpen: true } controls) { controls.Close(); return true; }
+                if (settings.onlinePanel is { CurrentlyOpen: true } online) { online.Close(); return true; }
                 if (settingsPanel.CurrentlyOpen) { settingsPanel.Close(); return true; }
                 return ctx.Run.Finished;
             };

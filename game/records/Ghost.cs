@@ -393,9 +393,11 @@ public sealed class GhostRace : Component
             best = run;
             bestCar = settings;
         }
+        if (best != null && splits != null) splits.bestSplits = best.splits;
+        // The world's run when one is chosen and was driven on this build in this car.
+        if (Online.OnlineRuns.Ghost(World, keeper, keeper.data, dt) is { } worldRun) { best = worldRun; bestCar = player.Settings; }
         if (best == null) return;
         Raced = best;
-        if (splits != null) splits.bestSplits = best.splits;
         if (!show || !best.TryUnpack(out var inputs, out _)) return;
 
         var node = World.CreateNode("Ghost");

@@ -70,7 +70,9 @@ public static class RecordsScenes
             k.stageHash = GhostIdentity.Stage(ctx, ctx.Car.LastReset, world.Clock.FixedDeltaTime);
             k.runTime = () => run.Elapsed;
             k.finished = () => run.Finished;
+            k.data = ctx.Data;
         });
+        Online.OnlineRuns.Watch(world, ctx.Data);
         // The best run and its ghost are looked up at the car's first step, when no piece can change the car any more.
         var start = ctx.Car.LastReset;
         world.CreateNode("GhostRace").AddComponent<GhostRace>(g =>
@@ -238,6 +240,7 @@ public static class RecordsScenes
             // A career stage the run did not open stays shut, as it is on the grid.
             if (next != null) p.nextOpen = () => Levels.StageResults.NextOpen(world, ctx.Variant, row.Number);
         });
+        Online.WorldColumn.Add(panel, ctx.Data, rows);
         ctx.Finish.AddComponent<ShowUI>(s => s.uiObject = panel);
     }
 
@@ -281,6 +284,8 @@ public sealed class BestRunKeeper : Component
     public float bestTime = float.PositiveInfinity;
     public Func<float>? runTime;
     public Func<bool>? finished;
+    /// <summary>The stage, for the online boards.</summary>
+    public StageData? data;
 
     public bool Kept { get; private set; }
     public bool Done { get; private set; }
@@ -293,6 +298,7 @@ public sealed class BestRunKeeper : Component
         if (!(time > 0f) || !(time < bestTime) || carId.Length == 0 || !(fixedStep > 0f)) return;
         var run = RunOf(rec, time);
         GhostStore.For(World).Save(run);
+        Online.OnlineRuns.Offer(World, data, run);
         bestTime = time;
         Kept = true;
         Log.Info($"The run of {time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s on {stage} is kept as the best run ({rec.Steps.Count} steps)");
