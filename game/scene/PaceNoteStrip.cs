@@ -98,25 +98,27 @@ public sealed class PaceNoteStrip : Component
         pieces.Add("pace notes", ctx => Build(ctx.World, ctx.Hud.Canvas, ctx.Run, StageNotes.For(ctx.Run, ctx.Trees.Placements)),
             after: [StageScene.HudPiece, StageScene.CarPiece, StageScene.TreesPiece, StageScene.SurfacePiece, StageScene.GatesPiece]);
 
-    /// <summary>Places the strip at the top of the HUD, under the timer.</summary>
+    /// <summary>Places the strip down the left of the HUD, under the best time.</summary>
     public static PaceNoteStrip Build(World world, Canvas canvas, StageRun run, IReadOnlyList<PaceNote> notes, int count = 4)
     {
         var strip = world.CreateNode("PaceNotes", canvas.Node);
-        const float w = 176f, h = 40f, gap = 8f;
-        float width = count * w + (count - 1) * gap;
-        strip.AddComponent<RectTransform>().Place(new Vec2(0.5f, 1f), new Vec2(0, -100), new Vec2(width, h));
+        const float w = 250f, h = 44f, gap = 6f;
+        float height = count * h + (count - 1) * gap;
+        // Down the left, under the best time: the next call on top, clear of the timer, the targets and the splits.
+        strip.AddComponent<RectTransform>().Place(new Vec2(0f, 1f), new Vec2(14, -128), new Vec2(w, height));
         var cards = new Label[count];
         var backs = new Image[count];
         for (int i = 0; i < count; i++)
         {
             var card = world.CreateNode($"Call {i + 1}", strip);
-            card.AddComponent<RectTransform>().Place(new Vec2(0f, 0.5f), new Vec2(i * (w + gap) + w / 2, 0), new Vec2(w, i == 0 ? h : h - 6));
+            card.AddComponent<RectTransform>().Place(new Vec2(0f, 1f), new Vec2(0, -i * (h + gap)), new Vec2(i == 0 ? w : w - 16, h));
             backs[i] = card.AddComponent<Image>(im => { im.Sprite = new Sprite("Panel", im.Color); im.RaycastTarget = false; });
             var text = world.CreateNode("Text", card);
-            text.AddComponent<RectTransform>().Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(w - 10, h - 8));
+            text.AddComponent<RectTransform>().Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(w - 12, h - 8));
             cards[i] = text.AddComponent<Label>(l =>
             {
-                l.FontSize = i == 0 ? 17 : 14;
+                l.FontSize = i == 0 ? 16 : 14;
+                l.WordWrap = true;
                 l.Color = new Color(1f, 1f, 1f, 1f);
                 l.Alignment = TextAlignment.MiddleCenter;
             });
