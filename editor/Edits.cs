@@ -62,6 +62,14 @@ public static class Edits
         return best;
     }
 
+    /// <summary>Starts dragging marker <paramref name="i"/>; it is selected.</summary>
+    public static MarkerDrag BeginDrag(this EditorDocument doc, int i)
+    {
+        Need(doc, i);
+        doc.Select(i);
+        return new MarkerDrag(doc, i);
+    }
+
     public static void MoveMarker(this EditorDocument doc, int i, float x, float z)
     {
         Need(doc, i);
@@ -274,7 +282,7 @@ public static class Edits
         var list = ListOf(doc, "coins");
         var item = new JsonObject { ["at"] = StageJson.Cm(System.Math.Clamp(at, 0f, 100000f)), ["offset"] = StageJson.Cm(System.Math.Clamp(offset, -20f, 20f)) };
         // Kept in road order, as the generator writes them.
-        int index = list.TakeWhile(c => (c?["at"]?.GetValue<double>() ?? 0) <= at).Count();
+        int index = list.TakeWhile(c => (StageJson.Number(c?["at"]) ?? 0) <= at).Count();
         list.Insert(index, item);
         doc.Execute(new SetValue("Add coin", EditScope.Stage, list, "coins"));
     }

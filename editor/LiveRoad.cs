@@ -20,13 +20,15 @@ public sealed class LiveRoad
     {
         this.terrain = terrain;
         World = new World();
-        Ground = StageBuilder.AddTile(World, null, terrain.Size, terrain.Resolution,
-            StageTerrain.Normalise(StageTerrain.NaturalHeights(terrain, terrain.Resolution), terrain.Size.Y));
+        NaturalGround = StageTerrain.Normalise(StageTerrain.NaturalHeights(terrain, terrain.Resolution), terrain.Size.Y);
+        Ground = StageBuilder.AddTile(World, null, terrain.Size, terrain.Resolution, NaturalGround);
         Road = Make(road);
     }
 
     public World World { get; }
     public TerrainTile Ground { get; private set; }
+    /// <summary>The stage's ground before the road shapes it, normalised as the tile holds it.</summary>
+    public float[] NaturalGround { get; private set; }
     public Tarvek Road { get; private set; }
     public int MarkerCount => Road.markers!.ChildCount;
     /// <summary>Ground points along each biarc, one list per biarc of the chain.</summary>
@@ -63,8 +65,8 @@ public sealed class LiveRoad
         {
             this.terrain = terrain;
             Ground.Node.Destroy();
-            Ground = StageBuilder.AddTile(World, null, terrain.Size, terrain.Resolution,
-                StageTerrain.Normalise(StageTerrain.NaturalHeights(terrain, terrain.Resolution), terrain.Size.Y));
+            NaturalGround = StageTerrain.Normalise(StageTerrain.NaturalHeights(terrain, terrain.Resolution), terrain.Size.Y);
+            Ground = StageBuilder.AddTile(World, null, terrain.Size, terrain.Resolution, NaturalGround);
         }
         Road.Node.Destroy();
         Road = Make(road);

@@ -12,11 +12,14 @@ namespace Rallyline.Editor;
 /// </summary>
 internal static class StageJson
 {
-    private static float F(JsonNode? n, float fallback = 0f) =>
-        n is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)d : fallback;
+    /// <summary>A number of the tree, whether it was read from the file or put there by an edit as a float or an int.</summary>
+    public static double? Number(JsonNode? n) =>
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+        && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) ? d : null;
 
-    private static int I(JsonNode? n, int fallback = 0) =>
-        n is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (int)d : fallback;
+    private static float F(JsonNode? n, float fallback = 0f) => Number(n) is { } d ? (float)d : fallback;
+
+    private static int I(JsonNode? n, int fallback = 0) => Number(n) is { } d ? (int)d : fallback;
 
     private static T E<T>(JsonNode? n, T fallback) where T : struct, Enum =>
         n is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<T>(s, false, out var e) ? e : fallback;
