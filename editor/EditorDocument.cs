@@ -19,7 +19,8 @@ public sealed class EditorDocument
     private readonly JsonObject root;
     private readonly LinkedList<EditCommand> undo = new();
     private readonly Stack<EditCommand> redo = new();
-    private int revision, bytesRevision = -1, dataRevision = -1, savedRevision;
+    private int revision, bytesRevision = -1, dataRevision = -1;
+    private byte[] saved;
     private byte[]? bytes;
     private StageData? data;
     private string? dataError;
@@ -28,6 +29,7 @@ public sealed class EditorDocument
     {
         Source = source;
         opened = file;
+        saved = file;
         if (!System.Text.Unicode.Utf8.IsValid(file)) throw new StageDataException($"{source}: not UTF-8 text");
         try
         {
@@ -64,7 +66,8 @@ public sealed class EditorDocument
     public event Action<EditCommand>? Changed;
 
     public int Revision => revision;
-    public bool Unsaved => revision != savedRevision;
+    /// <summary>Whether the file differs from what was opened or last saved (undoing back to it counts as saved).</summary>
+    public bool Unsaved => !ToBytes().AsSpan().SequenceEqual(saved);
     public bool CanUndo => undo.Count > 0;
     public bool CanRedo => redo.Count > 0;
     public int UndoCount => undo.Count;
@@ -187,7 +190,7 @@ public sealed class EditorDocument
 
     internal void MarkSaved(string path, string source)
     {
-        savedRevision = revision;
+        saved = ToBytes();
         FilePath = path;
         Source = source;
     }

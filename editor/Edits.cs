@@ -207,6 +207,8 @@ public static class Edits
         foreach (var c in live.controls) scratch.controls.Add(new SegmentControl(c.position, c.type));
         scratch.tileCount = live.tileCount;
         scratch.SetSegmentType(tile, type);
+        if (scratch.controls.Count == live.controls.Count
+            && scratch.controls.Zip(live.controls).All(p => p.First.position == p.Second.position && p.First.type == p.Second.type)) return;
         var controls = new JsonArray(scratch.controls.Select(c => (JsonNode)new JsonObject { ["position"] = StageJson.Num(c.position), ["type"] = c.type }).ToArray());
         doc.Execute(new SetValue(type < 0 ? "Remove segment control" : "Segment control", EditScope.Road, controls, "road", "controls"));
     }

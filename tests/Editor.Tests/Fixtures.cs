@@ -44,6 +44,9 @@ internal static class Fixtures
             ["type"] = i, ["next"] = t.next, ["surfaceTypeTop"] = t.surface, ["surfaceTypeBottom"] = t.surface, ["flatness"] = 1, ["shoulderFlatness"] = 1,
         }).ToArray());
         road["controls"] = new JsonArray((controls ?? []).Select(c => (JsonNode)new JsonObject { ["position"] = c.position, ["type"] = c.type }).ToArray());
+        // Level ground, so only the road's own heights make its grades.
+        root["terrain"]!["hills"] = new JsonArray();
+        root["terrain"]!["noise"]!["amplitude"] = 0;
         root.Remove("coins");
         root.Remove("bumps");
         return EditorDocument.Open("fixture.json", System.Text.Encoding.UTF8.GetBytes(root.ToJsonString()));
