@@ -23,6 +23,10 @@ public sealed record Options
     public string? FrameStats { get; init; }
     /// <summary>--stage-file FILE: a stage read from a file, as the scene "StageFile" (benchmarks of made-up stages).</summary>
     public string? StageFile { get; init; }
+    /// <summary>--stage FILE: the stage the "Editor" scene opens.</summary>
+    public string? EditStage { get; init; }
+    /// <summary>--content: the editor saves custom stages into content/stages instead of the data folder.</summary>
+    public bool Content { get; init; }
     /// <summary>--car N: the garage opens on car N (0 is the first), for screenshots of a given car.</summary>
     public int? Car { get; init; }
     /// <summary>--quality N: the graphics quality level for this run.</summary>
@@ -50,6 +54,8 @@ public static class CommandLine
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --stage-file FILE      play the stage in FILE as the scene "StageFile"
+          --stage FILE           the stage the scene "Editor" opens
+          --content              the editor saves into content/stages, not the data folder
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
           --show STATE           open a state of the start scene: settings, pause, loading, result, finish
@@ -111,6 +117,8 @@ public static class CommandLine
         var quality = Whole("--quality", 0, 5, "--quality needs a level from 0 to 5");
         var car = Whole("--car", 0, 99, "--car needs a car number from 0 to 99");
         var stageFile = Text("--stage-file", "a file name");
+        var editStage = Text("--stage", "a file name");
+        var content = new Option<bool>("--content");
         var size = new Option<(int, int)?>("--size")
         {
             CustomParser = r =>
@@ -138,7 +146,7 @@ public static class CommandLine
         var root = new RootCommand("Rallyline");
         // The usage text below is the help; the library's own help and version options are not offered.
         root.Options.Clear();
-        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, show, frames, minutes, quality, car, stageFile, size, checkPng }) root.Options.Add(o);
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, show, frames, minutes, quality, car, stageFile, editStage, content, size, checkPng }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -165,6 +173,8 @@ public static class CommandLine
             Quality = parsed.GetValue(quality),
             Car = parsed.GetValue(car),
             StageFile = parsed.GetValue(stageFile),
+            EditStage = parsed.GetValue(editStage),
+            Content = parsed.GetValue(content),
             Width = width, Height = height,
             CheckPng = png is { Length: 3 } && Positive(png[1], out int pw) && Positive(png[2], out int ph) ? (png[0], pw, ph) : null,
         };

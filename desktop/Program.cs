@@ -32,6 +32,7 @@ public static class Program
         using var host = new GameHost();
         if (o.Quality is int quality) GraphicsSettings.SetQualityLevel(quality);
         if (o.StageFile != null && !RegisterStageFile(host, o.StageFile, stderr)) return 1;
+        EditorHook.Register(host.World, o);
 
         var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : GameScenes.DefaultScene);
         if (!host.HasScene(scene))
