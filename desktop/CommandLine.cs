@@ -44,7 +44,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: rallyline [options]
 
-          --scene NAME           start in the scene NAME (default: Splash)
+          --scene NAME           start in the scene NAME (default: Splash; with --autopilot: Level1)
           --headless --frames N  run N frames of 1/60 s without a window, then exit
           --screenshot FILE      render in the window, save the last frame as a PNG, exit
           --frames N             stop after N frames (with --screenshot: default 10)
@@ -58,7 +58,7 @@ public static class CommandLine
           --content              the editor saves into content/stages, not the data folder
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
-          --show STATE           open a state of the start scene: settings, pause, loading, result, finish
+          --show STATE           open a state of the start scene: settings, controls, pause, loading, result, finish, info, buy, delete
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 

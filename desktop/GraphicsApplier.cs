@@ -11,14 +11,16 @@ internal sealed class GraphicsApplier : IDisposable
         (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160),
     };
 
+    private readonly GraphicsSettings settings;
     private readonly bool locked;
     private readonly WindowWatch watch = new();
     private bool pending;
     private bool vsync = true;
 
     /// <param name="locked">Keep the window as it is (a screenshot run must keep its size).</param>
-    public GraphicsApplier(bool locked)
+    public GraphicsApplier(GraphicsSettings settings, bool locked)
     {
+        this.settings = settings;
         this.locked = locked;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
@@ -27,9 +29,9 @@ internal sealed class GraphicsApplier : IDisposable
         {
             var modes = CommonModes.Where(m => m.w <= mw && m.h <= mh).Select(m => new Resolution(m.w, m.h, hz)).ToList();
             modes.Add(new Resolution(mw, mh, hz));
-            GraphicsSettings.SetSupportedResolutions(modes);
+            settings.SetSupportedResolutions(modes);
         }
-        GraphicsSettings.Changed += OnChanged;
+        settings.Changed += OnChanged;
     }
 
     private void OnChanged() => pending = true;
@@ -41,20 +43,20 @@ internal sealed class GraphicsApplier : IDisposable
         // The player's own changes go back into the settings, so they stand at the next start.
         if (!locked && watch.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), full0) is { } seen)
         {
-            GraphicsSettings.ReportWindow(seen.Width, seen.Height, seen.FullScreen);
+            settings.ReportWindow(seen.Width, seen.Height, seen.FullScreen);
             Log.Info(seen.FullScreen ? "Full screen, kept for the next start" : $"Window {seen.Width} x {seen.Height}, kept for the next start");
         }
         if (!pending) return;
         pending = false;
         watch.Applying();
-        if (GraphicsSettings.VSync != vsync)
+        if (settings.VSync != vsync)
         {
-            vsync = GraphicsSettings.VSync;
+            vsync = settings.VSync;
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             Log.Info(vsync ? "Vsync on" : "Vsync off");
         }
-        var want = GraphicsSettings.Resolution;
-        bool full = GraphicsSettings.FullScreen;
+        var want = settings.Resolution;
+        bool full = settings.FullScreen;
         if (locked)
         {
             Log.Info($"Resolution {want.Width} x {want.Height} kept for later: this run keeps its window size");
@@ -72,7 +74,7 @@ internal sealed class GraphicsApplier : IDisposable
         }
     }
 
-    public void Dispose() => GraphicsSettings.Changed -= OnChanged;
+    public void Dispose() => settings.Changed -= OnChanged;
 }
 
 /// <summary>

@@ -30,11 +30,12 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { logPath = ""; stderr.WriteLine($"rallyline: data folder unusable: {ex.Message}"); }
         using var sinks = new LogSinks(stdout, logPath.Length > 0 ? logPath : null);
         using var host = new GameHost();
-        if (o.Quality is int quality) GraphicsSettings.SetQualityLevel(quality);
+        if (o.Quality is int quality) host.World.Graphics.SetQualityLevel(quality);
         if (o.StageFile != null && !RegisterStageFile(host, o.StageFile, stderr)) return 1;
         EditorHook.Register(host.World, o);
 
-        var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : GameScenes.DefaultScene);
+        // The autopilot drives stages: with no stage named it drives the first.
+        var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : o.Autopilot ? StageScene.Level1 : GameScenes.DefaultScene);
         if (!host.HasScene(scene))
         {
             stderr.WriteLine($"rallyline: unknown scene \"{scene}\"; known scenes: {string.Join(", ", host.World.Scenes.Names.Order(StringComparer.Ordinal))}");

@@ -4,7 +4,7 @@ using Rallyline.Platform;
 namespace Rallyline.Desktop;
 
 /// <summary>Feeds the window's keyboard, mouse and first gamepad into the frame's input state.</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
     private static readonly Key[] Repeating = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
@@ -21,6 +21,11 @@ internal sealed class RaylibInput : IInputSource
 
     private bool wasFocused = true;
     private readonly System.Text.StringBuilder typed = new();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.rl, k => k.key);
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly X11RawButtons? raw = X11RawButtons.Open();
+    private readonly List<bool>[] rawEvents = { new(), new(), new() };
+    private readonly int[] rawAge = new int[3];
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -48,6 +53,10 @@ internal sealed class RaylibInput : IInputSource
         if (wasFocused && !focused) input.ReleaseAll();
         wasFocused = focused;
 
+        // Presses come from the window's queue, so a key pressed and let go between two frames still counts;
+        // the levels after them give the releases.
+        for (int rl = Raylib.GetKeyPressed(); rl != 0; rl = Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue((KeyboardKey)rl, out var pressedKey)) input.PressKey(pressedKey);
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
         // Held editing keys repeat: report a fresh press on each repeat.
         foreach (var key in Repeating)
@@ -68,9 +77,7 @@ internal sealed class RaylibInput : IInputSource
         input.TypedText = typed.ToString();
 
         input.PointerPosition = Raylib.GetMousePosition();
-        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        FeedButtons(input, focused);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -83,5 +90,53 @@ internal sealed class RaylibInput : IInputSource
         // Triggers report −1 released to 1 pressed.
         input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0);
         input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0);
+    }
+
+    /// <summary>
+    /// The buttons' levels, with the taps the levels hide: of the server's raw presses and releases, each change of
+    /// level takes the first of its kind, and what is left in order (a press then its release, or while held a
+    /// release then a press) is a tap. Either side may reach us a frame before the other, so what is left waits a
+    /// few frames.
+    /// </summary>
+    private void FeedButtons(InputState input, bool focused)
+    {
+        raw?.Drain(focused && Raylib.IsCursorOnScreen(), rawEvents);
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            var pending = rawEvents[b];
+            RawButtonMerge.Apply(input, b, Raylib.IsMouseButtonDown(Buttons[b]), pending);
+            if (pending.Count == 0) rawAge[b] = 0;
+            else if (++rawAge[b] > 5) { pending.Clear(); rawAge[b] = 0; }
+        }
+    }
+
+    public void Dispose() => raw?.Dispose();
+}
+
+/// <summary>One button's level at the frame merged with the raw presses (true) and releases (false) seen since.</summary>
+public static class RawButtonMerge
+{
+    /// <summary>
+    /// Feeds the level's change, which takes the first raw event of its kind, then every tap left in order; what
+    /// matches nothing stays in <paramref name="pending"/> for a later frame.
+    /// </summary>
+    public static void Apply(InputState input, int button, bool level, List<bool> pending)
+    {
+        if (level != input.PointerHeld[button])
+        {
+            input.SetPointerButton(button, level);
+            int seen = pending.IndexOf(level);
+            if (seen >= 0) pending.RemoveAt(seen);
+        }
+        // A tap starts with the edge away from the level it ends on.
+        for (int first = pending.IndexOf(!level); first >= 0; first = pending.IndexOf(!level))
+        {
+            int second = pending.IndexOf(level, first + 1);
+            if (second < 0) break;
+            input.PointerButtonEvent(button, !level);
+            input.PointerButtonEvent(button, level);
+            pending.RemoveAt(second);
+            pending.RemoveAt(first);
+        }
     }
 }

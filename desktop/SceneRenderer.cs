@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rallyline.Platform;
-using RlMesh = Raylib_cs.Mesh;
+using Rallyline.Surface;
 using PMesh = Rallyline.Platform.Mesh;
 using Material = Raylib_cs.Material;
 
@@ -16,23 +16,14 @@ namespace Rallyline.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int EvictAfterFrames = 120;
-    private const int MinFlushTriangles = 1500;
+        private const int MinFlushTriangles = 1500;
     private const int FlushShares = 10;
     /// <summary>The share of its distance by which a decal's depth is pulled toward the eye.</summary>
     private const float DecalPull = 0.0015f;
     /// <summary>The road's outer share of its width that fades into the verge.</summary>
     private const float RoadEdgeBlend = 0.025f;
 
-    private sealed class Uploaded
-    {
-        public int Version;
-        public readonly List<RlMesh> Parts = new();
-        public long LastUsed;
-    }
-
-    private readonly Dictionary<PMesh, Uploaded> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> evict = new();
+    private readonly MeshUploads uploads = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly RenderGather gather = new();
     private readonly Backdrop backdrop = new();
@@ -125,12 +116,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Attach(World world)
     {
+        quality = world.Graphics;
         RenderLists.For(world).MeshJoined = gather.Prepare;
         world.Scenes.Loaded += _ => gather.PrepareChanged(world);
     }
 
+    // The world's settings once attached; a renderer used before that draws at the start-up level.
+    private GraphicsSettings quality = new();
+    private RenderQuality Filtering => RenderQuality.Of(quality);
+
     public bool Lit => lit;
-    public int UploadedMeshes => meshes.Count;
+    public int UploadedMeshes => uploads.Count;
     public RenderGather Gather => gather;
 
     public Platform.Color ClearColor(World world) => RenderLists.For(world).ActiveCamera()?.ClearColor ?? new Platform.Color(0.53f, 0.72f, 0.9f);
@@ -142,7 +138,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null) return;
         var settings = RenderSettings.For(world);
         var view = RenderView.Of(cam, width, height);
-        gather.Quality = RenderQuality.Current;
+        quality = world.Graphics;
+        gather.Quality = RenderQuality.Of(quality);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gather.Gather(world, view);
         if (frame == 1) firstGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -196,7 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
         }
-        Evict();
+        uploads.Evict(frame);
         if (frame == 1) Log.Info($"First 3D view drawn in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms: cutting into chunks {firstGatherMs:F0} ms, textures {textureMs:F0} ms");
         if (frame == 300) Log.Info($"Drawing {gather.Drawn} of {gather.Considered} chunks, {gather.TrianglesDrawn} triangles");
     }
@@ -249,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBackdrop(PMesh mesh, in Matrix4x4 at, Shader shader)
     {
-        var up = Upload(mesh);
+        var up = uploads.Get(mesh, frame);
         var m = material;
         m.Shader = shader;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
@@ -277,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMesh(PMesh mesh, in Matrix4x4 world, Platform.Color color, int triangles, string? texture, Vector2 tiling, float pull, float edge)
     {
-        var up = Upload(mesh);
+        var up = uploads.Get(mesh, frame);
         if (up.Parts.Count == 0) return;
         var tex = texture != null && Texture(texture) is { } t ? t : white;
         bool hasTexture = tex.Id != white.Id;
@@ -286,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A road's edges fade in the textured program, with or without its picture.
             var program = hasTexture || edge > 0 ? textured : plain;
-            program.SetItem(pull, hasTexture && SurfaceTextures.IsSurface(texture!) ? 2f : 1f, edge, tiling);
+            program.SetItem(pull, hasTexture && GroundTextures.IsGround(texture!) ? 2f : 1f, edge, tiling);
             m.Shader = program.Shader;
         }
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
@@ -321,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (textures.TryGetValue(name, out var t)) return t;
         Texture2D? loaded = null;
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (SurfaceTextures.IsSurface(name)) loaded = surfaceTextures.Upload(name, RenderQuality.Current.TrilinearFiltering);
+        if (GroundTextures.IsGround(name)) loaded = surfaceTextures.Upload(name, Filtering.TrilinearFiltering);
         textureMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
             foreach (var ext in new[] { "", ".png", ".jpg" })
@@ -338,11 +335,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return loaded;
     }
 
-    private static Texture2D Mipmapped(Texture2D tex)
+    private Texture2D Mipmapped(Texture2D tex)
     {
         Raylib.GenTextureMipmaps(ref tex);
         // The low quality levels read the nearest mip level only (see the surface textures).
-        Raylib.SetTextureFilter(tex, RenderQuality.Current.TrilinearFiltering ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, Filtering.TrilinearFiltering ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
@@ -371,104 +368,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { glCalls = false; }
     }
 
-    // ---- uploads ---------------------------------------------------------------
-
-    private Uploaded Upload(PMesh mesh)
-    {
-        if (!meshes.TryGetValue(mesh, out var up))
-        {
-            up = new Uploaded { Version = int.MinValue };
-            meshes[mesh] = up;
-        }
-        up.LastUsed = frame;
-        if (up.Version == mesh.Version) return up;
-        Unload(up);
-        up.Version = mesh.Version;
-        try { Build(mesh, up.Parts); }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or OverflowException)
-        {
-            Log.Error($"Mesh \"{mesh.Name}\" could not be drawn: {ex.Message}");
-            Unload(up);
-        }
-        return up;
-    }
-
-    private static void Build(PMesh mesh, List<RlMesh> parts)
-    {
-        var v = mesh.Vertices;
-        var tris = mesh.Triangles;
-        if (v.Length == 0 || tris.Length < 3) return;
-        var normals = mesh.Normals.Length == v.Length ? mesh.Normals : MeshChunks.SmoothNormals(v, tris);
-        var colors = mesh.Colors.Length == v.Length ? mesh.Colors : null;
-        var uv = mesh.UV.Length == v.Length ? mesh.UV : null;
-
-        // 16-bit indices: split big meshes into parts of at most 65535 vertices, triangles kept in order.
-        var map = new Dictionary<int, int>();
-        var used = new List<int>();
-        var idx = new List<ushort>();
-        for (int t = 0; t + 2 < tris.Length; t += 3)
-        {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
-            if (used.Count + 3 > ushort.MaxValue)
-            {
-                parts.Add(Part(used, idx, v, normals, uv, colors));
-                map.Clear(); used.Clear(); idx.Clear();
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int g = k == 0 ? a : k == 1 ? b : c;
-                if (!map.TryGetValue(g, out int l)) { l = used.Count; map[g] = l; used.Add(g); }
-                idx.Add((ushort)l);
-            }
-        }
-        if (idx.Count > 0) parts.Add(Part(used, idx, v, normals, uv, colors));
-    }
-
-    private static RlMesh Part(List<int> used, List<ushort> idx, Vec3[] v, Vec3[] n, Vec2[]? uv, Platform.Color[]? col)
-    {
-        int count = used.Count;
-        var m = new RlMesh { VertexCount = count, TriangleCount = idx.Count / 3 };
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        if (col != null) m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        for (int i = 0; i < count; i++)
-        {
-            int g = used[i];
-            m.Vertices[i * 3] = v[g].X; m.Vertices[i * 3 + 1] = v[g].Y; m.Vertices[i * 3 + 2] = v[g].Z;
-            m.Normals[i * 3] = n[g].X; m.Normals[i * 3 + 1] = n[g].Y; m.Normals[i * 3 + 2] = n[g].Z;
-            m.TexCoords[i * 2] = uv?[g].X ?? 0; m.TexCoords[i * 2 + 1] = uv?[g].Y ?? 0;
-            if (col != null)
-            {
-                var c = RlConvert.ToRl(col[g]);
-                m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
-            }
-        }
-        m.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Count * sizeof(ushort)));
-        for (int i = 0; i < idx.Count; i++) m.Indices[i] = idx[i];
-        Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
-    private void Evict()
-    {
-        if (frame % 30 != 0) return;
-        evict.Clear();
-        foreach (var (m, up) in meshes) if (frame - up.LastUsed > EvictAfterFrames) evict.Add(m);
-        foreach (var m in evict) { Unload(meshes[m]); meshes.Remove(m); }
-    }
-
-    private static void Unload(Uploaded up)
-    {
-        foreach (var p in up.Parts) Raylib.UnloadMesh(p);
-        up.Parts.Clear();
-    }
-
     public void Dispose()
     {
-        foreach (var up in meshes.Values) Unload(up);
-        meshes.Clear();
+        uploads.Dispose();
         foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rallyline.Platform;
+using Rallyline.Surface;
 
 namespace Rallyline.Desktop;
 
@@ -12,7 +13,7 @@ internal sealed unsafe class SurfaceTextureLoader
 {
     /// <summary>Bumped when the generator changes, so textures kept from an older one are made afresh.</summary>
     private const int TextureGeneration = 1;
-    private const int Size = SurfaceTextures.DefaultSize;
+    private const int Size = GroundTextures.DefaultSize;
 
     private sealed record Prepared(byte[] Chain, int Levels);
 
@@ -20,7 +21,7 @@ internal sealed unsafe class SurfaceTextureLoader
 
     public void StartAll()
     {
-        foreach (var kind in SurfaceTextures.Kinds)
+        foreach (var kind in GroundTextures.Names)
             if (!started.ContainsKey(kind)) started[kind] = Task.Run(() => Prepare(kind));
     }
 
@@ -55,10 +56,10 @@ internal sealed unsafe class SurfaceTextureLoader
         var rgba = Built(kind) ?? Kept(kind, out keep);
         if (rgba == null)
         {
-            rgba = SurfaceTextures.Generate(kind, Size);
+            rgba = GroundTextures.Generate(kind, Size);
             if (keep != null) Keep(rgba, keep);
         }
-        return new Prepared(SurfaceTextures.MipChain(rgba, Size, out int levels), levels);
+        return new Prepared(TextureNoise.MipChain(rgba, Size, out int levels), levels);
     }
 
     /// <summary>The picture built into the game, if it is there and of the expected size.</summary>

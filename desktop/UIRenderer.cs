@@ -115,7 +115,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                         break;
                     }
                 case Label label:
-                    Text(label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
+                    Text(label.WordWrap ? Wrapped(label, r.Width / System.Math.Max(1e-3f, s)) : label.TextSpan, r, label.FontSize * s * ScaleOf(rt, r, s), label.Alignment, label.Color);
                     break;
             }
         }
@@ -127,7 +127,14 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
             case Button b when !drewBackground: Shape(r, SpriteShape.Rounded, b.StateColor); break;
         }
         if (selectable is { IsSelected: true, IsInteractable: true } && selectable is not InputField { IsFocused: true })
-            Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 6, MathF.Max(2f, 2f * s), new RlColor(255, 255, 255, 200));
+        {
+            // The focus ring stands clear of the widget, so it reads apart from the pointer's lighter tint; in a
+            // scroll view, which clips at its edge, it is drawn just inside.
+            float width = MathF.Max(2f, 3f * s);
+            float gap = ScrollView.ClipOf(rt, out _) ? -width : MathF.Max(3f, 4f * s);
+            var ring = new UIRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+            Raylib.DrawRectangleRoundedLinesEx(Rl(ring), 0.25f, 8, width, new RlColor(255, 255, 255, 235));
+        }
     }
 
     /// <summary>A sprite's picture from the content folder, loaded once; a missing one is logged once and drawn as its shape.</summary>
@@ -191,21 +198,89 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasure
                 Raylib.DrawEllipse((int)r.Center.X, (int)r.Center.Y, r.Width / 2, r.Height / 2, c);
                 break;
             case SpriteShape.Star:
+                Star(new Vector2(r.Center.X, r.Center.Y), MathF.Min(r.Width, r.Height) / 2, c);
+                break;
+            case SpriteShape.Helmet:
                 {
-                    var centre = new Vector2(r.Center.X, r.Center.Y);
-                    float outer = MathF.Min(r.Width, r.Height) / 2, inner = outer * 0.45f;
-                    for (int i = 0; i < 10; i++)
-                    {
-                        float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
-                        float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
-                        var p0 = centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
-                        var p1 = centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
-                        Raylib.DrawTriangle(centre, p1, p0, c);
-                    }
+                    // Side view facing right: a dome over the ears, a dark visor across the front, a chin guard.
+                    float s = MathF.Min(r.Width, r.Height);
+                    var centre = new Vector2(r.Center.X - s * 0.04f, r.Center.Y + s * 0.02f);
+                    float rad = s * 0.44f;
+                    var dark = Shade(c, 0.28f);
+                    Raylib.DrawCircleV(centre, rad, c);
+                    Raylib.DrawRectangleRec(new Rectangle(centre.X - rad, centre.Y, rad * 1.7f, rad * 0.62f), c);
+                    Raylib.DrawRectangleRounded(new Rectangle(centre.X + rad * 0.05f, centre.Y - rad * 0.3f, rad * 1.02f, rad * 0.5f), 0.5f, 6, dark);
+                    Raylib.DrawRectangleRec(new Rectangle(centre.X - rad * 0.7f, centre.Y - rad * 0.6f, rad * 0.75f, rad * 0.13f), Shade(c, 1.25f));
+                    Raylib.DrawRectangleRec(new Rectangle(centre.X - rad * 0.2f, centre.Y + rad * 0.48f, rad * 0.95f, rad * 0.14f), dark);
+                    break;
+                }
+            case SpriteShape.Medal:
+                {
+                    // A ribbon from the top edge to a medal with a raised rim and a star.
+                    float s = MathF.Min(r.Width, r.Height);
+                    var top = new Vector2(r.Center.X, r.Y);
+                    float rad = s * 0.3f;
+                    var medal = new Vector2(r.Center.X, r.Y + r.Height - rad - s * 0.04f);
+                    var ribbon = new Raylib_cs.Color((byte)40, (byte)70, (byte)150, c.A);
+                    var ribbonDark = new Raylib_cs.Color((byte)28, (byte)48, (byte)110, c.A);
+                    Raylib.DrawTriangle(top + new Vector2(-s * 0.32f, 0), medal + new Vector2(-rad * 0.2f, 0), top + new Vector2(-s * 0.08f, 0), ribbon);
+                    Raylib.DrawTriangle(top + new Vector2(s * 0.08f, 0), medal + new Vector2(rad * 0.2f, 0), top + new Vector2(s * 0.32f, 0), ribbonDark);
+                    Raylib.DrawCircleV(medal, rad, Shade(c, 0.7f));
+                    Raylib.DrawCircleV(medal, rad * 0.82f, c);
+                    Star(medal, rad * 0.55f, Shade(c, 1.3f));
+                    break;
+                }
+            case SpriteShape.Padlock:
+                {
+                    // A shackle arching over a body with a keyhole, fitted to the rectangle's height.
+                    float h = r.Height, w = MathF.Min(r.Width, h * 0.9f);
+                    float bodyH = h * 0.58f, bodyTop = r.Y + h - bodyH;
+                    var body = new Rectangle(r.Center.X - w / 2, bodyTop, w, bodyH);
+                    float outer = w * 0.36f, inner = outer * 0.62f, arcY = bodyTop - (h - bodyH) * 0.1f + outer * 0.05f;
+                    arcY = MathF.Max(r.Y + outer, arcY);
+                    var arc = new Vector2(r.Center.X, arcY);
+                    Raylib.DrawRing(arc, inner, outer, 180f, 360f, 24, c);
+                    Raylib.DrawRectangleRec(new Rectangle(arc.X - outer, arc.Y, outer - inner, bodyTop - arc.Y + 1), c);
+                    Raylib.DrawRectangleRec(new Rectangle(arc.X + inner, arc.Y, outer - inner, bodyTop - arc.Y + 1), c);
+                    Raylib.DrawRectangleRounded(body, 0.22f, 8, c);
+                    var hole = Shade(c, 0.35f);
+                    float kr = MathF.Max(1.5f, w * 0.09f);
+                    var kc = new Vector2(r.Center.X, bodyTop + bodyH * 0.42f);
+                    Raylib.DrawCircleV(kc, kr, hole);
+                    Raylib.DrawRectangleRec(new Rectangle(kc.X - kr * 0.45f, kc.Y, kr * 0.9f, bodyH * 0.3f), hole);
                     break;
                 }
         }
     }
+
+    private readonly Dictionary<Label, (int version, float width, string text)> wrapped = new();
+
+    /// <summary>A wrapped label's lines, made again only when its text or width changes.</summary>
+    private string Wrapped(Label label, float width)
+    {
+        if (wrapped.TryGetValue(label, out var w) && w.version == label.TextVersion && w.width == width) return w.text;
+        if (wrapped.Count > 256) wrapped.Clear();
+        var text = TextWrap.Wrap(label.Text, width, label.FontSize, this);
+        wrapped[label] = (label.TextVersion, width, text);
+        return text;
+    }
+
+    private static void Star(Vector2 centre, float outer, Raylib_cs.Color c)
+    {
+        float inner = outer * 0.45f;
+        for (int i = 0; i < 10; i++)
+        {
+            float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+            float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
+            var p0 = centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
+            var p1 = centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
+            Raylib.DrawTriangle(centre, p1, p0, c);
+        }
+    }
+
+    /// <summary>A colour darkened (below 1) or lightened (above 1), its alpha kept.</summary>
+    private static Raylib_cs.Color Shade(Raylib_cs.Color c, float by) =>
+        new((byte)System.Math.Clamp(c.R * by, 0f, 255f), (byte)System.Math.Clamp(c.G * by, 0f, 255f), (byte)System.Math.Clamp(c.B * by, 0f, 255f), c.A);
 
     private void Text(ReadOnlySpan<char> text, UIRect r, float size, TextAlignment align, PColor color)
     {

@@ -19,7 +19,7 @@ internal static class WindowApp
         var flags = ConfigFlags.VSyncHint;
         if (o.Screenshot == null) flags |= ConfigFlags.ResizableWindow;
         // Taken when the window opens: a change of level in the game applies it at the next start.
-        if (RenderQuality.Current.Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        if (RenderQuality.Of(host.World.Graphics).Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Rallyline");
         if (!Raylib.IsWindowReady())
@@ -28,7 +28,8 @@ internal static class WindowApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        // The menus are laid out for 1024 × 576 and up.
+        Raylib.SetWindowMinSize(1024, 576);
         bool bounded = o.Frames != null || o.Screenshot != null;
         if (!bounded) Raylib.SetTargetFPS(System.Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
@@ -36,16 +37,17 @@ internal static class WindowApp
         var world = host.World;
         using (var audio = new RaylibAudio())
         using (var sounds = audio.Ready ? new RaylibAudioBackend() : null)
-        using (var graphics = new GraphicsApplier(locked: o.Screenshot != null))
+        using (var graphics = new GraphicsApplier(host.World.Graphics, locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
         using (var editor = new EditorView())
+        using (var rawInput = new RaylibInput())
         {
             world.Services.Set<ITextMeasure>(ui);
             if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
             bool minimised = false;
             var loop = host.Loop;
-            loop.Source = new RaylibInput();
+            loop.Source = rawInput;
             long loadStart = Stopwatch.GetTimestamp();
             scene3d.Attach(world);
             host.LoadStartScene(scene);
@@ -104,6 +106,7 @@ internal static class WindowApp
             if (work.Count >= 10)
                 Log.Info($"Frame time over {work.Count} frames: median {Median(intervals):F2} ms between frames, {Median(work):F2} ms of work");
             if (o.FrameStats != null) FrameStatsFile.Write(o.FrameStats, intervals, work, logic);
+            loop.Source = null;
             world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
             // The world outlives the device: later sounds go nowhere.
             if (sounds != null) world.Services.Set<IAudioBackend>(new SilentAudioBackend(() => world.Clock.UnscaledTime));

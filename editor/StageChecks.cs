@@ -1,6 +1,5 @@
 using System.Globalization;
 using Rallyline.Game.Stages;
-using Rallyline.Platform;
 using Rallyline.Road;
 
 namespace Rallyline.Editor;
@@ -71,7 +70,7 @@ public static class StageChecks
         foreach (var p in Crossings(live, road.Closed))
             issues.Add(new StageIssue(IssueKind.SelfCrossing, $"the road crosses itself at ({M(p.X)}, {M(p.Z)})", p));
 
-        if (n >= 2) issues.AddRange(Steep(doc, terrain, road));
+        if (n >= 2) issues.AddRange(Steep(doc, road));
         return issues;
     }
 
@@ -122,13 +121,11 @@ public static class StageChecks
     }
 
     /// <summary>Climbs and descents over <see cref="GradeWindow"/> metres steeper than the surface under them allows.</summary>
-    private static List<StageIssue> Steep(EditorDocument doc, TerrainData terrain, RoadData roadData)
+    private static List<StageIssue> Steep(EditorDocument doc, RoadData roadData)
     {
         var issues = new List<StageIssue>();
-        // The road's heights read the ground of the world they are made in: a world of this check's own.
-        var world = new World();
-        StageBuilder.AddTile(world, null, terrain.Size, terrain.Resolution, doc.Live.NaturalGround);
-        var road = StageBuilder.AddRoad(world, null, roadData);
+        // The live road stands on the natural ground in a world of its own, as a build's road does before shaping.
+        var road = doc.Live.Road;
         var profile = StageBuilder.Profile(road, roadData.Width, doc.Data?.Bumps);
         if (profile.Count < 2) return issues;
         string tiles = road.segments.GetString();

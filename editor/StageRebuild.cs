@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Rallyline.Game.Stages;
-using Rallyline.Platform;
 
 namespace Rallyline.Editor;
 
@@ -12,12 +11,8 @@ namespace Rallyline.Editor;
 /// </summary>
 public static class StageRebuild
 {
-    /// <summary>Builds the assets of <paramref name="data"/> in a world of the build's own.</summary>
-    public static StageAssets Build(StageData data, StageBuildOptions? options = null)
-    {
-        _ = new World();
-        return StageBuilder.Build(data, options, _ => { });
-    }
+    /// <summary>Builds the assets of <paramref name="data"/>; the build makes a world of its own.</summary>
+    public static StageAssets Build(StageData data, StageBuildOptions? options = null) => StageBuilder.Build(data, options, _ => { });
 
     /// <summary>Builds and says how long it took in milliseconds.</summary>
     public static (StageAssets assets, double ms) Timed(StageData data, StageBuildOptions? options = null)

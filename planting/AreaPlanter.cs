@@ -20,7 +20,8 @@ public static class AreaPlanter
     public static List<PlantedCopy> Plant(SeedwellArea area, PlantingClearance? clearance = null, Func<Vec3, float>? ground = null)
     {
         ArgumentNullException.ThrowIfNull(area);
-        ground ??= p => TerrainTools.GetGroundPosition(p).Y;
+        var tiles = area.World.Terrain.ActiveTiles;
+        ground ??= p => TerrainTools.GetGroundPosition(tiles, p).Y;
         var result = new List<PlantedCopy>();
         if (area.markers == null || area.markers.ChildCount < 3) return result;
         var outline = new List<Vec2>();

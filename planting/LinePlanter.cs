@@ -20,7 +20,8 @@ public static class LinePlanter
     {
         ArgumentNullException.ThrowIfNull(line);
         line.CreateBiarchChain();
-        ground ??= p => TerrainTools.GetGroundPosition(p).Y;
+        var tiles = line.World.Terrain.ActiveTiles;
+        ground ??= p => TerrainTools.GetGroundPosition(tiles, p).Y;
         var result = new List<PlantedCopy>();
         if (line.count <= 0) return result;
         var rng = new Random(line.randomSeed);

@@ -110,13 +110,13 @@ public class SeedwellLine : Component
             float inc = len > 0f ? step / len : float.PositiveInfinity;
             while (frac < 1f)
             {
-                var q = TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, frac)) + lift;
+                var q = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, frac)) + lift;
                 if (last.LengthSquared() >= 1e-10f) guides.Line(q, last, GuideColor);
                 last = q;
                 if (len <= 0f) break;
                 frac += inc;
             }
-            last = TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, 1f)) + lift;
+            last = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, 1f)) + lift;
             if (len > 0f) frac -= 1f;
         }
     }

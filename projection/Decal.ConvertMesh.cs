@@ -13,11 +13,13 @@ public partial class Decal
     /// and textured from the road's texture coordinates. On entry the lists hold the road mesh in world space
     /// (only x and z are read) with clockwise triangles seen from above; on return they hold the decal in
     /// <paramref name="tr"/>'s local space, every triangle clockwise. An empty <paramref name="triangles"/> leaves
-    /// all three lists as they are.
+    /// all three lists as they are. <paramref name="terrain"/> is the ground it lies on: its active tiles and its
+    /// designated tile.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void ConvertMesh(SceneNode tr, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
+    public static void ConvertMesh(TerrainRegistry terrain, SceneNode tr, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
     {
+        ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(tr);
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
@@ -29,7 +31,7 @@ public partial class Decal
 
         FastBounds region = default;
         foreach (var bucket in buckets) region.Encapsulate(bucket.bounds);
-        var designated = World.Current.Terrain.Designated;
+        var designated = terrain.Designated;
         if (designated != null)
         {
             var cell = designated.HeightmapScale;
@@ -37,7 +39,7 @@ public partial class Decal
             region.Encapsulate(region.right + cell.X, region.bottom + cell.Z);
         }
 
-        var grid = new ConversionGrid(World.Current.Terrain.ActiveTiles, region);
+        var grid = new ConversionGrid(terrain.ActiveTiles, region);
         var near = new RoadTriangleIndex(vertices, triangles, designated?.HeightmapScale.X ?? 8f);
         int capacity = buckets[0].indexes.Count;
         foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, capacity, near, uvs);
@@ -94,7 +96,7 @@ public partial class Decal
         foreach (int k in kept) triangles.Add(output[k]);
         foreach (int k in emitted)
         {
-            vertices.Add(TerrainTools.GetGroundPosition(grid.Position(k), null));
+            vertices.Add(TerrainTools.GetGroundPosition(terrain.ActiveTiles, grid.Position(k), null));
             uvs.Add(grid.Uv(k));
         }
 
@@ -107,7 +109,7 @@ public partial class Decal
     /// <see cref="Tarvek.CreateBaseMeshQuad"/> is moved to world space, split into triangles and textured with u
     /// across the road (0 on the right edge, 1 on the left) and v along it (metres / <paramref name="meshWidth"/>),
     /// then handed to <see cref="ConvertMesh"/>. The three lists receive the decal in <paramref name="tr"/>'s local
-    /// space; they are empty when the road has fewer than two rows.
+    /// space; they are empty when the road has fewer than two rows. The ground is that of the road's world.
     /// </summary>
     public static void ConvertBaseMesh(Tarvek road, SceneNode tr, float meshWidth, List<Vec3> vertices, List<int> triangles, List<Vec2> uvs)
     {
@@ -135,7 +137,7 @@ public partial class Decal
             uvs.Clear();
             return;
         }
-        ConvertMesh(tr, vertices, triangles, uvs);
+        ConvertMesh(road.World.Terrain, tr, vertices, triangles, uvs);
     }
 
     /// <summary>

@@ -220,9 +220,8 @@ public class Area
 
     public void Add(Vec3 vertex) => Add(vertices.Count, vertex);
 
-    public void Draw()
+    public void Draw(GuideLines g)
     {
-        var g = World.Current.Guides;
         var tl = new Vec3(bounds.left, 0, bounds.top);
         var tr = new Vec3(bounds.right, 0, bounds.top);
         var br = new Vec3(bounds.right, 0, bounds.bottom);

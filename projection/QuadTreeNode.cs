@@ -12,8 +12,8 @@ public class QuadTreeNode
     public const int maxDepth = 8;
     public const int maxQuads = 24;
 
-    /// <summary>Next id to hand out; shared by every tree and reset by each new root.</summary>
-    public static int idCounter;
+    /// <summary>Next id to hand out; shared by every tree built on this thread and reset by each new root.</summary>
+    [ThreadStatic] public static int idCounter;
 
     // (0.00001)² in single precision.
     private const float ZeroSq = 9.99999944e-11f;
@@ -173,12 +173,11 @@ public class QuadTreeNode
         return false;
     }
 
-    /// <summary>Draws the leaf boxes and their quads as guide lines, coloured by depth.</summary>
-    public void Visualise(bool withChildren)
+    /// <summary>Draws the leaf boxes and their quads into <paramref name="g"/> as guide lines, coloured by depth.</summary>
+    public void Visualise(GuideLines g, bool withChildren)
     {
         if (vertices != null)
         {
-            var g = World.Current.Guides;
             Vec3 min = bounds.min, max = bounds.max;
             var p0 = new Vec3(max.X, 0f, max.Z);
             var p1 = new Vec3(max.X, 0f, min.Z);
@@ -194,10 +193,10 @@ public class QuadTreeNode
             }
         }
         if (!withChildren) return;
-        NW?.Visualise(true);
-        NE?.Visualise(true);
-        SW?.Visualise(true);
-        SE?.Visualise(true);
+        NW?.Visualise(g, true);
+        NE?.Visualise(g, true);
+        SW?.Visualise(g, true);
+        SE?.Visualise(g, true);
     }
 
     private static Color DepthColor(int depth) => depth switch

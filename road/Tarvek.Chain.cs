@@ -81,12 +81,12 @@ public partial class Tarvek
                 float inc = MathF.Max(step / len, MinFractionStep);
                 while (frac < 1f)
                 {
-                    var q = TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, frac));
+                    var q = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, frac));
                     if (last.LengthSquared() >= 1e-10f) vertices.Add(q);
                     frac += inc;
                     last = q;
                 }
-                vertices.Add(TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, 1f)));
+                vertices.Add(TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, 1f)));
                 frac -= 1f;
             }
             else
@@ -94,11 +94,11 @@ public partial class Tarvek
                 // A section of no length is one point; it must not turn the carried fraction infinite.
                 if (frac < 1f)
                 {
-                    var q = TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, frac));
+                    var q = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, frac));
                     if (last.LengthSquared() >= 1e-10f) vertices.Add(q);
                     last = q;
                 }
-                vertices.Add(TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, 1f)));
+                vertices.Add(TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, 1f)));
             }
         }
     }
@@ -132,16 +132,16 @@ public partial class Tarvek
             {
                 startHeight = a.mode == Marker.Mode.Absolute
                     ? a.height
-                    : TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, 0f)).Y + a.heightOffset;
+                    : TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, 0f)).Y + a.heightOffset;
                 endHeight = b.mode == Marker.Mode.Absolute
                     ? b.height
-                    : TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, 1f)).Y + b.heightOffset;
+                    : TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, 1f)).Y + b.heightOffset;
             }
 
             float t = 0f;
             for (int i = 0; i < n; i++)
             {
-                var q = TerrainTools.GetGroundPosition(BiarcInterpolation.Interpolate(arc1, arc2, t));
+                var q = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, BiarcInterpolation.Interpolate(arc1, arc2, t));
                 float h, offset;
                 if (absolute) { h = Ease(startHeight, endHeight, t); offset = 0f; }
                 else { h = q.Y; offset = Ease(a.heightOffset, b.heightOffset, t); }
@@ -166,7 +166,7 @@ public partial class Tarvek
             Vec3 pos; float offset;
             if (m.mode == Marker.Mode.Absolute)
             {
-                var g = TerrainTools.GetGroundPosition(m.Node.Position);
+                var g = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, m.Node.Position);
                 pos = new Vec3(g.X, m.height, g.Z);
                 offset = 0f;
             }

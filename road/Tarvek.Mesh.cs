@@ -76,7 +76,7 @@ public partial class Tarvek
         {
             var right = vertices[i];
             var left = vertices[i + 1];
-            float g = TerrainTools.GetGroundPosition((right + left) * 0.5f).Y;
+            float g = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, (right + left) * 0.5f).Y;
             vertices[i] = new Vec3(right.X - origin.X, g, right.Z - origin.Z);
             vertices[i + 1] = new Vec3(left.X - origin.X, g, left.Z - origin.Z);
         }

@@ -181,7 +181,7 @@ public partial class Tarvek : Component
         for (int i = 0; i < m_markers.ChildCount; i++)
         {
             var node = m_markers.GetChild(i);
-            node.Position = TerrainTools.GetGroundPosition(node.Position);
+            node.Position = TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, node.Position);
         }
     }
 

@@ -3,50 +3,47 @@ using Rallyline.Platform;
 
 namespace Rallyline.Road;
 
-/// <summary>Finds the terrain tile under a point and samples ground height and normal there.</summary>
+/// <summary>
+/// Finds the terrain tile under a point and samples ground height and normal there. <c>tiles</c> is the active tile
+/// list of the world the caller works in (<c>World.Terrain.ActiveTiles</c>), searched from its first element.
+/// </summary>
 public class TerrainTools
 {
-    private static IReadOnlyList<TerrainTile> Active => World.Current.Terrain.ActiveTiles;
-
     /// <summary><paramref name="position"/> with y replaced by the ground height. Without a tile, the last covering tile of the active list decides.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Vec3 GetGroundPosition(Vec3 position, TerrainTile? terrain = null)
+    public static Vec3 GetGroundPosition(IReadOnlyList<TerrainTile> tiles, Vec3 position, TerrainTile? terrain = null)
     {
         if (terrain != null)
         {
             position.Y = terrain.SampleHeight(position);
             return position;
         }
-        var tiles = Active;
         for (int i = 0; i < tiles.Count; i++)
             if (tiles[i].Covers(position.X, position.Z)) position.Y = tiles[i].SampleHeight(position);
         return position;
     }
 
     /// <summary>Ground height under <paramref name="position"/>: the given tile, else the first covering tile, else 0.</summary>
-    public static float GetGroundHeight(Vec3 position, TerrainTile? terrain = null)
+    public static float GetGroundHeight(IReadOnlyList<TerrainTile> tiles, Vec3 position, TerrainTile? terrain = null)
     {
         if (terrain != null) return terrain.SampleHeight(position);
-        var tiles = Active;
         for (int i = 0; i < tiles.Count; i++)
             if (tiles[i].Covers(position.X, position.Z)) return tiles[i].SampleHeight(position);
         return 0f;
     }
 
     /// <summary>Ground normal at horizontal (x, z = <paramref name="y"/>); up where no tile covers it.</summary>
-    public static Vec3 GetNormal(float x, float y, TerrainTile? terrain = null)
+    public static Vec3 GetNormal(IReadOnlyList<TerrainTile> tiles, float x, float y, TerrainTile? terrain = null)
     {
         if (terrain != null) return terrain.GetInterpolatedNormal(x, y);
-        var tiles = Active;
         for (int i = 0; i < tiles.Count; i++)
             if (tiles[i].Covers(x, y)) return tiles[i].GetInterpolatedNormal(x, y);
         return Vec3.UnitY;
     }
 
     /// <summary>The first active tile whose rectangle covers <paramref name="pos"/>, or null.</summary>
-    public static TerrainTile? Get(Vec3 pos)
+    public static TerrainTile? Get(IReadOnlyList<TerrainTile> tiles, Vec3 pos)
     {
-        var tiles = Active;
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];

@@ -126,7 +126,7 @@ public class GripfieldArea : Component
     }
 
     /// <summary>Ground under <paramref name="position"/>: every active tile is visited and the last covering one decides.</summary>
-    public static Vec3 GetGroundPosition(Vec3 position) => TerrainTools.GetGroundPosition(position);
+    public Vec3 GetGroundPosition(Vec3 position) => TerrainTools.GetGroundPosition(World.Terrain.ActiveTiles, position);
 
     internal static float sign(Vec3 p1, Vec3 p2, Vec3 p3) => Road.Math.Sign(p1, p2, p3);
     internal static bool isPointInTriangle(Vec3 point, Vec3 p0, Vec3 p1, Vec3 p2) => Road.Math.IsPointInTriangle(point, p0, p1, p2);

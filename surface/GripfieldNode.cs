@@ -12,8 +12,11 @@ public sealed class GripfieldNode
 
     public int id;
 
-    /// <summary>Kept one above the highest id loaded, so that ids handed out later never collide.</summary>
-    public static int idCounter;
+    /// <summary>
+    /// Kept one above the highest id loaded on this thread, so that ids handed out later never collide; per thread,
+    /// as worlds on other threads load their maps at the same time.
+    /// </summary>
+    [ThreadStatic] public static int idCounter;
 
     public List<GripfieldTriangle> triangles = new();
     public List<int> triangleIndexes = new();

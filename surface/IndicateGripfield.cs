@@ -11,9 +11,6 @@ public class IndicateGripfield : Component
     public SceneNode? player;
     private Gripfield? gripfield;
 
-    // Names are made once so the per-frame update allocates nothing.
-    private static readonly string?[] textOf = new string?[256];
-
     public override void OnCreated()
     {
         gripfield = World.FindFirst<Gripfield>();
@@ -26,17 +23,6 @@ public class IndicateGripfield : Component
         outText.Text = TextOf(gripfield.GetSurfaceType(player.Position));
     }
 
-    /// <summary>"WATER" for <see cref="SurfaceType.CUSTOM01"/>, the kind's name otherwise, the decimal number for a value without a name.</summary>
-    public static string TextOf(SurfaceType type)
-    {
-        int v = (int)type;
-        if ((uint)v < (uint)textOf.Length) return textOf[v] ??= Describe(type);
-        return Describe(type);
-    }
-
-    private static string Describe(SurfaceType type)
-    {
-        if (type == SurfaceType.CUSTOM01) return "WATER";
-        return Enum.IsDefined(type) ? type.ToString() : ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>The surface table's label for a kind: "WATER" for <see cref="SurfaceType.CUSTOM01"/>, the kind's name otherwise, the decimal number for a value without a name.</summary>
+    public static string TextOf(SurfaceType type) => SurfaceKinds.Shipped.Label(type);
 }

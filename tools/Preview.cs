@@ -2,25 +2,20 @@ using Rallyline.Game.Stages;
 using Rallyline.Planting;
 using Rallyline.Platform;
 using Rallyline.Road;
+using Rallyline.Surface;
 
 namespace Rallyline.Tools;
 
 /// <summary>A stage from above, north up: the ground shaded by its slopes, each surface in its colour, water, planted areas, trees, start and finish, and the road's height profile below.</summary>
 public static class Preview
 {
-    public static (int r, int g, int b) SurfaceColour(SurfaceType t) => t switch
+    /// <summary>A kind's preview colour from the surface table; magenta for a kind without a row, so it stands out.</summary>
+    public static (int r, int g, int b) SurfaceColour(SurfaceType t)
     {
-        SurfaceType.TARMAC => (70, 72, 78),
-        SurfaceType.RACETARMAC => (30, 30, 36),
-        SurfaceType.GRAVEL => (196, 170, 120),
-        SurfaceType.DIRT => (150, 104, 62),
-        SurfaceType.MUD => (92, 64, 38),
-        SurfaceType.SNOW => (236, 242, 252),
-        SurfaceType.SAND => (236, 208, 130),
-        SurfaceType.GRASS => (150, 210, 90),
-        SurfaceType.CUSTOM01 => (40, 110, 200),
-        _ => (255, 0, 255),
-    };
+        if (SurfaceKinds.Shipped.Of(t) is not { Preview: var c }) return (255, 0, 255);
+        static int B(float f) => System.Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return (B(c.r), B(c.g), B(c.b));
+    }
 
     public static byte[] Render(StageData data, int width, Action<string>? progress = null)
     {
@@ -32,7 +27,6 @@ public static class Preview
     public static (int width, int height, byte[] rgb) RenderPixels(StageData data, int width, Action<string>? progress = null)
     {
         progress ??= _ => { };
-        _ = new World();
         var assets = StageBuilder.Build(data, null, progress);
         progress($"{data.Name}: drawing");
 
@@ -74,7 +68,7 @@ public static class Preview
             var col = a.Kind == SceneryKind.rock ? (150, 146, 140) : (30, 70, 32);
             Fill(img, a.Outline.Select(p => Pixel(p.X, p.Y)).ToList(), col, 0.45f);
         }
-        foreach (var w in data.Water) Fill(img, w.Outline.Select(p => Pixel(p.X, p.Y)).ToList(), SurfaceColour(SurfaceType.CUSTOM01), 0.9f);
+        foreach (var w in data.Water) Fill(img, w.Outline.Select(p => Pixel(p.X, p.Y)).ToList(), SurfaceColour(StageBuilder.WaterSurface), 0.9f);
 
         // The road as draped, piece by piece.
         foreach (var piece in assets.Road)
@@ -94,7 +88,7 @@ public static class Preview
         }
 
         // The centre line for the profile, start and finish.
-        var world = Rallyline.Platform.World.Current;
+        var world = new Rallyline.Platform.World();
         var tile = StageBuilder.AddTile(world, null, size, res, assets.Heights);
         var road = StageBuilder.AddRoad(world, null, data.Road);
         var midline = new List<Vec3>();

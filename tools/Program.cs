@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
+using Rallyline.Surface;
 
 namespace Rallyline.Tools;
 
@@ -57,7 +58,6 @@ public static class Program
             var bytes = file.Bytes;
             var options = new StageBuildOptions { TerrainResolution = r.GetValue(resolution) };
             Log.LineWritten += line => { if (line.Level != LogLevel.Info) stderr.WriteLine(line.ToString()); };
-            _ = new World();
             var assets = StageBuilder.Build(file.Data, options, Progress);
             var hash = StageAssetStore.Hash(bytes, options);
             string dir;
@@ -207,9 +207,9 @@ public static class Program
                 {
                     var d = f.Data;
                     string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
-                    var kinds = StageTools.Surfaces(d).Select(k => StageTools.SurfaceName(k) switch { "RACETARMAC" => "racing tarmac", var n => n.ToLowerInvariant() });
+                    var kinds = StageTools.Surfaces(d).Select(SurfaceKinds.Shipped.Words);
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {no} | {d.Name} | {d.Theme.Name} | {StageTools.RoadLength(d) / 1000f:F1} km | {string.Join(", ", kinds)} |"));
+                        $"| {no} | {d.Name} | {d.Theme.Name} | {StageGeometry.LengthText(StageTools.StageLength(d))} | {string.Join(", ", kinds)} |"));
                 }
                 return Ok;
             }
@@ -222,7 +222,7 @@ public static class Program
                     var d = f.Data;
                     string no = d.IsChallenge ? $"C{d.Challenge}" : d.Number.ToString(CultureInfo.InvariantCulture);
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{no,4}  {d.Name,-26} {d.Scene,-11} {d.Theme.Name,-12} {StageTools.RoadLength(d) / 1000f,5:F2} km  {string.Join(" ", StageTools.Surfaces(d).Select(StageTools.SurfaceName))}"));
+                        $"{no,4}  {d.Name,-26} {d.Scene,-11} {d.Theme.Name,-12} {StageTools.StageLength(d) / 1000f,5:F2} km  {string.Join(" ", StageTools.Surfaces(d).Select(StageTools.SurfaceName))}"));
                 }
                 catch (StageDataException ex) { stderr.WriteLine(ex.Message); bad++; }
             }
@@ -244,7 +244,7 @@ public static class Program
         // textures
         var texOut = new Option<string>("--out") { Description = "Folder to write the surface textures to.", Required = true };
         var textures = new Command("textures", "Writes the ground's surface textures (seeded noise, tileable) as PNGs.") { texOut };
-        textures.SetAction(r => TextureTool.WriteAll(r.GetValue(texOut)!, SurfaceTextures.DefaultSize, stdout));
+        textures.SetAction(r => TextureTool.WriteAll(r.GetValue(texOut)!, GroundTextures.DefaultSize, stdout));
         root.Subcommands.Add(textures);
         return root;
     }
@@ -267,7 +267,7 @@ public static class Program
             {
                 result = new ParResult(Path.GetFileName(path), "", false, 0, 0, 0, ex.Message);
             }
-            if (!result.Finished) failed++;
+            if (!result.Finished || !result.StayedParked) failed++;
             if (json) stdout.WriteLine(JsonSerializer.Serialize(result));
             else Print(result, stdout);
         }
@@ -290,7 +290,7 @@ public static class Program
         foreach (var r in results)
         {
             Print(r!, stdout);
-            if (!r!.Finished) failed++;
+            if (!r!.Finished || !r.StayedParked) failed++;
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{paths.Length - failed} of {paths.Length} stages finished in {clock.Elapsed.TotalSeconds:F1} s"));
         return failed == 0 ? Ok : BadInput;
@@ -319,7 +319,7 @@ public static class Program
         {
             var s = r.StarTimes;
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms{(r.Resets > 0 ? $", put back on the road {r.Resets} times" : "")}); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s"));
+                $"{r.Source}: {r.Name}: finished in {r.Time:F2} s ({r.Length / 1000f:F2} km, built in {r.BuildMs:F0} ms{(r.Resets > 0 ? $", put back on the road {r.Resets} times" : "")}{(r.Rollovers > 0 ? $", rolled over {r.Rollovers} times" : "")}); stars {s[0]:F0} / {s[1]:F0} / {s[2]:F0} s; stopped {r.StoppedPast:F0} m past the finish{(r.StayedParked ? "" : ", NOT STANDING PARKED")}"));
         }
         else stdout.WriteLine($"{r.Source}: {r.Name}: NOT FINISHED: {r.Problem}");
     }

@@ -492,7 +492,8 @@ public static class StageGenerator
             : plan.Jumps > 0 ? "Come to the jumps straight." : "Carry your speed through the sweepers.";
         var hints = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{plan.LengthKm:F1} km with {layout}{(extras.Length > 0 ? "; " + extras : "")}. {tip}"),
+            // The length as the built road gives it, filled in by the game.
+            $"{Rallyline.Game.Records.RecordsScenes.LengthToken} with {layout}{(extras.Length > 0 ? "; " + extras : "")}. {tip}",
             surfaceWords.Count == 1 ? $"All {surfaceWords[0]}: learn how much grip it gives early on."
                 : $"The road changes from {string.Join(" to ", surfaceWords)}; the grip changes with it.",
         };

@@ -5,11 +5,17 @@ using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Road;
+using Rallyline.Surface;
 
 namespace Rallyline.Tools;
 
 /// <summary>What the autopilot did on a stage: its time (or why it did not finish), the road's length and the build time.</summary>
-public sealed record ParResult(string Source, string Name, bool Finished, float Time, float Length, double BuildMs, string? Problem, int Resets = 0)
+/// <summary>
+/// After the finish the car is watched for <see cref="StageTools.AfterFinish"/> s more: how far past the gate it came to
+/// rest, and whether it stood there parked.
+/// </summary>
+public sealed record ParResult(string Source, string Name, bool Finished, float Time, float Length, double BuildMs, string? Problem, int Resets = 0,
+    int Rollovers = 0, float StoppedPast = 0f, bool StayedParked = true)
 {
     /// <summary>Targets for three, two and one star from the autopilot's time, in whole seconds, fastest first.</summary>
     public float[] StarTimes => Stars(Time);
@@ -22,6 +28,7 @@ public sealed record ParResult(string Source, string Name, bool Finished, float 
 public static class StageTools
 {
     public const float Frame = 1f / 60f;
+    public const float AfterFinish = 20f;
 
     /// <summary>Reads and checks a stage file against the catalogue; faults throw <see cref="StageDataException"/> naming file and field.</summary>
     public static StageFile Read(string path)
@@ -51,11 +58,11 @@ public static class StageTools
                 foreach (var (at, g) in Grades(data).OrderByDescending(g => MathF.Abs(g.grade)).Take(8).OrderBy(g => g.at))
                     trace(string.Create(CultureInfo.InvariantCulture, $"  steep: {g * 100f,6:F1} % from {at:F0} m"));
             var clock = Stopwatch.StartNew();
-            _ = new World();
             var assets = StageBuilder.Build(data, null, _ => { });
             double buildMs = clock.Elapsed.TotalMilliseconds;
 
-            Log.Clear();
+            // The run's lines go to a book of its own, so the trace of one stage never picks up another's.
+            using var log = Log.Capture();
             var world = new World();
             world.Services.Set(new PrefStore());
             world.Services.Set<ILeaderboards>(new LocalLeaderboards());
@@ -71,12 +78,16 @@ public static class StageTools
             long traceFrames = System.Math.Max(1, (long)(traceEvery / Frame));
             if (trace != null)
             {
-                Log.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
+                log.Book.LineWritten += line => trace(string.Create(CultureInfo.InvariantCulture, $"  log: {line}"));
             }
+            int rollovers = 0;
+            bool over = false;
             for (long f = 0; f < bound && !run.Finished; f++)
             {
                 world.Input.BeginFrame();
                 world.Frame(Frame);
+                if (run.Car.Up.Y < 0.3f && !over) rollovers++;
+                over = run.Car.Up.Y < 0.3f;
                 if (trace != null && f % traceFrames == 0) trace(TraceLine(run, f * Frame));
                 if (progress != null && wall.ElapsedMilliseconds - lastReport >= 1000)
                 {
@@ -87,7 +98,17 @@ public static class StageTools
             if (!run.Finished)
                 return new ParResult(file.Source, data.Name, false, 0f, length, buildMs,
                     string.Create(CultureInfo.InvariantCulture, $"the autopilot did not reach the finish within {minutes:F0} simulated minutes"));
-            return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null, run.Progress.Resets);
+            int resets = run.Progress.Resets;
+            var gate = run.Car.Position;
+            bool stayed = true;
+            for (long f = 0; f < (long)(AfterFinish / Frame); f++)
+            {
+                world.Input.BeginFrame();
+                world.Frame(Frame);
+                if (f * Frame > AfterFinish * 0.5f) stayed &= run.Car.Parked && run.Car.Speed < 0.1f;
+            }
+            stayed &= run.Progress.Resets == resets;
+            return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null, resets, rollovers, Vec3.Distance(gate, run.Car.Position), stayed);
         }
         finally
         {
@@ -151,9 +172,18 @@ public static class StageTools
     /// <summary>The stage road's length in metres, from its markers alone.</summary>
     public static float RoadLength(StageData data)
     {
-        _ = new World();
-        var road = StageBuilder.AddRoad(World.Current, null, data.Road);
+        var road = StageBuilder.AddRoad(new World(), null, data.Road);
         return road.length;
+    }
+
+    /// <summary>The timed stage's length in metres, start line to finish line along the midline, as the game builds them.</summary>
+    public static float StageLength(StageData data)
+    {
+        var road = StageBuilder.AddRoad(new World(), null, data.Road);
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        var (start, finish) = StageGeometry.Lines(StageGeometry.Length(midline), data);
+        return finish - start;
     }
 
     /// <summary>The surface kinds a stage's road and water use.</summary>
@@ -168,5 +198,5 @@ public static class StageTools
         return kinds.Distinct().OrderBy(k => (int)k);
     }
 
-    public static string SurfaceName(SurfaceType t) => t == SurfaceType.CUSTOM01 ? "WATER" : t.ToString();
+    public static string SurfaceName(SurfaceType t) => SurfaceKinds.Shipped.Label(t);
 }

@@ -1,4 +1,4 @@
-using Rallyline.Platform;
+using Rallyline.Surface;
 
 namespace Rallyline.Tools;
 
@@ -8,9 +8,9 @@ public static class TextureTool
     public static int WriteAll(string dir, int size, TextWriter stdout)
     {
         Directory.CreateDirectory(dir);
-        foreach (var kind in SurfaceTextures.Kinds)
+        foreach (var kind in GroundTextures.Names)
         {
-            var rgba = SurfaceTextures.Generate(kind, size);
+            var rgba = GroundTextures.Generate(kind, size);
             var rgb = new byte[size * size * 3];
             for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3) { rgb[j] = rgba[i]; rgb[j + 1] = rgba[i + 1]; rgb[j + 2] = rgba[i + 2]; }
             var path = Path.Combine(dir, kind + ".png");

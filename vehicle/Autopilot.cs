@@ -119,7 +119,7 @@ public sealed class Autopilot : ICarDriver
         float miss = arc - yawing;
         if (speed > 3f) trim = System.Math.Clamp(trim + miss * TrimGain * dt, -0.3f, 0.3f);
         else trim *= 0.95f;
-        float wheel = MathF.Atan(arc * car.Wheelbase) + trim + miss * TurnGain;
+        float wheel = DetMath.Atan(arc * car.Wheelbase) + trim + miss * TurnGain;
         float steer = wheel / MathF.Max(car.MaxSteerAngle(speed), 1e-3f);
 
         ReadGrip(car);

@@ -120,8 +120,11 @@ public sealed class CarSettings
     public float FinalDrive = 4.1f;
     public float DrivetrainEfficiency = 0.88f;
     public GearboxMode Gearbox = GearboxMode.Automatic;
+    /// <summary>The automatic's change points flat out; at a light foot it changes up and down at the light points instead.</summary>
     public float ShiftUpRpm = 6800f;
     public float ShiftDownRpm = 3000f;
+    public float ShiftUpLightRpm = 2600f;
+    public float ShiftDownLightRpm = 1500f;
     /// <summary>Seconds the clutch is out while a gear changes.</summary>
     public float ShiftTime = 0.1f;
 
@@ -142,7 +145,7 @@ public sealed class CarSettings
     public float HandbrakeTorque = 2400f;
     /// <summary>Anti-lock brakes: fitted and on by default.</summary>
     public bool AntiLock = true;
-    /// <summary>Slip ratio the anti-lock brakes hold the wheels at.</summary>
+    /// <summary>Slip ratio the anti-lock brakes hold the wheels at on tarmac; loose ground, whose grip peaks at a larger slip, scales it by its own slip.</summary>
     public float AntiLockSlip = 0.1f;
 
     /// <summary>Wheel lock at rest and at <see cref="SteerFadeSpeed"/> and above, in degrees.</summary>

@@ -26,9 +26,9 @@ public sealed class CarSounds : Component
         engine = Source(SynthClips.Engine);
         load = Source(SynthClips.EngineLoad);
         squeal = Source(SynthClips.TyreSqueal);
-        gravel = Source(SynthClips.TyreGravel);
-        grass = Source(SynthClips.TyreGrass);
-        mud = Source(SynthClips.TyreMud);
+        gravel = Source(SynthClips.TyreCrunch);
+        grass = Source(SynthClips.TyreSwish);
+        mud = Source(SynthClips.TyreSquelch);
         road = Source(SynthClips.Road);
         stones = Source(SynthClips.Stones);
         knock = Source(SynthClips.Impact, loop: false);
@@ -99,11 +99,13 @@ public sealed class CarSounds : Component
             // Tarmac is quiet until the tyre slides; loose ground crunches with speed and more so when sliding.
             float slide = System.Math.Clamp((w.SlipSpeed - 1f) / 6f, 0f, 1f);
             float roll = System.Math.Clamp(car.Speed / 30f, 0f, 1f);
-            var name = w.Surface.Name;
-            if (!w.Surface.Loose) squeal += slide;
-            else if (name is "GRASS") grass += 0.5f * roll + 0.5f * slide;
-            else if (name is "MUD") mud += 0.5f * roll + 0.5f * slide;
-            else { gravel += 0.45f * roll + 0.55f * slide; stones += roll * (0.3f + 0.7f * slide); }
+            switch (w.Surface.Sound)
+            {
+                case TyreSound.Squeal: squeal += slide; break;
+                case TyreSound.Swish: grass += 0.5f * roll + 0.5f * slide; break;
+                case TyreSound.Squelch: mud += 0.5f * roll + 0.5f * slide; break;
+                default: gravel += 0.45f * roll + 0.55f * slide; stones += roll * (0.3f + 0.7f * slide); break;
+            }
         }
         float n = MathF.Max(1, grounded);
         float road = grounded > 0 ? 0.5f * System.Math.Clamp(car.Speed / 35f, 0f, 1f) : 0f;

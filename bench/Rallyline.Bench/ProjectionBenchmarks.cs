@@ -97,7 +97,7 @@ public class ProjectionBenchmarks
         var vertices = new List<Vec3>(roadVertices);
         var triangles = new List<int>(roadTriangles);
         var uvs = new List<Vec2>(roadUvs);
-        Decal.ConvertMesh(target, vertices, triangles, uvs);
+        Decal.ConvertMesh(world.Terrain, target, vertices, triangles, uvs);
         return triangles.Count;
     }
 

@@ -67,7 +67,6 @@ public class StageLoadBenchmarks
         folder = Directory.CreateTempSubdirectory("stage-load-bench");
         DataFolder.Override(folder.FullName);
         (data, bytes) = StageFilesOnDisk.Read(Stage);
-        _ = new World();
         StageCache.GetOrBuild(data, bytes, StageBuildOptions.Default, static _ => { });
     }
 
@@ -81,7 +80,6 @@ public class StageLoadBenchmarks
     [Benchmark]
     public StageAssets FirstBuild()
     {
-        _ = new World();
         return StageBuilder.Build(data, StageBuildOptions.Default, static _ => { });
     }
 
@@ -131,7 +129,6 @@ public static class StageLoadTable
             foreach (var name in names)
             {
                 var (data, _) = StageFilesOnDisk.Read(name);
-                _ = new World();
                 Console.WriteLine($"{name,-20} {Digest(StageBuilder.Build(data, StageBuildOptions.Default, static _ => { }))}");
             }
             return 0;
@@ -142,11 +139,10 @@ public static class StageLoadTable
         {
             var first = Stopwatch.StartNew();
             var (d0, b0) = StageFilesOnDisk.Read(names[0]);
-            _ = new World();
             StageBuilder.Build(d0, StageBuildOptions.Default, static _ => { });
             double coldMs = first.Elapsed.TotalMilliseconds;
             // Until the runtime has recompiled the hot code the times say more about the compiler than the build.
-            for (int i = 0; i < 4; i++) { _ = new World(); StageBuilder.Build(d0, StageBuildOptions.Default, static _ => { }); }
+            for (int i = 0; i < 4; i++) { StageBuilder.Build(d0, StageBuildOptions.Default, static _ => { }); }
             StageCache.GetOrBuild(d0, b0, StageBuildOptions.Default, static _ => { });
             for (int i = 0; i < 4; i++) StageScene.Build(StageFilesOnDisk.GameWorld(), d0, b0, d0.Scene, d0.IsChallenge ? StageVariant.Challenge : StageVariant.Level);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first build in a fresh process ({names[0]}, compiling the code as it goes): {coldMs:F0} ms"));
@@ -159,7 +155,6 @@ public static class StageLoadTable
                 var stepTimes = new Dictionary<string, List<double>>();
                 double build = Median(runs, () =>
                 {
-                    _ = new World();
                     var last = 0.0; var clock = Stopwatch.StartNew();
                     var sums = new Dictionary<string, double>();
                     StageBuilder.Build(data, StageBuildOptions.Default, line =>
@@ -176,7 +171,6 @@ public static class StageLoadTable
                         list.Add(ms);
                     }
                 });
-                _ = new World();
                 StageCache.GetOrBuild(data, bytes, StageBuildOptions.Default, static _ => { });
                 double load = Median(runs, () =>
                 {
@@ -196,7 +190,6 @@ public static class StageLoadTable
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-                    _ = new World();
                     StageBuilder.Build(data, StageBuildOptions.Default, static _ => { });
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"    allocated {(GC.GetAllocatedBytesForCurrentThread() - before) / 1048576.0:F1} MB; collections {GC.CollectionCount(0) - g0} / {GC.CollectionCount(1) - g1} / {GC.CollectionCount(2) - g2}"));

@@ -4,7 +4,7 @@ using Rallyline.Vehicle;
 namespace Rallyline.VehicleFigures;
 
 /// <summary>What a car does on one surface, measured on flat ground.</summary>
-public sealed record SurfaceFigures(string Surface, float ZeroTo100, float Braking100, float CorneringG, float CoastingG, List<(float Speed, float Accel)> Acceleration)
+public sealed record SurfaceFigures(string Surface, float ZeroTo100, float Braking100, float BrakingLocked, float CorneringG, float CoastingG, List<(float Speed, float Accel)> Acceleration)
 {
     public float BrakingDecel => ProvingGround.Kmh100 * ProvingGround.Kmh100 / (2f * Braking100);
 
@@ -29,6 +29,7 @@ public sealed record SurfaceFigures(string Surface, float ZeroTo100, float Braki
         float t = new ProvingGround(car, surface).TimeTo(ProvingGround.Kmh100);
         new ProvingGround(car, surface).TimeTo(70f, 60f, curve);
         float brake = new ProvingGround(car, surface).StoppingDistance(ProvingGround.Kmh100);
+        float locked = new ProvingGround(car, surface).StoppingDistance(ProvingGround.Kmh100, antiLock: false);
         float corner = new ProvingGround(car, surface).SteadyCornering(50f, out _);
         float coast = new ProvingGround(car, surface).CoastingDeceleration(ProvingGround.Kmh100);
         // Smooth out the gear changes: the curve is the best the car holds over a second.
@@ -39,7 +40,7 @@ public sealed record SurfaceFigures(string Surface, float ZeroTo100, float Braki
             for (int k = System.Math.Max(0, i - 5); k <= System.Math.Min(curve.Count - 1, i + 5); k++) { sum += curve[k].Item2; n++; }
             smooth.Add((curve[i].Item1, sum / n));
         }
-        return new SurfaceFigures(surface, t, brake, corner, coast, smooth);
+        return new SurfaceFigures(surface, t, brake, locked, corner, coast, smooth);
     }
 }
 

@@ -1,14 +1,21 @@
 using System.Globalization;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Rallyline.VehicleFigures;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Contains("--crests")) { Crash.Crests(); return; }
+if (args.Contains("--tree")) { Crash.Tree(); return; }
+if (args.Contains("--countersteer")) { Crash.Countersteer(); return; }
+if (args.Contains("--fleet")) { Fleet.Print(); return; }
+if (args.Contains("--brakes")) { Fleet.Brakes(); return; }
+if (args.Contains("--grass")) { Fleet.Grass(); return; }
 if (args.Contains("--alloc")) { AllocHunt.Run(args.Length > 1 ? args[1] : ""); return; }
 if (args.Contains("--path")) { var r0 = Meadows.Drive(null, false, 0.01f); PathDump.Print(r0.Run, float.Parse(args[1]), float.Parse(args[2])); return; }
 if (args.Contains("--trace")) { var r = Meadows.Drive(null, true); Console.WriteLine($"finished {r.Finished} in {r.Time:F2} s, resets {r.Resets}, flips {r.Flips}, worst {r.WorstOffset:F2} m"); return; }
 
-var car = CarPresets.Hatch;
+var car = GarageFleet.Cars[0].Settings();
 string[] surfaces = { "TARMAC", "GRAVEL", "GRASS", "MUD" };
 var figures = new Dictionary<string, SurfaceFigures>();
 foreach (var s in surfaces) figures[s] = SurfaceFigures.Measure(car, s);
@@ -21,8 +28,9 @@ Console.WriteLine("| figure | tarmac | gravel | grass | mud |");
 Console.WriteLine("|---|---|---|---|---|");
 Console.WriteLine(Row("0–100 km/h", f => $"{f.ZeroTo100:F2} s"));
 Console.WriteLine(Row("100–0 km/h braking, anti-lock on", f => $"{f.Braking100:F1} m"));
+Console.WriteLine(Row("100–0 km/h braking, wheels locked", f => $"{f.BrakingLocked:F1} m"));
 Console.WriteLine(Row("steady cornering on a 50 m circle", f => $"{f.CorneringG:F2} g"));
-Console.WriteLine(Row("coasting deceleration at 100 km/h, in gear", f => $"{f.CoastingG:F3} g"));
+Console.WriteLine(Row("coasting deceleration at 100 km/h, in the gear the car chooses", f => $"{f.CoastingG:F3} g"));
 Console.WriteLine();
 bool tipped = false;
 new ProvingGround(car).HoldsCircle(50f, MathF.Sqrt(figures["TARMAC"].CorneringG * 9.81f * 50f), ref tipped);

@@ -3,6 +3,17 @@ using Rallyline.Platform.Services;
 
 namespace Rallyline.Game.Garage;
 
+/// <summary>A world's coin credits, for whoever shows the balance.</summary>
+public sealed class CoinCredits
+{
+    /// <summary>Raised after a credit, with the new balance.</summary>
+    public event Action<World, float>? Credited;
+
+    public static CoinCredits Of(World world) => world.Services.GetOrAdd(static () => new CoinCredits());
+
+    internal void Raise(World world, float balance) => Credited?.Invoke(world, balance);
+}
+
 /// <summary>A coin pickup: adds <see cref="amount"/> to the balance under <see cref="AddTo"/> on contact, on entering its trigger, or on a key.</summary>
 public sealed class AddCoins : Component
 {
@@ -17,8 +28,6 @@ public sealed class AddCoins : Component
     private Key key;
     private bool keyParsed;
 
-    /// <summary>Raised after a credit, with the new balance (the HUD's coin counter listens).</summary>
-    public static event Action<World, float>? Credited;
 
     public override void OnFrame()
     {
@@ -50,6 +59,6 @@ public sealed class AddCoins : Component
         var prefs = StandardServices.Prefs(World);
         float balance = prefs.GetFloat(AddTo, 0f) + amount;
         prefs.SetFloat(AddTo, balance);
-        Credited?.Invoke(World, balance);
+        CoinCredits.Of(World).Raise(World, balance);
     }
 }

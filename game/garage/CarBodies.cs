@@ -153,7 +153,8 @@ public static class CarBodies
             {
                 kit.DrumX(new Vec3(sgn * (width + 0.008f), y, z), 0.22f, 0.012f, 16, Color.White);
                 kit.Box(new Vec3(sgn * (width + 0.018f), y, z), new Vec3(0.01f, 0.2f, 0.05f), Trim);
-                kit.Box(new Vec3(sgn * (width + 0.018f), y + 0.07f, z - 0.03f), new Vec3(0.01f, 0.05f, 0.09f), Trim);
+                // The figure's flag points to the front on the left side and to the back on the right, so both read the same way.
+                kit.Box(new Vec3(sgn * (width + 0.018f), y + 0.07f, z + 0.03f * sgn), new Vec3(0.01f, 0.05f, 0.09f), Trim);
             }
         }
         if ((style.Extras & BodyExtras.Spoiler) != 0)

@@ -107,9 +107,19 @@ public static class GarageScene
             s.Smooth = 7f;
         });
         var sync = ui.carousel.AddComponent<CarouselSync>(c => { c.manager = manager; c.scroller = scroller; c.cards = ui.cardButtons; c.owned = ui.cardStates; });
+        // A car won on the spot shows as owned on its card at once.
+        unlock.Unlocked += _ => sync.Refresh();
         manager.SelectionChanged += sync.Follow;
         manager.SelectionChanged += i => ui.ShowStats(i);
         ui.root.AddComponent<GarageKeys>(k => k.manager = manager);
+        // Each dialog starts on its safe answer and back answers it; closed, the focus goes back where it was.
+        ui.descriptionModal.FirstSelected = ui.closeInfo; ui.descriptionModal.ReturnFallback = ui.play;
+        ui.descriptionModal.OnBack.AddListener(manager.hideDescription);
+        ui.buyModal.FirstSelected = ui.yes; ui.buyModal.ReturnFallback = ui.play;
+        ui.buyModal.OnBack.AddListener(manager.dontBuy);
+        ui.deleteModal.FirstSelected = ui.deleteNo; ui.deleteModal.ReturnFallback = ui.play;
+        ui.deleteModal.OnBack.AddListener(manager.dontDeletePlayerPrefs);
+        ui.root.AddComponent<Levels.MenuBack>(b => b.back = ui.back.Press);
         EventSystem.For(world).Select(ui.play);
         return manager;
     }
@@ -229,8 +239,10 @@ public static class GarageScene
         public Label coins = null!, progress = null!, name = null!, tagline = null!, price = null!, buyText = null!, description = null!, drive = null!;
         public Button left = null!, right = null!, buy = null!, yes = null!, no = null!, play = null!, info = null!, closeInfo = null!, back = null!,
             delete = null!, deleteYes = null!, deleteNo = null!, random = null!;
+        public SceneNode notice = null!;
         public SceneNode lockPanel = null!, notForSale = null!, loading = null!, warning = null!, image2D = null!, descriptionPanel = null!,
             buyPanel = null!, deletePanel = null!, carousel = null!;
+        public Modal descriptionModal = null!, buyModal = null!, deleteModal = null!;
         public RectTransform cards = null!;
         public Button[] cardButtons = null!;
         public Label[] cardStates = null!;
@@ -252,11 +264,13 @@ public static class GarageScene
             drive.Text = s.FrontDriveShare >= 0.99f ? "FRONT-WHEEL DRIVE" : s.FrontDriveShare <= 0.01f ? "REAR-WHEEL DRIVE" : "FOUR-WHEEL DRIVE";
         }
 
+        /// <summary>Good news in its own banner: the red one is for what went wrong.</summary>
         public void Announce(ItemManager manager, string text)
         {
-            if (warning.ChildCount > 0 && warning.GetChild(0).GetComponent<Label>() is { } l) l.Text = text;
-            warning.SetActive(true);
-            warning.GetComponent<HideAfterSeconds>()?.Restart();
+            warning.SetActive(false);
+            if (notice.ChildCount > 0 && notice.GetChild(0).GetComponent<Label>() is { } l) l.Text = text;
+            notice.SetActive(true);
+            notice.GetComponent<HideAfterSeconds>()?.Restart();
         }
     }
 
@@ -282,6 +296,7 @@ public static class GarageScene
 
         // Top bar.
         var bar = UIBuild.Panel(top, "Top bar", new Vec2(0, 0), new Vec2(1280, 62), PanelColour, new Vec2(0.5f, 1f)).Node;
+        Span(bar.GetComponent<RectTransform>()!, 1f, 62f, 0f);
         UIBuild.Text(bar, "Title", new Vec2(28, -8), new Vec2(300, 46), "GARAGE", 34f, TextAlignment.MiddleLeft, Amber);
         UIBuild.Text(bar, "Subtitle", new Vec2(200, -8), new Vec2(360, 46), "choose your car", 18f, TextAlignment.MiddleLeft, Dim);
         ui.progress = UIBuild.Text(bar, "Progress", new Vec2(-330, -8), new Vec2(220, 46), "Progress: 0%", 20f, TextAlignment.MiddleRight, Soft, new Vec2(1f, 1f));
@@ -308,8 +323,8 @@ public static class GarageScene
         }
 
         // Browse arrows either side of the car.
-        ui.left = UIBuild.Button(top, "Left", new Vec2(-585, -40), new Vec2(64, 96), "<", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
-        ui.right = UIBuild.Button(top, "Right", new Vec2(585, -40), new Vec2(64, 96), ">", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
+        ui.left = UIBuild.Button(top, "Left", new Vec2(-585, -10), new Vec2(64, 96), "<", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
+        ui.right = UIBuild.Button(top, "Right", new Vec2(585, -10), new Vec2(64, 96), ">", null, new Color(0.1f, 0.11f, 0.14f, 0.85f), Color.White, 48f, new Vec2(0.5f, 0.5f));
 
         // Lock overlay with the price and the buy control; the not-for-sale marker in the same place.
         ui.lockPanel = UIBuild.Panel(top, "Lock", new Vec2(0, 196), new Vec2(420, 64), new Color(0.05f, 0.05f, 0.06f, 0.88f), new Vec2(0.5f, 0f)).Node;
@@ -331,6 +346,7 @@ public static class GarageScene
         // The carousel of cards along the bottom.
         var strip = UIBuild.Panel(top, "Carousel", new Vec2(0, 10), new Vec2(1280, 140), new Color(0.03f, 0.035f, 0.045f, 0.7f), new Vec2(0.5f, 0f));
         strip.RaycastTarget = false;
+        Span(strip.Rect, 0f, 140f, 10f);
         ui.carousel = world.CreateNode("Carousel rows", strip.Node);
         ui.carousel.AddComponent<RectTransform>().Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1280, 130));
         var cards = world.CreateNode("Cards", ui.carousel);
@@ -361,18 +377,22 @@ public static class GarageScene
         ui.warning = UIBuild.Panel(top, "Warning", new Vec2(0, -84), new Vec2(620, 54), new Color(0.55f, 0.12f, 0.08f, 0.94f), new Vec2(0.5f, 1f)).Node;
         UIBuild.Text(ui.warning, "Text", Vec2.Zero, new Vec2(600, 50), "", 22f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
         ui.warning.AddComponent<HideAfterSeconds>(h => h.seconds = 2.5f);
+        ui.notice = UIBuild.Panel(top, "Notice", new Vec2(0, -84), new Vec2(620, 54), new Color(0.14f, 0.42f, 0.22f, 0.96f), new Vec2(0.5f, 1f)).Node;
+        UIBuild.Text(ui.notice, "Text", Vec2.Zero, new Vec2(600, 50), "", 22f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
+        ui.notice.AddComponent<HideAfterSeconds>(h => h.seconds = 2.5f);
+        ui.notice.SetActive(false);
 
-        ui.descriptionPanel = Modal(world, top, "Description", new Vec2(560, 250), out var dp);
+        ui.descriptionPanel = Modal(world, top, "Description", new Vec2(560, 250), out var dp, out ui.descriptionModal);
         UIBuild.Text(dp, "Heading", new Vec2(0, -18), new Vec2(520, 36), "ABOUT THIS CAR", 22f, TextAlignment.MiddleCenter, Amber, new Vec2(0.5f, 1f));
         ui.description = UIBuild.Text(dp, "Text", new Vec2(0, 10), new Vec2(520, 130), "", 19f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
         ui.closeInfo = UIBuild.Button(dp, "Close", new Vec2(0, 18), new Vec2(140, 44), "CLOSE", null, Amber, new Color(0.1f, 0.06f, 0.02f, 1f), 20f, new Vec2(0.5f, 0f));
 
-        ui.buyPanel = Modal(world, top, "Buy", new Vec2(620, 200), out var bp);
+        ui.buyPanel = Modal(world, top, "Buy", new Vec2(620, 200), out var bp, out ui.buyModal);
         ui.buyText = UIBuild.Text(bp, "Question", new Vec2(0, 30), new Vec2(580, 80), "", 22f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
         ui.yes = UIBuild.Button(bp, "Yes", new Vec2(-90, 20), new Vec2(150, 50), "YES", null, Amber, new Color(0.1f, 0.06f, 0.02f, 1f), 22f, new Vec2(0.5f, 0f));
         ui.no = UIBuild.Button(bp, "No", new Vec2(90, 20), new Vec2(150, 50), "NO", null, new Color(0.25f, 0.27f, 0.32f, 1f), Color.White, 22f, new Vec2(0.5f, 0f));
 
-        ui.deletePanel = Modal(world, top, "Delete all", new Vec2(640, 210), out var xp);
+        ui.deletePanel = Modal(world, top, "Delete all", new Vec2(640, 210), out var xp, out ui.deleteModal);
         UIBuild.Text(xp, "Question", new Vec2(0, 34), new Vec2(600, 90),
             "Delete all player data?\nCoins, cars, best times, progress and settings are lost.", 20f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
         ui.deleteYes = UIBuild.Button(xp, "Yes", new Vec2(-100, 20), new Vec2(170, 50), "DELETE", null, new Color(0.75f, 0.16f, 0.1f, 1f), Color.White, 20f, new Vec2(0.5f, 0f));
@@ -385,13 +405,26 @@ public static class GarageScene
     }
 
     /// <summary>A dimmed screen with a centred panel; the dimmer takes the pointer, so what lies under it cannot be clicked.</summary>
-    private static SceneNode Modal(World world, SceneNode parent, string name, Vec2 size, out SceneNode panel)
+    /// <summary>Stretches a bar across the window's width at its top (<paramref name="y"/> 1) or foot (0), whatever its shape.</summary>
+    private static void Span(RectTransform rt, float y, float height, float offset)
+    {
+        rt.AnchorMin = new Vec2(0f, y); rt.AnchorMax = new Vec2(1f, y); rt.Pivot = new Vec2(0.5f, y);
+        rt.SizeDelta = new Vec2(0f, height);
+        rt.AnchoredPosition = new Vec2(0f, y > 0.5f ? -offset : offset);
+    }
+
+    /// <summary>
+    /// A dimmed screen with a centred panel; the dimmer takes the pointer, so what lies under it cannot be clicked.
+    /// While shown it is modal: keys stay inside it, and back (Esc, pad Start) answers it.
+    /// </summary>
+    private static SceneNode Modal(World world, SceneNode parent, string name, Vec2 size, out SceneNode panel, out Modal modal)
     {
         var dim = UIBuild.Panel(parent, name, Vec2.Zero, Vec2.Zero, new Color(0, 0, 0, 0.55f)).Node;
         dim.GetComponent<RectTransform>()!.StretchToParent();
-        panel = UIBuild.Panel(dim, "Panel", Vec2.Zero, size, new Color(0.09f, 0.1f, 0.13f, 0.98f), new Vec2(0.5f, 0.5f), UIBuild.RoundedSprite).Node;
+        panel = UIBuild.Panel(dim, "Panel", Vec2.Zero, size, new Color(0.09f, 0.1f, 0.13f, 1f), new Vec2(0.5f, 0.5f), UIBuild.RoundedSprite).Node;
         UIBuild.Panel(panel, "Accent", new Vec2(0, 0), new Vec2(size.X, 5), Amber, new Vec2(0.5f, 1f));
         dim.SetActive(false);
+        modal = dim.AddComponent<Modal>();
         return dim;
     }
 }
@@ -445,7 +478,8 @@ public sealed class CarouselSync : Component
         }
     }
 
-    private void Refresh()
+    /// <summary>Writes each card's state (owned, not for sale, its price) from the catalogue.</summary>
+    public void Refresh()
     {
         if (manager == null) return;
         for (int i = 0; i < owned.Length && i < manager.items.Count; i++)

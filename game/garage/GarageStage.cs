@@ -62,8 +62,10 @@ public static class GarageStage
             node.AddComponent<Spin>(s => s.degreesPerSecond = 160f);
         }
 
-        // The finish pays a bonus per star.
-        ctx.Finish.AddComponent<FinishBonus>(b => { b.run = ctx.Run; b.car = ctx.Car; b.starTimes = ctx.Data.StarTimes.ToArray(); b.perStar = GarageFleet.StarBonus; });
+        // The finish pays a bonus for each star the first time it is earned.
+        // The same targets the result panel shows its stars against.
+        var targets = Levels.StageResults.Targets(ctx.Data, ctx.Run.FinishLine - ctx.Run.StartLine);
+        ctx.Finish.AddComponent<FinishBonus>(b => { b.run = ctx.Run; b.car = ctx.Car; b.starTimes = targets; b.perStar = GarageFleet.StarBonus; b.stage = ctx.Data.Leaderboard; });
 
         // The house advertisement shown at the finish promotes the next car to buy.
         if (world.Services.Get<IAdvertising>() is HouseAdvertising ad && GarageFleet.Promotion(world) is { } promo)
@@ -220,6 +222,7 @@ public static class GarageStage
             Primitives.Attach(crown, (i * 7919 % 3) == 0 ? light : dark, Color.White, "Crown");
             crown.AddComponent<FadeTree>(f => { f.Enabled = false; f.endAlpha = 0.25f; f.fadeDuration = 0.5f; });
             camera.AddComponent<FadeTrigger>(f => { f.treeObject = crown; f.fadeDistance = FadeDistance; });
+            crown.AddComponent<FadeRestore>(f => { f.camera = camera; f.distance = FadeDistance * 2f; });
         }
     }
 
@@ -228,6 +231,30 @@ public static class GarageStage
         mesh.Colors = Enumerable.Repeat(c, mesh.Vertices.Length).ToArray();
         mesh.MarkChanged();
         return mesh;
+    }
+}
+
+/// <summary>
+/// Makes a faded crown solid again once the camera has left it behind, ready to fade the next time the camera
+/// comes by: a tree is see-through only while it stands near the camera's path, not when seen again from afar.
+/// </summary>
+public sealed class FadeRestore : Component
+{
+    public SceneNode? camera;
+    public float distance = 24f;
+
+    private FadeTree? fade;
+    private MeshRenderer? look;
+
+    public override void OnFrame()
+    {
+        if (camera == null) return;
+        fade ??= GetComponent<FadeTree>();
+        look ??= GetComponent<MeshRenderer>();
+        if (fade == null || look == null || fade.Enabled || look.Material.Color.a >= 1f) return;
+        if (Vec3.DistanceSquared(camera.Position, Node.Position) <= distance * distance) return;
+        look.Material.Color = Color.White;
+        fade.timer = 0f;
     }
 }
 
@@ -259,17 +286,29 @@ public sealed class CoinCounter : Component
     }
 }
 
-/// <summary>At the finish the car earns <see cref="perStar"/> coins for every star of its time.</summary>
+/// <summary>
+/// At the finish the car earns <see cref="perStar"/> coins for every star of its time that the stage had not paid
+/// before: each star pays once, when first earned (in any mode), so replaying a stage pays only its pickups.
+/// </summary>
 public sealed class FinishBonus : Component
 {
+    /// <summary>Preference (int) before the stage's name: how many of its stars have been paid for.</summary>
+    public const string PaidKeyPrefix = "Star coins, ";
+
     public StageRun? run;
     public Car? car;
     /// <summary>Three, two and one star, fastest first.</summary>
     public float[] starTimes = Array.Empty<float>();
     public float perStar = GarageFleet.StarBonus;
     public string AddTo = GarageFleet.CoinsKey;
+    /// <summary>The stage's name in the stores (its leaderboard name).</summary>
+    public string stage = "";
 
     public int Stars { get; private set; } = -1;
+    /// <summary>Coins this finish paid.</summary>
+    public float Paid { get; private set; }
+
+    public static string PaidKey(string stage) => PaidKeyPrefix + stage;
 
     /// <summary>Stars for a time: one for each target it is within.</summary>
     public static int StarsFor(float elapsed, IReadOnlyList<float> starTimes)
@@ -283,9 +322,13 @@ public sealed class FinishBonus : Component
     {
         if (Stars >= 0 || run == null || car == null || other.Node != car.Node) return;
         Stars = StarsFor(run.Elapsed, starTimes);
-        if (Stars == 0) return;
         var prefs = StandardServices.Prefs(World);
-        prefs.SetFloat(AddTo, prefs.GetFloat(AddTo, 0f) + Stars * perStar);
-        Log.Info($"Finish bonus: {Stars} star(s), {Stars * perStar:F0} coins");
+        string key = PaidKey(stage);
+        int before = System.Math.Clamp(prefs.GetInt(key, 0), 0, 3);
+        if (Stars <= before) return;
+        Paid = (Stars - before) * perStar;
+        prefs.SetFloat(AddTo, prefs.GetFloat(AddTo, 0f) + Paid);
+        prefs.SetInt(key, Stars);
+        Log.Info($"Finish bonus: {Stars} star(s), {Stars - before} of them new, {Paid:F0} coins");
     }
 }

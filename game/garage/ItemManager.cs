@@ -184,7 +184,13 @@ public sealed class ItemManager : Component
         Play(buttonSound);
         int index = pendingBuy;
         pendingBuy = -1;
-        Show(buyWarning, false);
+        // The confirmation closes last, so the focus it gives back finds the lock (and its buy button) already gone.
+        try { Purchase(index); }
+        finally { Show(buyWarning, false); }
+    }
+
+    private void Purchase(int index)
+    {
         if (index < 0 || index >= items.Count) return;
         var e = items[index];
         if (IsOwned(index)) return;

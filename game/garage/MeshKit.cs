@@ -74,7 +74,9 @@ internal sealed class MeshKit
 
     public Mesh Build(string name)
     {
-        var mesh = new Mesh { Name = name, Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() };
+        // A kit's boxes are one building, car or prop: all of it is drawn at every quality level, never thinned
+        // like a scatter of trees.
+        var mesh = new Mesh { Name = name, Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray(), AllDrawn = true };
         mesh.MarkChanged();
         return mesh;
     }

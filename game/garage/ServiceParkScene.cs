@@ -78,8 +78,7 @@ public static class ServiceParkScene
         for (int sgn = -1; sgn <= 1; sgn += 2) Solid(board + new Vec3(0, 1.6f, sgn * 2.4f), new Vec3(0.2f, 3.2f, 0.2f), new Color(0.3f, 0.3f, 0.32f, 1f));
         kit.Box(board + new Vec3(0, 2.6f, 0), new Vec3(0.2f, 2.4f, 5.2f), new Color(0.08f, 0.1f, 0.14f, 1f));
         kit.Box(board + new Vec3(0.11f, 3.55f, 0), new Vec3(0.02f, 0.34f, 4.8f), Amber);
-        var stripes = new[] { new Color(0.3f, 0.75f, 0.35f, 1f), new Color(0.85f, 0.7f, 0.3f, 1f), new Color(0.55f, 0.4f, 0.28f, 1f), new Color(0.45f, 0.6f, 0.85f, 1f) };
-        for (int i = 0; i < 4; i++) kit.Box(board + new Vec3(0.11f, 3.05f - i * 0.42f, -0.3f), new Vec3(0.02f, 0.3f, 3.6f - i * 0.5f), stripes[i]);
+        BoardText(kit, board + new Vec3(0.12f, 0, 0));
         kit.Box(board + new Vec3(1.6f, 0.02f, 0), new Vec3(3f, 0.02f, 5f), Amber);
 
         // Service tents with the team's cars.
@@ -88,8 +87,9 @@ public static class ServiceParkScene
         for (int t = 0; t < tents.Length; t++)
         {
             var c = tents[t];
-            kit.Box(c + new Vec3(0, 3.1f, 0), new Vec3(6.4f, 0.12f, 6.4f), canvas[t]);
-            kit.Box(c + new Vec3(0, 3.35f, 0), new Vec3(4.4f, 0.4f, 4.4f), canvas[t]);
+            // The canvas is solid too, for the camera to keep out of.
+            Solid(c + new Vec3(0, 3.1f, 0), new Vec3(6.4f, 0.12f, 6.4f), canvas[t]);
+            Solid(c + new Vec3(0, 3.35f, 0), new Vec3(4.4f, 0.4f, 4.4f), canvas[t]);
             for (int sx = -1; sx <= 1; sx += 2)
                 for (int sz = -1; sz <= 1; sz += 2) Solid(c + new Vec3(sx * 3.1f, 1.5f, sz * 3.1f), new Vec3(0.1f, 3f, 0.1f), new Color(0.85f, 0.85f, 0.87f, 1f));
         }
@@ -144,6 +144,31 @@ public static class ServiceParkScene
         return park;
     }
 
+    /// <summary>The lines the stage board shows: its title, then the first stages of the career by number and name.</summary>
+    public static IReadOnlyList<string> BoardLines(int stages = 5)
+    {
+        var lines = new List<string> { "STAGE BOARD" };
+        foreach (var f in Stages.StageFiles.Carried.Where(f => !f.Data.IsChallenge).OrderBy(f => f.Data.Number).Take(stages))
+            lines.Add($"{f.Data.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)} {f.Data.Name}");
+        return lines;
+    }
+
+    /// <summary>The board's words, painted on its face (towards +x, read from the paddock): the title on the amber band, the stages below.</summary>
+    private static void BoardText(MeshKit kit, Vec3 face)
+    {
+        var lines = BoardLines();
+        // Read from the paddock, looking towards -x, a line runs towards +z.
+        var right = Vec3.UnitZ;
+        float width = 4.6f;
+        int longest = lines.Skip(1).Select(l => l.Length).DefaultIfEmpty(1).Max();
+        float cell = MathF.Min(0.06f, width / (longest * BlockLetters.Advance));
+        float title = 0.05f;
+        var ink = new Color(0.95f, 0.96f, 0.98f, 1f);
+        BlockLetters.Paint(kit, lines[0], face + new Vec3(0, 3.55f + 2.5f * title, -lines[0].Length * BlockLetters.Advance * title * 0.5f), right, Vec3.UnitX, title, new Color(0.08f, 0.1f, 0.14f, 1f));
+        for (int i = 1; i < lines.Count; i++)
+            BlockLetters.Paint(kit, lines[i], face + new Vec3(0, 3.25f - (i - 1) * 0.4f, -width / 2f), right, Vec3.UnitX, cell, ink);
+    }
+
     /// <summary>A trigger volume that loads <paramref name="scene"/> when the walker enters it.</summary>
     public static SceneNode Door(World world, string name, Vec3 at, Vec3 size, string scene)
     {
@@ -176,7 +201,15 @@ public static class ServiceParkScene
         trigger.AddComponent<rigidbodyEnable>(r => r.flagObject = flag);
     }
 
-    /// <summary>A driver in overalls and a helmet.</summary>
+    /// <summary>The colour of the helmet the player chose on the first run (the first icon's when none was chosen).</summary>
+    public static Color HelmetColour(World world)
+    {
+        var icons = MenuUI.Icons;
+        int chosen = Platform.Services.StandardServices.Prefs(world).GetInt("Icon", 0);
+        return icons[(uint)chosen < (uint)icons.Length ? chosen : 0].Color with { a = 1f };
+    }
+
+    /// <summary>A driver in overalls and the helmet the player chose.</summary>
     private static void Walker(World world, SceneNode player)
     {
         var kit = new MeshKit();
@@ -186,7 +219,7 @@ public static class ServiceParkScene
         kit.Box(new Vec3(0, 1.2f, 0), new Vec3(0.5f, 0.65f, 0.28f), suit);
         for (int sgn = -1; sgn <= 1; sgn += 2) kit.Box(new Vec3(sgn * 0.33f, 1.18f, 0), new Vec3(0.13f, 0.6f, 0.16f), suit);
         kit.Box(new Vec3(0, 1.62f, 0), new Vec3(0.3f, 0.28f, 0.3f), new Color(0.9f, 0.75f, 0.6f, 1f));
-        kit.Add(Primitives.Cylinder(0.2f, 0.2f, 12), Matrix4x4.CreateTranslation(0, 1.62f, 0), Color.White);
+        kit.Add(Primitives.Cylinder(0.2f, 0.2f, 12), Matrix4x4.CreateTranslation(0, 1.62f, 0), HelmetColour(world));
         kit.Box(new Vec3(0, 1.68f, 0.17f), new Vec3(0.3f, 0.1f, 0.04f), dark);
         Primitives.Attach(world.CreateNode("Look", player), kit.Build("Driver"), Color.White, "Driver");
     }
@@ -203,6 +236,11 @@ public static class ServiceParkScene
         UIBuild.Text(unlocked, "Text", Vec2.Zero, new Vec2(540, 50), GarageFleet.Cars[^1].Name.ToUpperInvariant() + " UNLOCKED  ·  it waits in the garage", 20f, TextAlignment.MiddleCenter, Color.White, new Vec2(0.5f, 0.5f));
         unlocked.AddComponent<HideAfterSeconds>(h => h.seconds = 4f);
         unlocked.SetActive(false);
+        // The way back: a button for the pointer, Esc / pad Start for keys and pad (the arrows walk, so it is not navigable).
+        var back = UIBuild.Button(canvas.Node, "Back", new Vec2(-14, -14), new Vec2(150, 46), "HOME", () => world.Scenes.Load(GarageScene.Home),
+            new Color(0.2f, 0.22f, 0.27f, 0.95f), Color.White, 20f, new Vec2(1f, 1f));
+        back.Navigable = false;
+        canvas.Node.AddComponent<Levels.MenuBack>(b => b.back = back.Press);
         return canvas.Node;
     }
 }

@@ -8,13 +8,11 @@ public static class CareerScene
 {
     public static readonly Vec2 Cell = new(138, 106);
 
-    public static void Build(World world)
-    {
-        var canvas = MenuUI.Screen(world, "LevelSelection", MenuUI.Night);
-        var root = canvas.Node;
-        MenuUI.Title(root, "Career", new Vec2(0, -40));
-        var summary = UIBuild.Text(root, "Summary", new Vec2(0, -104), new Vec2(900, 30), "", 20, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
+    public static void Build(World world) => StageListScreen.Build(world, new StageListScreen.Config("LevelSelection", "Career", "", Cards));
 
+    private static StageListScreen.Cards Cards(StageListScreen.Parts parts)
+    {
+        var (world, root, summary) = parts;
         PlayerPrefsData.Ensure(world);
         var manager = LevelSystemManager.Ensure(world, System.Math.Max(1, StageList.Count));
 
@@ -26,9 +24,7 @@ public static class CareerScene
         var grid = UIBuild.Rect(root, "Grid", new Vec2(0, -140), new Vec2(8 * Cell.X + 7 * 14, 4 * Cell.Y + 3 * 12), MenuUI.Top);
         grid.Node.AddComponent<GridLayout>(g => { g.CellSize = Cell; g.Spacing = new Vec2(14, 12); g.Columns = 8; g.CenterHorizontally = true; });
 
-        var loading = LoadingPanel.Add(world);
         LevelUIManager ui = null!;
-        var back = MenuUI.Secondary(root, "Back", new Vec2(60, 40), new Vec2(180, 50), "←  Home", () => ui.BackToHome(), MenuUI.BottomLeft);
         Button? first = null, active = null;
         ui = root.AddComponent<LevelUIManager>(m =>
         {
@@ -48,11 +44,10 @@ public static class CareerScene
                 }
             };
         });
-        root.AddComponent<MenuBack>(b => b.back = ui.BackToHome);
-        root.AddComponent<GridSelection>(s => s.pick = () => active ?? first ?? back);
         var items = manager.LevelData.levelItemArray;
-        summary.Text = $"{items.Count(i => i.unlocked)} of {items.Length} stages open  ·  {manager.LevelData.TotalStars()} of {items.Length * 3} ★";
-        loading.Node.SetAsLastSibling();
+        // Career stars are its own: time attack and arcade keep theirs apart.
+        summary.Text = $"Career stars  ·  {items.Count(i => i.unlocked)} of {items.Length} stages open  ·  {manager.LevelData.TotalStars()} of {items.Length * 3} ★";
+        return new StageListScreen.Cards(() => active ?? first, () => ui.BackToHome());
     }
 
     /// <summary>A level button: a card with the number, the stage's name and three stars; a padlock while locked.</summary>
@@ -78,9 +73,8 @@ public static class CareerScene
 
         var locked = UIBuild.Rect(node, "Locked", Vec2.Zero, Vec2.Zero).Node;
         locked.GetComponent<RectTransform>()!.StretchToParent();
-        var shackle = UIBuild.Panel(locked, "Shackle", new Vec2(0, 12), new Vec2(30, 34), new Color(0.55f, 0.58f, 0.64f, 1f), MenuUI.Center, new Sprite("Shackle", shape: SpriteShape.Rounded));
-        shackle.RaycastTarget = false;
-        var body = UIBuild.Panel(locked, "Body", new Vec2(0, -10), new Vec2(46, 36), Color.White, MenuUI.Center, MenuUI.Lock);
+        // Clear of the word under it.
+        var body = UIBuild.Panel(locked, "Padlock", new Vec2(0, 4), new Vec2(48, 58), Color.White, MenuUI.Center, MenuUI.Lock);
         body.RaycastTarget = false;
         UIBuild.Text(locked, "Text", new Vec2(0, 8), new Vec2(Cell.X, 22), "LOCKED", 13, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Bottom);
 

@@ -30,10 +30,11 @@ public static class ControlsPanel
         {
             var c = controls[i];
             float x = i < perColumn ? 40 : 560, y = -124 - (i % perColumn) * 52;
-            UIBuild.Text(window, c.Name + "Label", new Vec2(x, y), new Vec2(170, 40), c.Label, 19, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
-            var text = UIBuild.Text(window, c.Name + "Keys", new Vec2(x + 170, y), new Vec2(230, 40), "", 16, TextAlignment.MiddleLeft, MenuUI.Amber, MenuUI.TopLeft);
+            // The action over its bindings, both left of the Change button: a long list of keys has the row's width.
+            UIBuild.Text(window, c.Name + "Label", new Vec2(x, y), new Vec2(390, 24), c.Label, 19, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
+            var text = UIBuild.Text(window, c.Name + "Keys", new Vec2(x, y - 24), new Vec2(390, 22), "", 14, TextAlignment.MiddleLeft, MenuUI.Amber, MenuUI.TopLeft);
             rows.Add((c, text));
-            var change = MenuUI.Secondary(window, c.Name, new Vec2(x + 400, y - 2), new Vec2(96, 38), "Change", () =>
+            var change = MenuUI.Secondary(window, c.Name, new Vec2(x + 400, y - 4), new Vec2(96, 38), "Change", () =>
             {
                 status.Text = "Press the new control for \u201C" + c.Label + "\u201D, or Esc to keep it";
                 input.BeginRebind(c, got =>

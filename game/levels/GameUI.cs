@@ -25,7 +25,7 @@ public sealed class GameUI : Component
     /// <summary>Ends the level with <paramref name="starCount"/> stars (0: failed), records it, writes the file and opens the panel.</summary>
     public void GameOver(int starCount)
     {
-        var manager = LevelSystemManager.Instance ?? throw new InvalidOperationException("GameOver needs a live LevelSystemManager");
+        var manager = LevelSystemManager.Instance(World) ?? throw new InvalidOperationException("GameOver needs a live LevelSystemManager");
         var n = (manager.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);
         if (starCount <= 0)
         {
@@ -37,7 +37,7 @@ public sealed class GameUI : Component
             manager.LevelComplete(starCount);
         }
         SetStar(starCount);
-        (PlayerPrefsData.Instance ?? throw new InvalidOperationException("GameOver needs a live PlayerPrefsData")).SaveData();
+        (PlayerPrefsData.Instance(World) ?? throw new InvalidOperationException("GameOver needs a live PlayerPrefsData")).SaveData();
         overPanel?.Open();
         timerIsRunning = false;
     }

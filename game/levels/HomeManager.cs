@@ -56,7 +56,12 @@ public sealed class HomeManager : Component
             if (UserIcon != null) UserIcon.Sprite = Icon(SelectedIcon);
             SetUpScreen?.Close();
         }
-        else if (SetScreenUserNameInputImage != null) SetScreenUserNameInputImage.Color = new Color(1, 0, 0, 1);
+        else
+        {
+            if (SetScreenUserNameInputImage != null) SetScreenUserNameInputImage.Color = new Color(1, 0, 0, 1);
+            // Refused: the typing goes on in the field.
+            if (SetScreenUserNameInput != null) EventSystem.For(World).Select(SetScreenUserNameInput);
+        }
     }
 
     public void ResetSetUpScreen() => Prefs.SetInt("SetUpScreen", 0);

@@ -15,13 +15,13 @@ public static class HomeScene
         var root = canvas.Node;
 
         UIBuild.Text(root, "Name", new Vec2(80, -56), new Vec2(600, 90), "RALLYLINE", 72, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
-        UIBuild.Text(root, "Tagline", new Vec2(84, -138), new Vec2(600, 30), "Rally time trial", 22, TextAlignment.MiddleLeft, MenuUI.Amber, MenuUI.TopLeft);
+        UIBuild.Text(root, "Tagline", new Vec2(84, -150), new Vec2(600, 30), "Rally time trial", 22, TextAlignment.MiddleLeft, MenuUI.Amber, MenuUI.TopLeft);
 
         HomeManager home = null!;
         var settings = SettingsPanel.Build(root);
         var settingsPopUp = settings.GetComponent<PopUp>()!;
         // The settings panel draws over the menu: it goes last among the canvas's children.
-        var size = new Vec2(360, 50);
+        var size = new Vec2(360, 44);
         var entries = new (string name, string caption, Action act)[]
         {
             ("Career", "Career", () => home.LoadScene(LevelScenes.Career)),
@@ -32,15 +32,15 @@ public static class HomeScene
             ("ServicePark", "Service park", () => home.LoadScene(LevelScenes.ServicePark)),
             ("Settings", "Settings", settings.OpenSettings),
         };
-        var menu = UIBuild.Rect(root, "Menu", new Vec2(80, -196), new Vec2(360, 480), MenuUI.TopLeft).Node;
+        var menu = UIBuild.Rect(root, "Menu", new Vec2(80, -184), new Vec2(360, 420), MenuUI.TopLeft).Node;
         Button? first = null;
         for (int i = 0; i < entries.Length; i++)
         {
             var (name, caption, act) = entries[i];
-            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 60), size, caption, act, MenuUI.TopLeft, 24);
+            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 52), size, caption, act, MenuUI.TopLeft, 24);
             first ??= b;
         }
-        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 60 - 8), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 52 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
 
         // The profile card and the career at a glance.
         var card = UIBuild.Panel(root, "Profile", new Vec2(-80, -64), new Vec2(440, 150), MenuUI.Slate, MenuUI.TopRight, UIBuild.RoundedSprite);
@@ -51,7 +51,9 @@ public static class HomeScene
         var userName = UIBuild.Text(card.Node, "UserName", new Vec2(140, -58), new Vec2(290, 44), "", 30, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
         var progress = UIBuild.Text(card.Node, "Progress", new Vec2(140, -104), new Vec2(290, 26), Progress(world), 18, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.TopLeft);
 
-        var hint = UIBuild.Text(root, "Hint", new Vec2(0, 24), new Vec2(1200, 28), "↑ ↓  choose     Enter  select     Esc  back", 17, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Bottom);
+        settings.NameSaved += n => userName.Text = n;
+        // Beside the menu, not under it: the menu runs down to the foot of a short window.
+        var hint = UIBuild.Text(root, "Hint", new Vec2(-80, 24), new Vec2(600, 28), "↑ ↓  choose     Enter  select     Esc  back", 17, TextAlignment.MiddleRight, MenuUI.Muted, MenuUI.BottomRight);
 
         // First-run set-up: name and icon.
         var (setUp, window) = MenuUI.Panel<PopUp>(root, "SetUpScreen", new Vec2(640, 470), dim: 0.75f);
@@ -66,6 +68,8 @@ public static class HomeScene
         var left = MenuUI.Secondary(window, "IconLeft", new Vec2(-130, -244), new Vec2(70, 56), "←", () => home.iconChangeLeft(), MenuUI.Top, 26);
         var right = MenuUI.Secondary(window, "IconRight", new Vec2(130, -244), new Vec2(70, 56), "→", () => home.iconChangeRight(), MenuUI.Top, 26);
         var start = MenuUI.Button(window, "Save", new Vec2(0, 30), new Vec2(260, 58), "Start driving", () => { home.SetUpScreenSaveBtn(); progress.Text = Progress(world); }, MenuUI.Bottom, 26);
+        // The panel's one text entry: typing goes into it from the start.
+        input.FocusOnSelect = true;
         setUp.firstSelected = input;
         // Enter in the name field accepts it, as the button does.
         input.OnSubmitText.AddListener(_ => start.Press());
@@ -86,7 +90,7 @@ public static class HomeScene
 
     private static void WeeklyChallenge(World world)
     {
-        if (LevelScenes.WeeklyChallenge is { } go) go(world);
+        if (LevelScenes.WeeklyChallenge(world) is { } go) go(world);
         else Log.Warning("The weekly challenge is not available in this build");
     }
 
@@ -94,7 +98,7 @@ public static class HomeScene
     private static string Progress(World world)
     {
         int total = StageList.Count, open = 1, stars = 0;
-        var record = LevelSystemManager.Instance?.LevelData;
+        var record = LevelSystemManager.Instance(world)?.LevelData;
         if (record == null && JsonRecords.TryLoad(PlayerPrefsData.FilePath, StoreFile.DefaultMaxBytes, LevelDataJson.Info, out var stored, out _) && stored?.levelItemArray != null) record = stored;
         if (record?.levelItemArray != null)
         {

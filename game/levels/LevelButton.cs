@@ -47,7 +47,7 @@ public sealed class LevelButton : Component
     private void OnClick()
     {
         if (levelIndex <= 0) return;
-        var manager = LevelSystemManager.Instance;
+        var manager = LevelSystemManager.Instance(World);
         if (manager == null) { Log.Error("LevelButton: no live LevelSystemManager"); return; }
         manager.CurrentLevel = levelIndex - 1;
         // Behind the loading panel when the screen has one.

@@ -10,11 +10,12 @@ public static class LevelScenes
     public const string Splash = "Splash", Home = "Home", Career = "LevelSelection", TimeAttack = "Levels", Arcade = "LevelSelection_Mobile";
     public const string Garage = "Garage", ServicePark = "ServicePark";
 
-    /// <summary>What the Home screen's "Weekly challenge" button does; the records subsystem binds its scene loader here.</summary>
-    public static Action<World>? WeeklyChallenge { get; set; }
+    private sealed record WeeklyChallengeButton(Action<World> Go);
 
-    private static bool subscribed;
-    private static readonly object gate = new();
+    /// <summary>What the Home screen's "Weekly challenge" button does in <paramref name="world"/>; the records subsystem binds its scene loader.</summary>
+    public static void BindWeeklyChallenge(World world, Action<World> go) => world.Services.Set(new WeeklyChallengeButton(go));
+
+    public static Action<World>? WeeklyChallenge(World world) => world.Services.Get<WeeklyChallengeButton>()?.Go;
 
     public static void Register(SceneCatalog catalog)
     {
@@ -24,18 +25,14 @@ public static class LevelScenes
         catalog.Register(TimeAttack, TimeAttackScene.Build);
         catalog.Register(Arcade, ArcadeScene.Build);
 
-        catalog.Loaded += _ => ScreenPreview.Attach(World.Current);
+        var world = catalog.World;
+        catalog.Loaded += _ => ScreenPreview.Attach(world);
 
         StageParts.Add("results", StageResults.Add);
         StageParts.Add("pause", StagePause.Add);
-        WindowRequest.Follow();
+        WindowRequest.Follow(world);
         StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));
 
-        lock (gate)
-        {
-            if (subscribed) return;
-            subscribed = true;
-            PlayerDataReset.AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
-        }
+        PlayerDataReset.Of(world).AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
     }
 }

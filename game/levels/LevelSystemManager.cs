@@ -9,22 +9,21 @@ public sealed class LevelSystemManager : Component
     public LevelData levelData = LevelData.Default(1);
     public int currentLevel;
 
-    private static LevelSystemManager? instance;
     private bool duplicate;
 
-    /// <summary>The live manager, or null once its node has been destroyed.</summary>
-    public static LevelSystemManager? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
+    /// <summary>The live manager of <paramref name="world"/>, or null once its node has been destroyed.</summary>
+    public static LevelSystemManager? Instance(World world) => world.Singles.Get<LevelSystemManager>();
 
     public LevelData LevelData => levelData;
     public int CurrentLevel { get => currentLevel; set => currentLevel = value; }
 
     /// <summary>The live manager, or a new one on its own node with the default record of <paramref name="levels"/> levels.</summary>
     public static LevelSystemManager Ensure(World world, int levels) =>
-        Instance ?? world.CreateNode("LevelSystemManager").AddComponent<LevelSystemManager>(m => m.levelData = LevelData.Default(levels));
+        Instance(world) ?? world.CreateNode("LevelSystemManager").AddComponent<LevelSystemManager>(m => m.levelData = LevelData.Default(levels));
 
     public override void OnCreated()
     {
-        if (Instance is { } live && live != this)
+        if (!World.Singles.Claim(this))
         {
             // The copy's enabling still reloads the file into the live record, then the copy goes.
             duplicate = true;
@@ -32,7 +31,6 @@ public sealed class LevelSystemManager : Component
             finally { Node.Destroy(); }
             return;
         }
-        instance = this;
         Node.KeepAcrossSceneLoads();
     }
 
@@ -44,7 +42,7 @@ public sealed class LevelSystemManager : Component
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        World.Singles.Release(this);
     }
 
     /// <summary>Records a finished level: its stars (the best kept) and the next level opened.</summary>

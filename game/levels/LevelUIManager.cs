@@ -8,25 +8,23 @@ public sealed class LevelUIManager : Component
     public LevelButton? levelBtnPrefab;
     public SceneNode? levelBtnGridHolder;
 
-    private static LevelUIManager? instance;
-    public static LevelUIManager? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
+    public static LevelUIManager? Instance(World world) => world.Singles.Get<LevelUIManager>();
 
     /// <summary>Called with each new button, so the scene can wire it further (navigation, sounds).</summary>
     public Action<LevelButton>? buttonMade;
 
     public override void OnCreated()
     {
-        if (Instance is { } live && live != this) { Node.Destroy(); return; }
-        instance = this;
+        if (!World.Singles.Claim(this)) Node.Destroy();
     }
 
-    public override void OnDestroyed() { if (instance == this) instance = null; }
+    public override void OnDestroyed() => World.Singles.Release(this);
 
     public override void OnFirstFrame() => InitializeUI();
 
     public void InitializeUI()
     {
-        var manager = LevelSystemManager.Instance;
+        var manager = LevelSystemManager.Instance(World);
         if (manager == null || levelBtnPrefab == null || levelBtnGridHolder == null)
         {
             Log.Error("LevelUIManager: the grid needs a live LevelSystemManager, a button template and a grid holder");
@@ -46,7 +44,7 @@ public sealed class LevelUIManager : Component
 
     public void BackToHome()
     {
-        LevelSystemManager.Instance?.Destroy();
+        LevelSystemManager.Instance(World)?.Destroy();
         World.Scenes.Load("Home");
     }
 }

@@ -8,8 +8,8 @@ namespace Rallyline.Game.Levels;
 /// <summary>Loads a scene behind a panel with a progress bar and a percentage; the bar follows the scene's real preparation.</summary>
 public sealed class Loading : Component
 {
-    private static Loading? live;
-    public static Loading? instance => live is { IsDestroyed: false } l && l.Node.World == World.Current ? l : null;
+    /// <summary>The scene's loader in <paramref name="world"/>, or null.</summary>
+    public static Loading? instance(World world) => world.Singles.Get<Loading>();
 
     public PopUp? LoadingPanel;
     public Slider? LoadingSlider;
@@ -17,16 +17,15 @@ public sealed class Loading : Component
 
     public override void OnCreated()
     {
-        if (instance is { } other && other != this) { Node.Destroy(); return; }
-        live = this;
+        if (!World.Singles.Claim(this)) Node.Destroy();
     }
 
-    public override void OnDestroyed() { if (live == this) live = null; }
+    public override void OnDestroyed() => World.Singles.Release(this);
 
     /// <summary>Loads through the scene's loader when it has one, else plainly.</summary>
     public static void Load(World world, string sceneName)
     {
-        if (instance is { } loader) loader.LoadLevel(sceneName);
+        if (instance(world) is { } loader) loader.LoadLevel(sceneName);
         else world.Scenes.Load(sceneName);
     }
 
@@ -69,6 +68,9 @@ public sealed class Loading : Component
         if (LoadingPercentageText != null) LoadingPercentageText.Text = Percent(p);
     }
 
-    /// <summary>p × 100 in the general format with "%": 0 → "0%", 0.5 → "50%", 1 → "100%".</summary>
-    public static string Percent(float p) => (p * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>
+    /// p × 100 in the general format of at most seven significant digits, with "%": 0 → "0%", 0.3 → "30%", 1 → "100%".
+    /// The shortest round-trip text would show the float's last bit (0.3 × 100 is 30.000002).
+    /// </summary>
+    public static string Percent(float p) => (p * 100f).ToString("G7", CultureInfo.InvariantCulture) + "%";
 }

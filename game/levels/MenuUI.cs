@@ -19,26 +19,26 @@ public static class MenuUI
 
     public static readonly Sprite StarOn = new("StarOn", new Color(1f, 0.8f, 0.2f, 1f), shape: SpriteShape.Star);
     public static readonly Sprite StarOff = new("StarOff", new Color(0.3f, 0.33f, 0.4f, 1f), shape: SpriteShape.Star);
-    public static readonly Sprite Lock = new("Lock", new Color(0.55f, 0.58f, 0.64f, 1f), shape: SpriteShape.Rounded);
+    public static readonly Sprite Lock = new("Lock", new Color(0.55f, 0.58f, 0.64f, 1f), shape: SpriteShape.Padlock);
     public static readonly Sprite Flat = new("Flat", shape: SpriteShape.Rectangle);
 
     /// <summary>Award pictures for one, two and three stars: bronze, silver, gold.</summary>
     public static readonly Sprite[] Awards =
     {
-        new("AwardBronze", new Color(0.80f, 0.50f, 0.25f, 1f), shape: SpriteShape.Circle),
-        new("AwardSilver", new Color(0.80f, 0.83f, 0.88f, 1f), shape: SpriteShape.Circle),
-        new("AwardGold", new Color(1f, 0.78f, 0.2f, 1f), shape: SpriteShape.Circle),
+        new("AwardBronze", new Color(0.80f, 0.50f, 0.25f, 1f), shape: SpriteShape.Medal),
+        new("AwardSilver", new Color(0.80f, 0.83f, 0.88f, 1f), shape: SpriteShape.Medal),
+        new("AwardGold", new Color(1f, 0.78f, 0.2f, 1f), shape: SpriteShape.Medal),
     };
 
     /// <summary>Player icons: helmets in team colours.</summary>
     public static readonly Sprite[] Icons =
     {
-        new("IconRed", new Color(0.86f, 0.2f, 0.18f, 1f), shape: SpriteShape.Circle),
-        new("IconBlue", new Color(0.2f, 0.45f, 0.9f, 1f), shape: SpriteShape.Circle),
-        new("IconAmber", new Color(0.98f, 0.62f, 0.16f, 1f), shape: SpriteShape.Circle),
-        new("IconGreen", new Color(0.25f, 0.7f, 0.35f, 1f), shape: SpriteShape.Circle),
-        new("IconViolet", new Color(0.6f, 0.35f, 0.85f, 1f), shape: SpriteShape.Circle),
-        new("IconWhite", new Color(0.92f, 0.93f, 0.95f, 1f), shape: SpriteShape.Circle),
+        new("IconRed", new Color(0.86f, 0.2f, 0.18f, 1f), shape: SpriteShape.Helmet),
+        new("IconBlue", new Color(0.2f, 0.45f, 0.9f, 1f), shape: SpriteShape.Helmet),
+        new("IconAmber", new Color(0.98f, 0.62f, 0.16f, 1f), shape: SpriteShape.Helmet),
+        new("IconGreen", new Color(0.25f, 0.7f, 0.35f, 1f), shape: SpriteShape.Helmet),
+        new("IconViolet", new Color(0.6f, 0.35f, 0.85f, 1f), shape: SpriteShape.Helmet),
+        new("IconWhite", new Color(0.92f, 0.93f, 0.95f, 1f), shape: SpriteShape.Helmet),
     };
 
     public static readonly Vec2 Center = new(0.5f, 0.5f);
@@ -142,7 +142,8 @@ public static class MenuUI
         root.StretchToParent();
         var backdrop = UIBuild.Panel(root.Node, "Backdrop", Vec2.Zero, Vec2.Zero, new Color(0, 0, 0, dim), sprite: Flat);
         backdrop.Rect.StretchToParent();
-        var windowImage = UIBuild.Panel(root.Node, "Window", Vec2.Zero, size, windowColor ?? Slate, Center, UIBuild.RoundedSprite);
+        // Opaque: text behind a panel must not show through it.
+        var windowImage = UIBuild.Panel(root.Node, "Window", Vec2.Zero, size, (windowColor ?? Slate).WithAlpha(1f), Center, UIBuild.RoundedSprite);
         var window = windowImage.Node;
         var accent = UIBuild.Panel(window, "Accent", new Vec2(0, -14), new Vec2(size.X - 60, 4), Amber, Top, Flat);
         accent.RaycastTarget = false;

@@ -12,32 +12,29 @@ public sealed class PlayerPrefsData : Component
     public const string FirstStartKey = "GameStartFirstTime";
     public const string FileName = "/LevelData.json";
 
-    private static PlayerPrefsData? instance;
-
-    /// <summary>The live instance, or null (a destroyed one counts as none).</summary>
-    public static PlayerPrefsData? Instance => instance is { IsDestroyed: false } i && i.Node.World == World.Current ? i : null;
+    /// <summary>The live instance of <paramref name="world"/>, or null (a destroyed one counts as none).</summary>
+    public static PlayerPrefsData? Instance(World world) => world.Singles.Get<PlayerPrefsData>();
 
     /// <summary>The data folder with the file's name appended.</summary>
     public static string FilePath => DataFolder.Path + FileName;
 
     /// <summary>The live instance, made on a node of its own when none lives.</summary>
     public static PlayerPrefsData Ensure(World world) =>
-        Instance ?? world.CreateNode("PlayerPrefsData").AddComponent<PlayerPrefsData>();
+        Instance(world) ?? world.CreateNode("PlayerPrefsData").AddComponent<PlayerPrefsData>();
 
     public override void OnCreated()
     {
-        if (Instance is { } live && live != this)
+        if (!World.Singles.Claim(this))
         {
             Node.Destroy();
             return;
         }
-        instance = this;
         Node.KeepAcrossSceneLoads();
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        World.Singles.Release(this);
     }
 
     private PrefStore Prefs => StandardServices.Prefs(World);
@@ -161,7 +158,7 @@ public sealed class PlayerPrefsData : Component
     /// <summary>Back to a new player's record: every level locked but the first, no stars; written at once.</summary>
     public void ResetProgress(int levels)
     {
-        var manager = LevelSystemManager.Instance;
+        var manager = LevelSystemManager.Instance(World);
         var fresh = LevelData.Default(levels);
         if (manager != null)
         {
@@ -189,6 +186,6 @@ public sealed class PlayerPrefsData : Component
         catch (Exception ex) when (ex is not OutOfMemoryException) { /* logged by SaveData */ }
     }
 
-    private static LevelSystemManager Manager() =>
-        LevelSystemManager.Instance ?? throw new InvalidOperationException("no live LevelSystemManager");
+    private LevelSystemManager Manager() =>
+        LevelSystemManager.Instance(World) ?? throw new InvalidOperationException("no live LevelSystemManager");
 }

@@ -23,13 +23,13 @@ public sealed class QualityApplier : Component
 
     public override void OnFrame()
     {
-        if (applied != GraphicsSettings.QualityLevel) Apply();
+        if (applied != World.Graphics.QualityLevel) Apply();
     }
 
     private void Apply()
     {
-        applied = GraphicsSettings.QualityLevel;
-        var p = GraphicsSettings.Profile;
+        applied = World.Graphics.QualityLevel;
+        var p = World.Graphics.Profile;
         foreach (var camera in World.FindAll<Camera>(includeInactive: true)) camera.Far = p.DrawDistance;
         var look = RenderSettings.For(World);
         look.FogEnd = MathF.Min(fogEnd, p.DrawDistance * 0.95f);

@@ -12,7 +12,8 @@ namespace Rallyline.Game.Levels;
 public sealed class ScreenPreview
 {
     public const string SettingsOpen = "settings", Paused = "pause", LoadingShown = "loading", Result = "result", Finish = "finish";
-    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result, Finish };
+    public const string ControlsOpen = "controls", CarInfo = "info", BuyPrompt = "buy", DeletePrompt = "delete";
+    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result, Finish, ControlsOpen, CarInfo, BuyPrompt, DeletePrompt };
 
     public ScreenPreview(string state) { State = state; }
     public string State { get; }
@@ -43,6 +44,25 @@ internal sealed class ScreenPreviewDriver : Component
                 foreach (var p in World.FindAll<PopUp>()) if (p.Node.Name == "SetUpScreen") p.Close();
                 (World.FindFirst<Settings>() ?? throw new InvalidOperationException("no settings panel in this scene")).OpenSettings();
                 break;
+            case ScreenPreview.ControlsOpen:
+                foreach (var p in World.FindAll<PopUp>()) if (p.Node.Name == "SetUpScreen") p.Close();
+                var settings = World.FindFirst<Settings>() ?? throw new InvalidOperationException("no settings panel in this scene");
+                settings.OpenSettings();
+                settings.controlsPanel?.Open();
+                break;
+            case ScreenPreview.CarInfo:
+                Garage().showDescription();
+                break;
+            case ScreenPreview.BuyPrompt:
+                var g = Garage();
+                // The first car not owned yet, with the coins to buy it.
+                Platform.Services.StandardServices.Prefs(World).SetFloat(g.saveCoinsAs, 100000f);
+                for (int i = 0; i < g.items.Count && g.IsOwned(g.Selected); i++) g.right();
+                g.buyItem();
+                break;
+            case ScreenPreview.DeletePrompt:
+                Garage().DeletePlayerPrefs();
+                break;
             case ScreenPreview.Paused:
                 (World.FindFirst<Pause>() ?? throw new InvalidOperationException("no pause in this scene")).PauseGame();
                 break;
@@ -59,11 +79,13 @@ internal sealed class ScreenPreviewDriver : Component
                     Thread.Sleep(Timeout.Infinite);
                     return _ => { };
                 });
-                var loader = Loading.instance ?? LoadingPanel.Add(World);
+                var loader = Loading.instance(World) ?? LoadingPanel.Add(World);
                 loader.LoadLevel("LoadingPreview");
                 break;
         }
     }
+
+    private Garage.ItemManager Garage() => World.FindFirst<Garage.ItemManager>() ?? throw new InvalidOperationException("not the garage");
 
     /// <summary>Once the run's result has stood half a second, OK is pressed on it, as a player would.</summary>
     private void ConfirmResult()

@@ -10,6 +10,8 @@ public sealed class Settings : Component
     public AudioMixer? Mixer;
     public Slider? Music, Sfx, UI;
     public InputField? UserName;
+    /// <summary>Raised when a new name is stored, so the screens that show it follow at once.</summary>
+    public event Action<string>? NameSaved;
     public Image? UserNameImage;
     public Dropdown? Quality;
     private string username = "";
@@ -35,7 +37,7 @@ public sealed class Settings : Component
         if (UI != null) UI.Value = Prefs.GetFloat("UiVolume", 0f);
         if (UserName != null) UserName.Text = Prefs.GetString("UserName", "");
         // With nothing stored the level in force stays: a first run must not drop to the lowest quality.
-        if (Quality != null) Quality.Value = Prefs.GetInt("_qualityIndex", GraphicsSettings.QualityLevel);
+        if (Quality != null) Quality.Value = Prefs.GetInt("_qualityIndex", World.Graphics.QualityLevel);
     }
 
     private AudioMixer TheMixer => Mixer ?? AudioMixer.Of(World);
@@ -46,7 +48,7 @@ public sealed class Settings : Component
 
     public void SetQuality(int qualityIndex)
     {
-        GraphicsSettings.SetQualityLevel(qualityIndex, true);
+        World.Graphics.SetQualityLevel(qualityIndex, true);
         Prefs.SetInt("_qualityIndex", qualityIndex);
     }
 
@@ -54,7 +56,7 @@ public sealed class Settings : Component
     {
         if (UserName == null) { CloseSettings(); return; }
         username = UserName.Text;
-        if (username.Length > 7) Prefs.SetString("UserName", username);
+        if (username.Length > 7) { Prefs.SetString("UserName", username); NameSaved?.Invoke(username); }
         else if (UserNameImage != null) UserNameImage.Color = new Color(1, 0, 0, 1);
     }
 
@@ -75,6 +77,6 @@ public sealed class Settings : Component
             mixer.SetFloat(key, prefs.GetFloat(key, 0f));
         }
         mixer.MasterVolume = prefs.HasKey(SliderVolume.Key) ? prefs.GetFloat(SliderVolume.Key, 1f) : 1f;
-        if (prefs.HasKey("_qualityIndex")) GraphicsSettings.SetQualityLevel(prefs.GetInt("_qualityIndex", 0), true);
+        if (prefs.HasKey("_qualityIndex")) world.Graphics.SetQualityLevel(prefs.GetInt("_qualityIndex", 0), true);
     }
 }

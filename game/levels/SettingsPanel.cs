@@ -16,17 +16,19 @@ public static class SettingsPanel
     public static Settings Build(SceneNode canvas, bool withName = true)
     {
         var world = canvas.World;
-        var (popUp, window) = MenuUI.Panel<PopUp>(canvas, "SettingsPanel", new Vec2(800, 690));
+        var (popUp, window) = MenuUI.Panel<WindowValuesPopUp>(canvas, "SettingsPanel", new Vec2(1060, 500));
         UIBuild.Text(window, "Title", new Vec2(0, -30), new Vec2(700, 50), "Settings", 38, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
 
-        float y = -96;
-        const float rowH = 50;
+        // The name across the top, then two columns (sound on the left, picture and window on the right), so the
+        // panel fits a short window.
+        float y = -96, x = 40;
+        const float rowH = 50, top = -150;
         Label Row(string caption)
         {
-            var l = UIBuild.Text(window, caption + "Caption", new Vec2(60, y), new Vec2(260, 40), caption, 22, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.TopLeft);
+            var l = UIBuild.Text(window, caption + "Caption", new Vec2(x, y), new Vec2(200, 40), caption, 20, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.TopLeft);
             return l;
         }
-        Vec2 Field() => new(330, y);
+        Vec2 Field() => new(x + 210, y);
 
         InputField? name = null;
         Image? nameImage = null;
@@ -35,16 +37,16 @@ public static class SettingsPanel
         {
             Row("Player name");
             nameAt = Field();
-            name = UIBuild.InputField(window, "Name", nameAt, new Vec2(250, 40), "8 characters or more", 24, 22, MenuUI.TopLeft);
+            name = UIBuild.InputField(window, "Name", nameAt, new Vec2(360, 40), "8 characters or more", 24, 22, MenuUI.TopLeft);
             nameImage = name.Node.AddComponent<Image>(i => { i.Color = MenuUI.Paper; i.Sprite = UIBuild.RoundedSprite; });
             MenuUI.Style(name);
-            y -= rowH;
         }
+        y = top;
 
         Slider VolumeRow(string caption, float min, float max)
         {
             Row(caption);
-            var s = UIBuild.Slider(window, caption, Field() + new Vec2(0, -8), new Vec2(400, 24), min, max, max, MenuUI.TopLeft);
+            var s = UIBuild.Slider(window, caption, Field() + new Vec2(0, -8), new Vec2(260, 24), min, max, max, MenuUI.TopLeft);
             MenuUI.Style(s);
             y -= rowH;
             return s;
@@ -53,26 +55,46 @@ public static class SettingsPanel
         var music = VolumeRow("Music", MinDecibels, 0f);
         var sfx = VolumeRow("Effects", MinDecibels, 0f);
         var ui = VolumeRow("Interface", MinDecibels, 0f);
+        x = 540; y = top;
 
         Dropdown DropRow(string caption, IEnumerable<string> options, int value)
         {
             Row(caption);
-            var d = UIBuild.Dropdown(window, caption, Field(), new Vec2(300, 40), options, value, MenuUI.TopLeft);
+            var d = UIBuild.Dropdown(window, caption, Field(), new Vec2(270, 40), options, value, MenuUI.TopLeft);
             d.ItemHeight = 34;
             MenuUI.Style(d);
             y -= rowH;
             return d;
         }
-        var quality = DropRow("Quality", GraphicsSettings.QualityNames, GraphicsSettings.QualityLevel);
-        var modes = GraphicsSettings.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct().ToList();
-        var current = (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height);
-        if (!modes.Contains(current)) modes.Add(current);
-        modes.Sort((a, b) => (a.Width * a.Height).CompareTo(b.Width * b.Height));
-        var size = DropRow("Window size", modes.Select(m => m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture)), modes.IndexOf(current));
-        var full = DropRow("Full screen", new[] { "Off", "On" }, GraphicsSettings.FullScreen ? 1 : 0);
-        var vsync = DropRow("Vsync", new[] { "Off", "On" }, GraphicsSettings.VSync ? 1 : 0);
+        var quality = DropRow("Quality", world.Graphics.QualityNames, world.Graphics.QualityLevel);
+        var modes = new List<(int Width, int Height)>();
+        var size = DropRow("Window size", Array.Empty<string>(), 0);
+        var full = DropRow("Full screen", new[] { "Off", "On" }, 0);
+        var vsync = DropRow("Vsync", new[] { "Off", "On" }, 0);
         var prefs = Platform.Services.StandardServices.Prefs(world);
-        var ghost = DropRow("Ghost of the best run", new[] { "Off", "On" }, prefs.GetInt(Records.RecordsScenes.GhostCarKey, 1) == 1 ? 1 : 0);
+        var ghost = DropRow("Best-run ghost", new[] { "Off", "On" }, prefs.GetInt(Records.RecordsScenes.GhostCarKey, 1) == 1 ? 1 : 0);
+
+        // The window rows show what is in force, read again whenever the panel is up: the full-screen key, a drag of
+        // the window's edge and the stored settings applied at start all change it without the panel.
+        (int w, int h, bool full, bool vsync) shown = (-1, -1, false, false);
+        popUp.refresh = () =>
+        {
+            var screen = UIScreen.For(world);
+            var now = ((int)screen.Width, (int)screen.Height, world.Graphics.FullScreen, world.Graphics.VSync);
+            if (now == shown) return;
+            shown = now;
+            var current = now.Item3 ? (world.Graphics.Resolution.Width, world.Graphics.Resolution.Height) : (now.Item1, now.Item2);
+            modes.Clear();
+            modes.AddRange(world.Graphics.SupportedResolutions.Select(r => (r.Width, r.Height)).Distinct());
+            if (!modes.Contains(current)) modes.Add(current);
+            modes.Sort((a, b) => (a.Width * a.Height).CompareTo(b.Width * b.Height));
+            size.ClearOptions();
+            size.AddOptions(modes.Select(m => m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture)));
+            size.SetValueWithoutNotify(modes.IndexOf(current));
+            full.SetValueWithoutNotify(now.Item3 ? 1 : 0);
+            vsync.SetValueWithoutNotify(now.Item4 ? 1 : 0);
+        };
+        popUp.refresh();
 
         var settings = popUp.Node.AddComponent<Settings>(s =>
         {
@@ -81,7 +103,7 @@ public static class SettingsPanel
         var volume = popUp.Node.AddComponent<SliderVolume>(v => v.volumeSlider = master);
         if (withName && name != null)
         {
-            MenuUI.Secondary(window, "SaveName", nameAt + new Vec2(262, 0), new Vec2(150, 40), "Save name", settings.Save, MenuUI.TopLeft, 20);
+            MenuUI.Secondary(window, "SaveName", nameAt + new Vec2(372, 0), new Vec2(150, 40), "Save name", settings.Save, MenuUI.TopLeft, 20);
             // Editing clears the red mark of a rejected name.
             name.OnValueChanged.AddListener(_ => { if (nameImage != null) nameImage.Color = MenuUI.Paper; });
         }
@@ -93,9 +115,16 @@ public static class SettingsPanel
         size.OnValueChanged.AddListener(i =>
         {
             if (i < 0 || i >= modes.Count) return;
-            WindowRequest.Store(world, modes[i].Width, modes[i].Height, GraphicsSettings.FullScreen);
+            WindowRequest.Store(world, modes[i].Width, modes[i].Height, world.Graphics.FullScreen);
         });
-        full.OnValueChanged.AddListener(i => WindowRequest.Store(world, GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, i == 1));
+        full.OnValueChanged.AddListener(i =>
+        {
+            var screen = UIScreen.For(world);
+            // Leaving full screen goes back to the size it had; entering keeps the window's own size for later.
+            int w = i == 1 && !world.Graphics.FullScreen ? (int)screen.Width : world.Graphics.Resolution.Width;
+            int h = i == 1 && !world.Graphics.FullScreen ? (int)screen.Height : world.Graphics.Resolution.Height;
+            WindowRequest.Store(world, w, h, i == 1);
+        });
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
         ghost.OnValueChanged.AddListener(i => prefs.SetInt(Records.RecordsScenes.GhostCarKey, i == 1 ? 1 : 0));
 
@@ -105,5 +134,23 @@ public static class SettingsPanel
         MenuUI.Button(window, "Close", new Vec2(130, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
         popUp.firstSelected = (Selectable?)name ?? master;
         return settings;
+    }
+}
+
+/// <summary>The settings panel's pop-up: while open it keeps its window rows on the values in force.</summary>
+public sealed class WindowValuesPopUp : PopUp
+{
+    public Action? refresh;
+
+    public override void Open()
+    {
+        refresh?.Invoke();
+        base.Open();
+    }
+
+    public override void OnFrame()
+    {
+        base.OnFrame();
+        if (CurrentlyOpen) refresh?.Invoke();
     }
 }

@@ -10,11 +10,11 @@ public static class StagePause
     public static void Add(StageSceneContext ctx)
     {
         var world = ctx.World;
-        var loading = Loading.instance ?? LoadingPanel.Add(world);
+        var loading = Loading.instance(world) ?? LoadingPanel.Add(world);
         var canvas = MenuUI.Screen(world, "PauseScreen", sortOrder: 20);
-        var (panel, window) = MenuUI.Panel<PopUp>(canvas.Node, "PausePanel", new Vec2(460, 470));
-        UIBuild.Text(window, "Title", new Vec2(0, -30), new Vec2(400, 50), "Paused", 40, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
-        UIBuild.Text(window, "Stage", new Vec2(0, -78), new Vec2(400, 28), ctx.Data.Name.ToUpperInvariant(), 18, TextAlignment.MiddleCenter, MenuUI.Amber, MenuUI.Top);
+        var (panel, window) = MenuUI.Panel<PopUp>(canvas.Node, "PausePanel", new Vec2(620, 480));
+        UIBuild.Text(window, "Title", new Vec2(0, -30), new Vec2(560, 50), "Paused", 40, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Top);
+        UIBuild.Text(window, "Stage", new Vec2(0, -78), new Vec2(560, 28), ctx.Data.Name.ToUpperInvariant(), 18, TextAlignment.MiddleCenter, MenuUI.Amber, MenuUI.Top);
         var settings = SettingsPanel.Build(canvas.Node, withName: false);
         var settingsPanel = settings.GetComponent<PopUp>()!;
         Pause pause = null!;
@@ -23,6 +23,9 @@ public static class StagePause
         MenuUI.Button(window, "Restart", new Vec2(0, -192), size, "Restart", () => { pause.ResumeGame(); loading.LoadLevel(ctx.SceneName); }, MenuUI.Top);
         MenuUI.Button(window, "Settings", new Vec2(0, -260), size, "Settings", settings.OpenSettings, MenuUI.Top);
         MenuUI.Secondary(window, "Quit", new Vec2(0, -328), size, "Quit to Home", () => { pause.ResumeGame(); loading.LoadLevel(LevelScenes.Home); }, MenuUI.Top, 24);
+        var keys = UIBuild.Text(window, "Keys", new Vec2(0, -400), new Vec2(580, 56), StageHud.DrivingKeys(world), 15, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
+        keys.WordWrap = true;
+        keys.Node.AddComponent<BoundKeysLabel>(k => k.label = keys);
         panel.firstSelected = resume;
         panel.closable = false;
         var results = world.FindFirst<StageFinishWatch>();

@@ -44,12 +44,14 @@ public static class StageResults
         }
     }
 
-    /// <summary>The run's time as "m:ss.cc".</summary>
-    public static string FormatTime(float seconds)
+    /// <summary>The run's time as every panel of the game writes it, "m:ss.fff".</summary>
+    public static string FormatTime(float seconds) => Records.RunTimeText.Format(seconds);
+
+    /// <summary>A target on the HUD: whole seconds as "m:ss", where the thousandths would only be zeros.</summary>
+    public static string FormatTarget(float seconds)
     {
-        if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
-        int cs = (int)MathF.Round(seconds * 100f);
-        return string.Create(CultureInfo.InvariantCulture, $"{cs / 6000}:{cs / 100 % 60:00}.{cs % 100:00}");
+        string full = FormatTime(seconds);
+        return full.EndsWith(".000", StringComparison.Ordinal) ? full[..^4] : full;
     }
 
     private static int NumberOf(StageSceneContext ctx) => ctx.Data.Number > 0 ? ctx.Data.Number : 1;
@@ -70,8 +72,11 @@ public static class StageResults
         {
             g.starsArray = panel.stars; g.AwardImage = panel.award; g.Awards = MenuUI.Awards; g.levelStatusText = panel.status;
             g.lockStarSprite = MenuUI.StarOff; g.unlockStarSprite = MenuUI.StarOn; g.timeRemaining = targets[2];
+            // The run's clock starts it, at GO, not the scene's load.
+            g.timerIsRunning = false;
             g.TimeText = countdown; g.overPanel = panel.popUp;
         });
+        canvas.Node.AddComponent<StageCountdownClock>(c => { c.countdown = ui; c.timer = ctx.Run.Timer; c.target = targets[2]; });
         var ok = panel.Button("OK", "OK", () => ToFinishPanel(world, panel.popUp, ui.OkBtn, countdown.Node.Parent));
         panel.Button("Retry", "Retry", () => Loading.Load(world, ctx.SceneName), secondary: true);
         panel.popUp.firstSelected = ok;
@@ -166,7 +171,7 @@ public static class StageResults
         switch (variant)
         {
             case StageVariant.Level:
-                var items = LevelSystemManager.Instance?.LevelData.levelItemArray;
+                var items = LevelSystemManager.Instance(world)?.LevelData.levelItemArray;
                 // Without a record to ask, the grid has nothing to hold against it.
                 return items == null || n >= items.Length || items[n].unlocked;
             case StageVariant.Stage:
@@ -191,7 +196,7 @@ public static class StageResults
     {
         var box = UIBuild.Panel(ctx.Hud.Node, "Targets", new Vec2(0, -98), new Vec2(300, 40), new Color(0.05f, 0.07f, 0.1f, 0.62f), MenuUI.Top, UIBuild.RoundedSprite);
         box.RaycastTarget = false;
-        var text = string.Join("    ", targets.Select((t, i) => new string('★', 3 - i) + " " + FormatTime(t)[..^3]));
+        var text = string.Join("    ", targets.Select((t, i) => new string('★', 3 - i) + " " + FormatTarget(t)));
         UIBuild.Text(box.Node, "Text", Vec2.Zero, new Vec2(290, 40), text, 16, TextAlignment.MiddleCenter, MenuUI.Paper, MenuUI.Center);
         return box.Node;
     }

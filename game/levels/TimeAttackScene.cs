@@ -10,15 +10,15 @@ public static class TimeAttackScene
 {
     public static readonly Vec2 Card = new(270, 104);
 
-    public static void Build(World world)
-    {
-        var canvas = MenuUI.Screen(world, "Levels", MenuUI.Night);
-        var root = canvas.Node;
-        MenuUI.Title(root, "Time attack", new Vec2(0, -40));
-        UIBuild.Text(root, "Summary", new Vec2(0, -104), new Vec2(900, 30), "Beat the target times for stars; a star opens the next stage", 20, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
-        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(4 * Card.X + 3 * 16, 470), Card, new Vec2(16, 14), 4, StageList.Count);
-        var loading = LoadingPanel.Add(world);
+    /// <summary>Said on the screen, so stars earned in the career are not looked for here.</summary>
+    public const string StarsNote = "Time attack stars (shared with Arcade, apart from the career): beat the target times; a star opens the next stage";
 
+    public static void Build(World world) => StageListScreen.Build(world, new StageListScreen.Config("Levels", "Time attack", StarsNote, Cards));
+
+    private static StageListScreen.Cards Cards(StageListScreen.Parts parts)
+    {
+        var (world, root, _) = parts;
+        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(4 * Card.X + 3 * 16, 470), Card, new Vec2(16, 14), 4, StageList.Count);
         Button? first = null;
         foreach (var stage in StageList.All)
         {
@@ -33,7 +33,8 @@ public static class TimeAttackScene
             UIBuild.Text(node, "Name", new Vec2(76, -14), new Vec2(184, 32), stage.Name, 19, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
             var stars = new SceneNode[3];
             for (int i = 0; i < 3; i++) stars[i] = MenuUI.Star(node, "Star" + (i + 1), new Vec2(76 + i * 32, 12), 26, MenuUI.BottomLeft).Node;
-            var lockImg = UIBuild.Panel(node, "Lock", new Vec2(-16, 0), new Vec2(38, 34), Color.White, new Vec2(1, 0.5f), MenuUI.Lock);
+            // Where the stars go: a locked card shows no stars, and the name above stays whole.
+            var lockImg = UIBuild.Panel(node, "Lock", new Vec2(76, 10), new Vec2(32, 28), Color.White, MenuUI.BottomLeft, MenuUI.Lock);
             lockImg.RaycastTarget = false;
             var selection = node.AddComponent<TimeAttack.LevelSelection>(s =>
             {
@@ -44,10 +45,7 @@ public static class TimeAttackScene
             btn.OnClick.AddListener(() => selection.PressSelection(scene));
             node.AddComponent<SelectableWhenOpen>(w => { w.button = btn; w.isOpen = () => selection.unlocked; });
         }
-        var back = MenuUI.Secondary(root, "Back", new Vec2(60, 40), new Vec2(180, 50), "←  Home", () => world.Scenes.Load(LevelScenes.Home), MenuUI.BottomLeft);
-        root.AddComponent<MenuBack>(b => b.back = () => world.Scenes.Load(LevelScenes.Home));
-        root.AddComponent<FirstSelection>(f => f.first = first ?? back);
-        loading.Node.SetAsLastSibling();
+        return new StageListScreen.Cards(() => first, () => world.Scenes.Load(LevelScenes.Home));
     }
 }
 

@@ -19,7 +19,8 @@ public static class WindowRequest
             Apply(world);
             return;
         }
-        var largest = GraphicsSettings.SupportedResolutions.Count > 0 ? GraphicsSettings.SupportedResolutions[^1] : new Resolution(1920, 1080);
+        var modes = world.Graphics.SupportedResolutions;
+        var largest = modes.Count > 0 ? modes[^1] : new Resolution(1920, 1080);
         int w = System.Math.Min(1920, largest.Width), h = System.Math.Min(1080, largest.Height);
         Store(world, w, h, false);
     }
@@ -31,9 +32,10 @@ public static class WindowRequest
         int w = prefs.GetInt(WidthKey, 1280), h = prefs.GetInt(HeightKey, 720);
         if (w < 320 || h < 200) { w = 1280; h = 720; }
         bool full = prefs.GetInt(FullScreenKey, 0) == 1;
-        GraphicsSettings.VSync = prefs.GetInt(VSyncKey, 1) == 1;
-        if (GraphicsSettings.Resolution.Width != w || GraphicsSettings.Resolution.Height != h || GraphicsSettings.FullScreen != full)
-            GraphicsSettings.SetResolution(w, h, full);
+        var graphics = world.Graphics;
+        graphics.VSync = prefs.GetInt(VSyncKey, 1) == 1;
+        if (graphics.Resolution.Width != w || graphics.Resolution.Height != h || graphics.FullScreen != full)
+            graphics.SetResolution(w, h, full);
     }
 
     public static void Store(World world, int width, int height, bool fullScreen)
@@ -45,18 +47,14 @@ public static class WindowRequest
         Apply(world);
     }
 
-    private static bool following;
-    private static readonly object gate = new();
+    private sealed class Following;
 
-    /// <summary>From now on, what the player makes of the window goes into the current world's preferences.</summary>
-    public static void Follow()
+    /// <summary>From now on, what the player makes of the window goes into the world's preferences.</summary>
+    public static void Follow(World world)
     {
-        lock (gate)
-        {
-            if (following) return;
-            following = true;
-            GraphicsSettings.WindowChanged += (size, full) => Remember(World.Current, size.Width, size.Height, full);
-        }
+        if (world.Services.Get<Following>() != null) return;
+        world.Services.Set(new Following());
+        world.Graphics.WindowChanged += (size, full) => Remember(world, size.Width, size.Height, full);
     }
 
     /// <summary>What the player made of the window itself (its size, the full-screen key): kept for the next start, applied already.</summary>
@@ -74,6 +72,6 @@ public static class WindowRequest
     public static void StoreVSync(World world, bool on)
     {
         StandardServices.Prefs(world).SetInt(VSyncKey, on ? 1 : 0);
-        GraphicsSettings.VSync = on;
+        world.Graphics.VSync = on;
     }
 }

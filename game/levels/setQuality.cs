@@ -8,5 +8,5 @@ public sealed class setQuality : Component
 {
     public Dropdown? qualityDropdown;
 
-    public void SetQualityLevelDropdown(int index) => GraphicsSettings.SetQualityLevel(index, false);
+    public void SetQualityLevelDropdown(int index) => World.Graphics.SetQualityLevel(index, false);
 }

@@ -27,15 +27,20 @@ public abstract class BestTimeDisplay : Component
         fastestTimeText.Text = Format(StandardServices.Prefs(World).GetFloat(Row.BestTimeKey, 0f));
     }
 
-    /// <summary>"mm:ss:fff" with the seconds and the milliseconds each rounded by themselves (65.6 reads 01:06:600).</summary>
+    /// <summary>
+    /// "mm:ss:fff" with the seconds and the milliseconds each rounded by themselves (65.6 reads 01:06:600). A negative
+    /// field keeps its minus sign also when it rounds to zero, so every field of −0.4 s is negative: -01:-00:-400.
+    /// </summary>
     public static string Format(float best)
     {
-        var inv = CultureInfo.InvariantCulture;
         float minutes = MathF.Floor(best / 60f);
         float seconds = best % 60f;
         float millis = best * 1000f % 1000f;
-        return minutes.ToString("00", inv) + ":" + seconds.ToString("00", inv) + ":" + millis.ToString("000", inv);
+        return Field(minutes, "00") + ":" + Field(seconds, "00") + ":" + Field(millis, "000");
     }
+
+    private static string Field(float value, string format) =>
+        value < 0f ? "-" + (-value).ToString(format, CultureInfo.InvariantCulture) : value.ToString(format, CultureInfo.InvariantCulture);
 
     /// <summary>The display class of a stage row.</summary>
     public static Type ClassOf(StageRow row) => row.IsChallenge ? typeof(FastestLapDisplayChallenge) : classes[row.Number - 1];

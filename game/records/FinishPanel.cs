@@ -1,4 +1,3 @@
-using System.Globalization;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
@@ -38,10 +37,10 @@ public sealed class FinishPanel : Component
     public override void OnEnabled()
     {
         float run = runTime?.Invoke() ?? 0f;
-        long score = StageTimer<leaderboard1>.Score(run);
+        long ms = RunTimeText.Millis(run);
         // A tie keeps the earlier entry in front, as the board does.
         int index = 0;
-        while (index < boardBefore.Count && boardBefore[index].Score <= score) index++;
+        while (index < boardBefore.Count && boardBefore[index].TimeMillis <= ms) index++;
         Place = index + 1;
         Count = boardBefore.Count + 1;
         Shown = true;
@@ -54,8 +53,8 @@ public sealed class FinishPanel : Component
         {
             if (i >= Count) { rows[i].Text = ""; continue; }
             bool mine = i == index;
-            long rowScore = mine ? score : boardBefore[i < index ? i : i - 1].Score;
-            rows[i].Text = $"{i + 1,2}.  {BoardTime(rowScore)}" + (mine ? "   this run" : "");
+            long rowMillis = mine ? ms : boardBefore[i < index ? i : i - 1].TimeMillis;
+            rows[i].Text = $"{i + 1,2}.  {RunTimeText.FormatMillis(rowMillis)}" + (mine ? "   this run" : "");
             rows[i].Color = mine ? new Color(1f, 0.8f, 0.25f, 1f) : Color.White;
         }
         if (next != null && nextOpen != null) next.Interactable = nextOpen();
@@ -76,44 +75,11 @@ public sealed class FinishPanel : Component
     {
         if (!(previousBest < StageTimer<leaderboard1>.NoBestTime)) return "First time on this stage: a new best";
         float d = run - previousBest;
-        return d < 0f ? $"New best!  {Difference(d)} on {RunTime(previousBest)}" : $"Best  {RunTime(previousBest)}   {Difference(d)}";
+        return d < 0f ? $"New best!  {RunTimeText.Difference(d)} on {RunTime(previousBest)}" : $"Best  {RunTime(previousBest)}   {RunTimeText.Difference(d)}";
     }
 
-    /// <summary>"1:05.234": minutes, then seconds to the thousandth.</summary>
-    public static string RunTime(float seconds)
-    {
-        Span<char> b = stackalloc char[32];
-        return TryFormatRunTime(seconds, b, out int n) ? new string(b[..n]) : "";
-    }
-
-    public static bool TryFormatRunTime(float seconds, Span<char> into, out int written)
-    {
-        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
-        long ms = (long)System.Math.Round(seconds * 1000.0);
-        var w = new SpanWriter(into);
-        bool ok = w.Add(ms / 60000) && w.Add(":") && w.Add(ms / 1000 % 60, "00") && w.Add(".") && w.Add(ms % 1000, "000");
-        written = ok ? w.Length : 0;
-        return ok;
-    }
-
-    /// <summary>"+1.234 s" slower, "-1.234 s" faster.</summary>
-    public static string Difference(float seconds)
-    {
-        Span<char> b = stackalloc char[32];
-        return TryFormatDifference(seconds, b, out int n) ? new string(b[..n]) : "";
-    }
-
-    public static bool TryFormatDifference(float seconds, Span<char> into, out int written)
-    {
-        long ms = (long)System.Math.Round(System.Math.Abs(seconds) * 1000.0);
-        var w = new SpanWriter(into);
-        bool ok = w.Add(seconds < 0f && ms > 0 ? "-" : "+") && w.Add(ms / 1000) && w.Add(".") && w.Add(ms % 1000, "000") && w.Add(" s");
-        written = ok ? w.Length : 0;
-        return ok;
-    }
-
-    private static string BoardTime(long wholeSeconds) =>
-        string.Create(CultureInfo.InvariantCulture, $"{wholeSeconds / 60}:{wholeSeconds % 60:00}");
+    /// <summary>"1:05.234".</summary>
+    public static string RunTime(float seconds) => RunTimeText.Format(seconds);
 }
 
 /// <summary>

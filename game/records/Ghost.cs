@@ -226,6 +226,28 @@ public sealed class GhostStore
         wait.Wait();
     }
 
+    /// <summary>Removes every kept run (and any set-aside copy) once the writes on their way have landed.</summary>
+    public void DeleteAll()
+    {
+        Flush();
+        string dir;
+        try { dir = DataFolder.File(FolderName); }
+        catch (ArgumentException) { return; }
+        try
+        {
+            var info = new DirectoryInfo(dir);
+            if (!info.Exists) return;
+            // Only what the game put there: plain files, not what a link might lead to.
+            if ((info.Attributes & FileAttributes.ReparsePoint) != 0) { Log.Error($"Ghost folder {dir} is a link; nothing was deleted"); return; }
+            foreach (var file in info.EnumerateFiles())
+                if ((file.Attributes & FileAttributes.ReparsePoint) == 0) file.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The kept runs in {dir} could not all be deleted: {ex.Message}");
+        }
+    }
+
     private static void SetAside(string path, string problem)
     {
         // Never over an earlier set-aside copy.
@@ -307,8 +329,9 @@ public sealed class GhostPlayback : Component, ICarDriver
 
 /// <summary>
 /// At the player's car's first step, when every piece that changes that car has had its say, names the car for
-/// the best-run keeper, looks up the kept run of this stage in this car and sets its ghost off from the same start
-/// in the same step; from then on steps the ghost once for every step of the player's car.
+/// the best-run keeper and looks up the stage's best run: the fastest kept run of this stage build in any car the
+/// game knows, the player's own included. Its ghost sets off from the same start in the same step, as the car that
+/// set it (a run is inputs for its own car); from then on it is stepped once for every step of the player's car.
 /// </summary>
 public sealed class GhostRace : Component
 {
@@ -320,9 +343,13 @@ public sealed class GhostRace : Component
     public bool show = true;
     /// <summary>Gives the ghost its look.</summary>
     public Action<World, SceneNode>? dress;
+    /// <summary>The cars a kept run may have been set in (the garage's); the player's own car is always one.</summary>
+    public Func<IEnumerable<CarSettings>>? cars;
 
     public GhostPlayback? Playback { get; private set; }
     public bool Armed { get; private set; }
+    /// <summary>The run the ghost drives, or null.</summary>
+    public GhostRun? Raced { get; private set; }
 
     public override void OnFixedStep(float dt)
     {
@@ -336,15 +363,33 @@ public sealed class GhostRace : Component
         if (player == null || keeper == null) return;
         keeper.carId = GhostIdentity.Car(player.Settings);
         keeper.fixedStep = dt;
-        var best = GhostStore.For(World).Load(keeper.stage, keeper.carId);
-        if (best == null || !best.Matches(keeper.stageHash, keeper.carId, dt)) return;
-        keeper.bestTime = best.time;
+        var store = GhostStore.For(World);
+        var own = store.Load(keeper.stage, keeper.carId);
+        if (own != null && own.Matches(keeper.stageHash, keeper.carId, dt)) keeper.bestTime = own.time;
+        else own = null;
+
+        // The stage's best run: each known car's kept run, by the car's own build, so a changed car never matches.
+        GhostRun? best = own;
+        CarSettings bestCar = player.Settings;
+        var known = new Dictionary<string, CarSettings>(StringComparer.Ordinal) { [keeper.carId] = player.Settings };
+        if (cars != null)
+            foreach (var settings in cars()) known.TryAdd(GhostIdentity.Car(settings), settings);
+        foreach (var (id, settings) in known)
+        {
+            if (id == keeper.carId) continue;
+            var run = store.Load(keeper.stage, id);
+            if (run == null || !run.Matches(keeper.stageHash, id, dt) || (best != null && !(run.time < best.time))) continue;
+            best = run;
+            bestCar = settings;
+        }
+        if (best == null) return;
+        Raced = best;
         if (splits != null) splits.bestSplits = best.splits;
         if (!show || !best.TryUnpack(out var inputs, out _)) return;
 
         var node = World.CreateNode("Ghost");
         var playback = node.AddComponent<GhostPlayback>(p => { p.inputs = inputs; p.resets = best.resets; });
-        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = player.Settings.Clone(); });
+        var ghost = node.AddComponent<Car>(c => { c.Ghost = true; c.Settings = bestCar.Clone(); });
         // Stepped here, in the same pass as the player's car, not by the world a frame later.
         ghost.Enabled = false;
         ghost.Surface = player.Surface;

@@ -13,6 +13,10 @@ public abstract class LeaderboardSubmitter : Component
     /// <summary>Hands a score in whole seconds to this stage's leaderboard; fire and forget.</summary>
     public void SubmitScoreToLeaderboard(int currentTime) =>
         StandardServices.Leaderboards(World).Submit(Row.LeaderboardId, currentTime);
+
+    /// <summary>The same score, with the run's own time for a board that keeps milliseconds.</summary>
+    public void SubmitScoreToLeaderboard(int currentTime, float runTime) =>
+        StandardServices.Leaderboards(World).Submit(Row.LeaderboardId, currentTime, RunTimeText.Millis(runTime));
 }
 
 /// <summary>
@@ -21,27 +25,24 @@ public abstract class LeaderboardSubmitter : Component
 /// </summary>
 public abstract class LeaderboardSubmitter<TSelf> : LeaderboardSubmitter where TSelf : LeaderboardSubmitter<TSelf>
 {
-    /// <summary>The class's first instance. Only counts while its node lives in the current world (see <see cref="LiveInstance"/>).</summary>
-    public static TSelf? instance { get; private set; }
-
     protected LeaderboardSubmitter(StageRow row) : base(row) { }
 
-    /// <summary>The instance that still exists in <paramref name="world"/>, or null.</summary>
-    public static TSelf? LiveInstance(World world) =>
-        instance is { IsDestroyed: false } i && i.Node.World == world ? i : null;
+    /// <summary>The class's first instance that still exists in <paramref name="world"/>, or null.</summary>
+    public static TSelf? LiveInstance(World world) => world.Singles.Get<TSelf>();
 
     public override void OnCreated() => TestSingleton();
 
     private void TestSingleton()
     {
-        if (LiveInstance(World) != null)
+        if (!World.Singles.Claim(this))
         {
             Node.Destroy();
             return;
         }
-        instance = (TSelf)this;
         Node.KeepAcrossSceneLoads();
     }
+
+    public override void OnDestroyed() => World.Singles.Release(this);
 }
 
 #pragma warning disable CS8981 // the submitters keep their lower-case names

@@ -15,10 +15,20 @@ public static class RecordsScenes
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
     public const string GhostCarKey = "GhostCar";
 
+
     public static void Register(SceneCatalog catalog)
     {
         StageParts.Add("records", AddTo);
-        Levels.LevelScenes.WeeklyChallenge = SceneLoader.LoadToday;
+        Levels.LevelScenes.BindWeeklyChallenge(catalog.World, SceneLoader.LoadToday);
+        Garage.PlayerDataReset.Of(catalog.World).AllDeleted += DeleteRecords;
+    }
+
+    /// <summary>"Delete all data" loses the best times: the local boards and the kept runs go with the preferences.</summary>
+    public static void DeleteRecords(World world)
+    {
+        if (StandardServices.Leaderboards(world) is LocalLeaderboards local) local.DeleteAll();
+        GhostStore.For(world).DeleteAll();
+        Log.Info("The local leaderboards and the kept best runs were deleted");
     }
 
     public static StageRow RowOf(StageData data) =>
@@ -67,6 +77,7 @@ public static class RecordsScenes
             g.start = start;
             g.show = prefs.GetInt(GhostCarKey, 1) != 0;
             g.dress = GhostBody;
+            g.cars = () => Garage.GarageFleet.Cars.Select(c => c.Settings());
         });
         FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
     }
@@ -90,23 +101,31 @@ public static class RecordsScenes
             return;
         }
         var (first, second) = HintTexts(ctx);
-        // High in the view, over the sky rather than the car and the road ahead.
-        var panel = ui.Box(ui.Root, "Hints", new Vec2(0.5f, 0.5f), new Vec2(0, 150), new Vec2(760, 128));
-        var a = ui.Text(panel, "Hint1", first, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -12), new Vec2(600, 48));
-        var b = ui.Text(panel, "Hint2", second, 19, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -66), new Vec2(600, 48));
+        // At the right of the view, clear of the countdown in the middle and of the road ahead; opaque, so the
+        // scenery does not show through the words.
+        var panel = ui.Box(ui.Root, "Hints", new Vec2(1f, 0.5f), new Vec2(-20, 10), new Vec2(450, 250), new Color(0.05f, 0.07f, 0.1f, 1f));
+        var a = ui.Text(panel, "Hint1", first, 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -10), new Vec2(414, 54));
+        var b = ui.Text(panel, "Hint2", second, 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -68), new Vec2(414, 54));
+        // A first visit is when the keys are news: every driving key, as bound, under the stage's own hints.
+        var keys = ui.Text(panel, "Keys", StageHud.DrivingKeys(ctx.World), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -126), new Vec2(414, 60));
+        a.WordWrap = b.WordWrap = keys.WordWrap = true;
         a.Node.SetActive(false);
         b.Node.SetActive(false);
         var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));
         hint.textToShow = a;
         hint.textToShow1 = b;
         var close = panel.AddComponent<HintPanel>(h => { h.first = a; h.second = b; });
-        UIBuild.Button(panel, "Close", new Vec2(-16, 0), new Vec2(110, 48), "OK", close.Close, fontSize: 22, anchor: new Vec2(1f, 0.5f));
+        UIBuild.Button(panel, "Close", new Vec2(0, 12), new Vec2(110, 44), "OK", close.Close, fontSize: 22, anchor: new Vec2(0.5f, 0f));
     }
+
+    /// <summary>Where an authored hint names the stage's length: the built road's, from start line to finish line.</summary>
+    public const string LengthToken = "{length}";
 
     /// <summary>The stage's two authored hints; a stage without them says what it is and what it is driven on.</summary>
     public static (string, string) HintTexts(StageSceneContext ctx)
     {
-        var hints = ctx.Data.Hints;
+        string length = StageGeometry.LengthText(ctx.Run.FinishLine - ctx.Run.StartLine);
+        var hints = ctx.Data.Hints.Select(h => h.Replace(LengthToken, length, StringComparison.Ordinal)).ToList();
         if (hints.Count >= 2 && !string.IsNullOrWhiteSpace(hints[0])) return (hints[0], hints[1]);
         var surfaces = ctx.Assets.Road.Select(p => p.Surface).Distinct().Select(s => Capital(s.ToString()));
         string first = hints.Count > 0 && !string.IsNullOrWhiteSpace(hints[0]) ? hints[0]
@@ -171,7 +190,7 @@ public static class RecordsScenes
         var layer = world.CreateNode("FinishLayer", ui.Root);
         layer.AddComponent<RectTransform>().StretchToParent();
         layer.AddComponent<FinishPanelHold>();
-        var panel = ui.Box(layer, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 0.97f));
+        var panel = ui.Box(layer, "FinishPanel", new Vec2(0.5f, 0.5f), new Vec2(0, -44), new Vec2(620, 556), new Color(0.04f, 0.06f, 0.09f, 1f));
         // Off before anything goes on it: its pieces wake when it is shown.
         panel.SetActive(false);
         var title = ui.Text(panel, "Stage", "", 34, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -16), new Vec2(580, 44));
@@ -180,7 +199,7 @@ public static class RecordsScenes
         var place = ui.Text(panel, "Place", "", 20, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -140), new Vec2(580, 30));
         var rows = new Label[FinishPanel.ListLength];
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = ui.Text(panel, "Row" + (i + 1), "", 18, Color.White, TextAlignment.MiddleLeft, new Vec2(0.5f, 1f), new Vec2(40, -176 - i * 28), new Vec2(300, 26));
+            rows[i] = ui.Text(panel, "Row" + (i + 1), "", 18, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -176 - i * 28), new Vec2(540, 26));
 
         var scenes = world.Scenes;
         string here = ctx.SceneName;
@@ -189,9 +208,13 @@ public static class RecordsScenes
         string back = StageVariants.SelectionScene(ctx.Variant);
 
         // Stages load behind the loading panel when the scene has one.
-        var replay = UIBuild.Button(panel, "Replay", new Vec2(-200, 22), new Vec2(180, 56), "Replay", () => Levels.Loading.Load(world, here), anchor: new Vec2(0.5f, 0f));
-        var nextButton = UIBuild.Button(panel, "Next", new Vec2(0, 22), new Vec2(180, 56), "Next", () => { if (next != null) Levels.Loading.Load(world, next); }, anchor: new Vec2(0.5f, 0f));
-        var stages = UIBuild.Button(panel, "Stages", new Vec2(200, 22), new Vec2(180, 56), "Stages", () => Levels.Loading.Load(world, back), anchor: new Vec2(0.5f, 0f));
+        // The buttons in a centred row under the list, whichever of them are shown; the panel keeps the list's height.
+        var buttonRow = UIBuild.Rect(panel, "Buttons", new Vec2(0, 22), new Vec2(580, 56), new Vec2(0.5f, 0f)).Node;
+        buttonRow.AddComponent<GridLayout>(g => { g.CellSize = new Vec2(180, 56); g.Spacing = new Vec2(20, 0); g.Columns = 3; g.CenterHorizontally = true; });
+        var replay = UIBuild.Button(buttonRow, "Replay", Vec2.Zero, new Vec2(180, 56), "Replay", () => Levels.Loading.Load(world, here));
+        var nextButton = UIBuild.Button(buttonRow, "Next", Vec2.Zero, new Vec2(180, 56), "Next", () => { if (next != null) Levels.Loading.Load(world, next); });
+        var stages = UIBuild.Button(buttonRow, "Stages", Vec2.Zero, new Vec2(180, 56), "Stages", () => Levels.Loading.Load(world, back));
+        panel.AddComponent<Levels.FitToRows>(f => { f.panel = panel.GetComponent<RectTransform>(); f.rows = rows; f.top = 176; f.step = 28; f.bottom = 110; });
         // Hidden until the every-second-time rule shows them, so they never flash for a frame.
         replay.Node.SetActive(false);
         nextButton.Node.SetActive(false);

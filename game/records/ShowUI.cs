@@ -22,7 +22,7 @@ public sealed class ShowUI : Component
     public override void OnFirstFrame()
     {
         counter = StandardServices.Prefs(World).GetInt(AdsKey, 0);
-        StandardServices.Advertising(World).Initialize();
+        Ask(static ad => ad.Initialize(), "initialise");
     }
 
     public override void OnTriggerEntered(Collider other)
@@ -42,9 +42,19 @@ public sealed class ShowUI : Component
             yield break;
         }
         uiObject.SetActive(true);
-        if (counter >= 2 && counter % 2 == 0) StandardServices.Advertising(World).ShowInterstitial();
+        if (counter >= 2 && counter % 2 == 0) Ask(static ad => ad.ShowInterstitial(), "show an advertisement");
         counter++;
         StandardServices.Prefs(World).SetInt(AdsKey, counter);
+    }
+
+    // What the advertising service does with a request is its own concern: a failure of it never holds up the finish.
+    private void Ask(Action<IAdvertising> request, string what)
+    {
+        try { request(StandardServices.Advertising(World)); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"ShowUI on \"{Name}\": the advertising service could not {what}: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 }
 

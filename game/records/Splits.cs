@@ -68,8 +68,8 @@ public sealed class SplitTimes : Component
         written = 0;
         var w = new SpanWriter(into);
         bool ok = w.Add("Split ") && w.Add(index + 1) && w.Add("/") && w.Add(Checkpoints) && w.Add("  ")
-            && FinishPanel.TryFormatRunTime(time, w.Rest, out int a) && w.Advance(a);
-        if (ok && against) ok = w.Add("   ") && FinishPanel.TryFormatDifference(difference, w.Rest, out int b) && w.Advance(b);
+            && RunTimeText.TryFormat(time, w.Rest, out int a) && w.Advance(a);
+        if (ok && against) ok = w.Add("   ") && RunTimeText.TryFormatDifference(difference, w.Rest, out int b) && w.Advance(b);
         written = w.Length;
         return ok;
     }

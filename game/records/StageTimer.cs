@@ -34,9 +34,18 @@ public abstract class StageTimer : Component
     /// <summary>The live instance of <see cref="SubmitterType"/> in this world, or null.</summary>
     protected abstract LeaderboardSubmitter? LiveSubmitter();
 
-    public float Elapsed => (float)(World.Clock.TimeExact - startTimeExact);
+    /// <summary>True from the timer's first frame, the run's start, on.</summary>
+    public bool Started { get; private set; }
 
-    public override void OnFirstFrame() { startTime = World.Clock.Time; startTimeExact = World.Clock.TimeExact; }
+    /// <summary>The run's time so far; 0 before the start.</summary>
+    public float Elapsed => Started ? (float)(World.Clock.TimeExact - startTimeExact) : 0f;
+
+    public override void OnFirstFrame()
+    {
+        startTime = World.Clock.Time;
+        startTimeExact = World.Clock.TimeExact;
+        Started = true;
+    }
 
     public override void OnFrame()
     {
@@ -48,7 +57,12 @@ public abstract class StageTimer : Component
             reportedMissingLabel = true;
             return;
         }
-        float elapsed = Elapsed;
+        Show(Elapsed);
+    }
+
+    private void Show(float elapsed)
+    {
+        if (timerText == null) return;
         Span<char> buffer = stackalloc char[RunningTextCapacity];
         if (TryFormatRunning(elapsed, buffer, out int written)) timerText.SetText(buffer[..written]);
         else timerText.Text = FormatRunning(elapsed);
@@ -64,8 +78,13 @@ public abstract class StageTimer : Component
     /// <summary>The finish step: any body entering the finish trigger ends the run.</summary>
     public void Finish()
     {
+        bool running = !finished;
         finished = true;
+        // A timer that never started has no run to keep; a time of 0 would stand as the record for good.
+        if (!Started) return;
         float elapsed = Elapsed;
+        // The finish comes in the physics step, after the label's last frame: its last text is the run's time.
+        if (running) Show(elapsed);
         var prefs = StandardServices.Prefs(World);
         float best = prefs.GetFloat(Row.BestTimeKey, NoBestTime);
         if (!(elapsed < best)) return;
@@ -78,7 +97,7 @@ public abstract class StageTimer : Component
             Log.Error($"{GetType().Name}: no live {SubmitterType.Name}, so the new best time {elapsed.ToString(CultureInfo.InvariantCulture)} s was stored but not submitted");
             return;
         }
-        submitter.SubmitScoreToLeaderboard(score);
+        submitter.SubmitScoreToLeaderboard(score, elapsed);
     }
 
     /// <summary>Minutes, seconds to the hundredth and total milliseconds, e.g. "1:5.23:65234", in the current culture.</summary>

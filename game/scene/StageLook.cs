@@ -1,6 +1,7 @@
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Road;
+using Rallyline.Surface;
 
 namespace Rallyline.Game.Scene;
 
@@ -22,7 +23,7 @@ public static class StageLook
         look.SkyTop = theme.SkyTop;
         look.SkyHorizon = theme.SkyHorizon;
         if (theme.Hills.a > 0) look.HorizonHills = theme.Hills;
-        look.GroundTexture = SurfaceTextures.NameFor(ctx.Data.OffRoad.ToString());
+        look.GroundTexture = GroundTextures.For(ctx.Data.OffRoad);
 
         float width = ctx.Data.Road.Width;
         var meshes = ctx.Run.Road.meshes;
@@ -31,7 +32,7 @@ public static class StageLook
         {
             if (child.GetComponent<MeshRenderer>() is not { Material.Decal: true } r) continue;
             // A road piece's material is named by its surface.
-            r.Material.Texture = SurfaceTextures.NameFor(r.Material.Name);
+            r.Material.Texture = Enum.TryParse<SurfaceType>(r.Material.Name, out var kind) ? GroundTextures.For(kind) : null;
             // Across, the texture coordinate runs 0..1 over the width; along, one unit per width.
             r.Material.Tiling = new Vec2(width / RoadTextureMetres, width / RoadTextureMetres);
         }

@@ -17,6 +17,9 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Degrees per second at full stick or key.</summary>
     public float turnRate = 120f;
     public float stiffness = 8f;
+    /// <summary>Room kept between the eye and anything solid between it and the character; the nearest the eye comes.</summary>
+    public float clearance = 0.4f;
+    public float nearest = 1.2f;
 
     private Vec3 eye;
     private bool placed;
@@ -43,7 +46,18 @@ public sealed class ThirdPersonCamera : Component
         float k = placed ? 1f - MathF.Exp(-stiffness * MathF.Max(World.Clock.UnscaledDeltaTime, 0f)) : 1f;
         eye = Vec3.Lerp(eye, want, k);
         placed = true;
+        // Never behind a wall, a car or a canopy: the eye comes in front of whatever stands between it and the
+        // character, at once, and eases back out as the smoothing allows.
+        var head = target.Position + new Vec3(0, lookHeight, 0);
+        var sight = eye - head;
+        float reach = sight.Length();
+        if (reach > 1e-3f)
+        {
+            sight /= reach;
+            if (World.Physics.Raycast(head, sight, reach + clearance, out var hit, target))
+                eye = head + sight * MathF.Max(MathF.Min(nearest, reach), hit.Distance - clearance);
+        }
         Node.Position = eye;
-        Node.LookAt(target.Position + new Vec3(0, lookHeight, 0) + target.Forward * 1.5f);
+        Node.LookAt(head + target.Forward * 1.5f);
     }
 }

@@ -24,17 +24,27 @@ public sealed class ChaseCamera : Component
     public float clearance = 0.6f;
     public float crownReach = 1.6f;
 
+    /// <summary>Where the finish camera stands once the car is parked, in the car's frame: ahead, to the side and up; and its field of view.</summary>
+    public Vec3 finishOffset = new(4.6f, 1.7f, 5.2f);
+    public float finishFieldOfView = 50f;
+    /// <summary>Seconds the camera takes to swing round to the finish view.</summary>
+    public float finishSwing = 1.6f;
+
     private Vec3 smoothedBack = -Vec3.UnitZ;
+    private float finishBlend;
     private float reach = -1f;
     private float fov = -1f;
     private bool placed;
 
     public bool BonnetView => bonnet is { Enabled: true };
 
+    /// <summary>0 while the car races, rising to 1 as the camera swings round to frame the parked car.</summary>
+    public float FinishBlend => finishBlend;
+
     public override void OnFrame()
     {
         var input = World.Input;
-        if (input.ActionDown(GameAction.Camera)) Toggle();
+        if (input.ActionDown(GameAction.Camera) && !(car?.Parked ?? false)) Toggle();
     }
 
     public void Toggle()
@@ -66,14 +76,46 @@ public sealed class ChaseCamera : Component
         var eye = target + dir * reach;
         // Never look from under the ground.
         if (car.HeightAt(eye.X, eye.Z, out float ground) && eye.Y < ground + 1.2f) eye.Y = ground + 1.2f;
+        var look = target - smoothedBack * lookAhead;
+
+        // Parked past the finish: swing round in front of the car and frame it, the finish gate behind it.
+        if (car.Parked)
+        {
+            if (bonnet is { Enabled: true }) Toggle();
+            finishBlend = MathF.Min(1f, finishBlend + dt / MathF.Max(finishSwing, 1e-3f));
+        }
+        else finishBlend = 0f;
+        if (finishBlend > 0f)
+        {
+            var (finishEye, finishLook) = FinishView(fwd);
+            float e = finishBlend * finishBlend * (3f - 2f * finishBlend);
+            eye = Vec3.Lerp(eye, finishEye, e);
+            look = Vec3.Lerp(look, finishLook, e);
+        }
         var node = chase.Node;
         node.Position = eye;
-        node.LookAt(target - smoothedBack * lookAhead);
+        node.LookAt(look);
 
         // A little wider as the speed builds, so the road rushes by.
         float wantedFov = fieldOfView + widening * System.Math.Clamp(car.Speed / wideSpeed, 0f, 1f);
+        if (finishBlend > 0f) wantedFov += (finishFieldOfView - wantedFov) * finishBlend;
         fov = fov < 0f ? wantedFov : fov + (wantedFov - fov) * (1f - MathF.Exp(-2f * dt));
         chase.FieldOfView = fov;
+    }
+
+    /// <summary>The finish view: an eye ahead of the parked car and to its side, short of anything solid and above the ground, looking at the car.</summary>
+    private (Vec3 eye, Vec3 look) FinishView(Vec3 fwd)
+    {
+        var right = Vec3.Cross(fwd, Vec3.UnitY);
+        var target = car!.Position + new Vec3(0, 0.7f, 0);
+        var wanted = right * finishOffset.X + Vec3.UnitY * finishOffset.Y + fwd * finishOffset.Z;
+        float full = wanted.Length();
+        var dir = wanted / full;
+        float free = full;
+        if (World.Physics.Raycast(target, dir, full + clearance, out var hit, car.Node)) free = MathF.Max(2f, hit.Distance - clearance);
+        var eye = target + dir * free;
+        if (car.HeightAt(eye.X, eye.Z, out float ground) && eye.Y < ground + 1f) eye.Y = ground + 1f;
+        return (eye, target);
     }
 
     /// <summary>How far the eye may sit along <paramref name="dir"/> from <paramref name="from"/>: short of the ground and of

@@ -12,7 +12,7 @@ public readonly record struct TreePlacement(Vec3 Position, float Heading, float 
 public sealed class StageAssets
 {
     /// <summary>Raised whenever what the builder writes changes, so old caches are rebuilt.</summary>
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     public required int Resolution { get; init; }
     public required Vec3 TerrainSize { get; init; }

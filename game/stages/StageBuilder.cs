@@ -24,8 +24,8 @@ public sealed record StageBuildOptions
 /// </summary>
 public static class StageBuilder
 {
-    /// <summary>The surface kind water reads as ("WATER").</summary>
-    public const SurfaceType WaterSurface = SurfaceType.CUSTOM01;
+    /// <summary>The surface kind water reads as, from the surface table.</summary>
+    public static SurfaceType WaterSurface => SurfaceKinds.Shipped.Water;
 
     public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
     {
@@ -34,101 +34,114 @@ public static class StageBuilder
         var clock = Stopwatch.StartNew();
         void Step(string what) => progress($"{data.Name}: {what} ({clock.ElapsedMilliseconds} ms)");
 
-        var world = World.Current;
+        // A world of the build's own: its nodes never show in a live world, and builds on several threads keep apart.
+        var world = new World();
         var scratch = world.CreateNode("StageBuild");
-        try
+        int res = options.TerrainResolution ?? data.Terrain.Resolution;
+        var size = data.Terrain.Size;
+        var natural = StageTerrain.NaturalHeights(data.Terrain, res);
+        var tile = AddTile(world, scratch, size, res, StageTerrain.Normalise(natural, size.Y));
+        Step($"natural ground {res}×{res}");
+
+        var road = AddRoad(world, scratch, data.Road);
+        var profile = Profile(road, data.Road.Width, data.Bumps);
+        Step($"road of {road.length:F0} m, {profile.Count} rows");
+
+        // The run-out past the road's end is shaped, drawn and mapped after the road; the finish stays where it was.
+        var midline = new List<Vec3>();
+        road.GetMidline(midline, 2f);
+        float length = StageGeometry.Length(midline);
+        float finishAt = MathF.Max(length - data.FinishDistance, length * 0.75f);
+        var lastKind = road.segments.segments[Runs(road)[^1].type].surfaceTypeTop;
+        var runOut = RunOut.After(profile, finishAt, SurfaceKinds.Shipped.PhysicsOf(lastKind).Grip, size,
+            (x, z) => System.Math.Clamp(StageTerrain.NaturalHeight(data.Terrain, x, z), 0f, size.Y),
+            data.Road.Width * 0.5f + data.Road.Shoulder + MathF.Max(size.X, size.Z) / (res - 1), data.Road.Closed);
+        if (runOut != null) Step($"run-out of {runOut.Length:F0} m past the road's end, to stop from {runOut.Speed * 3.6f:F0} km/h{(runOut.CutShort ? ", cut short by the map's edge" : "")}");
+
+        var shaped = (float[])natural.Clone();
+        // Level one heightmap cell beyond the shoulder too: then every cell the road touches is flat across, and
+        // its two triangles agree with the bilinear ground the draped road is placed on.
+        float cell = MathF.Max(size.X, size.Z) / (res - 1);
+        StageTerrain.ShapeToRoad(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder + cell, options.Blend);
+        runOut?.ShapeGround(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder + cell, options.Blend);
+        var heights = StageTerrain.Normalise(shaped, size.Y);
+        tile.SetHeights(res, heights);
+        Step("ground shaped to the road");
+
+        var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
+        road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
+        var origin = road.markers!.Position;
+        for (int i = 0; i < verts.Count; i++) verts[i] += new Vec3(origin.X, 0, origin.Z);
+
+        var runs = Runs(road);
+        float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
+        var strips = new List<(SurfaceType kind, float from, float to, List<Vec3> v, List<int> t, List<Vec2> uv)>();
+        var surface = new List<GripfieldTriangle>();
+        int firstQuad = 0, quadCount = quads.Count / 4;
+        foreach (var (type, startTile, tiles) in runs)
         {
-            int res = options.TerrainResolution ?? data.Terrain.Resolution;
-            var size = data.Terrain.Size;
-            var natural = StageTerrain.NaturalHeights(data.Terrain, res);
-            var tile = AddTile(world, scratch, size, res, StageTerrain.Normalise(natural, size.Y));
-            Step($"natural ground {res}×{res}");
-
-            var road = AddRoad(world, scratch, data.Road);
-            var profile = Profile(road, data.Road.Width, data.Bumps);
-            Step($"road of {road.length:F0} m, {profile.Count} rows");
-
-            var shaped = (float[])natural.Clone();
-            // Level one heightmap cell beyond the shoulder too: then every cell the road touches is flat across, and
-            // its two triangles agree with the bilinear ground the draped road is placed on.
-            float cell = MathF.Max(size.X, size.Z) / (res - 1);
-            StageTerrain.ShapeToRoad(shaped, res, size, profile, data.Road.Width * 0.5f, data.Road.Shoulder + cell, options.Blend);
-            var heights = StageTerrain.Normalise(shaped, size.Y);
-            tile.SetHeights(res, heights);
-            Step("ground shaped to the road");
-
-            var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
-            road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
-            var origin = road.markers!.Position;
-            for (int i = 0; i < verts.Count; i++) verts[i] += new Vec3(origin.X, 0, origin.Z);
-
-            var runs = Runs(road);
-            float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
-            var strips = new List<(SurfaceType kind, float from, float to, List<Vec3> v, List<int> t, List<Vec2> uv)>();
-            var surface = new List<GripfieldTriangle>();
-            int firstQuad = 0, quadCount = quads.Count / 4;
-            foreach (var (type, startTile, tiles) in runs)
+            float end = (startTile + tiles) * tileLength;
+            var kind = road.segments.segments[type].surfaceTypeTop;
+            var pv = new List<Vec3>(); var pt = new List<int>(); var puv = new List<Vec2>();
+            int q = firstQuad;
+            bool lastRun = startTile + tiles >= road.segments.GetTileCount();
+            for (; q < quadCount; q++)
             {
-                float end = (startTile + tiles) * tileLength;
-                var kind = road.segments.segments[type].surfaceTypeTop;
-                var pv = new List<Vec3>(); var pt = new List<int>(); var puv = new List<Vec2>();
-                int q = firstQuad;
-                bool lastRun = startTile + tiles >= road.segments.GetTileCount();
-                for (; q < quadCount; q++)
-                {
-                    int r0 = quads[q * 4], r1 = quads[q * 4 + 3];
-                    float mid = 0.5f * (positions[r0 / 2] + positions[r1 / 2]);
-                    if (mid > end && !lastRun) break;
-                    int a = quads[q * 4], b = quads[q * 4 + 1], c = quads[q * 4 + 2], d = quads[q * 4 + 3];
-                    AddQuad(pv, pt, puv, verts[a], verts[b], verts[c], verts[d], positions[a / 2], positions[c / 2], data.Road.Width);
-                    surface.Add(SurfaceTriangle(verts[a], verts[b], verts[c], kind));
-                    surface.Add(SurfaceTriangle(verts[a], verts[c], verts[d], kind));
-                }
-                firstQuad = q;
-                if (pt.Count > 0) strips.Add((kind, startTile * tileLength, end, pv, pt, puv));
+                int r0 = quads[q * 4], r1 = quads[q * 4 + 3];
+                float mid = 0.5f * (positions[r0 / 2] + positions[r1 / 2]);
+                if (mid > end && !lastRun) break;
+                int a = quads[q * 4], b = quads[q * 4 + 1], c = quads[q * 4 + 2], d = quads[q * 4 + 3];
+                AddQuad(pv, pt, puv, verts[a], verts[b], verts[c], verts[d], positions[a / 2], positions[c / 2], data.Road.Width);
+                surface.Add(SurfaceTriangle(verts[a], verts[b], verts[c], kind));
+                surface.Add(SurfaceTriangle(verts[a], verts[c], verts[d], kind));
             }
-
-            // Water first: the lookup takes the first triangle that holds a point, so a ford reads as water on the road.
-            var water = new List<GripfieldTriangle>();
-            foreach (var w in data.Water)
-                foreach (var (a, b, c) in Planting.AreaPlanter.Triangulate(w.Outline))
-                    water.Add(new GripfieldTriangle(new Vec3(a.X, 0, a.Y), new Vec3(b.X, 0, b.Y), new Vec3(c.X, 0, c.Y), WaterSurface));
-            surface.InsertRange(0, water);
-
-            // The pieces drape on their own and the surface map needs none of them, so all of it runs side by side;
-            // each piece reads only the finished ground and comes out the same as one after another. Transforms are
-            // worked out here first, as the drape reads them.
-            _ = road.meshes!.WorldMatrix;
-            _ = tile.Position;
-            var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
-            var pieces = new RoadPiece[strips.Count];
-            Parallel.For(0, strips.Count, i =>
-            {
-                var (kind, _, _, pv, pt, puv) = strips[i];
-                DrapeInStretches(road.meshes!, pv, pt, puv);
-                var pverts = pv.ToArray();
-                // Closed here, once, so no drawn frame pays for it.
-                var closed = DecalSeams.Close(pverts, pt.ToArray());
-                pieces[i] = new RoadPiece(kind, pverts, puv.ToArray(), closed);
-            });
-            for (int i = 0; i < strips.Count; i++)
-                Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {strips[i].t.Count / 3} triangles");
-            var map = mapTask.GetAwaiter().GetResult();
-            Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
-
-            var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
-            var clearance = new Planting.PlantingClearance();
-            foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
-            var trees = StagePlanting.Plant(line, road, tile, null, clearance);
-            Step($"{trees.Count} trees planted");
-
-            return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = map, Trees = trees };
+            firstQuad = q;
+            if (pt.Count > 0) strips.Add((kind, startTile * tileLength, end, pv, pt, puv));
         }
-        finally
+
+        if (runOut != null)
         {
-            scratch.SetActive(false);
-            scratch.Destroy();
+            var (rv, rt, ruv, rs) = runOut.Quads(profile, data.Road.Width, lastKind);
+            strips.Add((lastKind, road.length, road.length + runOut.Length, rv, rt, ruv));
+            surface.AddRange(rs);
         }
+
+        // Water first: the lookup takes the first triangle that holds a point, so a ford reads as water on the road.
+        var water = new List<GripfieldTriangle>();
+        foreach (var w in data.Water)
+            foreach (var (a, b, c) in Planting.AreaPlanter.Triangulate(w.Outline))
+                water.Add(new GripfieldTriangle(new Vec3(a.X, 0, a.Y), new Vec3(b.X, 0, b.Y), new Vec3(c.X, 0, c.Y), WaterSurface));
+        surface.InsertRange(0, water);
+
+        // The pieces drape on their own and the surface map needs none of them, so all of it runs side by side;
+        // each piece reads only the finished ground and comes out the same as one after another. Transforms are
+        // worked out here first, as the drape reads them.
+        _ = road.meshes!.WorldMatrix;
+        _ = tile.Position;
+        var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
+        var pieces = new RoadPiece[strips.Count];
+        Parallel.For(0, strips.Count, i =>
+        {
+            var (kind, _, _, pv, pt, puv) = strips[i];
+            DrapeInStretches(road.meshes!, pv, pt, puv);
+            var pverts = pv.ToArray();
+            // Closed here, once, so no drawn frame pays for it.
+            var closed = DecalSeams.Close(pverts, pt.ToArray());
+            pieces[i] = new RoadPiece(kind, pverts, puv.ToArray(), closed);
+        });
+        for (int i = 0; i < strips.Count; i++)
+            Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {strips[i].t.Count / 3} triangles");
+        var map = mapTask.GetAwaiter().GetResult();
+        Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
+
+        var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
+        var clearance = new Planting.PlantingClearance();
+        foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
+        var trees = StagePlanting.Plant(line, road, tile, null, clearance);
+        if (runOut != null) trees = runOut.Clear(trees, data.Road.Width);
+        Step($"{trees.Count} trees planted");
+
+        return new StageAssets { Resolution = res, TerrainSize = size, Heights = heights, Road = pieces, SurfaceMap = map, Trees = trees };
     }
 
     /// <summary>Base quads draped at a time: the drape walks every ground cell under what it is given.</summary>
@@ -145,7 +158,7 @@ public static class StageBuilder
         int quads = triangles.Count / 6;
         if (quads <= quadsPerStretch || vertices.Count != quads * 4)
         {
-            Decal.ConvertMesh(meshes, vertices, triangles, uvs);
+            Decal.ConvertMesh(meshes.World.Terrain, meshes, vertices, triangles, uvs);
             return;
         }
         var v = new List<Vec3>(); var t = new List<int>(); var uv = new List<Vec2>();
@@ -156,7 +169,7 @@ public static class StageBuilder
             var suv = uvs.GetRange(q0 * 4, n * 4);
             var st = new List<int>(n * 6);
             for (int k = q0 * 6; k < (q0 + n) * 6; k++) st.Add(triangles[k] - q0 * 4);
-            Decal.ConvertMesh(meshes, sv, st, suv);
+            Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
             int b = v.Count;
             v.AddRange(sv); uv.AddRange(suv);
             foreach (int k in st) t.Add(b + k);
@@ -208,7 +221,7 @@ public static class StageBuilder
         foreach (var m in data.Markers)
         {
             var mn = world.CreateNode("Marker", markers);
-            mn.Position = TerrainTools.GetGroundPosition(new Vec3(m.X, 0, m.Z));
+            mn.Position = TerrainTools.GetGroundPosition(world.Terrain.ActiveTiles, new Vec3(m.X, 0, m.Z));
             mn.Rotation = Angles.FromHeading(m.Heading);
             mn.AddComponent<Marker>(k =>
             {

@@ -1,4 +1,5 @@
 using Rallyline.Road;
+using Rallyline.Surface;
 
 namespace Rallyline.Game.Stages;
 
@@ -111,18 +112,20 @@ public sealed class ThemeData
     public required Platform.Color Trunk { get; init; }
     public required Vec3 Sun { get; init; }
 
-    /// <summary>The road colour for a surface kind.</summary>
-    public Platform.Color RoadColour(SurfaceType type) => type switch
+    /// <summary>The road colour for a surface kind: the theme's colour its row of the surface table names, mixed as the row says.</summary>
+    public Platform.Color RoadColour(SurfaceType type)
     {
-        SurfaceType.TARMAC => Tarmac,
-        SurfaceType.RACETARMAC => Platform.Color.Lerp(Tarmac, new Platform.Color(0.1f, 0.1f, 0.12f, 1f), 0.35f),
-        SurfaceType.GRAVEL => Gravel,
-        SurfaceType.SAND => Sand,
-        SurfaceType.SNOW => Snow,
-        SurfaceType.MUD => Mud,
-        SurfaceType.GRASS => Grass,
-        SurfaceType.CUSTOM01 => Water,
-        _ => Dirt,
+        var kind = SurfaceKinds.Shipped.Of(type);
+        var colour = ColourNamed(kind?.Theme) ?? Dirt;
+        return kind is { ThemeMix.a: > 0 } k ? Platform.Color.Lerp(colour, k.ThemeMix with { a = 1f }, k.ThemeMix.a) : colour;
+    }
+
+    /// <summary>One of the theme's colours by its key in the stage file; null for a key it has none of.</summary>
+    public Platform.Color? ColourNamed(string? key) => key switch
+    {
+        "tarmac" => Tarmac, "gravel" => Gravel, "dirt" => Dirt, "sand" => Sand, "snow" => Snow, "mud" => Mud,
+        "grass" => Grass, "grassDark" => GrassDark, "water" => Water, "rock" => Rock, "trees" => Trees, "trunk" => Trunk,
+        _ => null,
     };
 }
 

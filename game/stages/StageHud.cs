@@ -3,12 +3,12 @@ using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Stages;
 
-/// <summary>The stage HUD: time, surface, the key hints and the start banners (the gauges show speed and gear).</summary>
+/// <summary>The stage HUD: time, surface, the key hints and whether the stage is live (the gauges show speed and gear).</summary>
 internal static class StageHud
 {
     // ---- HUD ---------------------------------------------------------------
 
-    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode go, SceneNode split, SceneNode hint, SceneNode surface, Label surfaceText);
+    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode live, SceneNode hint, SceneNode surface, Label surfaceText);
 
     public static HudNodes Build(World world, StageData data)
     {
@@ -43,17 +43,12 @@ internal static class StageHud
         var hintBox = Box("Hint", new Vec2(0f, 0f), new Vec2(14, 14), new Vec2(400, 40));
         Text(hintBox, "Text", Hint(world), 16, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(390, 30));
 
-        // The countdown says GO; the start line only marks that the timed road begins.
-        var go = Box("Go", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(260, 60));
-        Text(go, "Text", "START LINE", 30, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(250, 50));
-        go.AddComponent<HideAfter>(h => h.seconds = 2f);
-        go.SetActive(false);
+        // Lit from the run's start (the countdown's GO) to its finish; StageLiveBadge keeps it so.
+        var live = Box("Stage", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(190, 40));
+        Text(live, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
+        live.SetActive(false);
 
-        var split = Box("Stage", new Vec2(0f, 1f), new Vec2(14, -14), new Vec2(190, 40));
-        Text(split, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
-        split.SetActive(false);
-
-        return new HudNodes(canvas, timer, go, split, hintBox, surfaceBox, surfaceText);
+        return new HudNodes(canvas, timer, live, hintBox, surfaceBox, surfaceText);
     }
 
     /// <summary>The keys of reset, camera and pause as the player has bound them.</summary>
@@ -61,5 +56,14 @@ internal static class StageHud
     {
         var b = world.Input.Bindings;
         return $"{b.KeyText(new ActionControl(GameAction.Reset))}  back on the road     {b.KeyText(new ActionControl(GameAction.Camera))}  camera     {b.KeyText(new ActionControl(GameAction.Pause))}  pause";
+    }
+
+    /// <summary>Every driving key as the player has bound it, in two lines (the first visit's hints and the pause show it).</summary>
+    public static string DrivingKeys(World world)
+    {
+        var b = world.Input.Bindings;
+        string K(GameAction a, int side = 1) => b.KeyText(new ActionControl(a, side));
+        return $"Steer {K(GameAction.Steer, -1)} / {K(GameAction.Steer)}    Throttle {K(GameAction.Throttle)}    Brake {K(GameAction.Brake)}    Handbrake {K(GameAction.Handbrake)}\n"
+            + $"Shift {K(GameAction.ShiftUp)} / {K(GameAction.ShiftDown)}    Back on the road {K(GameAction.Reset)}    Camera {K(GameAction.Camera)}    Pause {K(GameAction.Pause)}";
     }
 }

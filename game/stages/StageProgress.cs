@@ -41,9 +41,10 @@ public sealed class StageProgress : Component
     {
         Track();
         if (car == null || midline.Length == 0) return;
-        if (Stranded()) stranded += dt; else stranded = 0f;
-        // Fallen off the world: no waiting.
-        if (stranded >= recoverAfter || !car.HeightAt(car.Position.X, car.Position.Z, out _))
+        bool offTheWorld = !car.HeightAt(car.Position.X, car.Position.Z, out _);
+        // A parked car has finished: it stays where it stopped unless it falls off the world.
+        if (Stranded() && !car.Parked) stranded += dt; else stranded = 0f;
+        if (stranded >= recoverAfter || offTheWorld)
         {
             // The same spot again with no way gained: setting it behind would loop for ever on a climb it cannot make,
             // so it goes past the spot, a little further each time.

@@ -77,8 +77,7 @@ public static class StageScene
         var midline = new List<Vec3>();
         road.GetMidline(midline, 2f);
         float length = StageGeometry.Length(midline);
-        float startAt = MathF.Min(data.StartDistance, length * 0.25f);
-        float finishAt = MathF.Max(length - data.FinishDistance, length * 0.75f);
+        var (startAt, finishAt) = StageGeometry.Lines(length, data);
 
         // The surface map and the grip it gives each wheel.
         var surfaceNode = world.CreateNode("Surface");
@@ -96,6 +95,8 @@ public static class StageScene
 
         // The car at the start of the road, behind the start line.
         var (spawn, spawnDir, _) = StageGeometry.Along(midline, MathF.Max(0f, startAt - 8f));
+        // One fixed step of the stage is one step of the car.
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var car = Car.Spawn(world, spawn, StageGeometry.HeadingOf(spawnDir));
         car.Surface = new GripfieldProbe(gripfield);
         Autopilot? pilot = null;
@@ -122,17 +123,17 @@ public static class StageScene
         var row = StageFiles.RowOf(data);
         world.CreateNode("Leaderboard").AddComponent(row.SubmitterType);
 
-        // Start and finish gates. The timer runs from the first frame; the start line shows the "GO" banner
-        // and the finish line takes the car's controls away.
+        // Start and finish gates. The timer runs from its first frame (the countdown's GO, where there is one);
+        // the start gate only marks the road, and the finish line takes the car's controls away.
         var (startPoint, startDir, _) = StageGeometry.Along(midline, startAt);
         var start = Gate(world, "Start", startPoint, startDir, data.Road.Width, new Color(0.15f, 0.6f, 0.25f, 1f));
-        start.AddComponent<StartTimer>(s => { s.fast = hud.go; s.slow = hud.split; });
 
         var (finishPoint, finishDir, _) = StageGeometry.Along(midline, finishAt);
         var finish = Gate(world, "Finish", finishPoint, finishDir, data.Road.Width, new Color(0.78f, 0.12f, 0.1f, 1f));
         finish.AddComponent<FinishLine>(f => f.run = run);
         var timer = (StageTimer)finish.AddComponent(row.TimerType, t => ((StageTimer)t).timerText = hud.timer);
         finish.AddComponent<StopTimer>(s => s.Stop = hud.hint);
+        hud.canvas.Node.AddComponent<StageLiveBadge>(b => { b.timer = timer; b.badge = hud.live; });
         finish.AddComponent<FinishBrake>(f => f.car = car);
 
         hud.surface.AddComponent<IndicateGripfield>(i => { i.outText = hud.surfaceText; i.player = car.Node; });

@@ -88,7 +88,7 @@ public static class StageScenery
 
         for (int i = 0; i < data.Water.Count; i++)
         {
-            var mesh = WaterMesh(data.Water[i].Outline);
+            var mesh = WaterMesh(world.Terrain.ActiveTiles, data.Water[i].Outline);
             if (mesh.Triangles.Length == 0) continue;
             var node = world.CreateNode($"Water {i}", root);
             Primitives.Attach(node, mesh, data.Theme.Water, "Water");
@@ -147,7 +147,7 @@ public static class StageScenery
     }
 
     /// <summary>Water: 2 m cells whose centres lie inside the outline, each corner a little above the ground.</summary>
-    public static Mesh WaterMesh(IReadOnlyList<Vec2> outline)
+    public static Mesh WaterMesh(IReadOnlyList<TerrainTile> tiles, IReadOnlyList<Vec2> outline)
     {
         const float cell = 2f;
         float x0 = outline.Min(p => p.X), x1 = outline.Max(p => p.X), z0 = outline.Min(p => p.Y), z1 = outline.Max(p => p.Y);
@@ -157,7 +157,7 @@ public static class StageScenery
         {
             if (index.TryGetValue((i, j), out int k)) return k;
             float x = x0 + i * cell, z = z0 + j * cell;
-            verts.Add(new Vec3(x, TerrainTools.GetGroundPosition(new Vec3(x, 0, z)).Y + 0.25f, z));
+            verts.Add(new Vec3(x, TerrainTools.GetGroundPosition(tiles, new Vec3(x, 0, z)).Y + 0.25f, z));
             return index[(i, j)] = verts.Count - 1;
         }
         int nx = (int)MathF.Ceiling((x1 - x0) / cell), nz = (int)MathF.Ceiling((z1 - z0) / cell);

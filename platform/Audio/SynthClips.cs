@@ -38,9 +38,9 @@ public static class SynthClips
     public const string Engine = "synth:engine";
     public const string EngineLoad = "synth:engine-load";
     public const string TyreSqueal = "synth:tyre-squeal";
-    public const string TyreGravel = "synth:tyre-gravel";
-    public const string TyreGrass = "synth:tyre-grass";
-    public const string TyreMud = "synth:tyre-mud";
+    public const string TyreCrunch = "synth:tyre-crunch";
+    public const string TyreSwish = "synth:tyre-swish";
+    public const string TyreSquelch = "synth:tyre-squelch";
     public const string Road = "synth:road";
     public const string Stones = "synth:stones";
     public const string Impact = "synth:impact";
@@ -49,7 +49,7 @@ public static class SynthClips
     private static readonly Dictionary<string, SynthClip> made = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
-    public static IReadOnlyList<string> Names { get; } = [Engine, EngineLoad, TyreSqueal, TyreGravel, TyreGrass, TyreMud, Road, Stones, Impact, Click];
+    public static IReadOnlyList<string> Names { get; } = [Engine, EngineLoad, TyreSqueal, TyreCrunch, TyreSwish, TyreSquelch, Road, Stones, Impact, Click];
 
     /// <summary>The clip of that name, made on first use; false for names that are not synthesised.</summary>
     public static bool TryGet(string name, out SynthClip clip)
@@ -70,9 +70,9 @@ public static class SynthClips
         Engine => EngineNote(harsh: false),
         EngineLoad => EngineNote(harsh: true),
         TyreSqueal => Squeal(),
-        TyreGravel => Crunch(grain: 0.35f, tone: 0.25f, seed: 11),
-        TyreGrass => Crunch(grain: 0.08f, tone: 0.06f, seed: 23),
-        TyreMud => Squelch(),
+        TyreCrunch => Crunch(grain: 0.35f, tone: 0.25f, seed: 11),
+        TyreSwish => Crunch(grain: 0.08f, tone: 0.06f, seed: 23),
+        TyreSquelch => Squelch(),
         Road => Rumble(),
         Stones => Clicks(),
         Impact => Knock(),

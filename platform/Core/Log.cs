@@ -7,22 +7,18 @@ public readonly record struct LogLine(LogLevel Level, string Text)
     public override string ToString() => $"[{Level}] {Text}";
 }
 
-/// <summary>The game's log. Lines are kept in memory so tests can read them back; sinks (console, file) are added by the host.</summary>
-public static class Log
+/// <summary>Kept log lines and the sinks that see each new one. Safe to write from several threads.</summary>
+public sealed class LogBook
 {
-    private static readonly List<LogLine> lines = new();
-    private static readonly object gate = new();
+    private readonly List<LogLine> lines = new();
+    private readonly object gate = new();
     private const int MaxKept = 10_000;
 
-    public static event Action<LogLine>? LineWritten;
+    public event Action<LogLine>? LineWritten;
 
-    public static IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }
 
-    public static void Info(string text) => Write(LogLevel.Info, text);
-    public static void Warning(string text) => Write(LogLevel.Warning, text);
-    public static void Error(string text) => Write(LogLevel.Error, text);
-
-    public static void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
         lock (gate)
@@ -43,9 +39,9 @@ public static class Log
         }
     }
 
-    public static void Clear() { lock (gate) lines.Clear(); }
+    public void Clear() { lock (gate) lines.Clear(); }
 
-    public static bool Contains(LogLevel level, string fragment)
+    public bool Contains(LogLevel level, string fragment)
     {
         lock (gate)
         {
@@ -55,5 +51,60 @@ public static class Log
         return false;
     }
 
-    public static IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+    public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+}
+
+/// <summary>
+/// The game's log. Lines go to the book of the current flow of work: the one a <see cref="Capture"/> opened (it
+/// follows the tasks and threads started inside it, so a test reads back only its own lines), else the process's.
+/// Sinks (console, file) are added by the host.
+/// </summary>
+public static class Log
+{
+    private static readonly LogBook process = new();
+    private static readonly AsyncLocal<LogBook?> captured = new();
+
+    /// <summary>The book this flow writes to.</summary>
+    public static LogBook Book => captured.Value ?? process;
+
+    /// <summary>From here on this flow, and the work it starts, writes into a fresh book until the scope is disposed.</summary>
+    public static LogScope Capture()
+    {
+        var scope = new LogScope(captured.Value);
+        captured.Value = scope.Book;
+        return scope;
+    }
+
+    internal static void Restore(LogBook? previous) => captured.Value = previous;
+
+    public static event Action<LogLine>? LineWritten
+    {
+        add => Book.LineWritten += value;
+        remove => Book.LineWritten -= value;
+    }
+
+    public static IReadOnlyList<LogLine> Lines => Book.Lines;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text) => Book.Write(level, text);
+
+    public static void Clear() => Book.Clear();
+
+    public static bool Contains(LogLevel level, string fragment) => Book.Contains(level, fragment);
+
+    public static IEnumerable<string> Texts(LogLevel level) => Book.Texts(level);
+}
+
+/// <summary>A flow's own log book; disposing it puts back the one before.</summary>
+public sealed class LogScope : IDisposable
+{
+    private readonly LogBook? previous;
+    internal LogScope(LogBook? previous) { this.previous = previous; }
+
+    public LogBook Book { get; } = new();
+
+    public void Dispose() => Log.Restore(previous);
 }

@@ -11,6 +11,9 @@ public sealed class SceneCatalog
 
     internal SceneCatalog(World world) { this.world = world; }
 
+    /// <summary>The world whose scenes these are.</summary>
+    public World World => world;
+
     public string ActiveScene { get; private set; } = "";
     public IEnumerable<string> Names => builders.Keys;
     /// <summary>Raised after a scene has been built, with its name.</summary>

@@ -13,10 +13,11 @@ public sealed class SceneNode
     private Vec3 localScale = Vec3.One;
     private bool activeSelf = true;
 
-    public SceneNode(string name, World? world = null, SceneNode? parent = null)
+    public SceneNode(string name, World world, SceneNode? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(world);
         Name = name;
-        World = world ?? World.Current;
+        World = world;
         World.Register(this);
         if (parent != null) SetParent(parent, false);
     }

@@ -4,7 +4,8 @@ namespace Rallyline.Platform;
 
 /// <summary>
 /// The headless engine: scene graph, frame loop, timed steps, scenes and the services components reach.
-/// One world is current at a time; creating a world makes it current, so every test starts clean.
+/// Worlds are independent: nothing of one is reachable from another, so several can live and step at once, each on
+/// one thread at a time.
 /// <para>
 /// A frame: a load asked for between frames (and an asynchronous load's progress); first-frame hooks; fixed steps
 /// (each component's fixed-step hook, then physics with its trigger and contact hooks); frame hooks; late-frame hooks;
@@ -14,9 +15,6 @@ namespace Rallyline.Platform;
 /// </summary>
 public sealed class World
 {
-    private static World? current;
-    public static World Current => current ??= new World();
-
     private readonly List<SceneNode> roots = new();
     private readonly List<Component> components = new();
     private readonly List<Component> pendingStart = new();
@@ -27,7 +25,6 @@ public sealed class World
 
     public World()
     {
-        current = this;
         Clock = new FrameClock();
         TimedSteps = new TimedStepRunner(this);
         Scenes = new SceneCatalog(this);
@@ -46,6 +43,10 @@ public sealed class World
     public InputState Input { get; }
     /// <summary>Services that live beside the scene (preferences, leaderboards, audio, …), by type.</summary>
     public ServiceSet Services { get; } = new();
+    /// <summary>The first live instance of each class that keeps only one.</summary>
+    public SingleInstances Singles { get; } = new();
+    /// <summary>The quality level and window the game asks of the host.</summary>
+    public GraphicsSettings Graphics { get; } = new();
 
     public IReadOnlyList<SceneNode> Roots => roots;
     public IReadOnlyList<Component> AllComponents => components;
@@ -530,5 +531,34 @@ public sealed class ServiceSet
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = make(); services[typeof(T)] = made; return made;
+    }
+}
+
+/// <summary>
+/// Classes that keep one instance per world: the first lives, a later copy is refused (and destroys its node). A
+/// destroyed instance counts as none, so a fresh world, or the same world after its instance died, starts clean.
+/// </summary>
+public sealed class SingleInstances
+{
+    private readonly Dictionary<Type, Component> live = new();
+
+    /// <summary>The live instance of <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : Component => Get(typeof(T)) as T;
+
+    public Component? Get(Type type) => live.TryGetValue(type, out var c) && !c.IsDestroyed ? c : null;
+
+    /// <summary>Makes <paramref name="c"/> its class's instance unless another live one holds it; false then.</summary>
+    public bool Claim(Component c)
+    {
+        var type = c.GetType();
+        if (Get(type) is { } other && other != c) return false;
+        live[type] = c;
+        return true;
+    }
+
+    /// <summary>Gives the place up when <paramref name="c"/> holds it.</summary>
+    public void Release(Component c)
+    {
+        if (live.TryGetValue(c.GetType(), out var held) && held == c) live.Remove(c.GetType());
     }
 }

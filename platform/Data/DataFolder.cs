@@ -3,13 +3,14 @@ namespace Rallyline.Platform;
 /// <summary>The persistent data folder: $RALLYLINE_DATA, else $XDG_DATA_HOME/rallyline, else ~/.local/share/rallyline.</summary>
 public static class DataFolder
 {
-    private static string? overridePath;
+    // Per flow of work, so tests running side by side each keep their own folder.
+    private static readonly AsyncLocal<string?> overridePath = new();
 
     public static string Path
     {
         get
         {
-            if (overridePath != null) return overridePath;
+            if (overridePath.Value is { } chosen) return chosen;
             var env = Environment.GetEnvironmentVariable("RALLYLINE_DATA");
             if (!string.IsNullOrEmpty(env)) return env;
             // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory rules say.
@@ -23,8 +24,11 @@ public static class DataFolder
         }
     }
 
-    /// <summary>Points the data folder elsewhere for the rest of the process (tests); null restores the environment's choice.</summary>
-    public static void Override(string? path) => overridePath = path;
+    /// <summary>
+    /// Points the data folder elsewhere for this flow of work and what it starts from now on (tests, the tools);
+    /// null restores the environment's choice.
+    /// </summary>
+    public static void Override(string? path) => overridePath.Value = path;
 
     public static string Ensure()
     {

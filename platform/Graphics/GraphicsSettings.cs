@@ -6,59 +6,59 @@ public readonly record struct Resolution(int Width, int Height, int RefreshRate 
 }
 
 /// <summary>
-/// Graphics quality level and screen resolution as the game asks for them. The desktop listens to
+/// Graphics quality level and screen resolution as a world's game asks for them. The desktop listens to
 /// <see cref="Changed"/> and applies them; headless runs only keep the values.
 /// </summary>
-public static class GraphicsSettings
+public sealed class GraphicsSettings
 {
     private static readonly string[] defaultNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
-    private static string[] names = defaultNames;
-    private static int quality = 3;
-    private static Resolution resolution = new(1280, 720);
-    private static bool fullScreen;
-    private static bool vsync = true;
-    private static Resolution[] supported = { new(1280, 720), new(1600, 900), new(1920, 1080) };
+    private string[] names = defaultNames;
+    private int quality = 3;
+    private Resolution resolution = new(1280, 720);
+    private bool fullScreen;
+    private bool vsync = true;
+    private Resolution[] supported = { new(1280, 720), new(1600, 900), new(1920, 1080) };
 
     /// <summary>Raised after the quality, resolution or full-screen flag changes.</summary>
-    public static event Action? Changed;
+    public event Action? Changed;
 
-    public static IReadOnlyList<string> QualityNames => names;
+    public IReadOnlyList<string> QualityNames => names;
 
     /// <summary>The current quality level, an index into <see cref="QualityNames"/>.</summary>
-    public static int QualityLevel
+    public int QualityLevel
     {
         get => quality;
         set => SetQualityLevel(value, true);
     }
 
     /// <summary>Whether the last quality change asked for expensive changes (anti-aliasing and the like) at once.</summary>
-    public static bool ApplyExpensiveChanges { get; private set; } = true;
+    public bool ApplyExpensiveChanges { get; private set; } = true;
 
     /// <summary>Sets the level, clamped to the known levels.</summary>
-    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
     {
         quality = System.Math.Clamp(level, 0, names.Length - 1);
         ApplyExpensiveChanges = applyExpensiveChanges;
         Changed?.Invoke();
     }
 
-    public static Resolution Resolution => resolution;
-    public static bool FullScreen => fullScreen;
+    public Resolution Resolution => resolution;
+    public bool FullScreen => fullScreen;
 
     /// <summary>Frames wait for the display's refresh.</summary>
-    public static bool VSync
+    public bool VSync
     {
         get => vsync;
         set { if (vsync == value) return; vsync = value; Changed?.Invoke(); }
     }
 
     /// <summary>What the current quality level draws.</summary>
-    public static QualityProfile Profile => QualityProfile.For(quality, names.Length);
+    public QualityProfile Profile => QualityProfile.For(quality, names.Length);
 
     /// <summary>What the display offers, smallest first; the desktop fills it in.</summary>
-    public static IReadOnlyList<Resolution> SupportedResolutions => supported;
+    public IReadOnlyList<Resolution> SupportedResolutions => supported;
 
-    public static void SetResolution(int width, int height, bool fullScreenMode, int refreshRate = 60)
+    public void SetResolution(int width, int height, bool fullScreenMode, int refreshRate = 60)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a resolution needs a positive width and height");
         resolution = new Resolution(width, height, refreshRate);
@@ -71,13 +71,13 @@ public static class GraphicsSettings
     /// the windowed size and the full-screen flag now in effect; <see cref="Changed"/> is not raised, as there is
     /// nothing left to apply.
     /// </summary>
-    public static event Action<Resolution, bool>? WindowChanged;
+    public event Action<Resolution, bool>? WindowChanged;
 
     /// <summary>
     /// The desktop tells what the player made of the window. In full screen the size is the display's, so the
     /// windowed size is kept for the way back.
     /// </summary>
-    public static void ReportWindow(int width, int height, bool fullScreenMode)
+    public void ReportWindow(int width, int height, bool fullScreenMode)
     {
         if (!fullScreenMode && width > 0 && height > 0) resolution = resolution with { Width = width, Height = height };
         fullScreen = fullScreenMode;
@@ -85,26 +85,19 @@ public static class GraphicsSettings
     }
 
     /// <summary>Set by the desktop from the display's modes.</summary>
-    public static void SetSupportedResolutions(IEnumerable<Resolution> modes)
+    public void SetSupportedResolutions(IEnumerable<Resolution> modes)
     {
         var list = modes.Distinct().OrderBy(r => r.Width * r.Height).ThenBy(r => r.RefreshRate).ToArray();
         if (list.Length > 0) supported = list;
     }
 
     /// <summary>Set by the desktop when it has its own level names.</summary>
-    public static void SetQualityNames(IEnumerable<string> levelNames)
+    public void SetQualityNames(IEnumerable<string> levelNames)
     {
         var list = levelNames.ToArray();
         if (list.Length == 0) return;
         names = list;
         quality = System.Math.Clamp(quality, 0, names.Length - 1);
-    }
-
-    /// <summary>Back to the start-up values (tests).</summary>
-    public static void Reset()
-    {
-        names = defaultNames; quality = 3; resolution = new(1280, 720); fullScreen = false; vsync = true; ApplyExpensiveChanges = true;
-        supported = new[] { new Resolution(1280, 720), new Resolution(1600, 900), new Resolution(1920, 1080) };
     }
 }
 

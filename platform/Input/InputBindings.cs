@@ -82,6 +82,9 @@ public sealed class InputBindings
     public string Text(ActionControl c)
     {
         var row = rows[Index(c)];
+        // With nothing of its own, "previous" is Shift with the next button's keys.
+        if (row.Length == 0 && c.Action == GameAction.Previous && rows[Index(new ActionControl(GameAction.Next))].FirstOrDefault(b => b.Kind == BindingKind.Key) is { Kind: BindingKind.Key, Code: > 0 } next)
+            return "Shift + " + next.DisplayText;
         return row.Length == 0 ? "—" : string.Join(" / ", row.Select(b => b.DisplayText));
     }
 

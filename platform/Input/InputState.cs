@@ -33,6 +33,7 @@ public sealed class InputState
     private readonly bool[] padDown = new bool[Enum.GetValues<PadButton>().Length];
     private readonly float[] padAxes = new float[Enum.GetValues<PadAxis>().Length];
     private readonly float[] padAxesBefore = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly bool[] padUp = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] consumed = new bool[GameActions.All.Length];
     private readonly FrameClock? clock;
 
@@ -54,6 +55,7 @@ public sealed class InputState
     public bool KeyboardToGame { get; set; } = true;
 
     public bool GetKey(Key k) => held.Contains(k);
+    /// <summary>The key went down this frame, also when it was let go again before the frame ended.</summary>
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
 
@@ -61,6 +63,7 @@ public sealed class InputState
     public bool PadConnected { get; set; }
     public bool GetPadButton(PadButton b) => padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => padDown[(int)b];
+    public bool GetPadButtonUp(PadButton b) => padUp[(int)b];
     public float GetPadAxis(PadAxis a) => padAxes[(int)a];
 
     // ---- actions ---------------------------------------------------------
@@ -215,6 +218,13 @@ public sealed class InputState
     public bool[] PointerHeld { get; } = new bool[3];
     public bool[] PointerDown { get; } = new bool[3];
     public bool[] PointerUp { get; } = new bool[3];
+
+    /// <summary>
+    /// This frame's button presses and releases in the order they happened. A press and its release between two
+    /// frames (a tap) are both here though the button reads as released at the frame.
+    /// </summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
+    private readonly List<PointerEvent> pointerEvents = new();
     public float ScrollDelta { get; set; }
     /// <summary>Characters typed this frame, for input fields.</summary>
     public string TypedText { get; set; } = "";
@@ -232,19 +242,41 @@ public sealed class InputState
         lastPointer = pointer;
         PointerDelta = Vec2.Zero;
         Array.Clear(PointerDown); Array.Clear(PointerUp);
+        pointerEvents.Clear();
+        Array.Clear(padUp);
         ScrollDelta = 0; TypedText = "";
     }
 
+    /// <summary>The key's level now; a change is an edge of this frame.</summary>
     public void SetKey(Key k, bool isHeld)
     {
         if (isHeld) { if (held.Add(k)) down.Add(k); }
         else if (held.Remove(k)) up.Add(k);
     }
 
+    /// <summary>
+    /// A press event from the backend's queue. A key already held was let go in between (both edges count), and
+    /// a level fed after it (<see cref="SetKey"/> with false) lets it go again in the same frame: a tap.
+    /// </summary>
+    public void PressKey(Key k)
+    {
+        if (!held.Add(k)) up.Add(k);
+        down.Add(k);
+    }
+
     public void SetPadButton(PadButton b, bool isHeld)
     {
         if (isHeld && !padHeld[(int)b]) padDown[(int)b] = true;
+        if (!isHeld && padHeld[(int)b]) padUp[(int)b] = true;
         padHeld[(int)b] = isHeld;
+    }
+
+    /// <summary>A pad button's press event; as with <see cref="PressKey"/> a release fed after it in the same frame makes a tap.</summary>
+    public void PressPadButton(PadButton b)
+    {
+        if (padHeld[(int)b]) padUp[(int)b] = true;
+        padDown[(int)b] = true;
+        padHeld[(int)b] = true;
     }
 
     public void SetPadAxis(PadAxis a, float value)
@@ -272,11 +304,35 @@ public sealed class InputState
         CaptureRebind();
     }
 
+    /// <summary>The button's level now, at the pointer's position; a change is queued as an event.</summary>
     public void SetPointerButton(int button, bool isHeld)
     {
+        if ((uint)button >= (uint)PointerHeld.Length || PointerHeld[button] == isHeld) return;
+        PointerButtonEvent(button, isHeld);
+    }
+
+    /// <summary>
+    /// A press or release event at the pointer's position, in the order the backend saw it: a press and a release
+    /// queued in one frame click, though the level at the frame is released. A press while held (its release was
+    /// missed) queues the release first.
+    /// </summary>
+    public void PointerButtonEvent(int button, bool pressed)
+    {
         if ((uint)button >= (uint)PointerHeld.Length) return;
-        if (isHeld && !PointerHeld[button]) PointerDown[button] = true;
-        if (!isHeld && PointerHeld[button]) PointerUp[button] = true;
-        PointerHeld[button] = isHeld;
+        if (pressed)
+        {
+            if (PointerHeld[button]) PointerButtonEvent(button, false);
+            PointerDown[button] = true;
+        }
+        else
+        {
+            if (!PointerHeld[button]) return;
+            PointerUp[button] = true;
+        }
+        PointerHeld[button] = pressed;
+        pointerEvents.Add(new PointerEvent(button, pressed, pointer));
     }
 }
+
+/// <summary>One press or release of a pointer button, where the pointer was.</summary>
+public readonly record struct PointerEvent(int Button, bool Pressed, Vec2 Position);

@@ -84,7 +84,7 @@ public abstract class Collider : Component
         if (s.Kind == ShapeKind.Box) return Shapes.ClosestOnBox(s, position);
         var core = s.Kind == ShapeKind.Sphere ? s.Center : Shapes.ClosestOnSegment(s.P0, s.P1, position);
         var d = position - core;
-        float len = d.Length();
+        float len = DetMath.Length(d);
         return len <= s.Radius ? position : core + d / len * s.Radius;
     }
 

@@ -19,9 +19,9 @@ internal struct WorldShape
         {
             Kind = ShapeKind.Box,
             Center = center,
-            AxisX = Vec3.Transform(Vec3.UnitX, rotation),
-            AxisY = Vec3.Transform(Vec3.UnitY, rotation),
-            AxisZ = Vec3.Transform(Vec3.UnitZ, rotation),
+            AxisX = DetMath.Rotate(Vec3.UnitX, rotation),
+            AxisY = DetMath.Rotate(Vec3.UnitY, rotation),
+            AxisZ = DetMath.Rotate(Vec3.UnitZ, rotation),
             Half = Vec3.Abs(half),
         };
         var ext = Vec3.Abs(s.AxisX) * s.Half.X + Vec3.Abs(s.AxisY) * s.Half.Y + Vec3.Abs(s.AxisZ) * s.Half.Z;
@@ -52,18 +52,18 @@ internal static class Shapes
     public static Vec3 ClosestOnBox(in WorldShape b, Vec3 p)
     {
         var d = p - b.Center;
-        float x = System.Math.Clamp(Vec3.Dot(d, b.AxisX), -b.Half.X, b.Half.X);
-        float y = System.Math.Clamp(Vec3.Dot(d, b.AxisY), -b.Half.Y, b.Half.Y);
-        float z = System.Math.Clamp(Vec3.Dot(d, b.AxisZ), -b.Half.Z, b.Half.Z);
+        float x = System.Math.Clamp(DetMath.Dot(d, b.AxisX), -b.Half.X, b.Half.X);
+        float y = System.Math.Clamp(DetMath.Dot(d, b.AxisY), -b.Half.Y, b.Half.Y);
+        float z = System.Math.Clamp(DetMath.Dot(d, b.AxisZ), -b.Half.Z, b.Half.Z);
         return b.Center + b.AxisX * x + b.AxisY * y + b.AxisZ * z;
     }
 
     public static Vec3 ClosestOnSegment(Vec3 a, Vec3 b, Vec3 p)
     {
         var ab = b - a;
-        float len2 = ab.LengthSquared();
+        float len2 = DetMath.LengthSquared(ab);
         if (len2 < Eps) return a;
-        float t = System.Math.Clamp(Vec3.Dot(p - a, ab) / len2, 0f, 1f);
+        float t = System.Math.Clamp(DetMath.Dot(p - a, ab) / len2, 0f, 1f);
         return a + ab * t;
     }
 
@@ -95,13 +95,13 @@ internal static class Shapes
         {
             var na = ClosestOnCore(a, pb);
             var nb = ClosestOnCore(b, na);
-            bool settled = Vec3.DistanceSquared(na, pa) < 1e-10f && Vec3.DistanceSquared(nb, pb) < 1e-10f;
+            bool settled = DetMath.LengthSquared(na - pa) < 1e-10f && DetMath.LengthSquared(nb - pb) < 1e-10f;
             pa = na; pb = nb;
             if (settled) break;
         }
         float ra = CoreRadius(a), rb = CoreRadius(b);
         var d = pa - pb;
-        float dist = d.Length();
+        float dist = DetMath.Length(d);
         if (dist > Eps)
         {
             if (dist >= ra + rb) return false;
@@ -114,7 +114,7 @@ internal static class Shapes
         if (b.Kind == ShapeKind.Box) { normal = ExitNormal(b, pa, out float exit); depth = exit + ra; point = pa; return true; }
         if (a.Kind == ShapeKind.Box) { normal = -ExitNormal(a, pb, out float exit); depth = exit + rb; point = pb; return true; }
         var dc = a.Center - b.Center;
-        normal = dc.LengthSquared() > Eps ? Vec3.Normalize(dc) : Vec3.UnitY;
+        normal = DetMath.LengthSquared(dc) > Eps ? DetMath.Normalize(dc) : Vec3.UnitY;
         depth = ra + rb;
         point = pa;
         return true;
@@ -126,7 +126,7 @@ internal static class Shapes
     internal static Vec3 ExitNormal(in WorldShape b, Vec3 p, out float distance)
     {
         var d = p - b.Center;
-        float x = Vec3.Dot(d, b.AxisX), y = Vec3.Dot(d, b.AxisY), z = Vec3.Dot(d, b.AxisZ);
+        float x = DetMath.Dot(d, b.AxisX), y = DetMath.Dot(d, b.AxisY), z = DetMath.Dot(d, b.AxisZ);
         float ex = b.Half.X - MathF.Abs(x), ey = b.Half.Y - MathF.Abs(y), ez = b.Half.Z - MathF.Abs(z);
         if (ey <= ex && ey <= ez) { distance = ey; return y >= 0 ? b.AxisY : -b.AxisY; }
         if (ex <= ez) { distance = ex; return x >= 0 ? b.AxisX : -b.AxisX; }
@@ -144,16 +144,16 @@ internal static class Shapes
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
-                var c = Vec3.Cross(axes[i], axes[3 + j]);
-                float l2 = c.LengthSquared();
+                var c = DetMath.Cross(axes[i], axes[3 + j]);
+                float l2 = DetMath.LengthSquared(c);
                 if (l2 > 1e-8f) axes[n++] = c / MathF.Sqrt(l2);
             }
         for (int k = 0; k < n; k++)
         {
             var ax = axes[k];
-            float ra = a.Half.X * MathF.Abs(Vec3.Dot(a.AxisX, ax)) + a.Half.Y * MathF.Abs(Vec3.Dot(a.AxisY, ax)) + a.Half.Z * MathF.Abs(Vec3.Dot(a.AxisZ, ax));
-            float rb = b.Half.X * MathF.Abs(Vec3.Dot(b.AxisX, ax)) + b.Half.Y * MathF.Abs(Vec3.Dot(b.AxisY, ax)) + b.Half.Z * MathF.Abs(Vec3.Dot(b.AxisZ, ax));
-            float dist = Vec3.Dot(t, ax);
+            float ra = a.Half.X * MathF.Abs(DetMath.Dot(a.AxisX, ax)) + a.Half.Y * MathF.Abs(DetMath.Dot(a.AxisY, ax)) + a.Half.Z * MathF.Abs(DetMath.Dot(a.AxisZ, ax));
+            float rb = b.Half.X * MathF.Abs(DetMath.Dot(b.AxisX, ax)) + b.Half.Y * MathF.Abs(DetMath.Dot(b.AxisY, ax)) + b.Half.Z * MathF.Abs(DetMath.Dot(b.AxisZ, ax));
+            float dist = DetMath.Dot(t, ax);
             float overlap = ra + rb - MathF.Abs(dist);
             if (overlap < 0) return false;
             // Edge axes only win by a clear margin: face normals give steadier contacts.
@@ -167,9 +167,9 @@ internal static class Shapes
         // Recompute the true depth along the chosen axis.
         {
             var ax = normal;
-            float ra = a.Half.X * MathF.Abs(Vec3.Dot(a.AxisX, ax)) + a.Half.Y * MathF.Abs(Vec3.Dot(a.AxisY, ax)) + a.Half.Z * MathF.Abs(Vec3.Dot(a.AxisZ, ax));
-            float rb = b.Half.X * MathF.Abs(Vec3.Dot(b.AxisX, ax)) + b.Half.Y * MathF.Abs(Vec3.Dot(b.AxisY, ax)) + b.Half.Z * MathF.Abs(Vec3.Dot(b.AxisZ, ax));
-            depth = ra + rb - MathF.Abs(Vec3.Dot(t, ax));
+            float ra = a.Half.X * MathF.Abs(DetMath.Dot(a.AxisX, ax)) + a.Half.Y * MathF.Abs(DetMath.Dot(a.AxisY, ax)) + a.Half.Z * MathF.Abs(DetMath.Dot(a.AxisZ, ax));
+            float rb = b.Half.X * MathF.Abs(DetMath.Dot(b.AxisX, ax)) + b.Half.Y * MathF.Abs(DetMath.Dot(b.AxisY, ax)) + b.Half.Z * MathF.Abs(DetMath.Dot(b.AxisZ, ax));
+            depth = ra + rb - MathF.Abs(DetMath.Dot(t, ax));
         }
         point = ClosestOnBox(b, a.Center);
         return true;
@@ -205,15 +205,15 @@ internal static class Shapes
     {
         t = 0; n = -d;
         var m = o - c;
-        float b = Vec3.Dot(m, d);
-        float cc = m.LengthSquared() - r * r;
-        if (cc <= 0) { n = m.LengthSquared() > Eps ? Vec3.Normalize(m) : -d; return true; }
+        float b = DetMath.Dot(m, d);
+        float cc = DetMath.LengthSquared(m) - r * r;
+        if (cc <= 0) { n = DetMath.LengthSquared(m) > Eps ? DetMath.Normalize(m) : -d; return true; }
         if (b > 0) return false;
         float disc = b * b - cc;
         if (disc < 0) return false;
         t = -b - MathF.Sqrt(disc);
         if (t > max) return false;
-        n = Vec3.Normalize(o + d * t - c);
+        n = DetMath.Normalize(o + d * t - c);
         return true;
     }
 
@@ -227,8 +227,8 @@ internal static class Shapes
         for (int i = 0; i < 3; i++)
         {
             float half = i == 0 ? s.Half.X : i == 1 ? s.Half.Y : s.Half.Z;
-            float e = Vec3.Dot(rel, axis[i]);
-            float f = Vec3.Dot(d, axis[i]);
+            float e = DetMath.Dot(rel, axis[i]);
+            float f = DetMath.Dot(d, axis[i]);
             if (MathF.Abs(f) < 1e-9f)
             {
                 if (e < -half || e > half) return false;

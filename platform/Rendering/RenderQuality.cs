@@ -35,5 +35,5 @@ public sealed record RenderQuality
     /// <summary>The settings of a level of <see cref="GraphicsSettings"/>, clamped to the known ones.</summary>
     public static RenderQuality ForLevel(int level) => levels[System.Math.Clamp(level, 0, levels.Length - 1)];
 
-    public static RenderQuality Current => ForLevel(GraphicsSettings.QualityLevel);
+    public static RenderQuality Of(GraphicsSettings settings) => ForLevel(settings.QualityLevel);
 }

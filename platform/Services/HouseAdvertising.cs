@@ -101,7 +101,7 @@ public sealed class HouseAdvertising : IAdvertising, IFrameService
         anywhere.OnClick.AddListener(Click);
 
         var centre = new Vec2(0.5f, 0.5f);
-        var box = UIBuild.Panel(backdrop.Node, "Panel", Vec2.Zero, new Vec2(640, 320), new Color(0.094f, 0.11f, 0.14f, 0.96f), centre, UIBuild.RoundedSprite);
+        var box = UIBuild.Panel(backdrop.Node, "Panel", Vec2.Zero, new Vec2(640, 320), new Color(0.094f, 0.11f, 0.14f, 1f), centre, UIBuild.RoundedSprite);
         box.RaycastTarget = false;
         var amber = new Color(0.95f, 0.55f, 0.15f, 1f);
         UIBuild.Text(box.Node, "Headline", new Vec2(0, 110), new Vec2(600, 60), Headline, 44, TextAlignment.MiddleCenter, amber, centre);

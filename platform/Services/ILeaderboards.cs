@@ -1,7 +1,14 @@
 namespace Rallyline.Platform.Services;
 
-/// <summary>One score on a board, with the UTC time it was handed in.</summary>
-public readonly record struct LeaderboardEntry(long Score, DateTime SubmittedUtc);
+/// <summary>
+/// One score on a board, with the UTC time it was handed in and, where the run was handed in with it, the run's
+/// time in milliseconds (<see cref="Millis"/>), which orders and shows the board more finely than whole seconds.
+/// </summary>
+public readonly record struct LeaderboardEntry(long Score, DateTime SubmittedUtc, long? Millis = null)
+{
+    /// <summary>The run's time in milliseconds: the kept one, else the whole seconds.</summary>
+    public long TimeMillis => Millis ?? Score * 1000;
+}
 
 /// <summary>
 /// Online-style leaderboards. Scores are race times in whole seconds, so lower is better.
@@ -11,6 +18,9 @@ public interface ILeaderboards
 {
     /// <summary>Hands a score to <paramref name="board"/>; fire and forget.</summary>
     void Submit(string board, long score);
+
+    /// <summary>Hands a score to <paramref name="board"/> with the run's time in milliseconds, for a board that keeps it.</summary>
+    void Submit(string board, long score, long millis) => Submit(board, score);
 
     /// <summary>The best (lowest) score on the board, or null when it has none.</summary>
     long? Best(string board);

@@ -55,10 +55,26 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
     /// <summary>True while a submitted score has not reached the file yet.</summary>
     public bool HasUnwrittenScores { get { lock (gate) return path != null && version != writtenVersion; } }
 
-    public void Submit(string board, long score)
+    public void Submit(string board, long score) => Add(board, new LeaderboardEntry(score, utcNow()));
+
+    public void Submit(string board, long score, long millis) =>
+        Add(board, new LeaderboardEntry(score, utcNow(), millis >= 0 ? millis : null));
+
+    /// <summary>Empties every board, in memory and in the file.</summary>
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (boards.Count == 0) return;
+            boards.Clear();
+            version++;
+        }
+        Flush();
+    }
+
+    private void Add(string board, LeaderboardEntry entry)
     {
         CheckBoard(board);
-        var entry = new LeaderboardEntry(score, utcNow());
         lock (gate)
         {
             Insert(board, entry);
@@ -104,7 +120,7 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
             throw new ArgumentException($"a board name has 1 to {MaxBoardNameLength} characters", nameof(board));
     }
 
-    // Ascending by score; a tie keeps the earlier entry in front.
+    // Ascending by time; a tie keeps the earlier entry in front.
     private void Insert(string board, LeaderboardEntry entry)
     {
         if (!boards.TryGetValue(board, out var list)) boards[board] = list = new List<LeaderboardEntry>();
@@ -112,7 +128,7 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (list[mid].Score <= entry.Score) lo = mid + 1; else hi = mid;
+            if (list[mid].TimeMillis <= entry.TimeMillis) lo = mid + 1; else hi = mid;
         }
         if (lo >= MaxEntriesPerBoard) return;
         list.Insert(lo, entry);
@@ -158,11 +174,15 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
         {
             var arr = new JsonArray();
             foreach (var e in list)
-                arr.Add(new JsonObject
+            {
+                var o = new JsonObject
                 {
                     ["score"] = e.Score,
                     ["at"] = e.SubmittedUtc.ToString("O", CultureInfo.InvariantCulture),
-                });
+                };
+                if (e.Millis is long ms) o["ms"] = ms;
+                arr.Add(o);
+            }
             root[name] = arr;
         }
         return new JsonObject { ["version"] = 1, ["boards"] = root }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
@@ -191,7 +211,10 @@ public sealed class LocalLeaderboards : ILeaderboards, IDisposable
                     if (item is not JsonObject o || o["score"] is not JsonValue s || o["at"] is not JsonValue at)
                         throw new InvalidDataException($"board {LogText.Quote(name)} holds an entry without score and time");
                     var when = DateTime.Parse(at.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-                    Insert(name, new LeaderboardEntry(s.GetValue<long>(), when.ToUniversalTime()));
+                    // Boards written before runs kept their milliseconds have whole seconds only.
+                    long? ms = o["ms"] is JsonValue m ? m.GetValue<long>() : null;
+                    if (ms < 0) throw new InvalidDataException($"board \"{name}\" holds a negative time");
+                    Insert(name, new LeaderboardEntry(s.GetValue<long>(), when.ToUniversalTime(), ms));
                 }
             }
         }

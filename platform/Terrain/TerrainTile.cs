@@ -113,10 +113,11 @@ public sealed class TerrainTile : Component
         if (!float.IsFinite(fx) || !float.IsFinite(fz)) return Vec3.UnitY;
         int x0 = System.Math.Min((int)fx, resolution - 2), z0 = System.Math.Min((int)fz, resolution - 2);
         float tx = fx - x0, tz = fz - z0;
-        var n0 = Vec3.Lerp(SampleNormal(x0, z0), SampleNormal(x0 + 1, z0), tx);
-        var n1 = Vec3.Lerp(SampleNormal(x0, z0 + 1), SampleNormal(x0 + 1, z0 + 1), tx);
-        var n = Vec3.Lerp(n0, n1, tz);
-        return n.LengthSquared() > 0 ? Vec3.Normalize(n) : Vec3.UnitY;
+        // The car's step reads this: the same bits on every machine.
+        var n0 = DetMath.Lerp(SampleNormal(x0, z0), SampleNormal(x0 + 1, z0), tx);
+        var n1 = DetMath.Lerp(SampleNormal(x0, z0 + 1), SampleNormal(x0 + 1, z0 + 1), tx);
+        var n = DetMath.Lerp(n0, n1, tz);
+        return DetMath.LengthSquared(n) > 0 ? DetMath.Normalize(n) : Vec3.UnitY;
     }
 
     /// <summary>Normal at a height sample from central differences.</summary>
@@ -128,7 +129,7 @@ public sealed class TerrainTile : Component
         float dx = (x > 0 && x < resolution - 1 ? 2 : 1) * s.X;
         float dz = (z > 0 && z < resolution - 1 ? 2 : 1) * s.Z;
         var n = new Vec3(-(hr - hl) / dx, 1f, -(hu - hd) / dz);
-        return Vec3.Normalize(n);
+        return DetMath.Normalize(n);
     }
 
     /// <summary>True when the horizontal point lies on the tile, all bounds inclusive.</summary>

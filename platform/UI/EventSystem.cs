@@ -87,13 +87,58 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is told it lost the selection.</summary>
+    /// <summary>
+    /// Selects a widget (null clears the selection), scrolling it into sight in a scroll view. The previous one is
+    /// told it lost the selection. A widget under a modal panel that is not on top is kept for when that panel
+    /// closes. A text field that starts editing on selection does so.
+    /// </summary>
     public void Select(Selectable? s)
     {
+        if (s != null && Modal.Top(world) is { } top && !IsUnder(s.Node, top.Node))
+        {
+            below[top] = s;
+            return;
+        }
         SelectCore(s);
+        if (s is InputField { FocusOnSelect: true } field) field.Focus();
         // A widget reached by keys (or chosen by code) in a scroll view is scrolled into sight.
         for (var n = s?.Node.Parent; n != null; n = n.Parent)
             if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) { sv.ScrollIntoView(s!.Rect); break; }
+    }
+
+    private readonly Dictionary<Modal, Selectable?> below = new();
+
+    /// <summary>A modal panel opened: it takes the keyboard focus, and keeps what had it to give it back.</summary>
+    internal void ModalOpened(Modal m)
+    {
+        var before = Selected != null && !IsUnder(Selected.Node, m.Node) ? Selected : null;
+        // A panel opening over one that is still up leaves that one's own saved widget alone.
+        below.TryAdd(m, before);
+        var first = m.FirstSelected is { IsInteractable: true } f ? f : FirstUnder(m.Node);
+        SelectCore(null);
+        if (first != null) Select(first);
+    }
+
+    /// <summary>A modal panel closed: the widget that had the focus before it gets it back (or the panel's fallback).</summary>
+    internal void ModalClosed(Modal m)
+    {
+        below.Remove(m, out var back);
+        if (Selected is { IsDestroyed: false, IsInteractable: true } s && !IsUnder(s.Node, m.Node)) return;
+        var top = Modal.Top(world);
+        bool Usable(Selectable? x) => x is { IsDestroyed: false, IsInteractable: true } && (top == null || IsUnder(x.Node, top.Node));
+        var to = Usable(back) ? back : Usable(m.ReturnFallback) ? m.ReturnFallback : null;
+        SelectCore(null);
+        if (to != null) Select(to);
+    }
+
+    private static Selectable? FirstUnder(SceneNode root)
+    {
+        if (!root.ActiveInHierarchy) return null;
+        foreach (var c in root.Components)
+            if (c is Selectable { IsInteractable: true, Navigable: true } s) return s;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (FirstUnder(root.GetChild(i)) is { } s) return s;
+        return null;
     }
 
     private void SelectCore(Selectable? s)
@@ -186,14 +231,9 @@ public sealed class EventSystem
     {
         var input = world.Input;
         var screen = input.PointerPosition;
-        var hit = HitTest(canvases, screen);
-        // Under a modal panel everything outside it is covered: the hit lands on nothing that acts.
-        if (modal != null && (hit is not { } mh || mh.Target == null || !IsUnder(mh.Target.Node, modal.Node)))
-            hit = hit is { } blocked ? new Hit(blocked.Canvas, null, null, -1) : null;
+        var hit = ModalHit(HitTest(canvases, screen));
         PointerOverUI = hit != null || modal != null;
-        var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
-        var point = canvas?.ScreenToCanvas(screen) ?? screen;
-        var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
+        var (point, handler) = Target(canvases, hit, screen);
 
         // Hover follows the pointer; while pressed only the pressed widget may look hovered.
         var hover = pressed != null && handler != pressed ? null : handler;
@@ -205,64 +245,99 @@ public sealed class EventSystem
         }
         if (hit is { List: { } list } lh) list.HighlightedOption = lh.Option;
 
-        if (input.PointerDown[0])
+        // Presses and releases in the order they came: a tap between two frames is a press and a release here.
+        bool pressedThisFrame = false;
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
         {
-            CloseListsExcept(hit?.List ?? handler as Dropdown);
-            if (hit is { List: { } dd } optionHit)
+            var e = events[i];
+            if (e.Button != 0) continue;
+            var eh = hit;
+            var ep = point;
+            var eHandler = handler;
+            if (e.Position != screen)
             {
-                dd.Choose(optionHit.Option);
-                pressed = null;
+                eh = ModalHit(HitTest(canvases, e.Position));
+                (ep, eHandler) = Target(canvases, eh, e.Position);
             }
-            else
-            {
-                if (Selected is InputField f && f != handler) f.EndEdit();
-                pressed = handler;
-                pressPoint = point;
-                lastCanvasPoint = point;
-                pressMoved = false;
-                dragCandidate = ScrollOf(hit?.Target);
-                if (handler != null)
-                {
-                    handler.IsPressed = true;
-                    SelectCore(handler);
-                    SelectedByPointer = true;
-                    handler.OnPointerDown(point);
-                }
-                else Select(null);
-            }
+            if (e.Pressed) { Press(eh, ep, eHandler); pressedThisFrame = true; }
+            else Release(ep, eHandler);
         }
-        else if (input.PointerHeld[0])
-        {
-            var delta = point - lastCanvasPoint;
-            lastCanvasPoint = point;
-            if (!pressMoved && Vec2.Distance(point, pressPoint) >= DragThreshold) pressMoved = true;
-            if (dragging == null && pressMoved && dragCandidate != null && pressed is not Slider)
-            {
-                dragging = dragCandidate;
-                // A drag takes the press away from the widget it started on.
-                if (pressed != null) { pressed.IsPressed = false; pressed = null; }
-                dragging.BeginDrag(point);
-                delta = point - pressPoint;
-            }
-            if (dragging != null) dragging.Drag(point, delta);
-            else if (pressed != null && delta != Vec2.Zero) pressed.OnPointerDrag(point);
-        }
-
-        if (input.PointerUp[0])
-        {
-            if (dragging != null) { dragging.EndDrag(point); dragging = null; }
-            if (pressed != null)
-            {
-                var p = pressed;
-                p.IsPressed = false;
-                pressed = null;
-                p.OnPointerUp(point);
-                if (handler == p) p.OnPointerClick();
-            }
-            dragCandidate = null;
-        }
+        if (!pressedThisFrame && input.PointerHeld[0]) Drag(point);
 
         if (input.ScrollDelta != 0 && ScrollOf(hit?.Target) is { } sv) sv.Scroll(input.ScrollDelta);
+    }
+
+    /// <summary>Under a modal panel everything outside it is covered: the hit lands on nothing that acts.</summary>
+    private Hit? ModalHit(Hit? hit)
+    {
+        if (modal != null && (hit is not { } mh || mh.Target == null || !IsUnder(mh.Target.Node, modal.Node)))
+            return hit is { } blocked ? new Hit(blocked.Canvas, null, null, -1) : null;
+        return hit;
+    }
+
+    private (Vec2 point, Selectable? handler) Target(List<Canvas> canvases, Hit? hit, Vec2 screen)
+    {
+        var canvas = hit?.Canvas ?? (canvases.Count > 0 ? canvases[^1] : null);
+        var point = canvas?.ScreenToCanvas(screen) ?? screen;
+        var handler = hit is { List: null } h ? HandlerOf(h.Target) : hit?.List;
+        return (point, handler);
+    }
+
+    private void Press(Hit? hit, Vec2 point, Selectable? handler)
+    {
+        CloseListsExcept(hit?.List ?? handler as Dropdown);
+        if (hit is { List: { } dd } optionHit)
+        {
+            dd.Choose(optionHit.Option);
+            pressed = null;
+            return;
+        }
+        if (Selected is InputField f && f != handler) f.EndEdit();
+        pressed = handler;
+        pressPoint = point;
+        lastCanvasPoint = point;
+        pressMoved = false;
+        dragCandidate = ScrollOf(hit?.Target);
+        if (handler != null)
+        {
+            handler.IsPressed = true;
+            SelectCore(handler);
+            SelectedByPointer = true;
+            handler.OnPointerDown(point);
+        }
+        else Select(null);
+    }
+
+    private void Drag(Vec2 point)
+    {
+        var delta = point - lastCanvasPoint;
+        lastCanvasPoint = point;
+        if (!pressMoved && Vec2.Distance(point, pressPoint) >= DragThreshold) pressMoved = true;
+        if (dragging == null && pressMoved && dragCandidate != null && pressed is not Slider)
+        {
+            dragging = dragCandidate;
+            // A drag takes the press away from the widget it started on.
+            if (pressed != null) { pressed.IsPressed = false; pressed = null; }
+            dragging.BeginDrag(point);
+            delta = point - pressPoint;
+        }
+        if (dragging != null) dragging.Drag(point, delta);
+        else if (pressed != null && delta != Vec2.Zero) pressed.OnPointerDrag(point);
+    }
+
+    private void Release(Vec2 point, Selectable? handler)
+    {
+        if (dragging != null) { dragging.EndDrag(point); dragging = null; }
+        if (pressed != null)
+        {
+            var p = pressed;
+            p.IsPressed = false;
+            pressed = null;
+            p.OnPointerUp(point);
+            if (handler == p) p.OnPointerClick();
+        }
+        dragCandidate = null;
     }
 
     private void CloseListsExcept(Selectable? keep)

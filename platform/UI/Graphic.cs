@@ -26,7 +26,7 @@ public sealed class Sprite
     public override string ToString() => Name;
 }
 
-public enum SpriteShape { Rectangle, Rounded, Circle, Star }
+public enum SpriteShape { Rectangle, Rounded, Circle, Star, Padlock, Helmet, Medal }
 
 /// <summary>An image: a sprite (or a plain rectangle without one) tinted by its colour.</summary>
 public sealed class Image : Graphic

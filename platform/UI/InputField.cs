@@ -29,6 +29,9 @@ public sealed class InputField : Selectable
     public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1);
     public bool IsFocused { get; private set; }
 
+    /// <summary>Reached by keys or chosen by code, it starts editing at once (the one text entry of a panel).</summary>
+    public bool FocusOnSelect { get; set; }
+
     public string Text
     {
         get => text;
@@ -101,12 +104,12 @@ public sealed class InputField : Selectable
         OnValueChanged.Invoke(text);
     }
 
-    /// <summary>Enter: submits and ends the edit.</summary>
+    /// <summary>Enter: ends the edit and submits, so a handler that refuses the text can focus the field again.</summary>
     public void SubmitText()
     {
         if (!IsFocused) return;
-        OnSubmitText.Invoke(text);
         EndEdit();
+        OnSubmitText.Invoke(text);
     }
 
     public override void OnPointerClick() => Focus();

@@ -56,6 +56,9 @@ public class Label : Graphic
         TextVersion++;
     }
     public float FontSize { get; set; } = 24f;
+
+    /// <summary>Breaks the text into lines at spaces so each fits the label's width (the text itself stays one line).</summary>
+    public bool WordWrap { get; set; }
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
     /// <summary>0, 0.5 or 1 along each axis for the alignment.</summary>
@@ -70,6 +73,39 @@ public class Label : Graphic
 public interface ITextMeasure
 {
     Vec2 Measure(string text, float fontSize);
+}
+
+public static class TextWrap
+{
+    /// <summary>The text with line breaks at spaces, so no line is wider than <paramref name="width"/>; a word longer than that stands alone.</summary>
+    public static string Wrap(string text, float width, float fontSize, ITextMeasure measure)
+    {
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            // Words keep the spaces before them (a double space stays a double space) except at a break.
+            var line = "";
+            int i = 0;
+            while (i < paragraph.Length)
+            {
+                int start = i;
+                while (i < paragraph.Length && paragraph[i] == ' ') i++;
+                int word = i;
+                while (i < paragraph.Length && paragraph[i] != ' ') i++;
+                if (i == word) break;
+                var next = line + paragraph[(line.Length == 0 ? word : start)..i];
+                if (line.Length > 0 && measure.Measure(next, fontSize).X > width)
+                {
+                    sb.Append(line).Append('\n');
+                    line = paragraph[word..i];
+                }
+                else line = next;
+            }
+            sb.Append(line);
+        }
+        return sb.ToString();
+    }
 }
 
 public sealed class EstimatedTextMeasure : ITextMeasure

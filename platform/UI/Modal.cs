@@ -8,8 +8,23 @@ public sealed class Modal : Component
 {
     public UIEvent OnBack { get; } = new();
 
-    public override void OnEnabled() => Stack(World).Add(this);
-    public override void OnDisabled() => Stack(World).Remove(this);
+    /// <summary>Selected when the panel opens; without it, its first widget keys can reach.</summary>
+    public Selectable? FirstSelected { get; set; }
+
+    /// <summary>Selected when the panel closes and the widget selected before it is gone (hidden, disabled).</summary>
+    public Selectable? ReturnFallback { get; set; }
+
+    public override void OnEnabled()
+    {
+        Stack(World).Add(this);
+        EventSystem.For(World).ModalOpened(this);
+    }
+
+    public override void OnDisabled()
+    {
+        Stack(World).Remove(this);
+        EventSystem.For(World).ModalClosed(this);
+    }
 
     /// <summary>The modal on top, or null.</summary>
     public static Modal? Top(World world)

@@ -37,9 +37,12 @@ public abstract class Selectable : Component
     public Color PressedColor { get; set; } = new(0.68f, 0.68f, 0.68f, 1);
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
-    /// <summary>The tint for the current state.</summary>
+    /// <summary>
+    /// The tint for the current state. Only the pointer's hover lightens a widget; the keyboard's selection is drawn
+    /// as a ring around it, so the two never look alike.
+    /// </summary>
     public Color StateColor =>
-        !IsInteractable ? DisabledColor : IsPressed ? PressedColor : (IsHovered || IsSelected) ? HoverColor : NormalColor;
+        !IsInteractable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
 
     // The event system calls these; widgets override what they need.
     public virtual void OnPointerDown(Vec2 canvasPoint) { }

@@ -28,6 +28,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_autopilot_without_a_scene_drives_the_first_stage()
+    {
+        var outw = new StringWriter();
+        var err = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--autopilot", "--frames", "30" }, outw, err));
+        Assert.Contains($"Ran 30 frames of \"{StageScene.Level1}\"", outw.ToString());
+        Assert.Equal("", err.ToString());
+    }
+
+    [Fact]
     public void Unknown_scene_exits_2_and_lists_the_known_ones()
     {
         var err = new StringWriter();

@@ -43,7 +43,7 @@ public class TerrainMeshDrapeTests
         var vertices = new List<Vec3> { new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0) };
         var triangles = new List<int> { 0, 1, 2, 0, 2, 3 };
         var uvs = vertices.Select(p => new Vec2(p.X, p.Z)).ToList();
-        Decal.ConvertMesh(road, vertices, triangles, uvs);
+        Decal.ConvertMesh(road.World.Terrain, road, vertices, triangles, uvs);
         Assert.NotEmpty(triangles);
 
         // Whole cells: the triangles with every corner on a height sample (clipped points are placed bilinearly).

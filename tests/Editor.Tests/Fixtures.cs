@@ -1,9 +1,6 @@
 using System.Text.Json.Nodes;
 using Rallyline.Editor;
 
-// The road package still reads the ground of the current world in places; tests that make worlds run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Editor.Tests;
 
 internal static class Fixtures

@@ -1,4 +1,5 @@
 using Rallyline.Platform;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
@@ -49,11 +50,12 @@ public class AutopilotPlanTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Hatch")]
-    [InlineData("Special")]
+    [InlineData("Pipit")]
+    [InlineData("Comet")]
     public void A_sharp_corner_after_a_long_straight_is_met_at_its_speed(string preset)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Terrain");
         node.Position = new Vec3(-300, 0, -50);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(600, 10, 1400));
@@ -61,7 +63,7 @@ public class AutopilotPlanTests(ITestOutputHelper output)
         tile.SetHeights(res, new float[res * res]);
         var line = StraightBendJunction();
         var pilot = new Autopilot(line);
-        var settings = CarPresets.All.First(c => c.Name == preset);
+        var settings = GarageFleet.Cars.First(c => c.Name == preset).Settings();
         var car = Car.Spawn(world, line[0], 0f, settings, pilot);
 
         const float dt = 1f / 120f;
@@ -92,6 +94,7 @@ public class AutopilotPlanTests(ITestOutputHelper output)
     public void The_plan_brakes_no_harder_than_the_car_with_the_bend_taken_out()
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var line = StraightBendJunction();
         var pilot = new Autopilot(line);
         var car = Car.Spawn(world, line[0], 0f, driver: pilot);

@@ -1,4 +1,6 @@
 using Rallyline.Platform;
+using Rallyline.Surface;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
@@ -21,6 +23,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void The_autopilot_drives_the_whole_course_on_the_road(float grip)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var course = new TestCourse(world);
         Assert.InRange(course.Length, 1900f, 2200f);
         Assert.True(course.HighestPoint - course.LowestPoint > 12f);
@@ -55,6 +58,7 @@ public class AutopilotTests(ITestOutputHelper output)
         (Vec3, Quat, Vec3, int, long) Drive(ICarDriver driver, int steps)
         {
             var world = new World();
+            world.Clock.FixedDeltaTime = Car.StepTime;
             var course = new TestCourse(world);
             var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver);
             for (int i = 0; i < steps; i++) world.Frame(1f / 120f);
@@ -75,6 +79,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void After_a_reset_part_way_the_autopilot_carries_on_from_there()
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var course = new TestCourse(world);
         var pilot = new Autopilot(course.Midline);
         var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: pilot);
@@ -100,6 +105,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void Over_a_sharp_crest_the_autopilot_eases_off_and_keeps_the_wheels_down(float lightening, bool airborne)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Terrain");
         node.Position = new Vec3(-100, 0, -20);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(200, 10, 800));
@@ -130,6 +136,7 @@ public class AutopilotTests(ITestOutputHelper output)
     private static (float Time, int Flips, float Worst) Lap(CarSettings settings, float grip = 1f)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var course = new TestCourse(world);
         var pilot = new Autopilot(course.Midline);
         var car = Car.Spawn(world, course.Midline[0], course.StartHeading, settings, pilot);
@@ -147,13 +154,51 @@ public class AutopilotTests(ITestOutputHelper output)
         return (frames / 60f, flips, worst);
     }
 
+    // The garage once sold a "heavy, slow" off-roader that was the quickest car to 100 and the fastest of all, and a
+    // first car to buy that was weaker than the free one. Pace is a lap of the course on good and on loose grip.
+    [Fact]
+    public void Each_car_costs_more_than_the_one_before_for_more_pace_and_its_figures_follow_its_description()
+    {
+        var cars = GarageFleet.Cars;
+        var lap = cars.Select(c => 0.5f * (Lap(c.Settings(), 1f).Time + Lap(c.Settings(), 0.66f).Time)).ToArray();
+        for (int i = 1; i < cars.Count; i++)
+        {
+            Assert.True(cars[i].Price > cars[i - 1].Price, $"{cars[i].Name} is not dearer than {cars[i - 1].Name}");
+            Assert.True(lap[i] < lap[i - 1], $"{cars[i].Name} costs more than {cars[i - 1].Name} but laps in {lap[i]:f1} s against {lap[i - 1]:f1} s");
+        }
+
+        var figures = cars.ToDictionary(c => c.Name, c => Figures(c.Settings()));
+        foreach (var (name, f) in figures) output.WriteLine($"{name}: 0-100 {f.Tarmac:f2} / {f.Gravel:f2} / grass {f.Grass:f2} s, top {f.Top * 3.6f:f0} km/h, gravel circle {f.GravelGrip:f2} g");
+        var forCoins = cars.Where(c => !c.DoNotUnlockWithCoins).Select(c => c.Name).ToArray();
+        var bison = figures["Bison"];
+        // Heavy and tall: the lowest top speed, slower to 100 on tarmac than the coupe and the rally car, but on grass quicker than any two-wheel-drive car.
+        Assert.All(figures.Where(p => p.Key != "Bison"), p => Assert.True(p.Value.Top > bison.Top, $"{p.Key} is slower than the Bison"));
+        Assert.True(bison.Tarmac > figures["Kestrel GT"].Tarmac && bison.Tarmac > figures["Stormrunner"].Tarmac);
+        foreach (var two in new[] { "Pipit", "Marten 72", "Kestrel GT" }) Assert.True(bison.Grass < figures[two].Grass, $"{two} is quicker on grass than the Bison");
+        // The first car to buy is quicker than the free one, and tail-happy: less grip on gravel.
+        Assert.True(figures["Marten 72"].Tarmac < figures["Pipit"].Tarmac && figures["Marten 72"].Top >= figures["Pipit"].Top);
+        Assert.True(figures["Marten 72"].GravelGrip < figures["Pipit"].GravelGrip);
+        // Quick on tarmac: the highest top speed of the cars coins buy, quicker to 100 than every cheaper car.
+        Assert.All(forCoins.Where(n => n != "Kestrel GT"), n => Assert.True(figures["Kestrel GT"].Top > figures[n].Top, $"{n} is faster than the Kestrel GT"));
+        Assert.All(forCoins.TakeWhile(n => n != "Kestrel GT"), n => Assert.True(figures["Kestrel GT"].Tarmac < figures[n].Tarmac));
+        // The rally car: the best of the cars coins buy on gravel; the special beats it everywhere.
+        Assert.All(forCoins.Where(n => n != "Stormrunner"), n => Assert.True(figures["Stormrunner"].Gravel < figures[n].Gravel && figures["Stormrunner"].GravelGrip > figures[n].GravelGrip, n));
+        var comet = figures["Comet"];
+        Assert.All(figures.Where(p => p.Key != "Comet"), p => Assert.True(comet.Tarmac < p.Value.Tarmac && comet.Gravel < p.Value.Gravel, p.Key));
+    }
+
+    private static (float Tarmac, float Gravel, float Grass, float Top, float GravelGrip) Figures(CarSettings s) =>
+        (new ProvingGround(s).TimeTo(ProvingGround.Kmh100), new ProvingGround(s, "GRAVEL").TimeTo(ProvingGround.Kmh100),
+         new ProvingGround(s, "GRASS").TimeTo(ProvingGround.Kmh100), new ProvingGround(s).TopSpeed(),
+         new ProvingGround(s, "GRAVEL").SteadyCornering(50f, out _));
+
     [Theory]
     [InlineData(1.0f)]
     [InlineData(0.66f)]
     public void A_faster_car_is_driven_faster_and_every_car_stays_on_its_wheels(float grip)
     {
         var times = new Dictionary<string, float>();
-        foreach (var preset in CarPresets.All)
+        foreach (var preset in GarageFleet.Cars.Select(c => c.Settings()))
         {
             var (time, flips, worst) = Lap(preset, grip);
             output.WriteLine($"{preset.Name} on grip {grip}: {time:f1} s, {worst:f2} m off the line");
@@ -162,12 +207,12 @@ public class AutopilotTests(ITestOutputHelper output)
             times[preset.Name] = time;
         }
         // More power and more grip: the autopilot uses them.
-        Assert.True(times["Rally"] < times["Hatch"], $"rally {times["Rally"]} s, hatch {times["Hatch"]} s");
-        Assert.True(times["Special"] < times["Hatch"], $"special {times["Special"]} s, hatch {times["Hatch"]} s");
-        var stronger = CarPresets.Hatch;
+        Assert.True(times["Stormrunner"] < times["Pipit"], $"rally {times["Stormrunner"]} s, hatch {times["Pipit"]} s");
+        Assert.True(times["Comet"] < times["Pipit"], $"special {times["Comet"]} s, hatch {times["Pipit"]} s");
+        var stronger = GarageFleet.Cars[0].Settings();
         stronger.Torque = new((1000f, 260f), (2500f, 380f), (4000f, 430f), (5500f, 440f), (6500f, 410f), (7200f, 350f));
         stronger.TyreFriction *= 1.1f;
-        Assert.True(Lap(stronger, grip).Time <= times["Hatch"], "a stronger hatch was slower");
+        Assert.True(Lap(stronger, grip).Time <= times["Pipit"], "a stronger hatch was slower");
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public class LevelsDamagedProgressTests : LevelsTestWorld
         Assert.Equal(new[] { true, false, false }, m.LevelData.levelItemArray.Select(i => i.unlocked));
 
         // The next save writes a fresh file and leaves the copy alone.
-        PlayerPrefsData.Instance!.SaveData();
+        PlayerPrefsData.Instance(world)!.SaveData();
         Assert.Contains("levelItemArray", File.ReadAllText(ProgressFile));
         Assert.Single(SetAside());
         Assert.Equal(1, prefs.GetInt(PlayerPrefsData.FirstStartKey));

@@ -224,7 +224,7 @@ public class GarageCatalogueTests
         g.Frames(1);
         World? raised = null;
         void On(World w) => raised = w;
-        PlayerDataReset.AllDeleted += On;
+        PlayerDataReset.Of(g.World).AllDeleted += On;
         try
         {
             g.Manager.DeletePlayerPrefs();
@@ -236,7 +236,7 @@ public class GarageCatalogueTests
             g.Manager.DeletePlayerPrefs();
             g.Manager.doDeletePlayerPrefs();
         }
-        finally { PlayerDataReset.AllDeleted -= On; }
+        finally { PlayerDataReset.Of(g.World).AllDeleted -= On; }
         Assert.Same(g.World, raised);
         Assert.False(g.Prefs.HasKey("FastestTime"));
         Assert.Equal(0, g.Prefs.GetInt("Marten"));

@@ -203,7 +203,7 @@ public class GarageCoinsTests
 public class GarageFleetTests
 {
     [Fact]
-    public void Six_distinct_cars_the_first_free_prices_rising_with_pace_and_one_not_for_sale()
+    public void Six_distinct_cars_the_first_free_prices_rising_and_one_not_for_sale()
     {
         var cars = GarageFleet.Cars;
         Assert.True(cars.Count >= 6);
@@ -213,9 +213,8 @@ public class GarageFleetTests
         var forSale = cars.Where(c => !c.DoNotUnlockWithCoins).ToList();
         for (int i = 1; i < forSale.Count; i++)
         {
+            // Pace is a lap of a course, measured with the autopilot's tests.
             Assert.True(forSale[i].Price > forSale[i - 1].Price, $"{forSale[i].Name} is not dearer than {forSale[i - 1].Name}");
-            Assert.True(GarageFleet.Pace(forSale[i].Settings()) > GarageFleet.Pace(forSale[i - 1].Settings()),
-                $"{forSale[i].Name} costs more than {forSale[i - 1].Name} but is not quicker");
         }
     }
 

@@ -58,6 +58,35 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 
     [Fact]
+    public void A_star_pays_once_when_first_earned_and_a_replay_pays_only_its_pickups()
+    {
+        var run = Load(CoinStage);
+        Drive(run);
+        int stars = world.FindFirst<FinishBonus>()!.Stars;
+        Assert.True(stars > 0, "the autopilot earned no star");
+        float first = prefs.GetFloat(GarageFleet.CoinsKey);
+        Assert.Equal(14 * GarageFleet.CoinValue + stars * GarageFleet.StarBonus, first);
+        Assert.Equal(stars, prefs.GetInt(FinishBonus.PaidKey(run.Data.Leaderboard)));
+
+        // The same run again: the same stars, already paid for.
+        run = Load(CoinStage);
+        Drive(run);
+        Assert.Equal(stars, world.FindFirst<FinishBonus>()!.Stars);
+        Assert.Equal(0f, world.FindFirst<FinishBonus>()!.Paid);
+        Assert.Equal(first + 14 * GarageFleet.CoinValue, prefs.GetFloat(GarageFleet.CoinsKey));
+
+        // One star paid before (an earlier, slower run): only the new ones pay.
+        if (stars > 1)
+        {
+            prefs.SetInt(FinishBonus.PaidKey(run.Data.Leaderboard), 1);
+            float before = prefs.GetFloat(GarageFleet.CoinsKey);
+            run = Load(CoinStage);
+            Drive(run);
+            Assert.Equal(before + 14 * GarageFleet.CoinValue + (stars - 1) * GarageFleet.StarBonus, prefs.GetFloat(GarageFleet.CoinsKey));
+        }
+    }
+
+    [Fact]
     public void Coins_from_a_stage_buy_the_second_car_which_then_drives_stage_1_with_its_own_handling()
     {
         // A stage with coins, driven in the first car.
@@ -167,8 +196,7 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     [InlineData(3)]
     public void At_every_quality_level_the_trees_drawn_near_the_road_have_their_trunks(int level)
     {
-        GraphicsSettings.SetQualityLevel(level);
-        try
+        world.Graphics.SetQualityLevel(level);
         {
             Load(StageScene.Level1);
             for (int f = 0; f < 5; f++) world.Frame(Frame);
@@ -182,7 +210,6 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
             Assert.Contains(drawn, n => n.StartsWith("Cone", StringComparison.Ordinal));
             Assert.Contains(drawn, n => n.StartsWith("Near trunks", StringComparison.Ordinal));
         }
-        finally { GraphicsSettings.SetQualityLevel(3); }
     }
 
     [Fact]

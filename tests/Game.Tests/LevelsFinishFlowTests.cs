@@ -98,7 +98,7 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
             Assert.False(finish.Shown);
             // Time attack keeps the stars at the finish, the career at its GameOver.
             if (scene == "Stage1") Assert.InRange(prefs.GetInt("Lv1"), 1, 3);
-            if (scene == "Level1") Assert.True(LevelSystemManager.Instance!.LevelData.levelItemArray[1].unlocked);
+            if (scene == "Level1") Assert.True(LevelSystemManager.Instance(world)!.LevelData.levelItemArray[1].unlocked);
 
             ((Button)Result.firstSelected!).Press();
             Step(30);
@@ -114,12 +114,81 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
         var target = FinishButton(button);
         Assert.True(target.IsInteractable, $"{button} is not there to press");
         target.Press();
-        for (int f = 0; f < 600 && (world.Scenes.IsLoading || world.Scenes.ActiveScene == scene) && expected != scene; f++) { Step(); Thread.Sleep(1); }
+        // Bounded by time: the load's worker runs in its own time, which a busy machine stretches.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while ((world.Scenes.IsLoading || world.Scenes.ActiveScene == scene) && expected != scene && DateTime.UtcNow < until) { Step(); Thread.Sleep(1); }
         if (expected == scene)
-            for (int f = 0; f < 600 && world.FindFirst<StageRun>() == run; f++) { Step(); Thread.Sleep(1); }
+            while (world.FindFirst<StageRun>() == run && DateTime.UtcNow < until) { Step(); Thread.Sleep(1); }
         Assert.Equal(expected, world.Scenes.ActiveScene);
         Assert.NotSame(run, world.FindFirst<StageRun>());
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_hud_follows_the_run_from_go_to_the_finish()
+    {
+        Assert.True(world.Scenes.LoadNow("Level1"));
+        var run = world.FindFirst<StageRun>()!;
+        var badge = world.FindFirst<StageLiveBadge>()!;
+        var ui = world.FindFirst<GameUI>()!;
+        var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>()!;
+        float target = StageResults.Targets(run.Data, run.FinishLine - run.StartLine)[2];
+        bool Shows(string text) => world.FindAll<Label>().Any(l => l.Node.ActiveInHierarchy && l.Text == text);
+
+        // The first visit's hint names the length of the road as built, start line to finish line.
+        var hint = world.FindAll<Label>(includeInactive: true).Single(l => l.Node.Name == "Hint1");
+        Assert.Equal(StageGeometry.LengthText(run.FinishLine - run.StartLine) + " through the meadows: gravel in the middle, tarmac either end.", hint.Text);
+
+        // Before GO: no live stage, and the career's countdown stands at its target.
+        Step();
+        Assert.False(Shows("STAGE LIVE"));
+        Assert.Equal(target, ui.timeRemaining);
+        Assert.Equal(GameUI.FormatCountdown(target - 0.001f), ui.TimeText!.Text);
+        for (int f = 0; f < 600 && !countdown.Released; f++) Step();
+        Assert.Equal(target, ui.timeRemaining);
+
+        // From GO the countdown is the target less the run's time.
+        for (int f = 0; f < 200; f++)
+        {
+            Step();
+            Assert.Equal(target - run.Timer.Elapsed, ui.timeRemaining, 0.0005f);
+        }
+        Assert.True(Shows("STAGE LIVE"));
+        Assert.Equal(GameUI.FormatCountdown(target - run.Timer.Elapsed), ui.TimeText.Text);
+
+        // The start gate lies behind the car by now; no banner came with it at any time.
+        bool banner = false;
+        for (int f = 0; f < 5 * 3600 && !run.Finished; f++)
+        {
+            Step();
+            banner |= Shows("START LINE");
+        }
+        Assert.True(run.Finished);
+        Assert.False(banner);
+        // The label's last value is the run's time, and the stage is no longer live.
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Elapsed), run.Timer.timerText!.Text);
+        Assert.False(badge.Live);
+        Assert.False(Shows("STAGE LIVE"));
+        for (int f = 0; f < 120; f++) Step();
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(run.Elapsed), run.Timer.timerText.Text);
+        Assert.False(Shows("STAGE LIVE"));
+    }
+
+    [Fact]
+    public void The_pause_lists_every_driving_key_as_bound_also_after_a_rebind()
+    {
+        Assert.True(world.Scenes.LoadNow("Stage1"));
+        Step(3);
+        var pause = world.FindFirst<Pause>()!;
+        world.Input.Bindings.Rebind(new Rallyline.Platform.ActionControl(GameAction.Reset), Rallyline.Platform.InputBinding.Of(Key.T));
+        pause.PauseGame();
+        Step();
+        var keys = world.FindAll<Label>().Single(l => l.Node.Name == "Keys" && l.Node.ActiveInHierarchy && l.Node.GetComponentInParent<PopUp>()?.Node.Name == "PausePanel");
+        var b = world.Input.Bindings;
+        foreach (var a in new[] { GameAction.Throttle, GameAction.Brake, GameAction.Handbrake, GameAction.Camera, GameAction.ShiftUp, GameAction.ShiftDown, GameAction.Pause })
+            Assert.Contains(b.KeyText(new Rallyline.Platform.ActionControl(a)), keys.Text);
+        Assert.Contains("Back on the road T", keys.Text);
+        Assert.Contains($"Steer {b.KeyText(Rallyline.Platform.ActionControl.SteerLeft)} / {b.KeyText(Rallyline.Platform.ActionControl.SteerRight)}", keys.Text);
     }
 
     [Theory]

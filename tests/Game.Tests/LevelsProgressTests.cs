@@ -15,10 +15,10 @@ public class LevelsProgressTests : LevelsTestWorld
         Assert.True(Log.Contains(LogLevel.Info, "Data Saved"));
         Assert.Equal("""{"lastUnlockedLevel":0,"levelItemArray":[{"unlocked":true,"starAchieved":0},{"unlocked":false,"starAchieved":0},{"unlocked":false,"starAchieved":0}]}""",
             File.ReadAllText(ProgressFile));
-        Assert.Same(m, LevelSystemManager.Instance);
+        Assert.Same(m, LevelSystemManager.Instance(world));
         Assert.True(m.Node.SurvivesSceneLoads);
-        Assert.True(PlayerPrefsData.Instance!.Node.SurvivesSceneLoads);
-        Assert.NotSame(m.Node, PlayerPrefsData.Instance.Node);
+        Assert.True(PlayerPrefsData.Instance(world)!.Node.SurvivesSceneLoads);
+        Assert.NotSame(m.Node, PlayerPrefsData.Instance(world)!.Node);
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public class LevelsProgressTests : LevelsTestWorld
         var m = NewManager(3);
         Assert.Equal(1, m.LevelData.lastUnlockedLevel);
         Assert.Equal(3, m.LevelData.levelItemArray[0].starAchieved);
-        PlayerPrefsData.Instance!.SaveData();
+        PlayerPrefsData.Instance(world)!.SaveData();
         Assert.Equal(example, File.ReadAllText(ProgressFile));
         Assert.Empty(Directory.GetFiles(folder.FullName, "*.tmp"));
     }
@@ -43,7 +43,7 @@ public class LevelsProgressTests : LevelsTestWorld
         Assert.True(Log.Contains(LogLevel.Error, "Error Loading Data:"));
         Assert.True(m.LevelData.levelItemArray[0].unlocked);
         Assert.False(File.Exists(ProgressFile));
-        PlayerPrefsData.Instance!.SaveData();
+        PlayerPrefsData.Instance(world)!.SaveData();
         Assert.True(File.Exists(ProgressFile));
     }
 
@@ -102,16 +102,16 @@ public class LevelsProgressTests : LevelsTestWorld
     public void A_second_copy_is_destroyed_with_its_node_and_the_first_stays()
     {
         var first = NewManager(2);
-        var prefsData = PlayerPrefsData.Instance;
+        var prefsData = PlayerPrefsData.Instance(world);
         var second = world.CreateNode("Copy").AddComponent<LevelSystemManager>();
         var secondPrefs = world.CreateNode("CopyPrefs").AddComponent<PlayerPrefsData>();
         Assert.True(second.Node.IsDestroyed);
         Assert.True(secondPrefs.Node.IsDestroyed);
-        Assert.Same(first, LevelSystemManager.Instance);
-        Assert.Same(prefsData, PlayerPrefsData.Instance);
+        Assert.Same(first, LevelSystemManager.Instance(world));
+        Assert.Same(prefsData, PlayerPrefsData.Instance(world));
         first.Destroy();
-        Assert.Null(LevelSystemManager.Instance);
-        Assert.NotNull(PlayerPrefsData.Instance);
+        Assert.Null(LevelSystemManager.Instance(world));
+        Assert.NotNull(PlayerPrefsData.Instance(world));
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class LevelsProgressTests : LevelsTestWorld
         LevelScenes.Register(world.Scenes);
         var m = NewManager(3);
         m.LevelComplete(3);
-        PlayerPrefsData.Instance!.SaveData();
+        PlayerPrefsData.Instance(world)!.SaveData();
         prefs.DeleteAll();
         PlayerDataReset.Raise(world);
         var stored = JsonRecords.FromJson<LevelData>(File.ReadAllText(ProgressFile))!;

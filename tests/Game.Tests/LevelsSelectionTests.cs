@@ -88,7 +88,7 @@ public class LevelsGridTests : LevelsTestWorld
         var (_, buttons) = Grid(Record(5, 2));
         buttons[n - 1].btn!.Press();
         Step();
-        Assert.Equal(n - 1, LevelSystemManager.Instance!.CurrentLevel);
+        Assert.Equal(n - 1, LevelSystemManager.Instance(world)!.CurrentLevel);
         Assert.Equal(new[] { "Level" + n }, loaded);
     }
 
@@ -98,7 +98,7 @@ public class LevelsGridTests : LevelsTestWorld
         var (_, buttons) = Grid(Record(12, 12));
         buttons[11].btn!.Press();
         Step();
-        Assert.Equal(11, LevelSystemManager.Instance!.CurrentLevel);
+        Assert.Equal(11, LevelSystemManager.Instance(world)!.CurrentLevel);
         Assert.Equal(new[] { "Level12" }, loaded);
     }
 
@@ -117,10 +117,10 @@ public class LevelsGridTests : LevelsTestWorld
     {
         var (ui, _) = Grid(Record(3, 1));
         ui.BackToHome();
-        Assert.Null(LevelSystemManager.Instance);
+        Assert.Null(LevelSystemManager.Instance(world));
         Step();
         Assert.Equal(new[] { "Home" }, loaded);
-        Assert.Null(LevelSystemManager.Instance);
+        Assert.Null(LevelSystemManager.Instance(world));
     }
 }
 

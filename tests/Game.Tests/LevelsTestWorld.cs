@@ -16,7 +16,6 @@ public abstract class LevelsTestWorld : IDisposable
     {
         DataFolder.Override(folder.FullName);
         Log.Clear();
-        GraphicsSettings.Reset();
         world = new World();
         world.Services.Set(prefs);
     }
@@ -24,7 +23,6 @@ public abstract class LevelsTestWorld : IDisposable
     public virtual void Dispose()
     {
         DataFolder.Override(null);
-        GraphicsSettings.Reset();
         try { folder.Delete(true); } catch (IOException) { }
     }
 

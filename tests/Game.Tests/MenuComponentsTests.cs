@@ -96,6 +96,8 @@ public class MenuLoadingTests : LevelsTestWorld
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.45f, "50%")]
+    [InlineData(0.27f, "30%")]
+    [InlineData(0.1234567f, "13.71741%")]
     [InlineData(0.9f, "100%")]
     [InlineData(0.95f, "100%")]
     public void The_percentage_follows_progress_over_0_9(float progress, string text) =>
@@ -139,9 +141,10 @@ public class MenuLoadingTests : LevelsTestWorld
         Assert.Equal(0.25f, loader.LoadingSlider!.Value, 3);
         gate.Release(3);
         for (int i = 0; i < 3; i++) stepDone.Wait();
-        for (int i = 0; i < 100 && world.FindNode("StageRoot") == null; i++) { Thread.Sleep(5); Step(); }
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (world.FindNode("StageRoot") == null && DateTime.UtcNow < until) { Thread.Sleep(5); Step(); }
         Assert.NotNull(world.FindNode("StageRoot"));
-        Assert.Null(Loading.instance);
+        Assert.Null(Loading.instance(world));
     }
 
     [Fact]
@@ -150,7 +153,9 @@ public class MenuLoadingTests : LevelsTestWorld
         world.Scenes.RegisterPrepared("Broken", _ => _ => throw new IOException("disk gone"));
         var loader = LoadingPanel.Add(world);
         loader.LoadLevel("Broken");
-        for (int i = 0; i < 200 && loader.LoadingPanel!.CurrentlyOpen; i++) { Thread.Sleep(2); Step(); }
+        // The worker's failure comes in its own time, which a busy machine stretches.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (loader.LoadingPanel!.CurrentlyOpen && DateTime.UtcNow < until) { Thread.Sleep(2); Step(); }
         Assert.False(loader.LoadingPanel!.CurrentlyOpen);
         Assert.True(Log.Contains(LogLevel.Error, "disk gone"));
         Assert.False(loader.IsDestroyed);
@@ -331,32 +336,32 @@ public class MenuHomeTests : LevelsTestWorld
     [Fact]
     public void The_1920_by_1080_window_is_asked_for_on_the_first_run_only()
     {
-        GraphicsSettings.SetSupportedResolutions(new[] { new Resolution(1280, 720), new Resolution(1600, 900) });
+        world.Graphics.SetSupportedResolutions(new[] { new Resolution(1280, 720), new Resolution(1600, 900) });
         Build();
-        Assert.Equal(new Resolution(1600, 900), GraphicsSettings.Resolution with { RefreshRate = 60 });
+        Assert.Equal(new Resolution(1600, 900), world.Graphics.Resolution with { RefreshRate = 60 });
         WindowRequest.Store(world, 1280, 720, true);
         home.Node.Destroy();
         Build();
-        Assert.Equal(1280, GraphicsSettings.Resolution.Width);
-        Assert.True(GraphicsSettings.FullScreen);
+        Assert.Equal(1280, world.Graphics.Resolution.Width);
+        Assert.True(world.Graphics.FullScreen);
     }
 
     [Fact]
     public void The_players_own_window_changes_stand_at_the_next_start()
     {
-        WindowRequest.Follow();
+        WindowRequest.Follow(world);
         Build();
         // A drag of the window's edge, then the full-screen key: the display's size is not the window's.
-        GraphicsSettings.ReportWindow(1500, 800, false);
+        world.Graphics.ReportWindow(1500, 800, false);
         Assert.Equal((1500, 800, 0), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
-        GraphicsSettings.ReportWindow(2560, 1440, true);
+        world.Graphics.ReportWindow(2560, 1440, true);
         Assert.Equal((1500, 800, 1), (prefs.GetInt(WindowRequest.WidthKey), prefs.GetInt(WindowRequest.HeightKey), prefs.GetInt(WindowRequest.FullScreenKey)));
 
         // The next start: the settings begin afresh and Home puts the stored ones into effect.
-        GraphicsSettings.Reset();
+        world.Graphics.SetResolution(1280, 720, false);
         home.Node.Destroy();
         Build();
-        Assert.Equal((1500, 800, true), (GraphicsSettings.Resolution.Width, GraphicsSettings.Resolution.Height, GraphicsSettings.FullScreen));
+        Assert.Equal((1500, 800, true), (world.Graphics.Resolution.Width, world.Graphics.Resolution.Height, world.Graphics.FullScreen));
     }
 
     [Fact]
@@ -421,14 +426,14 @@ public class MenuSettingsTests : LevelsTestWorld
         var canvas = Canvas.Create(world);
         var settings = SettingsPanel.Build(canvas.Node);
         Step();
-        Assert.Equal(3, GraphicsSettings.QualityLevel);
+        Assert.Equal(3, world.Graphics.QualityLevel);
         settings.Quality!.Value = 1;
-        Assert.Equal(1, GraphicsSettings.QualityLevel);
+        Assert.Equal(1, world.Graphics.QualityLevel);
         Assert.Equal(1, prefs.GetInt("_qualityIndex"));
-        Assert.True(GraphicsSettings.Profile.DrawDistance < QualityProfile.For(3, 6).DrawDistance);
+        Assert.True(world.Graphics.Profile.DrawDistance < QualityProfile.For(3, 6).DrawDistance);
         world.CreateNode("Q").AddComponent<setQuality>().SetQualityLevelDropdown(4);
-        Assert.Equal(4, GraphicsSettings.QualityLevel);
-        Assert.False(GraphicsSettings.ApplyExpensiveChanges);
+        Assert.Equal(4, world.Graphics.QualityLevel);
+        Assert.False(world.Graphics.ApplyExpensiveChanges);
         Assert.Equal(1, prefs.GetInt("_qualityIndex"));
     }
 

@@ -21,7 +21,6 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         DataFolder.Override(disk.Folder.FullName);
         File.Delete(PlayerPrefsData.FilePath);
         Log.Clear();
-        GraphicsSettings.Reset();
         world = new World();
         world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
@@ -36,7 +35,6 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
     {
         File.Delete(PlayerPrefsData.FilePath);
         DataFolder.Override(null);
-        GraphicsSettings.Reset();
     }
 
     private EventSystem Events => EventSystem.For(world);
@@ -121,10 +119,10 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
 
         // Stage 1 by the keyboard, loaded behind the loading panel.
         Tap(Key.Enter);
-        var loading = Loading.instance!;
+        var loading = Loading.instance(world)!;
         Assert.True(loading.LoadingPanel!.CurrentlyOpen);
         StepUntilScene("Level1");
-        Assert.Equal(0, LevelSystemManager.Instance!.CurrentLevel);
+        Assert.Equal(0, LevelSystemManager.Instance(world)!.CurrentLevel);
 
         var run = world.FindFirst<StageRun>()!;
         var watch = world.FindFirst<StageFinishWatch>()!;
@@ -136,7 +134,7 @@ public class MenuEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.True(result.CurrentlyOpen);
         var status = world.FindNode("Status")!.GetComponent<Label>()!.Text;
         Assert.Equal("Level 1 Complete", status);
-        int stars = LevelSystemManager.Instance!.LevelData.levelItemArray[0].starAchieved;
+        int stars = LevelSystemManager.Instance(world)!.LevelData.levelItemArray[0].starAchieved;
         Assert.InRange(stars, 1, 3);
 
         // The finish panel waits behind the result: once ShowUI's two seconds have passed, the finish is counted.

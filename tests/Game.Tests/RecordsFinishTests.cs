@@ -53,6 +53,28 @@ public class RecordsFinishTests
         Assert.Equal([0, 0, 1], shown);
     }
 
+    private sealed class FailingAds : IAdvertising
+    {
+        public bool IsInitialized => false;
+        public void Initialize() => throw new InvalidOperationException("no network");
+        public void ShowInterstitial(Action? closed = null) => throw new InvalidOperationException("no fill");
+    }
+
+    [Fact]
+    public void An_advertising_service_that_throws_holds_up_neither_the_panel_nor_the_count()
+    {
+        var f = new Finish(ads: 2);
+        f.World.Services.Set<IAdvertising>(new FailingAds());
+        var show = f.World.CreateNode("Finish2").AddComponent<ShowUI>(s => s.uiObject = f.Panel);
+        f.World.Frame(Dt);
+        Assert.Equal(2, show.counter);
+        show.OnTriggerEntered(f.Body("Car"));
+        f.Run(2f);
+        Assert.True(f.Panel.ActiveSelf);
+        Assert.Equal(3, f.Prefs.GetInt("ads"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not show an advertisement") && l.Text.Contains("no fill"));
+    }
+
     [Fact]
     public void A_pause_during_the_wait_holds_the_panel()
     {
@@ -115,8 +137,45 @@ public class RecordsFinishTests
         panelNode.SetActive(true);
         Assert.Equal(4, panel.Place);
         Assert.Equal(5, panel.Count);
-        Assert.Equal(["1:00", "1:05", "1:11", "1:11   this run", "1:20"], rows.Take(5).Select(r => r.Text.Split(".  ")[1]));
+        Assert.Equal(["1:00.000", "1:05.000", "1:11.000", "1:11.900   this run", "1:20.000"], rows.Take(5).Select(r => r.Text.Split(".  ")[1]));
         Assert.All(rows.Skip(5), r => Assert.Equal("", r.Text));
         Assert.Contains(Log.Lines, l => l.Text.Contains("Finish panel \"FinishPanel\"") && l.Text.Contains("place 4 of 5"));
+    }
+
+    [Fact]
+    public void Runs_within_the_same_second_keep_their_milliseconds_and_their_order_on_the_board()
+    {
+        var world = new World();
+        var boards = new LocalLeaderboards();
+        world.Services.Set<ILeaderboards>(boards);
+        world.CreateNode("Leaderboard").AddComponent<leaderboard1>();
+        world.Frame(Dt);
+        // The slower run first, then a faster one in the same whole second.
+        leaderboard1.LiveInstance(world)!.SubmitScoreToLeaderboard(62, 62.078f);
+        leaderboard1.LiveInstance(world)!.SubmitScoreToLeaderboard(62, 62.029f);
+        var before = boards.Scores("themeadows");
+        Assert.Equal([62029L, 62078L], before.Select(e => e.TimeMillis));
+
+        var panelNode = world.CreateNode("FinishPanel");
+        panelNode.SetActive(false);
+        var rows = Enumerable.Range(0, 10).Select(i => world.CreateNode("Row" + i).AddComponent<Rallyline.Platform.UI.Label>()).ToArray();
+        var panel = panelNode.AddComponent<FinishPanel>(p => { p.boardBefore = before; p.runTime = () => 62.05f; p.rows = rows; });
+        panelNode.SetActive(true);
+        Assert.Equal(2, panel.Place);
+        Assert.Equal([" 1.  1:02.029", " 2.  1:02.050   this run", " 3.  1:02.078"], rows.Take(3).Select(r => r.Text));
+    }
+
+    [Theory]
+    [InlineData(62.029f, "1:02.029")]
+    [InlineData(0.0004f, "0:00.000")]
+    [InlineData(59.9996f, "1:00.000")]
+    [InlineData(3600.5f, "60:00.500")]
+    [InlineData(float.NaN, "0:00.000")]
+    [InlineData(-3f, "0:00.000")]
+    public void A_run_time_reads_minutes_and_seconds_to_the_thousandth_in_every_panel(float seconds, string expected)
+    {
+        Assert.Equal(expected, RunTimeText.Format(seconds));
+        Assert.Equal(expected, FinishPanel.RunTime(seconds));
+        Assert.Equal(expected, Rallyline.Game.Levels.StageResults.FormatTime(seconds));
     }
 }

@@ -134,7 +134,7 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 
     [Fact]
-    public void A_run_in_another_car_or_on_another_build_of_the_stage_never_shows_as_the_ghost()
+    public void A_run_on_another_build_of_the_stage_or_of_the_car_never_shows_as_the_ghost()
     {
         var run = Load();
         Drive(run);
@@ -172,5 +172,57 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.Null(GhostAfterStart());
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("set aside"));
         Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void In_another_car_the_stage_s_best_run_races_as_the_car_that_set_it()
+    {
+        var run = Load();
+        var set = run.Car.Node.AddComponent<PathTrace>(t => t.car = run.Car);
+        Assert.Null(GhostAfterStart());
+        Drive(run);
+        var firstCar = GhostIdentity.Car(run.Car.Settings);
+
+        // The second car of the garage, owned and chosen.
+        var other = Rallyline.Game.Garage.GarageFleet.Cars[1];
+        prefs.SetInt(other.Name, 1);
+        prefs.SetInt(Rallyline.Game.Garage.GarageFleet.SelectionKey, 1);
+        run = Load();
+        var trace = world.CreateNode("GhostTrace").AddComponent<PathTrace>(t => t.find = () => Ghost);
+        var ghost = GhostAfterStart();
+        Assert.NotNull(ghost);
+        Assert.Equal(GhostIdentity.Car(other.Settings()), GhostIdentity.Car(run.Car.Settings));
+        Assert.Equal(firstCar, GhostIdentity.Car(ghost.Settings));
+        Assert.Equal(firstCar, world.FindFirst<GhostRace>()!.Raced!.car);
+        // The first run's own path, step for step.
+        for (int f = 0; f < 600; f++) world.Frame(Frame);
+        Assert.True(trace.Poses.Count > 2000);
+        for (int i = 0; i < trace.Poses.Count; i++)
+            if (set.Poses[i] != trace.Poses[i]) Assert.Fail($"the ghost left the recorded path at step {i}");
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Delete_all_data_in_the_garage_takes_the_boards_and_the_ghosts_with_the_best_times()
+    {
+        Drive(Load());
+        GhostStore.For(world).Flush();
+        var boards = StandardServices.Leaderboards(world);
+        Assert.Single(boards.Scores("themeadows"));
+        var ghosts = Path.Combine(data.FullName, GhostStore.FolderName);
+        Assert.Single(Directory.GetFiles(ghosts));
+
+        Assert.True(world.Scenes.LoadNow(Rallyline.Game.Garage.GarageScene.Name));
+        world.Frame(Frame);
+        var garage = world.FindFirst<Rallyline.Game.Garage.ItemManager>()!;
+        garage.DeletePlayerPrefs();
+        garage.doDeletePlayerPrefs();
+
+        Assert.False(prefs.HasKey("FastestTime"));
+        Assert.Empty(boards.Scores("themeadows"));
+        Assert.Empty(Directory.GetFiles(ghosts));
+        Load();
+        Assert.Null(GhostAfterStart());
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

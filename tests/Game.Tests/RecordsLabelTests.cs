@@ -12,6 +12,9 @@ public class RecordsLabelTests
     [InlineData(119.7f, "01:60:700")]
     [InlineData(6000f, "100:00:000")]
     [InlineData(0f, "00:00:000")]
+    [InlineData(-0.4f, "-01:-00:-400")]
+    [InlineData(-61.5f, "-02:-02:-500")]
+    [InlineData(-0.0001f, "-01:-00:-000")]
     public void The_best_time_reads_minutes_rounded_seconds_and_milliseconds(float best, string expected) =>
         Assert.Equal(expected, BestTimeDisplay.Format(best));
 

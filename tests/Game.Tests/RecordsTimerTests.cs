@@ -94,6 +94,49 @@ public class RecordsTimerTests
         Assert.Equal(isRecord ? new long[] { 65 } : [], s.Boards.Scores("themeadows").Select(e => e.Score));
     }
 
+    /// <summary>Crosses the finish in a physics step, as the car's body does: after the clock moved, before the label's frame.</summary>
+    private sealed class FinishInPhysics : Component
+    {
+        public StageTimer? timer;
+        public bool armed;
+        public override void OnFixedStep(float dt) { if (armed) { armed = false; timer!.Finish(); } }
+    }
+
+    [Fact]
+    public void The_label_ends_on_the_run_s_own_time_not_the_frame_before()
+    {
+        var s = new Stage();
+        var trip = s.World.CreateNode("Car body").AddComponent<FinishInPhysics>(t => t.timer = s.Timer);
+        s.Run(10f);
+        trip.armed = true;
+        s.World.Frame(Dt);
+        float best = s.Prefs.GetFloat("FastestTime");
+        Assert.Equal(10.25f, best);
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(best), s.Label.Text);
+        s.Run(1f);
+        Assert.Equal(StageTimer<leaderboard1>.FormatRunning(best), s.Label.Text);
+        Assert.Equal(62_029L, RunTimeText.Millis(62.029f));
+        Assert.Equal([10_250L], s.Boards.Scores("themeadows").Select(e => e.TimeMillis));
+    }
+
+    [Fact]
+    public void A_finish_before_the_timer_started_keeps_no_time()
+    {
+        var world = new World();
+        var prefs = new PrefStore();
+        world.Services.Set(prefs);
+        world.CreateNode("Leaderboard").AddComponent<leaderboard1>();
+        var node = world.CreateNode("Finish");
+        node.SetActive(false);
+        var timer = node.AddComponent<StageOneTimer>();
+        world.Frame(Dt);
+        Assert.False(timer.Started);
+        Assert.Equal(0f, timer.Elapsed);
+        timer.Finish();
+        Assert.True(timer.finished);
+        Assert.False(prefs.HasKey("FastestTime"));
+    }
+
     [Fact]
     public void A_second_body_at_the_finish_changes_nothing()
     {

@@ -14,7 +14,6 @@ public sealed class BuiltMeadows : IDisposable
     public BuiltMeadows()
     {
         (Data, Bytes) = StageContent.Load(StageContent.Meadows);
-        _ = new World();
         Assets = StageBuilder.Build(Data, Options, _ => { });
         Hash = StageAssetStore.Hash(Bytes, Options);
         Folder = Directory.CreateTempSubdirectory("stage-assets");
@@ -128,8 +127,7 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
             StageBuilder.SurfaceTriangle(P(0, 0), P(0, 4), P(4, 4), SurfaceType.GRAVEL),
             StageBuilder.SurfaceTriangle(P(0, 0), P(4, 4), P(4, 0), SurfaceType.GRAVEL),
         };
-        _ = new World();
-        var map = World.Current.CreateNode("Surface").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("edge", GripfieldWriter.Build(tris)));
+        var map = new World().CreateNode("Surface").AddComponent<Gripfield>(g => g.gripfield = new DataAsset("edge", GripfieldWriter.Build(tris)));
         map.Init();
         foreach (var t in new[] { 0.25f, 0.5f, 0.8125f })
             Assert.Equal(SurfaceType.GRAVEL, map.GetSurfaceType(P(4 * t, 4 * t)));
@@ -276,7 +274,6 @@ public class StageAssetTests : IClassFixture<BuiltMeadows>
         try
         {
             Log.Clear();
-            _ = new World();
             var steps = new List<string>();
             var stale = Path.Combine(StageCache.Root, $"{built.Data.Leaderboard}-0123456789abcdef");
             Directory.CreateDirectory(stale);
@@ -401,7 +398,7 @@ public class DrapeStretchTests
     public void A_road_draped_a_stretch_at_a_time_covers_what_the_whole_drape_covers_once(float heading, int perStretch)
     {
         var whole = Road(40, heading);
-        Decal.ConvertMesh(whole.road, whole.v, whole.t, whole.uv);
+        Decal.ConvertMesh(whole.road.World.Terrain, whole.road, whole.v, whole.t, whole.uv);
         var cut = Road(40, heading);
         StageBuilder.DrapeInStretches(cut.road, cut.v, cut.t, cut.uv, perStretch);
 

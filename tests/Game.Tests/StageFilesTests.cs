@@ -72,6 +72,8 @@ public class StageFilesTests : IDisposable
         Assert.Null(world.FindFirst<leaderboard1>());
         Assert.DoesNotContain(Log.Lines, e => e.Level == LogLevel.Error);
 
+        // A countdown, where the stage pieces bring one, holds the timer's start until GO.
+        for (int f = 0; f < 600 && !run.Timer.Started; f++) world.Frame(1f / 60f);
         for (int f = 0; f < 30; f++) world.Frame(1f / 60f);
         run.Timer.Finish();
         Assert.NotNull(boards.Best("thesunrisecruise"));

@@ -14,7 +14,6 @@ public sealed class MeadowsOnDisk : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("stage-run");
         DataFolder.Override(Folder.FullName);
-        _ = new World();
         var (data, bytes) = StageContent.Load(StageContent.Meadows);
         StageCache.GetOrBuild(data, bytes, StageBuildOptions.Default, _ => { });
         DataFolder.Override(null);
@@ -63,6 +62,37 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
         }
         return worst;
     }
+
+    [Fact]
+    public void Past_the_finish_the_parked_car_stops_on_the_run_out_not_on_bare_ground()
+    {
+        var run = Load();
+        Drive(run);
+        Assert.True(run.Finished);
+        for (int f = 0; f < 20 * 60; f++) world.Frame(Frame);
+        var car = run.Car;
+        Assert.True(car.Parked);
+        Assert.True(car.Speed < 0.2f, $"still rolling at {car.Speed} m/s");
+        var mid = run.Midline;
+        var end = mid[^1];
+        var dir = Vec3.Normalize(new Vec3(end.X - mid[^4].X, 0, end.Z - mid[^4].Z));
+        Assert.True(run.Surface.GetSurfaceType(car.Position) == Rallyline.Road.SurfaceType.TARMAC,
+            $"the car stopped on {run.Surface.GetSurfaceType(car.Position)}, {Vec3.Dot(car.Position - end, dir):F1} m past the road's end, {DebugAlong(run, end, dir)}");
+        // The road runs on past its end: tarmac on the surface map, level ground to drive on and no tree in the way.
+        var tile = world.FindFirst<TerrainTile>()!;
+        float endHeight = tile.SampleHeight(end);
+        foreach (float metres in new[] { 10f, 30f, 50f })
+        {
+            var at = end + dir * metres;
+            Assert.True(run.Surface.GetSurfaceType(at) == Rallyline.Road.SurfaceType.TARMAC, $"{metres} m out: {DebugAlong(run, end, dir)}");
+            Assert.InRange(tile.SampleHeight(at) - endHeight, -0.09f * metres - 0.3f, 0.09f * metres + 0.3f);
+            Assert.False(world.Physics.Raycast(at + new Vec3(0, 1f, 0) - dir * 5f, dir, 10f, out var hit, car.Node) && hit.Collider != null,
+                $"something solid stands on the run-out {metres} m out");
+        }
+    }
+
+    private static string DebugAlong(StageRun run, Vec3 end, Vec3 dir) =>
+        string.Join(" ", Enumerable.Range(-10, 30).Select(m => $"{m * 5}:{run.Surface.GetSurfaceType(end + dir * (m * 5f))}"));
 
     [Fact]
     public void The_autopilot_runs_the_stage_and_only_the_faster_run_is_stored_and_submitted()

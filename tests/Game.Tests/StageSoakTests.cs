@@ -4,7 +4,15 @@ using Rallyline.Platform.Services;
 
 namespace Game.Tests;
 
+/// <summary>The heap is the whole process's: the soak runs alone, after the tests that run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}
+
 /// <summary>A headless world that loads a stage again and again keeps no more than one stage's worth alive.</summary>
+[Collection(AloneCollection.Name)]
 public class StageSoakTests : IClassFixture<MeadowsOnDisk>, IDisposable
 {
     private readonly Xunit.Abstractions.ITestOutputHelper output;

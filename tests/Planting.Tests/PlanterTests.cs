@@ -9,8 +9,8 @@ public class LinePlanterTests
     private static SeedwellLine Line(Action<SeedwellLine> setup)
     {
         Log.Clear();
-        new World();
-        var node = World.Current.CreateNode("Line");
+        var world = new World();
+        var node = world.CreateNode("Line");
         var line = node.AddComponent<SeedwellLine>();
         line.markers!.GetChild(0).Position = new Vec3(0, 0, 50);
         line.markers.GetChild(1).Position = new Vec3(100, 0, 50);
@@ -112,12 +112,12 @@ public class AreaPlanterTests
     private static SeedwellArea Area(Vec3[] outline, int seed, params AreaLayer[] layers)
     {
         Log.Clear();
-        new World();
-        var area = World.Current.CreateNode("Area").AddComponent<SeedwellArea>();
+        var world = new World();
+        var area = world.CreateNode("Area").AddComponent<SeedwellArea>();
         var markers = area.markers!;
         for (int i = 0; i < outline.Length; i++)
         {
-            var m = i < markers.ChildCount ? markers.GetChild(i) : World.Current.CreateNode("", markers);
+            var m = i < markers.ChildCount ? markers.GetChild(i) : world.CreateNode("", markers);
             m.Position = outline[i];
         }
         area.randomSeed = seed;

@@ -8,8 +8,8 @@ public class SeedwellLineTests
     private static SeedwellLine NewLine(Vec3 at)
     {
         Log.Clear();
-        new World();
-        var node = World.Current.CreateNode("Line");
+        var world = new World();
+        var node = world.CreateNode("Line");
         node.Position = at;
         return node.AddComponent<SeedwellLine>();
     }
@@ -51,7 +51,7 @@ public class SeedwellLineTests
         line.CreateBiarchChain();
         Assert.NotSame(first, line.biarcChain[0]);
         Assert.Equal(40.0, line.length, 4);
-        var third = World.Current.CreateNode("Marker", line.markers);
+        var third = line.World.CreateNode("Marker", line.markers);
         third.LocalPosition = new Vec3(50, 0, 0);
         line.CreateBiarchChain();
         Assert.Equal(2, line.biarcChain.Count);
@@ -86,8 +86,8 @@ public class SeedwellLineTests
         var line = NewLine(Vec3.Zero);
         line.markers!.GetChild(0).LocalPosition = new Vec3(-length / 2, 0, 0);
         line.markers.GetChild(1).LocalPosition = new Vec3(length / 2, 0, 0);
-        World.Current.DrawGuides();
-        var lines = World.Current.Guides.Lines;
+        line.World.DrawGuides();
+        var lines = line.World.Guides.Lines;
         Assert.Equal(step, Vec3.Distance(lines[0].From, lines[0].To), 2);
         Assert.Equal(0.2f, lines[0].From.Y, 4);
         Assert.InRange(lines.Count, length / step - 2, length / step);
@@ -98,12 +98,12 @@ public class SeedwellLineTests
     public void Guide_goes_on_past_a_zero_length_section()
     {
         var line = NewLine(Vec3.Zero);
-        var extra = World.Current.CreateNode("Marker", line.markers);
+        var extra = line.World.CreateNode("Marker", line.markers);
         extra.LocalPosition = new Vec3(10, 0, 0);
-        var last = World.Current.CreateNode("Marker", line.markers);
+        var last = line.World.CreateNode("Marker", line.markers);
         last.LocalPosition = new Vec3(30, 0, 0);
-        World.Current.DrawGuides();
-        Assert.Contains(World.Current.Guides.Lines, l => l.From.X > 20f);
+        line.World.DrawGuides();
+        Assert.Contains(line.World.Guides.Lines, l => l.From.X > 20f);
     }
 }
 
@@ -113,8 +113,8 @@ public class SeedwellAreaTests
     public void New_area_gets_an_outline_objects_and_an_empty_layer_once()
     {
         Log.Clear();
-        new World();
-        var node = World.Current.CreateNode("Area");
+        var world = new World();
+        var node = world.CreateNode("Area");
         var area = node.AddComponent<SeedwellArea>();
         Assert.Equal(3, area.markers!.ChildCount);
         Assert.All(area.markers.Children, c => Assert.Equal(10f, c.LocalPosition.Length(), 4));
@@ -133,8 +133,8 @@ public class SeedwellAreaTests
     public void Tag_hides_itself_when_enabled()
     {
         Log.Clear();
-        new World();
-        var tag = World.Current.CreateNode("Tree").AddComponent<FlaggedBySeedwell>();
+        var world = new World();
+        var tag = world.CreateNode("Tree").AddComponent<FlaggedBySeedwell>();
         Assert.Equal(2, tag.EditorFlags);
     }
 }

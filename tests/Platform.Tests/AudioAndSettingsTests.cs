@@ -80,57 +80,55 @@ public class GraphicsSettingsTests
     [Fact]
     public void Quality_and_resolution_are_kept_and_announced()
     {
-        GraphicsSettings.Reset();
+        var graphics = new GraphicsSettings();
         int changes = 0;
         void Count() => changes++;
-        GraphicsSettings.Changed += Count;
+        graphics.Changed += Count;
         try
         {
-            GraphicsSettings.SetQualityLevel(1, applyExpensiveChanges: false);
-            Assert.Equal(1, GraphicsSettings.QualityLevel);
-            Assert.False(GraphicsSettings.ApplyExpensiveChanges);
-            Assert.Equal("Low", GraphicsSettings.QualityNames[GraphicsSettings.QualityLevel]);
-            GraphicsSettings.QualityLevel = 99;
-            Assert.Equal(GraphicsSettings.QualityNames.Count - 1, GraphicsSettings.QualityLevel);
-            GraphicsSettings.SetResolution(1920, 1080, false);
-            Assert.Equal(new Resolution(1920, 1080), GraphicsSettings.Resolution);
-            Assert.False(GraphicsSettings.FullScreen);
-            Assert.Throws<ArgumentOutOfRangeException>(() => GraphicsSettings.SetResolution(0, 1080, true));
+            graphics.SetQualityLevel(1, applyExpensiveChanges: false);
+            Assert.Equal(1, graphics.QualityLevel);
+            Assert.False(graphics.ApplyExpensiveChanges);
+            Assert.Equal("Low", graphics.QualityNames[graphics.QualityLevel]);
+            graphics.QualityLevel = 99;
+            Assert.Equal(graphics.QualityNames.Count - 1, graphics.QualityLevel);
+            graphics.SetResolution(1920, 1080, false);
+            Assert.Equal(new Resolution(1920, 1080), graphics.Resolution);
+            Assert.False(graphics.FullScreen);
+            Assert.Throws<ArgumentOutOfRangeException>(() => graphics.SetResolution(0, 1080, true));
             Assert.Equal(3, changes);
         }
         finally
         {
-            GraphicsSettings.Changed -= Count;
-            GraphicsSettings.Reset();
+            graphics.Changed -= Count;
         }
     }
 
     [Fact]
     public void The_players_window_is_kept_and_announced_without_asking_to_apply_it()
     {
-        GraphicsSettings.Reset();
+        var graphics = new GraphicsSettings();
         int changed = 0;
         var seen = new List<(Resolution, bool)>();
         void Count() => changed++;
         void Seen(Resolution r, bool full) => seen.Add((r, full));
-        GraphicsSettings.Changed += Count;
-        GraphicsSettings.WindowChanged += Seen;
+        graphics.Changed += Count;
+        graphics.WindowChanged += Seen;
         try
         {
-            GraphicsSettings.ReportWindow(1500, 800, false);
+            graphics.ReportWindow(1500, 800, false);
             // Full screen takes the display's size; the window's stays for the way back.
-            GraphicsSettings.ReportWindow(2560, 1440, true);
-            GraphicsSettings.ReportWindow(1500, 800, false);
+            graphics.ReportWindow(2560, 1440, true);
+            graphics.ReportWindow(1500, 800, false);
             Assert.Equal(0, changed);
             Assert.Equal([(new Resolution(1500, 800), false), (new Resolution(1500, 800), true), (new Resolution(1500, 800), false)], seen);
-            Assert.Equal(new Resolution(1500, 800), GraphicsSettings.Resolution);
-            Assert.False(GraphicsSettings.FullScreen);
+            Assert.Equal(new Resolution(1500, 800), graphics.Resolution);
+            Assert.False(graphics.FullScreen);
         }
         finally
         {
-            GraphicsSettings.Changed -= Count;
-            GraphicsSettings.WindowChanged -= Seen;
-            GraphicsSettings.Reset();
+            graphics.Changed -= Count;
+            graphics.WindowChanged -= Seen;
         }
     }
 }

@@ -475,44 +475,13 @@ public class RenderGatherTests
     }
 }
 
-public class SurfaceTexturesTests
+public class TextureNoiseTests
 {
-    public static TheoryData<string> Kinds => new(SurfaceTextures.Kinds);
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Each_kind_tiles_is_mid_grey_on_average_and_is_seeded(string kind)
-    {
-        const int size = 64;
-        var a = SurfaceTextures.Generate(kind, size, 1);
-        Assert.Equal(a, SurfaceTextures.Generate(kind, size, 1));
-        Assert.NotEqual(a, SurfaceTextures.Generate(kind, size, 2));
-        double mean = 0; for (int i = 0; i < a.Length; i += 4) mean += (a[i] + a[i + 1] + a[i + 2]) / 3.0;
-        Assert.InRange(mean / (size * size), 124, 132);
-        // Wrapping: the step across the seam is no bigger than the steps inside the picture.
-        double seam = 0, inside = 0;
-        for (int y = 0; y < size; y++)
-        {
-            seam += Math.Abs(a[(y * size + size - 1) * 4 + 1] - a[(y * size) * 4 + 1]);
-            inside += Math.Abs(a[(y * size + size / 2) * 4 + 1] - a[(y * size + size / 2 - 1) * 4 + 1]);
-        }
-        Assert.True(seam <= inside * 2.5 + size, $"{kind}: seam {seam}, inside {inside}");
-    }
-
-    [Theory]
-    [InlineData("TARMAC", "tarmac")]
-    [InlineData("RACETARMAC", "tarmac")]
-    [InlineData("GRAVEL", "gravel")]
-    [InlineData("CUSTOM01", null)]
-    public void Surface_kinds_name_their_textures(string kind, string? name) => Assert.Equal(name, SurfaceTextures.NameFor(kind));
-
     [Fact]
-    public void Sizes_other_than_powers_of_two_are_refused()
+    public void Mip_chains_refuse_sizes_other_than_powers_of_two_and_pixels_that_do_not_match()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.Generate("grass", 100));
-        Assert.Throws<ArgumentException>(() => SurfaceTextures.Generate("lava", 64));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SurfaceTextures.MipChain(new byte[12 * 12 * 4], 12, out _));
-        Assert.Throws<ArgumentException>(() => SurfaceTextures.MipChain(new byte[10], 4, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TextureNoise.MipChain(new byte[12 * 12 * 4], 12, out _));
+        Assert.Throws<ArgumentException>(() => TextureNoise.MipChain(new byte[10], 4, out _));
     }
 
     [Fact]
@@ -527,7 +496,7 @@ public class SurfaceTexturesTests
                 px[i] = px[i + 1] = px[i + 2] = (byte)(x < 2 ? 0 : 255);
                 px[i + 3] = (byte)(x * 80);
             }
-        var chain = SurfaceTextures.MipChain(px, 4, out int levels);
+        var chain = TextureNoise.MipChain(px, 4, out int levels);
         Assert.Equal(3, levels);
         Assert.Equal((16 + 4 + 1) * 4, chain.Length);
         Assert.Equal(px, chain[..64]);

@@ -34,6 +34,27 @@ public sealed class ServicesLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void Milliseconds_order_the_board_survive_a_restart_and_mix_with_whole_seconds()
+    {
+        using (var lb = new LocalLeaderboards(FilePath, () => Noon))
+        {
+            lb.Submit("b", 62, 62_078);
+            lb.Submit("b", 62, 62_029);
+            lb.Submit("b", 61);
+            lb.Submit("b", 63, 63_500);
+        }
+        var again = new LocalLeaderboards(FilePath, () => Noon);
+        Assert.Equal(new long[] { 61_000, 62_029, 62_078, 63_500 }, again.Scores("b").Select(e => e.TimeMillis));
+        Assert.Null(again.Scores("b")[0].Millis);
+        Assert.Equal(61, again.Best("b"));
+
+        again.DeleteAll();
+        Assert.Empty(again.Scores("b"));
+        Assert.Empty(new LocalLeaderboards(FilePath).Scores("b"));
+        Assert.False(Log.Contains(LogLevel.Error, "Leaderboard"));
+    }
+
+    [Fact]
     public void Only_the_best_scores_are_kept()
     {
         var lb = new LocalLeaderboards();

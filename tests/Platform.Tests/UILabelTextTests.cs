@@ -7,8 +7,7 @@ public class UILabelTextTests
 {
     private static Label NewLabel()
     {
-        _ = new World();
-        return World.Current.CreateNode("Label").AddComponent<Label>();
+        return new World().CreateNode("Label").AddComponent<Label>();
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class ConvertMeshTests
         var triangles = new List<int>();
         var uvs = new List<Vec2> { new(0.25f, 0.75f) };
 
-        Decal.ConvertMesh(Target(world), vertices, triangles, uvs);
+        Decal.ConvertMesh(world.Terrain, Target(world), vertices, triangles, uvs);
 
         Assert.Equal(new[] { new Vec3(1, 2, 3) }, vertices);
         Assert.Empty(triangles);
@@ -34,7 +34,7 @@ public class ConvertMeshTests
         if (withTile) TerrainFixture.Tile(world, Vec3.Zero);
         var (v, t, uv) = TerrainFixture.Rectangle(50.5f, 50.5f, 54.5f, 52.5f);
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         Assert.Empty(v);
         Assert.Empty(t);
@@ -51,7 +51,7 @@ public class ConvertMeshTests
         TerrainFixture.Tile(world, Vec3.Zero);
         var (v, t, uv) = TerrainFixture.Rectangle(x0, z0, x1, z1);
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         Assert.NotEmpty(t);
         Assert.Equal(0, t.Count % 3);
@@ -75,7 +75,7 @@ public class ConvertMeshTests
         var east = TerrainFixture.Tile(world, new Vec3(10, 0, 0), height: (x, z) => 0.3f);
         var (v, t, uv) = TerrainFixture.Rectangle(6.5f, 2.5f, 13.5f, 4.5f);
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         Assert.Equal(7f * 2f, TerrainFixture.Area(v, t), 3);
         // On the seam the later tile of the active list gives the height.
@@ -92,7 +92,7 @@ public class ConvertMeshTests
         TerrainFixture.Tile(world, Vec3.Zero);
         var (v, t, uv) = TerrainFixture.Rectangle(2.5f, 2.5f, 6.5f, 4.5f);
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         // Neighbouring clips cut the shared grid edges at the same places; each place is one vertex.
         Assert.Equal(v.Count, v.Distinct().Count());
@@ -106,7 +106,7 @@ public class ConvertMeshTests
         TerrainFixture.Tile(world, Vec3.Zero);
         var (v, t, uv) = TerrainFixture.Rectangle(2.5f, 2.5f, 6.5f, 4.5f);
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         for (int i = 0; i < v.Count; i++)
         {
@@ -133,7 +133,7 @@ public class ConvertMeshTests
             var world = new World();
             TerrainFixture.Tile(world, Vec3.Zero, height: Slope);
             var (v, t, uv) = TerrainFixture.Rectangle(2.5f, 2.5f, 6.5f, 4.5f, y);
-            Decal.ConvertMesh(world.CreateNode("Decal"), v, t, uv);
+            Decal.ConvertMesh(world.Terrain, world.CreateNode("Decal"), v, t, uv);
             return (v, t);
         }
     }
@@ -149,8 +149,8 @@ public class ConvertMeshTests
         target.Position = new Vec3(3, 1, -2);
         target.Rotation = Angles.FromHeading(30f);
 
-        Decal.ConvertMesh(Target(world), wv, wt, wuv);
-        Decal.ConvertMesh(target, lv, lt, luv);
+        Decal.ConvertMesh(world.Terrain, Target(world), wv, wt, wuv);
+        Decal.ConvertMesh(target.World.Terrain, target, lv, lt, luv);
 
         Assert.Equal(wt, lt);
         for (int i = 0; i < wv.Count; i++)
@@ -173,7 +173,7 @@ public class ConvertMeshTests
         var t = new List<int> { 0, 1, 2, 3, 4, 5 };
         var uv = v.Select(p => new Vec2(p.X, p.Z)).ToList();
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         var whole = new[] { new Vec3(2, 0, 2), new Vec3(2, 0, 3), new Vec3(3, 0, 3) };
         bool found = false;
@@ -194,7 +194,7 @@ public class ConvertMeshTests
         var (v, t, uv) = TerrainFixture.Rectangle(2.5f, 2.5f, 6.5f, 4.5f);
         for (int i = 0; i < t.Count; i += 3) (t[i], t[i + 1]) = (t[i + 1], t[i]);
 
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
 
         Assert.Equal(3f * 1f, TerrainFixture.Area(v, t), 4);
     }
@@ -209,7 +209,7 @@ public class ConvertMeshTests
         var (v, _, uv) = TerrainFixture.Rectangle(2.5f, 2.5f, 6.5f, 4.5f);
         var t = indices.ToList();
 
-        var e = Assert.Throws<ArgumentException>(() => Decal.ConvertMesh(Target(world), v, t, uv));
+        var e = Assert.Throws<ArgumentException>(() => Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv));
 
         Assert.Contains(fragment, e.Message);
         Assert.Equal(4, v.Count);
@@ -248,7 +248,7 @@ public class ConvertMeshTests
         float roadArea = TerrainFixture.Area(vertices, triangles);
         var target = Target(world);
 
-        Decal.ConvertMesh(target, vertices, triangles, uvs);
+        Decal.ConvertMesh(target.World.Terrain, target, vertices, triangles, uvs);
 
         Assert.Equal(roadArea, TerrainFixture.Area(vertices, triangles), 2);
         for (int i = 0; i < triangles.Count; i += 3)
@@ -290,7 +290,7 @@ public class ConvertMeshTests
                 if (k > 0) quads.AddRange(new[] { 2 * k - 2, 2 * k - 1, 2 * k + 1, 2 * k });
             }
             var t = Decal.TrianglesFromQuads(quads);
-            Decal.ConvertMesh(world.CreateNode("Decal"), v, t, uv);
+            Decal.ConvertMesh(world.Terrain, world.CreateNode("Decal"), v, t, uv);
             return (v, t, uv);
         }
     }
@@ -321,7 +321,7 @@ public class ConvertMeshTests
             if (k > 0) quads.AddRange(new[] { 2 * k - 2, 2 * k - 1, 2 * k + 1, 2 * k });
         }
         var t = Decal.TrianglesFromQuads(quads);
-        Decal.ConvertMesh(Target(world), v, t, uv);
+        Decal.ConvertMesh(world.Terrain, Target(world), v, t, uv);
         Assert.NotEmpty(t);
         for (int i = 0; i < t.Count; i += 3)
             Assert.True(t[i] != t[i + 1] && t[i + 1] != t[i + 2] && t[i + 2] != t[i], $"triangle {i / 3}: {t[i]} {t[i + 1]} {t[i + 2]}");

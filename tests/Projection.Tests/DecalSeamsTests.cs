@@ -121,7 +121,7 @@ public class DecalSeamsTests
             if (SignedArea(vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]) > 0)
                 (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
         var uvs = vertices.Select(p => new Vec2(p.X, p.Z)).ToList();
-        Decal.ConvertMesh(world.CreateNode("Road"), vertices, triangles, uvs);
+        Decal.ConvertMesh(world.Terrain, world.CreateNode("Road"), vertices, triangles, uvs);
         var v = vertices.ToArray();
         var t = triangles.ToArray();
         Assert.NotEmpty(OpenSeams(v, t));

@@ -91,7 +91,7 @@ public class DrapeIndexTests
         var t = StripTriangles(60);
         var uv = v.Select(p => new Vec2(p.X, p.Z)).ToList();
         var node = world.CreateNode("Road");
-        Decal.ConvertMesh(node, v, t, uv);
+        Decal.ConvertMesh(node.World.Terrain, node, v, t, uv);
         Assert.NotEmpty(t);
         var verts = v.ToArray();
         Assert.Equal(PlainClose(verts, t.ToArray()), DecalSeams.Close(verts, t.ToArray()));

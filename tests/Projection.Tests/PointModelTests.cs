@@ -222,7 +222,7 @@ public class AreaTests
         area.Add(new Vec3(1, 9, 2));
         area.Add(new Vec3(3, 9, 5));
 
-        area.Draw();
+        area.Draw(world.Guides);
 
         var lines = world.Guides.Lines;
         Assert.Equal(4, lines.Count);

@@ -245,7 +245,7 @@ public class QuadTreeTests
         var node = new QuadTreeNode(depth, Square(0, 4));
         node.AddQuad(P(1, 1), P(1, 2), P(2, 2), P(2, 1), 0, false);
 
-        node.Visualise(false);
+        node.Visualise(world.Guides, false);
 
         var lines = world.Guides.Lines;
         Assert.Equal(8, lines.Count);
@@ -266,7 +266,7 @@ public class QuadTreeTests
         int leaves = 0, quads = 0;
         Count(root);
 
-        root.Visualise(true);
+        root.Visualise(world.Guides, true);
 
         Assert.Equal(4 * leaves + 4 * quads, world.Guides.Lines.Count);
 

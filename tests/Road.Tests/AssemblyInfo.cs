@@ -1,2 +1,1 @@
-// Components reach the current world and the log through statics, so tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: OwnLog]

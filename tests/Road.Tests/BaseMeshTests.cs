@@ -16,8 +16,8 @@ public class BaseMeshTests
     [Fact]
     public void Straight_road_gives_a_row_per_metre_with_the_midpoint_twice()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         var (v, q, p) = Build(road, 10);
         Assert.Equal(22, p.Count);
         Assert.Equal(44, v.Count);
@@ -41,9 +41,9 @@ public class BaseMeshTests
     [InlineData(1f)]
     public void Both_bend_directions_start_every_row_on_the_right_edge(float side)
     {
-        Scenes.Fresh();
+        var world = Scenes.Fresh();
         // A quarter circle of radius 20: heading 0 (+x), ending at heading ±90.
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 20 * side), side > 0 ? 270 : 90));
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 20 * side), side > 0 ? 270 : 90));
         var (v, _, _) = Build(road, 10);
         Assert.True(v.Count > 20);
         for (int k = 0; k < v.Count / 2; k++)
@@ -62,8 +62,8 @@ public class BaseMeshTests
     [Fact]
     public void Closed_road_ends_on_its_first_row_at_the_full_length()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(40, 0, 0), 90), (new Vec3(20, 0, -30), 200));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(40, 0, 0), 90), (new Vec3(20, 0, -30), 200));
         var (v, q, p) = Build(road, 8);
         Assert.Equal(v[0], v[^2]);
         Assert.Equal(v[1], v[^1]);
@@ -77,9 +77,9 @@ public class BaseMeshTests
     [Fact]
     public void Vertices_follow_the_markers_node_in_x_and_z_but_not_in_y()
     {
-        Scenes.Fresh();
-        Scenes.FlatTile(new Vec3(-500, 0, -500), 1000, 3);
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        Scenes.FlatTile(world, new Vec3(-500, 0, -500), 1000, 3);
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         var (a, _, _) = Build(road, 10);
         road.markers!.Position = new Vec3(100, 50, -40);
         var (b, _, _) = Build(road, 10);
@@ -92,9 +92,9 @@ public class BaseMeshTests
     [Fact]
     public void Rows_take_the_ground_height_at_their_centre()
     {
-        Scenes.Fresh();
-        Scenes.Tile(new Vec3(-50, 0, -50), new Vec3(200, 50, 200), 41, (x, z) => 0.1f * x + 0.05f * z);
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        Scenes.Tile(world, new Vec3(-50, 0, -50), new Vec3(200, 50, 200), 41, (x, z) => 0.1f * x + 0.05f * z);
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         var (v, _, _) = Build(road, 10);
         for (int k = 0; k < v.Count / 2; k++)
         {
@@ -106,8 +106,8 @@ public class BaseMeshTests
     [Fact]
     public void Zero_length_pair_adds_no_rows_and_a_single_marker_no_quads()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(5, 0, 5), 0), (new Vec3(5, 0, 5), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(5, 0, 5), 0), (new Vec3(5, 0, 5), 0));
         var (v, q, p) = Build(road, 10);
         Assert.Empty(v);
         Assert.Empty(q);

@@ -8,8 +8,8 @@ public class BumpAreaTests
     [Fact]
     public void New_area_gets_three_corners_on_a_10_m_circle_and_its_defaults()
     {
-        Scenes.Fresh();
-        var node = World.Current.CreateNode("Bumps");
+        var world = Scenes.Fresh();
+        var node = world.CreateNode("Bumps");
         node.Position = new Vec3(50, 2, 50);
         var area = node.AddComponent<TarvekBumpArea>();
         var corners = area.markers!.Children.Select(c => c.LocalPosition).ToArray();
@@ -23,10 +23,10 @@ public class BumpAreaTests
     [Fact]
     public void Existing_outline_of_four_corners_is_kept()
     {
-        Scenes.Fresh();
-        var node = World.Current.CreateNode("Bumps");
-        var markers = World.Current.CreateNode("Markers", node);
-        for (int i = 0; i < 4; i++) World.Current.CreateNode("C" + i, markers);
+        var world = Scenes.Fresh();
+        var node = world.CreateNode("Bumps");
+        var markers = world.CreateNode("Markers", node);
+        for (int i = 0; i < 4; i++) world.CreateNode("C" + i, markers);
         var area = node.AddComponent<TarvekBumpArea>();
         Assert.Same(markers, area.markers);
         Assert.Equal(4, markers.ChildCount);
@@ -37,12 +37,12 @@ public class BumpAreaTests
     [Fact]
     public void Icon_is_drawn_at_the_area()
     {
-        Scenes.Fresh();
-        var node = World.Current.CreateNode("Bumps");
+        var world = Scenes.Fresh();
+        var node = world.CreateNode("Bumps");
         node.Position = new Vec3(1, 2, 3);
         node.AddComponent<TarvekBumpArea>();
-        World.Current.DrawGuides();
-        Assert.Equal(new Vec3(1, 2, 3), Assert.Single(World.Current.Guides.Icons).Position);
+        world.DrawGuides();
+        Assert.Equal(new Vec3(1, 2, 3), Assert.Single(world.Guides.Icons).Position);
     }
 
     private sealed class CountingPlugin : TarvekPlugin
@@ -55,8 +55,8 @@ public class BumpAreaTests
     [Fact]
     public void Plugins_are_called_through_the_base()
     {
-        Scenes.Fresh();
-        var node = World.Current.CreateNode("Road");
+        var world = Scenes.Fresh();
+        var node = world.CreateNode("Road");
         var road = node.AddComponent<Tarvek>();
         node.AddComponent<CountingPlugin>();
         foreach (var p in node.GetComponents<TarvekPlugin>()) { p.Generate(road); p.Generate(road); p.Clear(road); }

@@ -8,14 +8,14 @@ public class ChainTests
     private static void Near(Vec3 expected, Vec3 actual, float tol = 1e-3f) =>
         Assert.True(Vec3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
-    private static Tarvek Straight20() =>
-        Scenes.Road(Vec3.Zero, false, (new Vec3(100, 0, 50), 0), (new Vec3(120, 0, 50), 0));
+    private static Tarvek Straight20(World world) =>
+        Scenes.Road(world, Vec3.Zero, false, (new Vec3(100, 0, 50), 0), (new Vec3(120, 0, 50), 0));
 
     [Fact]
     public void Straight_road_has_one_biarc_of_two_straight_halves_and_its_length()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         Assert.True(road.UpdateBiarchChain());
         Assert.Single(road.biarcChain);
         Assert.Equal(0f, road.biarcChain[0][0].m_radius);
@@ -29,8 +29,8 @@ public class ChainTests
     [Fact]
     public void Chain_is_rebuilt_only_after_a_change()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         Assert.True(road.UpdateBiarchChain());
         Assert.False(road.UpdateBiarchChain());
         road.markers!.GetChild(1).Position = new Vec3(130, 0, 50);
@@ -45,8 +45,8 @@ public class ChainTests
     [Fact]
     public void Removing_a_marker_rebuilds_the_chain()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         road.UpdateBiarchChain();
         Assert.Equal(2, road.biarcChain.Count);
         road.markers!.GetChild(2).Destroy();
@@ -60,8 +60,8 @@ public class ChainTests
     [Fact]
     public void Both_flags_are_cleared_even_when_the_road_node_changed()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         road.UpdateBiarchChain();
         road.Node.HasChanged = true;
         road.markers!.GetChild(0).HasChanged = true;
@@ -75,12 +75,12 @@ public class ChainTests
     [Fact]
     public void Left_flag_marks_arcs_whose_centre_is_on_the_right()
     {
-        Scenes.Fresh();
+        var world = Scenes.Fresh();
         // Heading 0 travels +x; a bend towards -z (to the right) has its centres on the right.
-        var right = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, -20), 90));
+        var right = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, -20), 90));
         right.UpdateBiarchChain();
         Assert.True(right.biarcChain[0][0].m_left);
-        var left = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 20), 270));
+        var left = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(20, 0, 20), 270));
         left.UpdateBiarchChain();
         Assert.False(left.biarcChain[0][0].m_left);
     }
@@ -88,8 +88,8 @@ public class ChainTests
     [Fact]
     public void Automatic_midline_samples_every_0_3_m_without_the_start_point()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         var line = new List<Vec3>();
         road.CreateMidline(line, -1f, false);
         // 0.3, 0.6, ... up to just below 20, then the end point.
@@ -103,8 +103,8 @@ public class ChainTests
     [Fact]
     public void Unforced_midline_keeps_the_list_when_nothing_changed_and_GetMidline_rebuilds()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         road.UpdateBiarchChain();
         var line = new List<Vec3> { new(1, 2, 3) };
         road.CreateMidline(line, 1f, false);
@@ -116,8 +116,8 @@ public class ChainTests
     [Fact]
     public void Non_positive_resolution_falls_back_to_the_automatic_step()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         var line = new List<Vec3>();
         road.GetMidline(line, 0f);
         Assert.Equal(67, line.Count);
@@ -129,8 +129,8 @@ public class ChainTests
     [InlineData(float.Epsilon)]
     public void Tiny_positive_step_ends_with_a_sane_number_of_points(float step)
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         var line = new List<Vec3>();
         road.GetMidline(line, step);
         // No finer than the least step: 20 m at 1 cm.
@@ -141,9 +141,9 @@ public class ChainTests
     [Fact]
     public void Closed_midline_ends_on_marker_0_ground()
     {
-        Scenes.Fresh();
-        Scenes.FlatTile(new Vec3(-100, 0, -100), 300, 2);
-        var road = Scenes.Road(Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(40, 0, 0), 90), (new Vec3(20, 0, -30), 200));
+        var world = Scenes.Fresh();
+        Scenes.FlatTile(world, new Vec3(-100, 0, -100), 300, 2);
+        var road = Scenes.Road(world, Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(40, 0, 0), 90), (new Vec3(20, 0, -30), 200));
         var line = new List<Vec3>();
         road.GetMidline(line, 1f);
         Assert.Equal(3, road.biarcChain.Count);
@@ -154,8 +154,8 @@ public class ChainTests
     [Fact]
     public void Zero_length_section_does_not_stop_the_sampling_of_later_sections()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false,
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false,
             (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0), (new Vec3(20, 0, 0), 0), (new Vec3(30, 0, 0), 0));
         var line = new List<Vec3>();
         road.GetMidline(line, 1f);
@@ -169,8 +169,8 @@ public class ChainTests
     [Fact]
     public void Control_points_per_section_follow_the_elevation_resolution()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         road.M(0).elevationResolution = 3;
         road.M(0).leftTilt = 0.5f;
         road.M(0).rightTilt = -0.5f;
@@ -186,9 +186,9 @@ public class ChainTests
     [Fact]
     public void Mixed_modes_ease_the_absolute_height()
     {
-        Scenes.Fresh();
-        Scenes.FlatTile(Vec3.Zero, 300, 4);
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        Scenes.FlatTile(world, Vec3.Zero, 300, 4);
+        var road = Straight20(world);
         road.M(0).mode = Marker.Mode.Absolute;
         road.M(0).height = 10;
         road.M(0).elevationResolution = 1;
@@ -206,9 +206,9 @@ public class ChainTests
     [Fact]
     public void Relative_sections_ease_the_offset_and_keep_the_ground()
     {
-        Scenes.Fresh();
-        Scenes.FlatTile(Vec3.Zero, 300, 4);
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        Scenes.FlatTile(world, Vec3.Zero, 300, 4);
+        var road = Straight20(world);
         road.M(0).elevationResolution = 1;
         road.M(1).heightOffset = 2;
         road.markers!.GetChild(1).Position = new Vec3(120, 7, 50);
@@ -221,8 +221,8 @@ public class ChainTests
     [Fact]
     public void Control_points_append_and_a_closed_road_closes_on_its_own_first_point()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(40, 0, 0), 90), (new Vec3(20, 0, -30), 200));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(40, 0, 0), 90), (new Vec3(20, 0, -30), 200));
         road.M(0).leftTilt = 0.25f;
         var foreign = new ControlPoint(new Vec3(-9, -9, -9), false, 0, 0, 0, 0);
         var cps = new List<ControlPoint> { foreign };
@@ -238,8 +238,8 @@ public class ChainTests
     [Fact]
     public void Negative_elevation_resolution_gives_a_section_no_points()
     {
-        Scenes.Fresh();
-        var road = Straight20();
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
         road.M(0).elevationResolution = -1;
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
@@ -256,10 +256,10 @@ public class ChainTests
     [Fact]
     public void Midline_guide_draws_blue_lines_raised_above_the_midline()
     {
-        Scenes.Fresh();
-        var road = Straight20();
-        World.Current.DrawGuides();
-        var lines = World.Current.Guides.Lines;
+        var world = Scenes.Fresh();
+        var road = Straight20(world);
+        world.DrawGuides();
+        var lines = world.Guides.Lines;
         Assert.Equal(road.previewLine.Count - 1, lines.Count);
         Assert.All(lines, l => Assert.Equal(new Color(0, 0, 1, 1), l.Color));
         Assert.Equal(road.previewLine[0] + new Vec3(0, 0.1f, 0), lines[0].From);

@@ -10,8 +10,8 @@ public class ElevationTests
 
     private static Tarvek Road(Tarvek.ElevationMethod method, bool closed = false)
     {
-        Scenes.Fresh();
-        var road = World.Current.CreateNode("Road").AddComponent<Tarvek>(r => r.m_closed = closed);
+        var world = Scenes.Fresh();
+        var road = world.CreateNode("Road").AddComponent<Tarvek>(r => r.m_closed = closed);
         road.elevationMethod = method;
         return road;
     }

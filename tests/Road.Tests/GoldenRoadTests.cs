@@ -14,8 +14,8 @@ public class GoldenRoadTests(ITestOutputHelper output)
 
     private static Tarvek Loop()
     {
-        Scenes.Fresh();
-        Scenes.Tile(Vec3.Zero, new Vec3(1000, 50, 1000), 65, Ground);
+        var world = Scenes.Fresh();
+        Scenes.Tile(world, Vec3.Zero, new Vec3(1000, 50, 1000), 65, Ground);
         var pts = new (Vec3, float)[12];
         for (int i = 0; i < 12; i++)
         {
@@ -24,7 +24,7 @@ public class GoldenRoadTests(ITestOutputHelper output)
             var d = new Vec3(-A * MathF.Sin(phi), 0, B * MathF.Cos(phi));
             pts[i] = (p, MathF.Atan2(-d.Z, d.X) * Angles.Rad2Deg);
         }
-        var road = Scenes.Road(Vec3.Zero, true, pts);
+        var road = Scenes.Road(world, Vec3.Zero, true, pts);
         road.UpdateMarkers();
         for (int i = 0; i < 12; i++)
         {

@@ -13,9 +13,9 @@ internal static class Scenes
     }
 
     /// <summary>A tile at <paramref name="corner"/> whose heights follow <paramref name="height"/> (metres, world x and z).</summary>
-    public static TerrainTile Tile(Vec3 corner, Vec3 size, int res, Func<float, float, float> height)
+    public static TerrainTile Tile(World world, Vec3 corner, Vec3 size, int res, Func<float, float, float> height)
     {
-        var node = World.Current.CreateNode("Terrain");
+        var node = world.CreateNode("Terrain");
         node.Position = corner;
         var tile = node.AddComponent<TerrainTile>(t => t.Size = size);
         var h = new float[res * res];
@@ -26,18 +26,18 @@ internal static class Scenes
         return tile;
     }
 
-    public static TerrainTile FlatTile(Vec3 corner, float size, float height) =>
-        Tile(corner, new Vec3(size, 100f, size), 2, (_, _) => height);
+    public static TerrainTile FlatTile(World world, Vec3 corner, float size, float height) =>
+        Tile(world, corner, new Vec3(size, 100f, size), 2, (_, _) => height);
 
     /// <summary>A road whose markers stand at <paramref name="points"/> with the given headings (degrees).</summary>
-    public static Tarvek Road(Vec3 at, bool closed, params (Vec3 pos, float heading)[] points)
+    public static Tarvek Road(World world, Vec3 at, bool closed, params (Vec3 pos, float heading)[] points)
     {
-        var node = World.Current.CreateNode("Road");
+        var node = world.CreateNode("Road");
         node.Position = at;
-        var markers = World.Current.CreateNode("Markers", node);
+        var markers = world.CreateNode("Markers", node);
         foreach (var (pos, heading) in points)
         {
-            var m = World.Current.CreateNode("Marker", markers);
+            var m = world.CreateNode("Marker", markers);
             m.Position = pos;
             m.Rotation = Angles.FromHeading(heading);
         }

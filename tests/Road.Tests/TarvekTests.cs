@@ -13,8 +13,8 @@ public class TarvekTests
     [Fact]
     public void Road_properties_can_be_set_in_the_init_of_AddComponent()
     {
-        Scenes.Fresh();
-        var road = World.Current.CreateNode("Road").AddComponent<Tarvek>(r => { r.closed = true; r.shoulder = 2.5f; });
+        var world = Scenes.Fresh();
+        var road = world.CreateNode("Road").AddComponent<Tarvek>(r => { r.closed = true; r.shoulder = 2.5f; });
         Assert.True(road.closed);
         Assert.True(road.segments.closed);
         Assert.Equal(2.5f, road.shoulder);
@@ -23,8 +23,8 @@ public class TarvekTests
     [Fact]
     public void New_road_gets_markers_meshes_and_a_default_segment_and_housekeeping_is_idempotent()
     {
-        Scenes.Fresh();
-        var node = World.Current.CreateNode("Road");
+        var world = Scenes.Fresh();
+        var node = world.CreateNode("Road");
         node.Position = new Vec3(100, 5, 50);
         var road = node.AddComponent<Tarvek>();
 
@@ -51,10 +51,10 @@ public class TarvekTests
     [Fact]
     public void Existing_markers_are_kept_and_only_get_missing_components()
     {
-        Scenes.Fresh();
-        var node = World.Current.CreateNode("Road");
-        var markers = World.Current.CreateNode("Markers", node);
-        var nodes = Enumerable.Range(0, 3).Select(i => World.Current.CreateNode("M" + i, markers)).ToArray();
+        var world = Scenes.Fresh();
+        var node = world.CreateNode("Road");
+        var markers = world.CreateNode("Markers", node);
+        var nodes = Enumerable.Range(0, 3).Select(i => world.CreateNode("M" + i, markers)).ToArray();
         var existing = nodes[1].AddComponent<Marker>(m => m.height = 7);
         var road = node.AddComponent<Tarvek>();
         Assert.Equal(3, markers.ChildCount);
@@ -69,8 +69,8 @@ public class TarvekTests
     [InlineData(false, 0, 1)]
     public void Next_marker_wraps_only_on_a_closed_road(bool closed, int index, int expected)
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, closed, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, closed, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         var next = road.GetNextMarker(index);
         if (expected < 0) Assert.Null(next); else Assert.Same(road.GetMarker(expected), next);
     }
@@ -81,8 +81,8 @@ public class TarvekTests
     [InlineData(false, 2, 1)]
     public void Prev_marker_wraps_only_on_a_closed_road(bool closed, int index, int expected)
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, closed, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, closed, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         var prev = road.GetPrevMarker(index);
         if (expected < 0) Assert.Null(prev); else Assert.Same(road.GetMarker(expected), prev);
     }
@@ -90,8 +90,8 @@ public class TarvekTests
     [Fact]
     public void Selected_index_without_selection_finds_nothing()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, true, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0));
         Assert.Null(road.GetMarker(-1));
         Assert.Null(road.GetNextMarker(-1));
         Assert.Null(road.GetPrevMarker(-1));
@@ -105,8 +105,8 @@ public class TarvekTests
     [Fact]
     public void AddMarker_turns_towards_the_next_or_copies_the_previous()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 30), (new Vec3(0, 0, 20), 30));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 30), (new Vec3(0, 0, 20), 30));
         road.selectedMarker = 0;
 
         road.AddMarker(new Vec3(-10, 0, 10), 1);
@@ -124,8 +124,8 @@ public class TarvekTests
     [Fact]
     public void First_marker_of_an_empty_open_road_keeps_the_identity()
     {
-        Scenes.Fresh();
-        var road = World.Current.CreateNode("Road").AddComponent<Tarvek>();
+        var world = Scenes.Fresh();
+        var road = world.CreateNode("Road").AddComponent<Tarvek>();
         foreach (var c in road.markers!.Children.ToArray()) c.Destroy();
         road.AddMarker(new Vec3(5, 0, 5), 0);
         Assert.True(IsIdentity(road.markers.GetChild(0).Rotation));
@@ -136,8 +136,8 @@ public class TarvekTests
     [InlineData(false)]
     public void Toggling_closed_drops_the_straight_section_across_the_joint(bool closeIt)
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, !closeIt, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, !closeIt, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0), (new Vec3(20, 0, 0), 0));
         road.M(2).start = true;
         road.M(0).m_end = true;
         road.M(0).m_start = true;
@@ -152,8 +152,8 @@ public class TarvekTests
     [Fact]
     public void Setting_closed_to_its_value_does_nothing()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0));
         road.M(1).start = true;
         road.Node.HasChanged = false;
         road.closed = false;
@@ -164,8 +164,8 @@ public class TarvekTests
     [Fact]
     public void Straight_flags_exclude_each_other()
     {
-        Scenes.Fresh();
-        var m = World.Current.CreateNode("M").AddComponent<Marker>();
+        var world = Scenes.Fresh();
+        var m = world.CreateNode("M").AddComponent<Marker>();
         m.start = true;
         Assert.True(m.straight);
         m.end = true;
@@ -178,8 +178,8 @@ public class TarvekTests
     [Fact]
     public void Width_equal_to_the_segments_does_not_run_the_control_update()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(100, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(100, 0, 0), 0));
         road.segments.m_length = 100;
         road.segments.m_width = 12;
         road.segments.controls.Add(new SegmentControl(0.3f, 0));
@@ -195,9 +195,9 @@ public class TarvekTests
     [Fact]
     public void UpdateMarkers_drops_every_marker_on_the_ground()
     {
-        Scenes.Fresh();
-        Scenes.Tile(Vec3.Zero, new Vec3(100, 50, 100), 11, (x, z) => 0.1f * x);
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(10, 30, 10), 0), (new Vec3(50, -3, 10), 0));
+        var world = Scenes.Fresh();
+        Scenes.Tile(world, Vec3.Zero, new Vec3(100, 50, 100), 11, (x, z) => 0.1f * x);
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(10, 30, 10), 0), (new Vec3(50, -3, 10), 0));
         road.UpdateMarkers();
         Assert.Equal(1f, road.markers!.GetChild(0).Position.Y, 3);
         Assert.Equal(5f, road.markers.GetChild(1).Position.Y, 3);
@@ -206,8 +206,8 @@ public class TarvekTests
     [Fact]
     public void CanConvertToStraight_needs_a_next_marker_that_is_not_straight()
     {
-        Scenes.Fresh();
-        var road = Scenes.Road(Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0));
+        var world = Scenes.Fresh();
+        var road = Scenes.Road(world, Vec3.Zero, false, (new Vec3(0, 0, 0), 0), (new Vec3(10, 0, 0), 0));
         Assert.False(road.CanConvertToStraight());
         road.selectedMarker = 0;
         Assert.True(road.CanConvertToStraight());
@@ -220,8 +220,8 @@ public class TarvekTests
     [Fact]
     public void SetBaseMaterial_sets_the_first_segment()
     {
-        Scenes.Fresh();
-        var road = World.Current.CreateNode("Road").AddComponent<Tarvek>();
+        var world = Scenes.Fresh();
+        var road = world.CreateNode("Road").AddComponent<Tarvek>();
         road.segments.AddSegment();
         var mat = new Material("Asphalt");
         road.SetBaseMaterial(mat);

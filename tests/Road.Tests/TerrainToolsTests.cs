@@ -9,41 +9,41 @@ public class TerrainToolsTests
     [Fact]
     public void Uncovered_point_keeps_position_and_reads_defaults()
     {
-        Scenes.Fresh();
-        Scenes.FlatTile(Vec3.Zero, 10, 3);
+        var world = Scenes.Fresh();
+        Scenes.FlatTile(world, Vec3.Zero, 10, 3);
         var p = new Vec3(50, 7, 50);
-        Assert.Equal(p, TerrainTools.GetGroundPosition(p));
-        Assert.Equal(0f, TerrainTools.GetGroundHeight(p));
-        Assert.Equal(Vec3.UnitY, TerrainTools.GetNormal(50, 50));
-        Assert.Null(TerrainTools.Get(p));
+        Assert.Equal(p, TerrainTools.GetGroundPosition(world.Terrain.ActiveTiles, p));
+        Assert.Equal(0f, TerrainTools.GetGroundHeight(world.Terrain.ActiveTiles, p));
+        Assert.Equal(Vec3.UnitY, TerrainTools.GetNormal(world.Terrain.ActiveTiles, 50, 50));
+        Assert.Null(TerrainTools.Get(world.Terrain.ActiveTiles, p));
     }
 
     [Fact]
     public void Shared_edge_later_tile_sets_position_earlier_tile_answers_the_rest()
     {
-        Scenes.Fresh();
-        var first = Scenes.Tile(Vec3.Zero, new Vec3(10, 100, 10), 3, (x, z) => 2f + 0.2f * z);
-        var second = Scenes.FlatTile(new Vec3(10, 0, 0), 10, 5);
+        var world = Scenes.Fresh();
+        var first = Scenes.Tile(world, Vec3.Zero, new Vec3(10, 100, 10), 3, (x, z) => 2f + 0.2f * z);
+        var second = Scenes.FlatTile(world, new Vec3(10, 0, 0), 10, 5);
         var edge = new Vec3(10, 0, 5);
-        Assert.Equal(5f, TerrainTools.GetGroundPosition(edge).Y, 4);
-        Assert.Equal(3f, TerrainTools.GetGroundHeight(edge), 4);
-        Assert.Same(first, TerrainTools.Get(edge));
-        Assert.Equal(first.GetInterpolatedNormal(10, 5), TerrainTools.GetNormal(10, 5));
-        Assert.NotEqual(second.GetInterpolatedNormal(10, 5), TerrainTools.GetNormal(10, 5));
+        Assert.Equal(5f, TerrainTools.GetGroundPosition(world.Terrain.ActiveTiles, edge).Y, 4);
+        Assert.Equal(3f, TerrainTools.GetGroundHeight(world.Terrain.ActiveTiles, edge), 4);
+        Assert.Same(first, TerrainTools.Get(world.Terrain.ActiveTiles, edge));
+        Assert.Equal(first.GetInterpolatedNormal(10, 5), TerrainTools.GetNormal(world.Terrain.ActiveTiles, 10, 5));
+        Assert.NotEqual(second.GetInterpolatedNormal(10, 5), TerrainTools.GetNormal(world.Terrain.ActiveTiles, 10, 5));
     }
 
     [Fact]
     public void Explicit_tile_is_sampled_even_outside_its_rectangle()
     {
-        Scenes.Fresh();
-        var slope = Scenes.Tile(Vec3.Zero, new Vec3(10, 100, 10), 3, (x, z) => x);
-        Scenes.FlatTile(new Vec3(100, 0, 100), 10, 7);
+        var world = Scenes.Fresh();
+        var slope = Scenes.Tile(world, Vec3.Zero, new Vec3(10, 100, 10), 3, (x, z) => x);
+        Scenes.FlatTile(world, new Vec3(100, 0, 100), 10, 7);
         var far = new Vec3(105, 0, 105);
         float clamped = slope.SampleHeight(far);
-        Assert.Equal(clamped, TerrainTools.GetGroundPosition(far, slope).Y);
-        Assert.Equal(clamped, TerrainTools.GetGroundHeight(far, slope));
-        Assert.Equal(slope.GetInterpolatedNormal(105, 105), TerrainTools.GetNormal(105, 105, slope));
-        Assert.Equal(7f, TerrainTools.GetGroundHeight(far), 4);
+        Assert.Equal(clamped, TerrainTools.GetGroundPosition(world.Terrain.ActiveTiles, far, slope).Y);
+        Assert.Equal(clamped, TerrainTools.GetGroundHeight(world.Terrain.ActiveTiles, far, slope));
+        Assert.Equal(slope.GetInterpolatedNormal(105, 105), TerrainTools.GetNormal(world.Terrain.ActiveTiles, 105, 105, slope));
+        Assert.Equal(7f, TerrainTools.GetGroundHeight(world.Terrain.ActiveTiles, far), 4);
     }
 
     [Theory]

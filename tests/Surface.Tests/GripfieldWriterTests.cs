@@ -254,7 +254,7 @@ public class GripfieldWriterTests
     [InlineData(4f, 6f)]    // and plainly inside
     public void Points_on_shared_edges_and_the_outline_find_the_area(float x, float z)
     {
-        var world = World.Current;
+        var world = new World();
         var area = world.CreateNode("Area").AddComponent<GripfieldArea>(a => a.surfaceType = SurfaceType.MUD);
         var corners = new[] { new Vec3(0, 0, 0), new Vec3(0, 0, 10), new Vec3(10, 0, 10), new Vec3(10, 0, 0) };
         for (int i = 0; i < 4; i++)

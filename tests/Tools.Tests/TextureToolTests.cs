@@ -1,4 +1,4 @@
-using Rallyline.Platform;
+using Rallyline.Surface;
 using Rallyline.Tools;
 
 namespace Tools.Tests;
@@ -20,15 +20,15 @@ public class TextureToolTests
         {
             Assert.Equal(0, Program.Run(new[] { "textures", "--out", dir.FullName }, TextWriter.Null, TextWriter.Null));
             var written = Directory.GetFiles(dir.FullName).Select(Path.GetFileName).Order().ToArray();
-            Assert.Equal(SurfaceTextures.Kinds.Select(k => k + ".png").Order().ToArray(), written);
+            Assert.Equal(GroundTextures.Names.Select(k => k + ".png").Order().ToArray(), written);
             var (w, h, rgb) = PngRows.Decode(File.ReadAllBytes(Path.Combine(dir.FullName, "gravel.png")));
-            Assert.Equal((SurfaceTextures.DefaultSize, SurfaceTextures.DefaultSize), (w, h));
-            Assert.Equal(Rgb(SurfaceTextures.Generate("gravel")), rgb);
+            Assert.Equal((GroundTextures.DefaultSize, GroundTextures.DefaultSize), (w, h));
+            Assert.Equal(Rgb(GroundTextures.Generate("gravel")), rgb);
         }
         finally { dir.Delete(true); }
     }
 
-    public static TheoryData<string> Kinds => new(SurfaceTextures.Kinds);
+    public static TheoryData<string> Kinds => new(GroundTextures.Names);
 
     /// <summary>The pictures the game carries are what the generator makes today: a changed generator needs them written again.</summary>
     [Theory]
@@ -38,7 +38,7 @@ public class TextureToolTests
         var path = Path.Combine(Repo.Root, "content", "textures", kind + ".png");
         Assert.True(File.Exists(path), $"{path} is missing: run the tools' textures --out content/textures");
         var (w, h, rgb) = PngRows.Decode(File.ReadAllBytes(path));
-        Assert.Equal((SurfaceTextures.DefaultSize, SurfaceTextures.DefaultSize), (w, h));
-        Assert.True(Rgb(SurfaceTextures.Generate(kind)).AsSpan().SequenceEqual(rgb), $"{kind}.png differs from the generator: run the tools' textures --out content/textures");
+        Assert.Equal((GroundTextures.DefaultSize, GroundTextures.DefaultSize), (w, h));
+        Assert.True(Rgb(GroundTextures.Generate(kind)).AsSpan().SequenceEqual(rgb), $"{kind}.png differs from the generator: run the tools' textures --out content/textures");
     }
 }

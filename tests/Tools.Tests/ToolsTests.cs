@@ -36,7 +36,19 @@ public class StageFolderTests
         Assert.NotEmpty(d.Coins);
         float length = StageTools.RoadLength(d);
         Assert.InRange(length, 1500f, 6100f);
+        Assert.InRange(StageTools.StageLength(d), length - 100f, length);
+        // A length in a hint is the built road's, filled in by the game: never a figure of its own.
+        foreach (var hint in d.Hints) Assert.DoesNotMatch(@"\d\s*(km|m)\b", hint);
         if (!d.IsChallenge) Assert.Equal(StageCatalogue.Stage(d.Number).Leaderboard + ".json", file);
+    }
+
+    [Fact]
+    public void The_readme_stage_table_is_the_one_list_markdown_writes()
+    {
+        var table = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "list", "--markdown", Repo.Stages }, table, TextWriter.Null));
+        var readme = File.ReadAllText(Path.Combine(Repo.Root, "README.md")).ReplaceLineEndings("\n");
+        Assert.Contains(table.ToString().ReplaceLineEndings("\n"), readme);
     }
 
     [Fact]

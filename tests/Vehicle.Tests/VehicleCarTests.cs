@@ -11,6 +11,7 @@ public class VehicleCarTests
     private static World Ground(Func<float, float, float>? height = null, float size = 1200f, int res = 241, float maxHeight = 40f)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Terrain");
         node.Position = new Vec3(-size / 2, 0, -size / 2);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(size, maxHeight, size));

@@ -1,4 +1,5 @@
 using Rallyline.Platform;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 
 namespace Vehicle.Tests;
@@ -14,9 +15,9 @@ public class VehicleDrivingTests
     }
 
     [Theory]
-    [InlineData("Hatch", true)]
-    [InlineData("Coupe", false)]
-    [InlineData("Rally", true)]
+    [InlineData("Pipit", true)]
+    [InlineData("Kestrel GT", false)]
+    [InlineData("Stormrunner", true)]
     public void Full_throttle_from_rest_on_gravel_spins_the_driven_wheels(string preset, bool frontDriven)
     {
         var ground = new ProvingGround(Preset(preset), "GRAVEL");
@@ -80,9 +81,12 @@ public class VehicleDrivingTests
     [InlineData(30f, "GRASS", 0f)]
     [InlineData(30f, "TARMAC", -0.08f)]
     [InlineData(20f, "GRAVEL", 0.1f)]
-    public void Parked_after_the_finish_the_car_stops_and_stays_without_reversing(float speed, string surface, float slope)
+    [InlineData(42f, "GRAVEL", 0f, true)]
+    [InlineData(30f, "TARMAC", -0.08f, true)]
+    public void Parked_after_the_finish_the_car_stops_and_stays_without_reversing(float speed, string surface, float slope, bool putBack = false)
     {
         var world = new World();
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Ground");
         node.Position = new Vec3(-1500, 0, -1500);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(3000, 400, 3000));
@@ -101,6 +105,13 @@ public class VehicleDrivingTests
         float stoppedAt = float.NaN, backwards = 0f;
         for (int i = 0; i < 30 * Car.StepRate; i++)
         {
+            // Put back while still rolling, as a stranded car once was: it must stand there, still parked, not creep on.
+            if (putBack && i == Car.StepRate)
+            {
+                Assert.True(car.Speed > 3f);
+                car.Reset(car.Position + new Vec3(0f, 0f, -20f), 0f);
+                Assert.True(car.Parked && car.Speed == 0f && car.Gear == 0);
+            }
             car.Step(Dt);
             backwards = MathF.Max(backwards, -car.ForwardSpeed);
             if (float.IsNaN(stoppedAt) && car.Speed < 0.05f) stoppedAt = i * Dt;
@@ -145,10 +156,10 @@ public class VehicleDrivingTests
     }
 
     [Theory]
-    [InlineData("Hatch", "TARMAC")]
-    [InlineData("Hatch", "GRAVEL")]
-    [InlineData("OffRoader", "TARMAC")]
-    [InlineData("Coupe", "TARMAC")]
+    [InlineData("Pipit", "TARMAC")]
+    [InlineData("Pipit", "GRAVEL")]
+    [InlineData("Bison", "TARMAC")]
+    [InlineData("Kestrel GT", "TARMAC")]
     public void At_and_past_the_limit_on_a_50_m_circle_the_car_slides_but_never_tips(string preset, string surface)
     {
         var ground = new ProvingGround(Preset(preset), surface);
@@ -165,10 +176,10 @@ public class VehicleDrivingTests
     [Fact]
     public void The_default_car_stands_wide_enough_to_slide_before_it_tips()
     {
-        var hatch = CarPresets.Hatch;
+        var hatch = GarageFleet.Cars[0].Settings();
         Assert.True(hatch.StaticStabilityFactor >= 1.4f, $"stability factor {hatch.StaticStabilityFactor}");
         Assert.True(hatch.StaticStabilityFactor > new ProvingGround().Car.GripOn(1f));
-        foreach (var preset in CarPresets.All) Assert.True(preset.StaticStabilityFactor >= 1.2f, $"{preset.Name}: {preset.StaticStabilityFactor}");
+        foreach (var preset in GarageFleet.Cars.Select(c => c.Settings())) Assert.True(preset.StaticStabilityFactor >= 1.2f, $"{preset.Name}: {preset.StaticStabilityFactor}");
     }
 
     [Fact]
@@ -178,6 +189,8 @@ public class VehicleDrivingTests
         static double Profile(double z) => z < at || z > at + length ? 0 : 0.5 * (1 - Math.Cos(2 * Math.PI * (z - at) / length));
 
         var world = new World();
+
+        world.Clock.FixedDeltaTime = Car.StepTime;
         var node = world.CreateNode("Ground");
         node.Position = new Vec3(-200, 0, 0);
         var tile = node.AddComponent<TerrainTile>(t => t.Size = new Vec3(400, 10, 800));
@@ -311,5 +324,5 @@ public class VehicleDrivingTests
         Assert.Equal("ICE", odd["ANYTHING"].Name);
     }
 
-    private static CarSettings Preset(string name) => CarPresets.All.First(p => p.Name == name);
+    private static CarSettings Preset(string name) => GarageFleet.Cars.First(c => c.Name == name).Settings();
 }

@@ -1,4 +1,5 @@
 using Rallyline.Platform;
+using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
@@ -14,13 +15,13 @@ public class VehicleGearboxTests(ITestOutputHelper output)
     // Off the road at 140 km/h the car is flung sideways (lock, brake, handbrake), then the driver floors it: the
     // automatic once ran down to first at 110 km/h and left the engine idling at 96 km/h.
     [Theory]
-    [InlineData("Hatch", "GRASS", 0.5f, true)]
-    [InlineData("Rally", "GRASS", 0.5f, true)]
-    [InlineData("Rally", "MUD", 0.5f, true)]
-    [InlineData("Hatch", "GRASS", 1f, false)]
+    [InlineData("Pipit", "GRASS", 0.5f, true)]
+    [InlineData("Stormrunner", "GRASS", 0.5f, true)]
+    [InlineData("Stormrunner", "MUD", 0.5f, true)]
+    [InlineData("Pipit", "GRASS", 1f, false)]
     public void Sliding_off_the_road_the_automatic_keeps_a_gear_the_road_speed_allows(string preset, string surface, float brake, bool handbrake)
     {
-        var ground = new ProvingGround(CarPresets.All.First(c => c.Name == preset), surface);
+        var ground = new ProvingGround(GarageFleet.Cars.First(c => c.Name == preset).Settings(), surface);
         var car = ground.Car;
         car.SetSpeed(140f / 3.6f);
         var s = car.Settings;
