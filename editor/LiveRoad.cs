@@ -44,13 +44,6 @@ public sealed class LiveRoad
     private Tarvek Make(RoadData data)
     {
         var road = StageBuilder.AddRoad(World, null, data);
-        // The markers stand on this world's ground whichever world is current.
-        var markers = road.markers!;
-        for (int i = 0; i < markers.ChildCount; i++)
-        {
-            var n = markers.GetChild(i);
-            n.Position = OnGround(n.Position);
-        }
         road.UpdateBiarchChain();
         midline.Clear();
         for (int k = 0; k < road.biarcChain.Count; k++) midline.Add(Sample(road.biarcChain[k]));
