@@ -61,6 +61,7 @@ public sealed class SetValue : EditCommand
     private readonly JsonNode? value;
     private JsonNode? old;
     private bool hadOld, taken;
+    private int oldAt = -1;
     private readonly string name;
     private readonly EditScope scope;
     private readonly int marker;
@@ -84,22 +85,28 @@ public sealed class SetValue : EditCommand
         if (!taken)
         {
             taken = true;
-            if (last.Key != null) hadOld = ((JsonObject)parent).TryGetPropertyValue(last.Key, out old);
+            if (last.Key != null)
+            {
+                hadOld = ((JsonObject)parent).TryGetPropertyValue(last.Key, out old);
+                oldAt = ((JsonObject)parent).IndexOf(last.Key);
+            }
             else { hadOld = true; old = ((JsonArray)parent)[last.Index]; }
             old = old?.DeepClone();
         }
-        Put(parent, last, value?.DeepClone(), true);
+        Put(parent, last, value?.DeepClone(), value != null || last.Key == null, -1);
     }
 
-    internal override void Revert(JsonObject root) => Put(JsonPath.Parent(root, path), path[^1], old?.DeepClone(), hadOld);
+    internal override void Revert(JsonObject root) => Put(JsonPath.Parent(root, path), path[^1], old?.DeepClone(), hadOld, oldAt);
 
-    private static void Put(JsonNode parent, JsonStep step, JsonNode? v, bool present)
+    /// <summary>A key put back goes back to its place, so the file writes out as it was.</summary>
+    private static void Put(JsonNode parent, JsonStep step, JsonNode? v, bool present, int at)
     {
         if (step.Key != null)
         {
             var o = (JsonObject)parent;
             if (!present) o.Remove(step.Key);
-            else o[step.Key] = v;
+            else if (o.ContainsKey(step.Key) || at < 0) o[step.Key] = v;
+            else o.Insert(System.Math.Min(at, o.Count), step.Key, v);
         }
         else ((JsonArray)parent)[step.Index] = v;
     }

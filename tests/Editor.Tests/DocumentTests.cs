@@ -155,6 +155,23 @@ public class DocumentTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void Making_a_custom_stage_drops_the_catalogue_number_and_undoes_as_one_edit()
+    {
+        var doc = Fixtures.Open("themeadows.json");
+        var original = doc.ToBytes();
+        doc.MakeCustom("my-meadow");
+        var text = System.Text.Encoding.UTF8.GetString(doc.ToBytes());
+        Assert.DoesNotContain("\"number\"", text);
+        Assert.Contains("\"leaderboard\": \"my-meadow\"", text);
+        Assert.Contains("\"scene\": \"Custom-my-meadow\"", text);
+        doc.SetStarTimes(null);
+        Assert.DoesNotContain("\"starTimes\"", System.Text.Encoding.UTF8.GetString(doc.ToBytes()));
+        doc.Undo();
+        doc.Undo();
+        Assert.Equal(original, doc.ToBytes());
+    }
+
     [Theory]
     [InlineData("../evil")]
     [InlineData("Upper")]
