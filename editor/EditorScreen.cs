@@ -101,6 +101,7 @@ public sealed class EditorScreen : Component
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
             Status = ex.Message;
+            Log.Warning($"Stage editor: {ex.Message}");
         }
         Mouse(doc, input);
     }
@@ -230,5 +231,6 @@ public sealed class EditorScreen : Component
         if (data.Number != 0 || data.Challenge != 0) doc.MakeCustom(data.Leaderboard + "-edit");
         var path = doc.SaveCustom(SaveFolder);
         Status = $"Saved {Path.GetFileName(path)}";
+        Log.Info($"Stage editor: {doc.Data?.Name} saved to {path}");
     }
 }
