@@ -22,7 +22,7 @@ public static class HomeScene
         var settingsPopUp = settings.GetComponent<PopUp>()!;
         // The settings panel draws over the menu: it goes last among the canvas's children.
         var size = new Vec2(360, 44);
-        var entries = new (string name, string caption, Action act)[]
+        var entries = new List<(string name, string caption, Action act)>
         {
             ("Career", "Career", () => home.LoadScene(LevelScenes.Career)),
             ("TimeAttack", "Time attack", () => home.LoadScene(LevelScenes.TimeAttack)),
@@ -32,15 +32,17 @@ public static class HomeScene
             ("ServicePark", "Service park", () => home.LoadScene(LevelScenes.ServicePark)),
             ("Settings", "Settings", settings.OpenSettings),
         };
+        // The desktop registers the stage editor.
+        if (world.Scenes.Contains("Editor")) entries.Insert(entries.Count - 1, ("Editor", "Stage editor", () => home.LoadScene("Editor")));
         var menu = UIBuild.Rect(root, "Menu", new Vec2(80, -184), new Vec2(360, 420), MenuUI.TopLeft).Node;
         Button? first = null;
-        for (int i = 0; i < entries.Length; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
             var (name, caption, act) = entries[i];
             var b = MenuUI.Button(menu, name, new Vec2(0, -i * 52), size, caption, act, MenuUI.TopLeft, 24);
             first ??= b;
         }
-        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 52 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Count * 52 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
 
         // The profile card and the career at a glance.
         var card = UIBuild.Panel(root, "Profile", new Vec2(-80, -64), new Vec2(440, 150), MenuUI.Slate, MenuUI.TopRight, UIBuild.RoundedSprite);
