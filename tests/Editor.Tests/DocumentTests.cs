@@ -191,3 +191,40 @@ public class DocumentTests
         Assert.Throws<StageDataException>(() => EditorDocument.Open("x.json", [0xff, 0xfe, 0x7b, 0x7d]));
     }
 }
+
+public class AreaEditTests
+{
+    [Fact]
+    public void Bumps_water_and_plantings_reach_the_stage_and_undo_to_the_file_as_it_was()
+    {
+        var doc = Fixtures.Open("themeadows.json");
+        var original = doc.ToBytes();
+        int bumps = doc.Data!.Bumps.Count, water = doc.Data.Water.Count;
+        doc.AddBump(300f, 80f, 0.2f, 5f);
+        doc.AddWater([new(400, 400), new(440, 400), new(440, 430), new(400, 430)]);
+        doc.AddPlantingLine(Rallyline.Game.Stages.SceneryKind.rock, 4, 40f, 1, 12f, 20f, 100f, 900f);
+        doc.AddPlantingArea(Rallyline.Game.Stages.SceneryKind.pine, 5, 30, [new(600, 100), new(700, 100), new(650, 200)]);
+        var d = doc.Data!;
+        Assert.Equal(bumps + 1, d.Bumps.Count);
+        Assert.Contains(d.Bumps, b => b.At == 300f && b.Length == 80f);
+        Assert.Equal(water + 1, d.Water.Count);
+        Assert.Contains(d.Scenery.Lines, l => l.Kind == Rallyline.Game.Stages.SceneryKind.rock && l.From == 100f && l.To == 900f);
+        Assert.Contains(d.Scenery.Areas, a => a.Density == 30 && a.Outline.Count == 3);
+        Assert.Throws<ArgumentException>(() => doc.AddWater([new(0, 0), new(1, 1)]));
+        doc.RemoveWater(water);
+        Assert.Equal(water, doc.Data!.Water.Count);
+        while (doc.Undo()) { }
+        Assert.Equal(original, doc.ToBytes());
+    }
+
+    [Fact]
+    public void A_new_stage_has_a_road_across_the_middle_of_its_ground()
+    {
+        var doc = StageImport.NewStage("my-stage", "My stage", Fixtures.Bytes("thedustyfields.json"), 1500f);
+        Assert.Equal(3, doc.MarkerCount);
+        Assert.Equal(1472f, doc.Live.Ground.Size.X); // whole 64 m steps
+        Assert.Equal(0.6f * 1472f, doc.Live.Road.length, 0);
+        Assert.DoesNotContain(StageChecks.Run(doc), i => i.Kind is IssueKind.OutOfBounds or IssueKind.TooClose or IssueKind.SelfCrossing);
+        Assert.Throws<ArgumentException>(() => StageImport.NewStage("../x", "x", Fixtures.Bytes("thedustyfields.json")));
+    }
+}
