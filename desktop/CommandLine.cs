@@ -27,12 +27,16 @@ public sealed record Options
     public string? EditStage { get; init; }
     /// <summary>--content: the editor saves custom stages into content/stages instead of the data folder.</summary>
     public bool Content { get; init; }
+    /// <summary>--server URL: the online leaderboard service, for this run (the settings keep one too).</summary>
+    public string? Server { get; init; }
     /// <summary>--car N: the garage opens on car N (0 is the first), for screenshots of a given car.</summary>
     public int? Car { get; init; }
     /// <summary>--quality N: the graphics quality level for this run.</summary>
     public int? Quality { get; init; }
     /// <summary>--show STATE: a state of the start scene for screenshots (settings, pause, loading, result, finish).</summary>
     public string? Show { get; init; }
+    /// <summary>--record-audio FILE: the mix the game plays, written to a wave file in step with the frames.</summary>
+    public string? RecordAudio { get; init; }
 }
 
 /// <summary>Reads the command line. Errors carry the message to print; the exit code for them is 2.</summary>
@@ -56,9 +60,12 @@ public static class CommandLine
           --stage-file FILE      play the stage in FILE as the scene "StageFile"
           --stage FILE           the stage the scene "Editor" opens
           --content              the editor saves into content/stages, not the data folder
+          --server URL           send new best runs to the online leaderboards at URL and read the world boards
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
           --show STATE           open a state of the start scene: settings, controls, pause, loading, result, finish, info, buy, delete
+          --record-audio FILE    write what the game plays to a wave file (16-bit mono, 44.1 kHz),
+                                 frame by frame, also with --headless
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour
           --help                 show this text
 
@@ -100,6 +107,7 @@ public static class CommandLine
         var scene = Text("--scene", "a scene name");
         var screenshot = Text("--screenshot", "a file name");
         var frameStats = Text("--frame-stats", "a file name");
+        var recordAudio = Text("--record-audio", "a file name");
         var states = Rallyline.Game.Levels.ScreenPreview.States;
         var show = new Option<string>("--show")
         {
@@ -119,6 +127,7 @@ public static class CommandLine
         var stageFile = Text("--stage-file", "a file name");
         var editStage = Text("--stage", "a file name");
         var content = new Option<bool>("--content");
+        var server = Text("--server", "an address");
         var size = new Option<(int, int)?>("--size")
         {
             CustomParser = r =>
@@ -146,7 +155,7 @@ public static class CommandLine
         var root = new RootCommand("Rallyline");
         // The usage text below is the help; the library's own help and version options are not offered.
         root.Options.Clear();
-        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, show, frames, minutes, quality, car, stageFile, editStage, content, size, checkPng }) root.Options.Add(o);
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, recordAudio, show, frames, minutes, quality, car, stageFile, editStage, content, server, size, checkPng }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -167,6 +176,7 @@ public static class CommandLine
             Scene = parsed.GetValue(scene),
             Screenshot = parsed.GetValue(screenshot),
             FrameStats = parsed.GetValue(frameStats),
+            RecordAudio = parsed.GetValue(recordAudio),
             Show = parsed.GetValue(show),
             Frames = parsed.GetValue(frames),
             Minutes = parsed.GetValue(minutes) ?? 10,
@@ -175,6 +185,7 @@ public static class CommandLine
             StageFile = parsed.GetValue(stageFile),
             EditStage = parsed.GetValue(editStage),
             Content = parsed.GetValue(content),
+            Server = parsed.GetValue(server),
             Width = width, Height = height,
             CheckPng = png is { Length: 3 } && Positive(png[1], out int pw) && Positive(png[2], out int ph) ? (png[0], pw, ph) : null,
         };

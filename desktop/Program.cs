@@ -43,9 +43,18 @@ public static class Program
         }
 
         if (o.Car is { } car) host.World.Services.Set(new Rallyline.Game.Garage.GarageStart { Browse = car });
+        using var online = Rallyline.Game.Online.OnlineService.Start(host.World, o.Server);
         if (o.Autopilot) StageDriving.UseAutopilot(host.World);
         if (o.Show != null) host.World.Services.Set(new Rallyline.Game.Levels.ScreenPreview(o.Show));
-        if (o.Headless && o.Autopilot && o.Frames == null) return StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);
+        using var recording = o.RecordAudio != null ? AudioRecording.Start(host.World, o.RecordAudio, device: !o.Headless) : null;
+        if (o.RecordAudio != null && recording == null) return 1;
+        if (o.Headless && o.Autopilot && o.Frames == null)
+        {
+            int code = StageDriving.RunToFinish(host, scene, o.Minutes, stdout, stderr);
+            // A headless run hands its best to the service before it ends.
+            if (online != null && !online.Drain(TimeSpan.FromSeconds(60))) stderr.WriteLine("rallyline: the run could not be handed to the online service; it waits in the queue");
+            return code;
+        }
         if (o.Headless)
         {
             host.LoadStartScene(scene);
@@ -65,7 +74,7 @@ public static class Program
         {
             var bytes = File.ReadAllBytes(path);
             var data = StageDataLoader.Parse(bytes, Path.GetFileName(path));
-            host.World.Scenes.Register(StageFileScene, w => StageScene.Build(w, data, bytes, StageFileScene, StageVariant.Stage));
+            host.World.Scenes.Register(StageFileScene, w => StageScene.Build(w, data, bytes, StageFileScene, data.IsCustom ? StageVariant.Custom : StageVariant.Stage));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or StageDataException)

@@ -36,7 +36,7 @@ internal static class WindowApp
         int exit = 0;
         var world = host.World;
         using (var audio = new RaylibAudio())
-        using (var sounds = audio.Ready ? new RaylibAudioBackend() : null)
+        using (var device = audio.Ready ? new RaylibStreamSink() : null)
         using (var graphics = new GraphicsApplier(host.World.Graphics, locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
@@ -44,7 +44,9 @@ internal static class WindowApp
         using (var rawInput = new RaylibInput())
         {
             world.Services.Set<ITextMeasure>(ui);
-            if (sounds != null) world.Services.Set<IAudioBackend>(sounds);
+            // The device plays the game's own mix: the same samples a recording of this run gets.
+            var output = device != null || AudioOutput.Of(world) != null ? AudioRecording.OutputOf(world) : null;
+            if (device != null) output!.Sinks.Add(device);
             bool minimised = false;
             var loop = host.Loop;
             loop.Source = rawInput;
@@ -84,7 +86,6 @@ internal static class WindowApp
                 // The guide overlay is a developer's view, not a game control.
                 if (world.Input.GetKeyDown(Key.F3)) world.Guides.Visible = !world.Guides.Visible;
                 if (world.Input.ActionDown(GameAction.Screenshot)) capture = ScreenshotPath();
-                sounds?.Update();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
@@ -109,7 +110,7 @@ internal static class WindowApp
             loop.Source = null;
             world.Services.Set<ITextMeasure>(new EstimatedTextMeasure());
             // The world outlives the device: later sounds go nowhere.
-            if (sounds != null) world.Services.Set<IAudioBackend>(new SilentAudioBackend(() => world.Clock.UnscaledTime));
+            if (device != null) output!.Sinks.Remove(device);
         }
         Raylib.CloseWindow();
         return exit;

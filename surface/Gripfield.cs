@@ -22,7 +22,8 @@ public class Gripfield : Component
 
     public override void OnFirstFrame()
     {
-        Init();
+        // Whoever needed the map before the first frame (the pace notes) has loaded it already.
+        if (lookup == null) Init();
         guidesShown = World.Guides.Visible;
         Visualise();
     }

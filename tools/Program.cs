@@ -151,6 +151,75 @@ public static class Program
         });
         root.Subcommands.Add(par);
 
+        // notes
+        var noteFiles = new Argument<string[]>("STAGE.json") { Description = "Stage files.", Arity = ArgumentArity.ZeroOrMore };
+        var noteAll = new Option<bool>("--all") { Description = "Every stage under content/stages." };
+        var noteOut = new Option<string?>("--out") { Description = "A folder to write one list per stage into (NAME.notes.txt) instead of printing." };
+        var notes = new Command("notes", "Writes the pace notes of stages from their built roads: where each call is made and what is said.") { noteFiles, noteAll, noteOut };
+        notes.Validators.Add(r =>
+        {
+            if (r.GetValue(noteAll) == (r.GetValue(noteFiles) is { Length: > 0 })) r.AddError("notes needs stage files or --all, not both");
+        });
+        notes.SetAction(r =>
+        {
+            var paths = r.GetValue(noteFiles) ?? Array.Empty<string>();
+            if (r.GetValue(noteAll))
+            {
+                var dir = StageTools.ContentStages() ?? throw new StageDataException("content/stages: not found above the working folder");
+                paths = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
+            }
+            var outDir = r.GetValue(noteOut);
+            if (outDir != null) Directory.CreateDirectory(outDir);
+            foreach (var path in paths)
+            {
+                var file = StageTools.Read(path);
+                var list = StageTools.Notes(file);
+                var text = $"{file.Data.Name}: {list.Count} calls\n" + PaceNotes.Format(list);
+                if (outDir == null) stdout.Write(text);
+                else
+                {
+                    var target = Path.Combine(outDir, Path.GetFileNameWithoutExtension(path) + ".notes.txt");
+                    DataFolder.WriteAllTextAtomic(target, text);
+                    stdout.WriteLine($"{file.Data.Name}: {list.Count} calls written to {target}");
+                }
+            }
+            return Ok;
+        });
+        root.Subcommands.Add(notes);
+
+        // audio-check, spectrogram
+        var wavFile = new Argument<string>("FILE.wav") { Description = "A recording made with the game's --record-audio." };
+        var audioCheck = new Command("audio-check", "Measures a recording of the game's sound: length, peak, the largest step between samples and the level; fails on clipping, clicks or a level out of bounds.") { wavFile };
+        audioCheck.SetAction(r =>
+        {
+            var (rate, x) = WavRecorder.Read(r.GetRequiredValue(wavFile));
+            var f = AudioTools.Measure(x, rate);
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{f.Seconds:F1} s at {rate} Hz: peak {f.Peak:F3}, largest step {f.MaxJump:F3}, level {f.RmsDb:F1} dBFS (loudest second {f.LoudestSecondDb:F1} dBFS)"));
+            var problems = f.Problems().ToList();
+            foreach (var p in problems) stderr.WriteLine($"rallyline-tools: {p}");
+            return problems.Count == 0 ? Ok : BadInput;
+        });
+        root.Subcommands.Add(audioCheck);
+        var specFile = new Argument<string>("FILE.wav") { Description = "A recording made with the game's --record-audio." };
+        var specPng = new Option<string>("--png") { Description = "The picture to write.", Required = true };
+        var specFrom = new Option<float>("--from") { Description = "Seconds into the recording to start at.", DefaultValueFactory = _ => 0f };
+        var specSeconds = new Option<float>("--seconds") { Description = "Seconds to draw (all of it if not given).", DefaultValueFactory = _ => 0f };
+        var spectrogram = new Command("spectrogram", "Draws a recording's spectrogram, 0 to 8 kHz upwards, time to the right.") { specFile, specPng, specFrom, specSeconds };
+        spectrogram.SetAction(r =>
+        {
+            var (rate, x) = WavRecorder.Read(r.GetRequiredValue(specFile));
+            int from = (int)System.Math.Clamp(r.GetValue(specFrom) * rate, 0, x.Length);
+            int count = r.GetValue(specSeconds) > 0 ? (int)System.Math.Min(r.GetValue(specSeconds) * rate, x.Length - from) : x.Length - from;
+            if (count < 8192) { stderr.WriteLine("rallyline-tools: too little sound to draw"); return Usage; }
+            var (w, h, rgb) = AudioTools.Spectrogram(x.AsSpan(from, count), rate, 800, 256);
+            var target = r.GetRequiredValue(specPng);
+            DataFolder.WriteAllBytesAtomic(target, Png.Encode(w, h, rgb));
+            stdout.WriteLine($"spectrogram of {count / (double)rate:F1} s written to {target}");
+            return Ok;
+        });
+        root.Subcommands.Add(spectrogram);
+
         // import-osm
         var osm = new Argument<string>("FILE.osm") { Description = "An OpenStreetMap XML extract." };
         var way = new Option<ulong?>("--way") { Description = "The way to import, by id." };

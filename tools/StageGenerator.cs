@@ -477,13 +477,6 @@ public static class StageGenerator
         var coins = new List<(float, float)>();
         for (float s = 90f; s < length - 60f; s += F(130f, 200f)) coins.Add((s, (coins.Count % 3 - 1) * 2.2f));
 
-        string slippery = plan.Surfaces.Contains("SNOW") ? "SNOW" : plan.Surfaces.Contains("MUD") ? "MUD" : plan.Surfaces.Contains("SAND") ? "SAND"
-            : plan.Surfaces.Contains("GRASS") ? "GRASS" : plan.Surfaces.Contains("GRAVEL") || plan.Surfaces.Contains("DIRT") ? "GRAVEL" : "TARMAC";
-        (float, float) pilot = slippery switch
-        {
-            "SNOW" => (3.4f, 3.2f), "MUD" => (3.2f, 3.2f), "SAND" => (3.6f, 3.6f), "GRASS" => (3.6f, 3.8f), "GRAVEL" => (4.2f, 4.2f), _ => (5.2f, 5.5f),
-        };
-
         string layout = plan.Hairpins > 2 ? $"{plan.Hairpins} hairpins" : plan.Hairpins > 0 ? "a hairpin or two" : plan.MinRadius >= 80 ? "fast sweepers" : "flowing bends";
         string extras = string.Join(", ", new[] { plan.Jumps > 0 ? $"{plan.Jumps} jump{(plan.Jumps > 1 ? "s" : "")}" : null, plan.Crests > 0 ? "blind crests" : null,
             plan.Bumps > 0 ? "bumpy stretches" : null, plan.Fords > 0 ? "water to splash through" : null }.Where(s => s != null));
@@ -520,7 +513,6 @@ public static class StageGenerator
             Hints = hints,
             Coins = coins,
             OffRoad = alpine ? "SNOW" : desert ? "SAND" : "GRASS",
-            Autopilot = pilot,
             SceneryLines = lines,
             SceneryAreas = areas,
             Water = water,

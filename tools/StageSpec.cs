@@ -72,7 +72,6 @@ public sealed class StageSpec
     public float[]? StarTimes { get; set; }
     public List<(float at, float offset)> Coins { get; init; } = new();
     public string OffRoad { get; init; } = "GRASS";
-    public (float cornering, float braking)? Autopilot { get; init; }
     public List<JsonObject> SceneryLines { get; init; } = new();
     public List<JsonObject> SceneryAreas { get; init; } = new();
     public List<List<(float x, float z)>> Water { get; init; } = new();
@@ -134,7 +133,6 @@ public sealed class StageSpec
         o["finishDistance"] = FinishDistance;
         if (Coins.Count > 0) o["coins"] = new JsonArray(Coins.Select(c => (JsonNode)new JsonObject { ["at"] = R(c.at), ["offset"] = R(c.offset) }).ToArray());
         o["offRoad"] = OffRoad;
-        if (Autopilot is { } a) o["autopilot"] = new JsonObject { ["cornering"] = a.cornering, ["braking"] = a.braking };
         if (SceneryLines.Count + SceneryAreas.Count > 0)
             o["scenery"] = new JsonObject { ["lines"] = new JsonArray(SceneryLines.Select(l => l.DeepClone()).ToArray()), ["areas"] = new JsonArray(SceneryAreas.Select(a => a.DeepClone()).ToArray()) };
         if (Water.Count > 0) o["water"] = new JsonArray(Water.Select(w => (JsonNode)new JsonObject { ["outline"] = Pairs(w) }).ToArray());

@@ -63,14 +63,7 @@ public static class StageTools
 
             // The run's lines go to a book of its own, so the trace of one stage never picks up another's.
             using var log = Log.Capture();
-            var world = new World();
-            world.Services.Set(new PrefStore());
-            world.Services.Set<ILeaderboards>(new LocalLeaderboards());
-            var options = new StageOptions { Autopilot = true };
-            world.Services.Set(options);
-            GameScenes.RegisterAll(world.Scenes);
-            var variant = data.IsChallenge ? StageVariant.Challenge : StageVariant.Level;
-            var run = StageScene.Build(world, data, assets, options, data.Scene, variant);
+            var (world, run) = Scene(data, assets);
             float length = StageGeometry.Length(run.Midline);
             long bound = (long)(minutes * 60f / Frame);
             var wall = Stopwatch.StartNew();
@@ -109,6 +102,38 @@ public static class StageTools
             }
             stayed &= run.Progress.Resets == resets;
             return new ParResult(file.Source, data.Name, true, run.Elapsed, length, buildMs, null, resets, rollovers, Vec3.Distance(gate, run.Car.Position), stayed);
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The stage's scene in a world of its own, as the game builds it, with the autopilot at the wheel.</summary>
+    private static (World world, StageRun run) Scene(StageData data, StageAssets assets)
+    {
+        var world = new World();
+        world.Services.Set(new PrefStore());
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        var options = new StageOptions { Autopilot = true };
+        world.Services.Set(options);
+        GameScenes.RegisterAll(world.Scenes);
+        var variant = data.IsChallenge ? StageVariant.Challenge : data.IsCustom ? StageVariant.Custom : StageVariant.Level;
+        return (world, StageScene.Build(world, data, assets, options, data.Scene, variant));
+    }
+
+    /// <summary>The pace notes of a stage, from its built road. Nothing is written to the player's data folder.</summary>
+    public static List<PaceNote> Notes(StageFile file)
+    {
+        var temp = Directory.CreateTempSubdirectory("rallyline-notes");
+        DataFolder.Override(temp.FullName);
+        try
+        {
+            _ = new World();
+            var assets = StageBuilder.Build(file.Data, null, _ => { });
+            var (_, run) = Scene(file.Data, assets);
+            return StageNotes.For(run, assets.Trees);
         }
         finally
         {

@@ -13,9 +13,10 @@ public static class AllocHunt
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        Rallyline.Game.Scene.Countdown.Register(world.Scenes);
-        Rallyline.Game.Scene.CarFeedback.Register(world.Scenes);
+        var pieces = StageScene.Pieces();
+        Rallyline.Game.Scene.Countdown.AddPieces(pieces);
+        Rallyline.Game.Scene.CarFeedback.AddPieces(pieces);
+        StageScene.Register(world.Scenes, pieces);
         world.Scenes.LoadNow(StageScene.Level1);
         var car = world.FindFirst<StageRun>()!.Car;
         if (off == "sounds") car.Node.GetComponent<CarSounds>()!.Enabled = false;

@@ -13,8 +13,9 @@ public static class Meadows
     {
         var world = new World();
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        Rallyline.Game.Scene.Countdown.Register(world.Scenes);
+        var pieces = StageScene.Pieces();
+        Rallyline.Game.Scene.Countdown.AddPieces(pieces);
+        StageScene.Register(world.Scenes, pieces);
         if (!world.Scenes.LoadNow(StageScene.Level1)) throw new InvalidOperationException("The Meadows did not load");
         var run = world.FindFirst<StageRun>()!;
         if (settings != null) { run.Car.Settings = settings.Clone(); run.Car.Reset(run.Car.Position, run.Car.Heading); }

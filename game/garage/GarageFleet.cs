@@ -22,13 +22,13 @@ public readonly record struct CarPromotion(string Name, float Price);
 public static class GarageFleet
 {
     /// <summary>The balance key, and the currency word shown beside it.</summary>
-    public const string CoinsKey = "Coins";
+    public const string CoinsKey = PrefKeys.Coins;
     public const int ManagerIndex = 0;
-    public static string SelectionKey => "selectedItem" + ManagerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string SelectionKey => PrefKeys.SelectedItem(ManagerIndex);
     /// <summary>The last owned car the garage showed: what a stage spawns when the selection is a car not yet owned.</summary>
-    public static string DrivenKey => "drivenItem" + ManagerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public const string RandomUnlockCountKey = "ButtonClickCount";
-    public const string RandomButtonOpeningsKey = "Button";
+    public static string DrivenKey => PrefKeys.DrivenItem(ManagerIndex);
+    public const string RandomUnlockCountKey = PrefKeys.RandomUnlockCount;
+    public const string RandomButtonOpeningsKey = PrefKeys.RandomButtonOpenings;
     /// <summary>Coins for each star of a finish.</summary>
     public const float StarBonus = 25f;
     public const float CoinValue = 10f;
@@ -183,13 +183,19 @@ public static class GarageFleet
         index >= 0 && index < Cars.Count && prefs.GetInt(Cars[index].Name, 0) != 0;
 
     /// <summary>The car a stage spawns: the selection when it is owned, else the last owned car shown, else the first.</summary>
-    public static int DrivenIndex(PrefStore prefs)
+    public static int DrivenIndex(PrefStore prefs) => DrivenIndex(prefs, ManagerIndex, i => Owns(prefs, i));
+
+    /// <summary>
+    /// The rule behind <see cref="DrivenIndex(PrefStore)"/> for catalogue <paramref name="managerIndex"/>, with what
+    /// counts as owned given by <paramref name="owns"/>: the selection, else the last owned car the garage showed,
+    /// else the first entry, which is owned from the start (also before the garage was ever opened).
+    /// </summary>
+    public static int DrivenIndex(PrefStore prefs, int managerIndex, Func<int, bool> owns)
     {
-        // The first car is owned from the start, also before the garage has been opened to record it.
-        bool Drivable(int i) => Owns(prefs, i) || i == 0;
-        int sel = prefs.GetInt(SelectionKey, 0);
+        bool Drivable(int i) => i == 0 || owns(i);
+        int sel = prefs.GetInt(PrefKeys.SelectedItem(managerIndex), 0);
         if (Drivable(sel)) return sel;
-        int last = prefs.GetInt(DrivenKey, 0);
+        int last = prefs.GetInt(PrefKeys.DrivenItem(managerIndex), 0);
         return Drivable(last) ? last : 0;
     }
 

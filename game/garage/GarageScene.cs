@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 using Rallyline.Vehicle;
@@ -16,8 +17,8 @@ public sealed class GarageStart
 /// <summary>The "Garage" scene: a showroom with the chosen car on a turntable, the catalogue's controls and a carousel of cards.</summary>
 public static class GarageScene
 {
-    public const string Name = "Garage";
-    public const string Home = "Home";
+    public const string Name = SceneNames.Garage;
+    public const string Home = SceneNames.Home;
 
     private static readonly Color PanelColour = new(0.06f, 0.07f, 0.09f, 0.82f);
     private static readonly Color Amber = new(1f, 0.62f, 0.12f, 1f);
@@ -26,7 +27,7 @@ public static class GarageScene
 
     /// <summary>The scene a car is driven in from the garage: the career grid when the game has one, else the first stage.</summary>
     public static string DriveScene(World world) =>
-        world.Scenes.Contains("LevelSelection") ? "LevelSelection" : world.Scenes.Contains("Level1") ? "Level1" : world.Scenes.ActiveScene;
+        world.Scenes.Contains(SceneNames.LevelSelection) ? SceneNames.LevelSelection : world.Scenes.Contains(Stages.StageScene.Level1) ? Stages.StageScene.Level1 : world.Scenes.ActiveScene;
 
     public static ItemManager Build(World world)
     {
@@ -147,20 +148,16 @@ public static class GarageScene
     /// <summary>The room, its lights, the camera, and the turntable, whose local z axis is the vertical it turns about.</summary>
     private static SceneNode Showroom(World world)
     {
-        var look = RenderSettings.For(world);
-        look.FogEnabled = true;
-        look.FogColor = new Color(0.05f, 0.055f, 0.07f, 1f);
-        look.FogStart = 16f; look.FogEnd = 42f;
-        look.Ambient = new Color(0.5f, 0.52f, 0.58f, 1f);
-
-        var sun = world.CreateNode("Key light");
-        sun.Rotation = Angles.LookRotation(new Vec3(-0.35f, -1f, -0.55f), Vec3.UnitY);
-        sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.97f, 0.92f, 1f); l.Intensity = 0.85f; });
+        var fog = new Color(0.05f, 0.055f, 0.07f, 1f);
+        new SceneLighting(fog, 16f, 42f, new Color(0.5f, 0.52f, 0.58f, 1f), new Vec3(-0.35f, -1f, -0.55f))
+        {
+            SunName = "Key light", SunColour = new Color(1f, 0.97f, 0.92f, 1f), SunIntensity = 0.85f,
+        }.Apply(world);
 
         var cam = world.CreateNode("Garage Camera");
         cam.Position = new Vec3(5.7f, 2.15f, 7.1f);
         cam.LookAt(new Vec3(0.25f, 0.35f, 0f));
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Near = 0.1f; c.Far = 80f; c.ClearColor = look.FogColor; });
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Near = 0.1f; c.Far = 80f; c.ClearColor = fog; });
 
         var room = world.CreateNode("Showroom");
         var kit = new MeshKit();
@@ -427,16 +424,6 @@ public static class GarageScene
         modal = dim.AddComponent<Modal>();
         return dim;
     }
-}
-
-/// <summary>Hides its node a few seconds after it was shown (game time).</summary>
-public sealed class HideAfterSeconds : Component
-{
-    public float seconds = 2.5f;
-    private float shownAt;
-    public override void OnEnabled() => shownAt = World.Clock.Time;
-    public void Restart() => shownAt = World.Clock.Time;
-    public override void OnFrame() { if (World.Clock.Time - shownAt >= seconds) Node.SetActive(false); }
 }
 
 /// <summary>Keeps the carousel and the catalogue on the same car: browsing glides the cards, a card click or drag browses.</summary>

@@ -53,7 +53,7 @@ public sealed class ItemManager : Component
     public event Action<int>? SelectionChanged;
 
     private PrefStore Prefs => StandardServices.Prefs(World);
-    private string SelectionKey => "selectedItem" + managerIndex.ToString(CultureInfo.InvariantCulture);
+    private string SelectionKey => PrefKeys.SelectedItem(managerIndex);
     public int Selected => Prefs.GetInt(SelectionKey, 0);
     private Item? E => Selected >= 0 && Selected < items.Count ? items[Selected] : null;
     public SceneNode? CurrentModel => currentItem;
@@ -281,7 +281,7 @@ public sealed class ItemManager : Component
 
     // ---- shared steps ----------------------------------------------------------
 
-    private string DrivenKey => "drivenItem" + managerIndex.ToString(CultureInfo.InvariantCulture);
+    private string DrivenKey => PrefKeys.DrivenItem(managerIndex);
 
     private void ShowEntry()
     {

@@ -1,14 +1,13 @@
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Garage;
 
 /// <summary>
 /// Spawns the car chosen in the garage at <see cref="itemPosition"/>: a copy of its template becomes the node's
-/// child. Only an owned car is spawned: a selection not owned yet falls back to the last owned car the garage showed.
-/// When the spawn point is a car, the copy's handling goes to it and its stand-in body is removed. This happens as
-/// soon as the component is created, so everything built after it (the ghost, the autopilot) sees the chosen car.
+/// child. Only an owned car is spawned: a selection not owned yet falls back to the last owned car the garage showed
+/// (<see cref="GarageFleet.DrivenIndex(PrefStore, int, Func{int, bool})"/>). This happens as soon as the component is
+/// created. A stage's car already has the chosen car's handling: the stage decides the car before making it.
 /// </summary>
 public sealed class LoadItem : Component
 {
@@ -27,10 +26,7 @@ public sealed class LoadItem : Component
         if (Spawned >= 0) return;
         if (itemPosition == null) { Log.Error($"LoadItem on \"{Node.Name}\": itemPosition is not set"); return; }
         var prefs = StandardServices.Prefs(World);
-        var index = managerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int sel = prefs.GetInt("selectedItem" + index, 0);
-        if (!Owned(sel)) sel = prefs.GetInt("drivenItem" + index, 0);
-        if (!Owned(sel)) sel = 0;
+        int sel = GarageFleet.DrivenIndex(prefs, managerIndex, Owned);
         if (sel < 0 || sel >= items.Length || items[sel] == null) { Log.Error($"LoadItem: no car template for entry {sel}"); return; }
 
         var template = items[sel];
@@ -40,22 +36,11 @@ public sealed class LoadItem : Component
         Clone = clone;
         Spawned = sel;
 
-        if (itemPosition.GetComponent<Car>() is { } car && clone.GetComponent<CarModel>() is { } model && model.index >= 0 && model.index < GarageFleet.Cars.Count)
-        {
-            foreach (var child in itemPosition.Children.ToArray())
-                if (child != clone && child.GetComponentInChildren<Camera>(true) == null && child.GetComponentInChildren<MeshRenderer>(true) != null)
-                    child.Destroy();
-            var at = car.Position; float heading = car.Heading;
-            car.Settings = GarageFleet.Cars[model.index].Settings();
-            car.Reset(at, heading);
-        }
         Log.Info($"LoadItem: {template.Name} at \"{itemPosition.Name}\"");
 
         bool Owned(int i)
         {
             if (i < 0 || i >= items.Length || items[i] == null) return false;
-            // The first entry is owned from the start, also before the garage was ever opened.
-            if (i == 0) return true;
             var name = items[i].GetComponent<CarModel>()?.itemName ?? items[i].Name;
             return prefs.GetInt(name, 0) != 0;
         }
@@ -65,7 +50,7 @@ public sealed class LoadItem : Component
 /// <summary>Switches a car template's driving components off while it is shown in the garage.</summary>
 public sealed class DisableScriptsInItemScene : Component
 {
-    public string itemSelectionScene = "Garage";
+    public string itemSelectionScene = SceneNames.Garage;
     public Component[] scripts = Array.Empty<Component>();
 
     public override void OnFirstFrame()

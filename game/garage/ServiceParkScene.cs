@@ -12,7 +12,7 @@ namespace Rallyline.Game.Garage;
 /// </summary>
 public static class ServiceParkScene
 {
-    public const string Name = "ServicePark";
+    public const string Name = SceneNames.ServicePark;
 
     private static readonly Color Amber = new(1f, 0.62f, 0.12f, 1f);
     private static readonly Color Concrete = new(0.55f, 0.56f, 0.58f, 1f);
@@ -24,14 +24,8 @@ public static class ServiceParkScene
 
     public static SceneNode Build(World world)
     {
-        var look = RenderSettings.For(world);
-        look.FogEnabled = true;
-        look.FogColor = new Color(0.7f, 0.8f, 0.9f, 1f);
-        look.FogStart = 60f; look.FogEnd = 220f;
-        look.Ambient = new Color(0.5f, 0.53f, 0.58f, 1f);
-        var sun = world.CreateNode("Sun");
-        sun.Rotation = Angles.LookRotation(new Vec3(-0.45f, -0.8f, 0.35f), Vec3.UnitY);
-        sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.96f, 0.88f, 1f); l.Intensity = 1.05f; });
+        var fog = new Color(0.7f, 0.8f, 0.9f, 1f);
+        new SceneLighting(fog, 60f, 220f, new Color(0.5f, 0.53f, 0.58f, 1f), new Vec3(-0.45f, -0.8f, 0.35f)).Apply(world);
 
         // Ground: the paddock is level; the meadow around it rises into low hills.
         TerrainTile.Build(world, "Ground", new Vec3(-150, -2, -150), new Vec3(300, 30, 300), 151, (x, z) =>
@@ -130,7 +124,7 @@ public static class ServiceParkScene
         player.AddComponent<MoveController>(m => { m.movementSpeed = 4f; m.jumpSpeed = 1.1f; m.runMultiplier = 4f; });
         Walker(world, player);
         var camNode = world.CreateNode("Camera");
-        camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Near = 0.1f; c.Far = 600f; c.ClearColor = look.FogColor; });
+        camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Near = 0.1f; c.Far = 600f; c.ClearColor = fog; });
         camNode.AddComponent<ThirdPersonCamera>(c => c.target = player);
 
         var hud = Hud(world);
@@ -205,7 +199,7 @@ public static class ServiceParkScene
     public static Color HelmetColour(World world)
     {
         var icons = MenuUI.Icons;
-        int chosen = Platform.Services.StandardServices.Prefs(world).GetInt("Icon", 0);
+        int chosen = Platform.Services.StandardServices.Prefs(world).GetInt(PrefKeys.Icon, 0);
         return icons[(uint)chosen < (uint)icons.Length ? chosen : 0].Color with { a = 1f };
     }
 

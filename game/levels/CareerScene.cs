@@ -32,7 +32,7 @@ public static class CareerScene
             m.levelBtnGridHolder = grid.Node;
             m.buttonMade = b =>
             {
-                var n = b.Node.Name["Level".Length..];
+                var n = b.Node.Name[SceneNames.LevelPrefix.Length..];
                 if (int.TryParse(n, out int number) && StageList.Find(number) is { } stage && b.Node.Find("Unlocked/StageName")?.GetComponent<Label>() is { } label)
                     label.Text = stage.Name;
                 if (b.btn is { Interactable: true } btn)

@@ -42,7 +42,7 @@ public sealed class GameUI : Component
         timerIsRunning = false;
     }
 
-    public void OkBtn() => World.Scenes.Load("LevelSelection");
+    public void OkBtn() => World.Scenes.Load(SceneNames.LevelSelection);
 
     public void TimesRunOut() { }
 

@@ -26,15 +26,15 @@ public sealed class HomeManager : Component
     {
         if (SetUpScreen != null)
         {
-            if (Prefs.GetInt("SetUpScreen", 0) != 1)
+            if (Prefs.GetInt(PrefKeys.SetUpScreen, 0) != 1)
             {
                 SetUpScreen.Open();
                 if (UserIconImage != null) UserIconImage.Sprite = Icon(SelectedIcon);
             }
             else if (UserIcon != null)
             {
-                UserIcon.Sprite = Icon(Prefs.GetInt("Icon", 0));
-                if (UserName != null) UserName.Text = Prefs.GetString("UserName", "");
+                UserIcon.Sprite = Icon(Prefs.GetInt(PrefKeys.Icon, 0));
+                if (UserName != null) UserName.Text = Prefs.GetString(PrefKeys.UserName, "");
             }
         }
         WindowRequest.FirstRun(World);
@@ -50,9 +50,9 @@ public sealed class HomeManager : Component
         if (UserName != null) UserName.Text = username;
         if (username.Length > 7)
         {
-            Prefs.SetString("UserName", username);
-            Prefs.SetInt("SetUpScreen", 1);
-            Prefs.SetInt("Icon", SelectedIcon);
+            Prefs.SetString(PrefKeys.UserName, username);
+            Prefs.SetInt(PrefKeys.SetUpScreen, 1);
+            Prefs.SetInt(PrefKeys.Icon, SelectedIcon);
             if (UserIcon != null) UserIcon.Sprite = Icon(SelectedIcon);
             SetUpScreen?.Close();
         }
@@ -64,7 +64,7 @@ public sealed class HomeManager : Component
         }
     }
 
-    public void ResetSetUpScreen() => Prefs.SetInt("SetUpScreen", 0);
+    public void ResetSetUpScreen() => Prefs.SetInt(PrefKeys.SetUpScreen, 0);
 
     public void iconChangeLeft()
     {

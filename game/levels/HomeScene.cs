@@ -21,8 +21,9 @@ public static class HomeScene
         var settings = SettingsPanel.Build(root);
         var settingsPopUp = settings.GetComponent<PopUp>()!;
         // The settings panel draws over the menu: it goes last among the canvas's children.
-        var size = new Vec2(360, 44);
-        var entries = new List<(string name, string caption, Action act)>
+        // Eight entries and Quit fit a window 500 lines high.
+        var size = new Vec2(360, 42);
+        var entries = new (string name, string caption, Action act)[]
         {
             ("Career", "Career", () => home.LoadScene(LevelScenes.Career)),
             ("TimeAttack", "Time attack", () => home.LoadScene(LevelScenes.TimeAttack)),
@@ -30,19 +31,21 @@ public static class HomeScene
             ("Weekly", "Weekly challenge", () => WeeklyChallenge(world)),
             ("Garage", "Garage", () => home.LoadScene(LevelScenes.Garage)),
             ("ServicePark", "Service park", () => home.LoadScene(LevelScenes.ServicePark)),
+            ("Leaderboards", "Leaderboards", () => home.LoadScene(Online.LeaderboardsScene.Name)),
             ("Settings", "Settings", settings.OpenSettings),
         };
-        // The desktop registers the stage editor.
-        if (world.Scenes.Contains("Editor")) entries.Insert(entries.Count - 1, ("Editor", "Stage editor", () => home.LoadScene("Editor")));
         var menu = UIBuild.Rect(root, "Menu", new Vec2(80, -184), new Vec2(360, 420), MenuUI.TopLeft).Node;
         Button? first = null;
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < entries.Length; i++)
         {
             var (name, caption, act) = entries[i];
-            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 52), size, caption, act, MenuUI.TopLeft, 24);
+            var b = MenuUI.Button(menu, name, new Vec2(0, -i * 47), size, caption, act, MenuUI.TopLeft, 24);
             first ??= b;
         }
-        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Count * 52 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 47 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        // The desktop registers the stage editor; beside Quit, so the menu keeps its height.
+        if (world.Scenes.Contains("Editor"))
+            MenuUI.Secondary(menu, "Editor", new Vec2(size.X + 20, -entries.Length * 47 - 6), new Vec2(170, size.Y), "Stage editor", () => home.LoadScene("Editor"), MenuUI.TopLeft, 20);
 
         // The profile card and the career at a glance.
         var card = UIBuild.Panel(root, "Profile", new Vec2(-80, -64), new Vec2(440, 150), MenuUI.Slate, MenuUI.TopRight, UIBuild.RoundedSprite);
@@ -82,11 +85,12 @@ public static class HomeScene
             h.UserName = userName; h.UserIcon = icon; h.SetUpScreen = setUp; h.SetScreenUserNameInput = input;
             h.SetScreenUserNameInputImage = inputImage; h.UserIcons = MenuUI.Icons; h.UserIconImage = preview;
         });
-        root.AddComponent<MenuBack>(b => { b.panels.Add(settingsPopUp); if (settings.controlsPanel != null) b.panels.Add(settings.controlsPanel); });
+        root.AddComponent<MenuBack>(b => { b.panels.Add(settingsPopUp); if (settings.controlsPanel != null) b.panels.Add(settings.controlsPanel); if (settings.onlinePanel != null) b.panels.Add(settings.onlinePanel); });
         root.AddComponent<FirstSelection>(f => f.first = first);
         // The set-up and settings draw over everything else on the screen.
         settingsPopUp.Node.SetAsLastSibling();
         settings.controlsPanel?.Node.SetAsLastSibling();
+        settings.onlinePanel?.Node.SetAsLastSibling();
         setUp.Node.SetAsLastSibling();
     }
 

@@ -51,6 +51,6 @@ public sealed class LevelButton : Component
         if (manager == null) { Log.Error("LevelButton: no live LevelSystemManager"); return; }
         manager.CurrentLevel = levelIndex - 1;
         // Behind the loading panel when the screen has one.
-        Loading.Load(World, "Level" + levelIndex.ToString(CultureInfo.InvariantCulture));
+        Loading.Load(World, SceneNames.Level(levelIndex));
     }
 }

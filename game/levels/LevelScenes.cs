@@ -7,8 +7,9 @@ namespace Rallyline.Game.Levels;
 /// <summary>The menu scenes, the stage scenes the menus load (with their loading progress) and the pieces every stage takes from the menus.</summary>
 public static class LevelScenes
 {
-    public const string Splash = "Splash", Home = "Home", Career = "LevelSelection", TimeAttack = "Levels", Arcade = "LevelSelection_Mobile";
-    public const string Garage = "Garage", ServicePark = "ServicePark";
+    public const string Splash = SceneNames.Splash, Home = SceneNames.Home, Career = SceneNames.LevelSelection, TimeAttack = SceneNames.Levels,
+        Arcade = SceneNames.LevelSelectionMobile;
+    public const string Garage = SceneNames.Garage, ServicePark = SceneNames.ServicePark;
 
     private sealed record WeeklyChallengeButton(Action<World> Go);
 
@@ -16,6 +17,14 @@ public static class LevelScenes
     public static void BindWeeklyChallenge(World world, Action<World> go) => world.Services.Set(new WeeklyChallengeButton(go));
 
     public static Action<World>? WeeklyChallenge(World world) => world.Services.Get<WeeklyChallengeButton>()?.Go;
+
+    /// <summary>What every stage takes from the menus: its result, the pause and the quality level's draw distance.</summary>
+    public static void AddPieces(StageComposition pieces)
+    {
+        pieces.Add("results", StageResults.Add, after: [StageScene.GatesPiece, StageScene.HudPiece]);
+        pieces.Add("pause", StagePause.Add);
+        pieces.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx), after: [StageScene.CamerasPiece]);
+    }
 
     public static void Register(SceneCatalog catalog)
     {
@@ -28,10 +37,7 @@ public static class LevelScenes
         var world = catalog.World;
         catalog.Loaded += _ => ScreenPreview.Attach(world);
 
-        StageParts.Add("results", StageResults.Add);
-        StageParts.Add("pause", StagePause.Add);
         WindowRequest.Follow(world);
-        StageParts.Add("quality", ctx => ctx.World.CreateNode("Quality").AddComponent<QualityApplier>(q => q.context = ctx));
 
         PlayerDataReset.Of(world).AllDeleted += w => PlayerPrefsData.Ensure(w).ResetProgress(System.Math.Max(1, StageList.Count));
     }

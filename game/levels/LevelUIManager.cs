@@ -35,7 +35,7 @@ public sealed class LevelUIManager : Component
         for (int i = 0; i < items.Length; i++)
         {
             var clone = World.Instantiate(levelBtnPrefab.Node, levelBtnGridHolder);
-            clone.Name = "Level" + (i + 1);
+            clone.Name = SceneNames.Level(i + 1);
             var button = clone.GetComponent<LevelButton>()!;
             button.SetLevelButton(items[i], i, i == data.lastUnlockedLevel);
             buttonMade?.Invoke(button);
@@ -45,6 +45,6 @@ public sealed class LevelUIManager : Component
     public void BackToHome()
     {
         LevelSystemManager.Instance(World)?.Destroy();
-        World.Scenes.Load("Home");
+        World.Scenes.Load(SceneNames.Home);
     }
 }

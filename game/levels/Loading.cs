@@ -46,7 +46,7 @@ public sealed class Loading : Component
         LoadingPanel.Open();
     }
 
-    public void BackToHome() => World.Scenes.Load("Home");
+    public void BackToHome() => World.Scenes.Load(SceneNames.Home);
 
     private IEnumerator LoadAsynchronously(string sceneName)
     {

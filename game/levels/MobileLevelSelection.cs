@@ -27,7 +27,7 @@ public sealed class LevelSelection : Component
         {
             lockImage?.Node.SetActive(false);
             foreach (var star in starsImages) star.Node.SetActive(true);
-            for (int i = 0; i < Prefs.GetInt("Lv" + Name, 0) && i < starsImages.Length; i++) starsImages[i].Sprite = starsSprite;
+            for (int i = 0; i < Prefs.GetInt(PrefKeys.LevelStarsPrefix + Name, 0) && i < starsImages.Length; i++) starsImages[i].Sprite = starsSprite;
         }
         else
         {
@@ -39,12 +39,12 @@ public sealed class LevelSelection : Component
     private void UnlockLevel()
     {
         int previous = int.Parse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
-        if (Prefs.GetInt("Lv" + previous.ToString(CultureInfo.InvariantCulture), 0) > 0) isUnlocked = true;
+        if (Prefs.GetInt(PrefKeys.LevelStars(previous), 0) > 0) isUnlocked = true;
     }
 
     public void SceneTransition()
     {
-        if (isUnlocked) Loading.Load(World, "Lv" + Name);
+        if (isUnlocked) Loading.Load(World, SceneNames.LvPrefix + Name);
     }
 }
 
@@ -80,13 +80,13 @@ public sealed class SingleLevel : Component
     public void OkBtn()
     {
         StoreBest();
-        World.Scenes.Load("LevelSelection_Mobile");
+        World.Scenes.Load(SceneNames.LevelSelectionMobile);
     }
 
     /// <summary>What OK keeps, without leaving: the best stars under "Lv" + N, and the log line.</summary>
     public void StoreBest()
     {
-        if (Prefs.GetInt("Lv" + levelIndex, 0) < levelStarsNum) Prefs.SetInt("Lv" + levelIndex, levelStarsNum);
+        if (Prefs.GetInt(PrefKeys.LevelStarsPrefix + levelIndex, 0) < levelStarsNum) Prefs.SetInt(PrefKeys.LevelStarsPrefix + levelIndex, levelStarsNum);
         Log.Info("Saving Data is " + Prefs.GetInt(World.Scenes.ActiveScene, 0).ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -9,7 +9,7 @@ namespace Rallyline.Game.Levels;
 /// </summary>
 public sealed class PlayerPrefsData : Component
 {
-    public const string FirstStartKey = "GameStartFirstTime";
+    public const string FirstStartKey = PrefKeys.FirstStart;
     public const string FileName = "/LevelData.json";
 
     /// <summary>The live instance of <paramref name="world"/>, or null (a destroyed one counts as none).</summary>

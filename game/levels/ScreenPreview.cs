@@ -68,7 +68,7 @@ internal sealed class ScreenPreviewDriver : Component
                 break;
             case ScreenPreview.Result:
                 var run = World.FindFirst<StageRun>() ?? throw new InvalidOperationException("not a stage");
-                var targets = StageResults.Targets(run.Data, run.FinishLine - run.StartLine);
+                var targets = StageStars.Targets(run.Data, run.FinishLine - run.StartLine);
                 (World.FindFirst<StageFinishWatch>() ?? throw new InvalidOperationException("no result in this stage")).ShowNow((targets[0] + targets[1]) / 2f);
                 break;
             case ScreenPreview.LoadingShown:

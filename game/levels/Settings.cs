@@ -17,6 +17,8 @@ public sealed class Settings : Component
     private string username = "";
     /// <summary>The key and pad bindings, opened from this panel.</summary>
     public PopUp? controlsPanel;
+    /// <summary>Settings → Online.</summary>
+    public PopUp? onlinePanel;
 
     public string TypedName => username;
 
@@ -32,31 +34,31 @@ public sealed class Settings : Component
 
     public override void OnFirstFrame()
     {
-        if (Sfx != null) Sfx.Value = Prefs.GetFloat("SfxVolume", 0f);
-        if (Music != null) Music.Value = Prefs.GetFloat("MusicVolume", 0f);
-        if (UI != null) UI.Value = Prefs.GetFloat("UiVolume", 0f);
-        if (UserName != null) UserName.Text = Prefs.GetString("UserName", "");
+        if (Sfx != null) Sfx.Value = Prefs.GetFloat(PrefKeys.SfxVolume, 0f);
+        if (Music != null) Music.Value = Prefs.GetFloat(PrefKeys.MusicVolume, 0f);
+        if (UI != null) UI.Value = Prefs.GetFloat(PrefKeys.UiVolume, 0f);
+        if (UserName != null) UserName.Text = Prefs.GetString(PrefKeys.UserName, "");
         // With nothing stored the level in force stays: a first run must not drop to the lowest quality.
-        if (Quality != null) Quality.Value = Prefs.GetInt("_qualityIndex", World.Graphics.QualityLevel);
+        if (Quality != null) Quality.Value = Prefs.GetInt(PrefKeys.Quality, World.Graphics.QualityLevel);
     }
 
     private AudioMixer TheMixer => Mixer ?? AudioMixer.Of(World);
 
-    public void SetSfx(float SliderValue) { TheMixer.SetFloat("SfxVolume", SliderValue); Prefs.SetFloat("SfxVolume", SliderValue); }
-    public void SetMusic(float SliderValue) { TheMixer.SetFloat("MusicVolume", SliderValue); Prefs.SetFloat("MusicVolume", SliderValue); }
-    public void SetUi(float SliderValue) { TheMixer.SetFloat("UiVolume", SliderValue); Prefs.SetFloat("UiVolume", SliderValue); }
+    public void SetSfx(float SliderValue) { TheMixer.SetFloat("SfxVolume", SliderValue); Prefs.SetFloat(PrefKeys.SfxVolume, SliderValue); }
+    public void SetMusic(float SliderValue) { TheMixer.SetFloat("MusicVolume", SliderValue); Prefs.SetFloat(PrefKeys.MusicVolume, SliderValue); }
+    public void SetUi(float SliderValue) { TheMixer.SetFloat("UiVolume", SliderValue); Prefs.SetFloat(PrefKeys.UiVolume, SliderValue); }
 
     public void SetQuality(int qualityIndex)
     {
         World.Graphics.SetQualityLevel(qualityIndex, true);
-        Prefs.SetInt("_qualityIndex", qualityIndex);
+        Prefs.SetInt(PrefKeys.Quality, qualityIndex);
     }
 
     public void Save()
     {
         if (UserName == null) { CloseSettings(); return; }
         username = UserName.Text;
-        if (username.Length > 7) { Prefs.SetString("UserName", username); NameSaved?.Invoke(username); }
+        if (username.Length > 7) { Prefs.SetString(PrefKeys.UserName, username); NameSaved?.Invoke(username); }
         else if (UserNameImage != null) UserNameImage.Color = new Color(1, 0, 0, 1);
     }
 
@@ -77,6 +79,6 @@ public sealed class Settings : Component
             mixer.SetFloat(key, prefs.GetFloat(key, 0f));
         }
         mixer.MasterVolume = prefs.HasKey(SliderVolume.Key) ? prefs.GetFloat(SliderVolume.Key, 1f) : 1f;
-        if (prefs.HasKey("_qualityIndex")) world.Graphics.SetQualityLevel(prefs.GetInt("_qualityIndex", 0), true);
+        if (prefs.HasKey(PrefKeys.Quality)) world.Graphics.SetQualityLevel(prefs.GetInt(PrefKeys.Quality, 0), true);
     }
 }

@@ -130,8 +130,11 @@ public static class SettingsPanel
 
         var controls = ControlsPanel.Build(canvas);
         settings.controlsPanel = controls;
-        MenuUI.Secondary(window, "Controls", new Vec2(-130, 28), new Vec2(220, 54), "Controls", controls.Open, MenuUI.Bottom, 24);
-        MenuUI.Button(window, "Close", new Vec2(130, 28), new Vec2(220, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
+        var online = Online.OnlinePanel.Build(canvas);
+        settings.onlinePanel = online;
+        MenuUI.Secondary(window, "Controls", new Vec2(-240, 28), new Vec2(200, 54), "Controls", controls.Open, MenuUI.Bottom, 24);
+        MenuUI.Secondary(window, "Online", new Vec2(0, 28), new Vec2(200, 54), "Online", online.Open, MenuUI.Bottom, 24);
+        MenuUI.Button(window, "Close", new Vec2(240, 28), new Vec2(200, 54), "Done", settings.CloseSettings, MenuUI.Bottom);
         popUp.firstSelected = (Selectable?)name ?? master;
         return settings;
     }

@@ -7,7 +7,7 @@ namespace Rallyline.Game.Levels;
 /// <summary>The master volume slider, 0 (silent) to 1 (full), stored under "sound".</summary>
 public sealed class SliderVolume : Component
 {
-    public const string Key = "sound";
+    public const string Key = PrefKeys.MasterVolume;
     public Slider? volumeSlider;
 
     public override void OnFirstFrame()

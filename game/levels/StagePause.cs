@@ -23,7 +23,7 @@ public static class StagePause
         MenuUI.Button(window, "Restart", new Vec2(0, -192), size, "Restart", () => { pause.ResumeGame(); loading.LoadLevel(ctx.SceneName); }, MenuUI.Top);
         MenuUI.Button(window, "Settings", new Vec2(0, -260), size, "Settings", settings.OpenSettings, MenuUI.Top);
         MenuUI.Secondary(window, "Quit", new Vec2(0, -328), size, "Quit to Home", () => { pause.ResumeGame(); loading.LoadLevel(LevelScenes.Home); }, MenuUI.Top, 24);
-        var keys = UIBuild.Text(window, "Keys", new Vec2(0, -400), new Vec2(580, 56), StageHud.DrivingKeys(world), 15, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
+        var keys = UIBuild.Text(window, "Keys", new Vec2(0, -400), new Vec2(580, 56), StageHudBuilder.DrivingKeys(world), 15, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
         keys.WordWrap = true;
         keys.Node.AddComponent<BoundKeysLabel>(k => k.label = keys);
         panel.firstSelected = resume;
@@ -38,6 +38,7 @@ public static class StagePause
                 if (world.Scenes.IsLoading) return true;
                 // Back from the settings first; after the finish there is nothing to pause.
                 if (settings.controlsPanel is { CurrentlyOpen: true } controls) { controls.Close(); return true; }
+                if (settings.onlinePanel is { CurrentlyOpen: true } online) { online.Close(); return true; }
                 if (settingsPanel.CurrentlyOpen) { settingsPanel.Close(); return true; }
                 return ctx.Run.Finished;
             };

@@ -14,28 +14,9 @@ public static class StageResults
     /// <summary>Seconds of game time between the finish and the result panel, while the car brakes to a stop.</summary>
     public const float PanelDelay = 1.2f;
 
-    /// <summary>The three-, two- and one-star times: authored, or derived from the road between the lines.</summary>
-    public static float[] Targets(StageData data, float roadLength)
-    {
-        if (data.StarTimes.Count >= 3 && data.StarTimes.Take(3).All(t => float.IsFinite(t) && t > 0))
-            return data.StarTimes.Take(3).OrderBy(t => t).ToArray();
-        // Average speeds of a quick, a fair and a steady run.
-        float l = MathF.Max(100f, roadLength);
-        return new[] { MathF.Round(l / 28f), MathF.Round(l / 23f), MathF.Round(l / 17f) };
-    }
-
-    /// <summary>Stars for a finishing time: 3 at or under the first target, 0 over the last.</summary>
-    public static int Stars(float time, IReadOnlyList<float> targets)
-    {
-        if (!float.IsFinite(time) || time <= 0f) return 0;
-        for (int i = 0; i < 3 && i < targets.Count; i++)
-            if (time <= targets[i]) return 3 - i;
-        return 0;
-    }
-
     public static void Add(StageSceneContext ctx)
     {
-        var targets = Targets(ctx.Data, ctx.Run.FinishLine - ctx.Run.StartLine);
+        var targets = StageStars.Targets(ctx.Data, ctx.Run.FinishLine - ctx.Run.StartLine);
         switch (ctx.Variant)
         {
             case StageVariant.Level: AddCareer(ctx, targets); break;
@@ -84,7 +65,7 @@ public static class StageResults
         Watch(ctx, time =>
         {
             ui.timerIsRunning = false;
-            return () => { panel.ShowTime(time, targets); ui.GameOver(Stars(time, targets)); };
+            return () => { panel.ShowTime(time, targets); ui.GameOver(StageStars.Stars(time, targets)); };
         });
     }
 
@@ -102,7 +83,7 @@ public static class StageResults
         panel.popUp.closable = false;
         Watch(ctx, time =>
         {
-            int stars = Stars(time, targets);
+            int stars = StageStars.Stars(time, targets);
             // Time attack keeps the result the moment the run ends.
             single.StoreStars(stars);
             return () =>
@@ -133,7 +114,7 @@ public static class StageResults
         }, wide: true);
         panel.popUp.firstSelected = ok;
         panel.popUp.closable = false;
-        Watch(ctx, time => () => { panel.ShowTime(time, targets); single.PressStarButton(Stars(time, targets)); });
+        Watch(ctx, time => () => { panel.ShowTime(time, targets); single.PressStarButton(StageStars.Stars(time, targets)); });
     }
 
     /// <summary>
@@ -176,7 +157,7 @@ public static class StageResults
                 return items == null || n >= items.Length || items[n].unlocked;
             case StageVariant.Stage:
             case StageVariant.Lv:
-                return Platform.Services.StandardServices.Prefs(world).GetInt("Lv" + n.ToString(CultureInfo.InvariantCulture), 0) > 0;
+                return Platform.Services.StandardServices.Prefs(world).GetInt(PrefKeys.LevelStars(n), 0) > 0;
             default:
                 return true;
         }

@@ -5,7 +5,10 @@ using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Levels;
 
-/// <summary>"Levels": time attack. One card per stage; a stage opens once the one before has a star.</summary>
+/// <summary>
+/// "Levels": time attack. One card per stage; a stage opens once the one before has a star. Below them, under
+/// "Custom", one card per custom stage, always open.
+/// </summary>
 public static class TimeAttackScene
 {
     public static readonly Vec2 Card = new(270, 104);
@@ -13,12 +16,17 @@ public static class TimeAttackScene
     /// <summary>Said on the screen, so stars earned in the career are not looked for here.</summary>
     public const string StarsNote = "Time attack stars (shared with Arcade, apart from the career): beat the target times; a star opens the next stage";
 
-    public static void Build(World world) => StageListScreen.Build(world, new StageListScreen.Config("Levels", "Time attack", StarsNote, Cards));
+    public static void Build(World world) => StageListScreen.Build(world, new StageListScreen.Config(SceneNames.Levels, "Time attack", StarsNote, Cards));
 
     private static StageListScreen.Cards Cards(StageListScreen.Parts parts)
     {
         var (world, root, _) = parts;
-        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(4 * Card.X + 3 * 16, 470), Card, new Vec2(16, 14), 4, StageList.Count);
+        const int columns = 4;
+        var custom = CustomStages.Of(world.Scenes);
+        // The custom list starts a row of its own, behind its heading.
+        int customFrom = custom.Count == 0 ? StageList.Count : (StageList.Count + columns - 1) / columns * columns;
+        int cells = custom.Count == 0 ? StageList.Count : customFrom + 1 + custom.Count;
+        var grid = MenuUI.ScrollingGrid(root, "Grid", new Vec2(0, -150), new Vec2(columns * Card.X + (columns - 1) * 16, 470), Card, new Vec2(16, 14), columns, cells);
         Button? first = null;
         foreach (var stage in StageList.All)
         {
@@ -44,6 +52,24 @@ public static class TimeAttackScene
             var scene = StageVariants.SceneName(StageVariant.Stage, stage.Number);
             btn.OnClick.AddListener(() => selection.PressSelection(scene));
             node.AddComponent<SelectableWhenOpen>(w => { w.button = btn; w.isOpen = () => selection.unlocked; });
+        }
+        if (custom.Count > 0)
+        {
+            for (int i = StageList.Count; i < customFrom; i++) UIBuild.Rect(grid, "Gap", Vec2.Zero, Card);
+            var heading = UIBuild.Rect(grid, "Custom", Vec2.Zero, Card).Node;
+            UIBuild.Text(heading, "Heading", new Vec2(16, 0), new Vec2(240, 40), "Custom", 30, TextAlignment.MiddleLeft, MenuUI.Amber, new Vec2(0f, 0.5f));
+            foreach (var stage in custom)
+            {
+                var scene = SceneNames.Custom(stage.Data.Leaderboard);
+                var node = UIBuild.Rect(grid, scene, Vec2.Zero, Card).Node;
+                node.AddComponent<Image>(i => { i.Color = MenuUI.SlateLight; i.Sprite = UIBuild.RoundedSprite; });
+                var btn = node.AddComponent<Button>();
+                MenuUI.Style(btn);
+                first ??= btn;
+                UIBuild.Text(node, "Name", new Vec2(16, -14), new Vec2(240, 32), stage.Data.Name, 19, TextAlignment.MiddleLeft, MenuUI.Paper, MenuUI.TopLeft);
+                UIBuild.Text(node, "Id", new Vec2(16, 14), new Vec2(240, 26), stage.Data.Leaderboard, 15, TextAlignment.MiddleLeft, MenuUI.Muted, MenuUI.BottomLeft);
+                btn.OnClick.AddListener(() => Loading.Load(world, scene));
+            }
         }
         return new StageListScreen.Cards(() => first, () => world.Scenes.Load(LevelScenes.Home));
     }

@@ -27,7 +27,7 @@ public sealed class LevelSelection : Component
         {
             unlockImage?.Node.SetActive(false);
             foreach (var star in stars) star.SetActive(true);
-            for (int i = 0; i < Prefs.GetInt("Lv" + Name, 0) && i < stars.Length; i++)
+            for (int i = 0; i < Prefs.GetInt(PrefKeys.LevelStarsPrefix + Name, 0) && i < stars.Length; i++)
                 if (stars[i].GetComponent<Image>() is { } img) img.Sprite = starSprite;
         }
         else
@@ -40,7 +40,7 @@ public sealed class LevelSelection : Component
     private void UpdateLevelStatus()
     {
         int previous = int.Parse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
-        if (Prefs.GetInt("Lv" + previous.ToString(CultureInfo.InvariantCulture), 0) > 0) unlocked = true;
+        if (Prefs.GetInt(PrefKeys.LevelStars(previous), 0) > 0) unlocked = true;
     }
 
     public void PressSelection(string _LevelName)
@@ -67,10 +67,10 @@ public sealed class SingleLevel : Component
     public void StoreStars(int _starsNum)
     {
         currentStarsNum = _starsNum;
-        var key = "Lv" + levelIndex.ToString(CultureInfo.InvariantCulture);
+        var key = PrefKeys.LevelStars(levelIndex);
         if (Prefs.GetInt(key, 0) < _starsNum) Prefs.SetInt(key, _starsNum);
         Log.Info(Prefs.GetInt(key, _starsNum).ToString(CultureInfo.InvariantCulture));
     }
 
-    public void BackButton() => World.Scenes.Load("Levels");
+    public void BackButton() => World.Scenes.Load(SceneNames.Levels);
 }

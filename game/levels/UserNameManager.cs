@@ -14,7 +14,7 @@ public sealed class UserNameManager : Component
 
     public override void OnCreated()
     {
-        var name = StandardServices.Prefs(World).GetString("UserName", "");
+        var name = StandardServices.Prefs(World).GetString(PrefKeys.UserName, "");
         if (name.Length == 0)
         {
             enterNameCanvas?.SetActive(true);
@@ -31,7 +31,7 @@ public sealed class UserNameManager : Component
     public void SaveUserName()
     {
         var text = userNameInput?.Text ?? "";
-        StandardServices.Prefs(World).SetString("UserName", text);
+        StandardServices.Prefs(World).SetString(PrefKeys.UserName, text);
         enterNameCanvas?.SetActive(false);
         welcomeCanvas?.SetActive(true);
         if (welcomeText != null) welcomeText.Text = text;

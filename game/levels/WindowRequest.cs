@@ -9,7 +9,7 @@ namespace Rallyline.Game.Levels;
 /// </summary>
 public static class WindowRequest
 {
-    public const string WidthKey = "ScreenWidth", HeightKey = "ScreenHeight", FullScreenKey = "FullScreen", VSyncKey = "VSync";
+    public const string WidthKey = PrefKeys.ScreenWidth, HeightKey = PrefKeys.ScreenHeight, FullScreenKey = PrefKeys.FullScreen, VSyncKey = PrefKeys.VSync;
 
     public static void FirstRun(World world)
     {

@@ -15,7 +15,10 @@ public abstract class BestTimeDisplay : Component
 
     protected BestTimeDisplay(StageRow row) { Row = row; }
 
-    public StageRow Row { get; }
+    /// <summary>A label that takes its row when it is added (<see cref="StageRow.AddBestTimeLabel"/>): a custom stage's.</summary>
+    protected BestTimeDisplay() { }
+
+    public StageRow Row { get; internal set; } = null!;
 
     public override void OnFirstFrame()
     {
@@ -41,22 +44,10 @@ public abstract class BestTimeDisplay : Component
 
     private static string Field(float value, string format) =>
         value < 0f ? "-" + (-value).ToString(format, CultureInfo.InvariantCulture) : value.ToString(format, CultureInfo.InvariantCulture);
-
-    /// <summary>The display class of a stage row.</summary>
-    public static Type ClassOf(StageRow row) => row.IsChallenge ? typeof(FastestLapDisplayChallenge) : classes[row.Number - 1];
-
-    private static readonly Type[] classes =
-    [
-        typeof(FastestTimeDisplay), typeof(FastestTimeDisplay2), typeof(FastestTimeDisplay3), typeof(FastestTimeDisplay4),
-        typeof(FastestTimeDisplay5), typeof(FastestTimeDisplay6), typeof(FastestTimeDisplay7), typeof(FastestTimeDisplay8),
-        typeof(FastestTimeDisplay9), typeof(FastestTimeDisplay10), typeof(FastestTimeDisplay11), typeof(FastestTimeDisplay12),
-        typeof(FastestTimeDisplay13), typeof(FastestTimeDisplay14), typeof(FastestTimeDisplay15), typeof(FastestTimeDisplay16),
-        typeof(FastestTimeDisplay17), typeof(FastestTimeDisplay18), typeof(FastestTimeDisplay19), typeof(FastestTimeDisplay20),
-        typeof(FastestTimeDisplay21), typeof(FastestTimeDisplay22), typeof(FastestTimeDisplay23), typeof(FastestTimeDisplay24),
-        typeof(FastestTimeDisplay25), typeof(FastestTimeDisplay26), typeof(FastestTimeDisplay27), typeof(FastestTimeDisplay28),
-        typeof(FastestTimeDisplay29),
-    ];
 }
+
+/// <summary>The best-time label of a custom stage.</summary>
+public sealed class CustomBestTimeDisplay : BestTimeDisplay { }
 
 public sealed class FastestTimeDisplay : BestTimeDisplay { public FastestTimeDisplay() : base(StageCatalogue.Stage(1)) { } }
 public sealed class FastestTimeDisplay2 : BestTimeDisplay { public FastestTimeDisplay2() : base(StageCatalogue.Stage(2)) { } }

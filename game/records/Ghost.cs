@@ -172,7 +172,18 @@ public sealed class GhostStore
     public static GhostStore For(World world) => world.Services.GetOrAdd(static () => new GhostStore());
 
     public static string PathFor(string stage, string car) =>
-        DataFolder.File(Path.Combine(FolderName, Safe(stage) + "-" + Safe(car)[..System.Math.Min(16, Safe(car).Length)] + ".json"));
+        DataFolder.File(Path.Combine(FolderName, Escaped(stage) + "-" + Safe(car)[..System.Math.Min(16, Safe(car).Length)] + ".json"));
+
+    // A stage's name, one to one: letters and digits stay, anything else is written as '_' and its code, so two
+    // custom stages ("a-b", "a_b") never share a file. The catalogue's names are letters alone.
+    private static string Escaped(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s)
+            if (char.IsAsciiLetterOrDigit(c)) sb.Append(c);
+            else sb.Append('_').Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        return sb.Length == 0 ? "_" : sb.ToString();
+    }
 
     // Names come from our own data, but a file name is no place for anything but letters and digits.
     private static string Safe(string s)
@@ -382,9 +393,11 @@ public sealed class GhostRace : Component
             best = run;
             bestCar = settings;
         }
+        if (best != null && splits != null) splits.bestSplits = best.splits;
+        // The world's run when one is chosen and was driven on this build in this car.
+        if (Online.OnlineRuns.Ghost(World, keeper, keeper.data, dt) is { } worldRun) { best = worldRun; bestCar = player.Settings; }
         if (best == null) return;
         Raced = best;
-        if (splits != null) splits.bestSplits = best.splits;
         if (!show || !best.TryUnpack(out var inputs, out _)) return;
 
         var node = World.CreateNode("Ghost");

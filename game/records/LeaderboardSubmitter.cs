@@ -8,7 +8,10 @@ public abstract class LeaderboardSubmitter : Component
 {
     protected LeaderboardSubmitter(StageRow row) { Row = row; }
 
-    public StageRow Row { get; }
+    /// <summary>A submitter that takes its row when it is added (<see cref="StageRow.AddSubmitter"/>): a custom stage's.</summary>
+    protected LeaderboardSubmitter() { }
+
+    public StageRow Row { get; internal set; } = null!;
 
     /// <summary>Hands a score in whole seconds to this stage's leaderboard; fire and forget.</summary>
     public void SubmitScoreToLeaderboard(int currentTime) =>
@@ -43,6 +46,33 @@ public abstract class LeaderboardSubmitter<TSelf> : LeaderboardSubmitter where T
     }
 
     public override void OnDestroyed() => World.Singles.Release(this);
+}
+
+/// <summary>
+/// The submitter of a custom stage. One class serves every custom stage, so its single instance is kept per stage:
+/// the first one of a stage's id lives across scene loads and a later copy for the same id destroys its node.
+/// </summary>
+public sealed class CustomLeaderboard : LeaderboardSubmitter
+{
+    /// <summary>The live submitter of custom stage <paramref name="id"/> in <paramref name="world"/>, or null.</summary>
+    public static CustomLeaderboard? LiveInstance(World world, string id)
+    {
+        foreach (var s in world.FindAll<CustomLeaderboard>(includeInactive: true))
+            if (!s.IsDestroyed && s.Row?.Id == id) return s;
+        return null;
+    }
+
+    public override void OnCreated()
+    {
+        if (Row == null) { Log.Error($"CustomLeaderboard on \"{Name}\": it has no stage row"); return; }
+        var live = LiveInstance(World, Row.Id);
+        if (live != null && live != this)
+        {
+            Node.Destroy();
+            return;
+        }
+        Node.KeepAcrossSceneLoads();
+    }
 }
 
 #pragma warning disable CS8981 // the submitters keep their lower-case names

@@ -15,7 +15,10 @@ public abstract class OneTimeHint : Component
 
     protected OneTimeHint(StageRow row) { Row = row; }
 
-    public StageRow Row { get; }
+    /// <summary>A hint that takes its row when it is added (<see cref="StageRow.AddHint"/>): a custom stage's.</summary>
+    protected OneTimeHint() { }
+
+    public StageRow Row { get; internal set; } = null!;
 
     public override void OnFirstFrame()
     {
@@ -28,25 +31,15 @@ public abstract class OneTimeHint : Component
         textToShow1.Node.SetActive(true);
         prefs.SetInt(Row.HintKey, 1);
     }
-
-    /// <summary>The hint class of a numbered stage's row.</summary>
-    public static Type ClassOf(StageRow row) => row.IsChallenge ? typeof(dontshowagainchallenge) : classes[row.Number - 1];
-
-    private static readonly Type[] classes =
-    [
-        typeof(dontshowagain), typeof(dontshowagain2), typeof(dontshowagain3), typeof(dontshowagain4), typeof(dontshowagain5),
-        typeof(dontshowagain6), typeof(dontshowagain7), typeof(dontshowagain8), typeof(dontshowagain9), typeof(dontshowagain10),
-        typeof(dontshowagain11), typeof(dontshowagain12), typeof(dontshowagain13), typeof(dontshowagain14), typeof(dontshowagain15),
-        typeof(dontshowagain16), typeof(dontshowagain17), typeof(dontshowagain18), typeof(dontshowagain19), typeof(dontshowagain20),
-        typeof(dontshowagain21), typeof(dontshowagain22), typeof(dontshowagain23), typeof(dontshowagain24), typeof(dontshowagain25),
-        typeof(dontshowagain26), typeof(dontshowagain27), typeof(dontshowagain28), typeof(dontshowagain29),
-    ];
 }
+
+/// <summary>The one-time hint of a custom stage, under its own key.</summary>
+public sealed class CustomHint : OneTimeHint { }
 
 /// <summary>The tutorial's two hint nodes, shown on the first visit only.</summary>
 public sealed class DontshowTut : Component
 {
-    public const string Key = "textShown, textShownTut";
+    public const string Key = PrefKeys.TutorialHint;
 
     public SceneNode? textToShow;
     public SceneNode? textToShow1;
@@ -82,15 +75,15 @@ public abstract class EverySecondTime : Component
     }
 }
 
-public sealed class ShowSecondTime : EverySecondTime { public const string CounterKey = "Counter"; protected override string Key => CounterKey; }
-public sealed class ShowSecondTimeNext : EverySecondTime { public const string CounterKey = "Next"; protected override string Key => CounterKey; }
-public sealed class ShowSecondTimeReplay : EverySecondTime { public const string CounterKey = "Replay"; protected override string Key => CounterKey; }
+public sealed class ShowSecondTime : EverySecondTime { public const string CounterKey = PrefKeys.EverySecondTime; protected override string Key => CounterKey; }
+public sealed class ShowSecondTimeNext : EverySecondTime { public const string CounterKey = PrefKeys.EverySecondTimeNext; protected override string Key => CounterKey; }
+public sealed class ShowSecondTimeReplay : EverySecondTime { public const string CounterKey = PrefKeys.EverySecondTimeReplay; protected override string Key => CounterKey; }
 
 /// <summary>Keeps its node visible for <see cref="showCount"/> frames, then hides it for good on this device.</summary>
 public sealed class ButtonHide : Component
 {
-    public const string ShownKey = "thingShown";
-    public const string CountKey = "showCount";
+    public const string ShownKey = PrefKeys.ButtonHidden;
+    public const string CountKey = PrefKeys.ButtonHideCount;
 
     public int showCount = 10;
 

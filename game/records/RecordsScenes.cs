@@ -1,3 +1,4 @@
+using Rallyline.Game.Scene;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
@@ -13,12 +14,10 @@ namespace Rallyline.Game.Records;
 public static class RecordsScenes
 {
     /// <summary>Preference (int): 1 races the best run's ghost (the default), 0 hides it.</summary>
-    public const string GhostCarKey = "GhostCar";
-
+    public const string GhostCarKey = PrefKeys.GhostCar;
 
     public static void Register(SceneCatalog catalog)
     {
-        StageParts.Add("records", AddTo);
         Levels.LevelScenes.BindWeeklyChallenge(catalog.World, SceneLoader.LoadToday);
         Garage.PlayerDataReset.Of(catalog.World).AllDeleted += DeleteRecords;
     }
@@ -31,19 +30,25 @@ public static class RecordsScenes
         Log.Info("The local leaderboards and the kept best runs were deleted");
     }
 
-    public static StageRow RowOf(StageData data) =>
-        data.IsChallenge || data.Number is < 1 or > StageCatalogue.StageCount ? StageCatalogue.Challenge : StageCatalogue.Stage(data.Number);
+    public static void AddPieces(StageComposition pieces) =>
+        pieces.Add("records", AddTo, after: [StageScene.GatesPiece, StageScene.HudPiece, StageScene.CarPiece]);
+
+    /// <summary>The hint panel of the first visit goes after five seconds.</summary>
+    public static void AddHintHiding(StageComposition pieces) => pieces.Add("hint hiding", ctx =>
+    {
+        if (ctx.Hints is { } hints) ctx.World.CreateNode("Hint hiding").AddComponent<ECCRemoveAfterTime>(e => e.panel = hints.Panel);
+    }, after: ["records"]);
 
     public static void AddTo(StageSceneContext ctx)
     {
         var world = ctx.World;
-        var row = RowOf(ctx.Data);
+        var row = ctx.Row;
         var prefs = StandardServices.Prefs(world);
         if (row.IsChallenge) world.CreateNode("ChallengeReset").AddComponent<PlayerPrefsResetChallenge1>();
 
         var run = ctx.Run;
         Func<float> runTime = () => run.Finished ? run.Elapsed : run.Timer.Elapsed;
-        float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer<leaderboard1>.NoBestTime);
+        float previousBest = prefs.GetFloat(row.BestTimeKey, StageTimer.NoBestTime);
         var boardBefore = StandardServices.Leaderboards(world).Scores(row.LeaderboardId);
 
         var ui = new HudKit(world, ctx.Hud.Node);
@@ -65,9 +70,10 @@ public static class RecordsScenes
             k.stageHash = GhostIdentity.Stage(ctx, ctx.Car.LastReset, world.Clock.FixedDeltaTime);
             k.runTime = () => run.Elapsed;
             k.finished = () => run.Finished;
+            k.data = ctx.Data;
         });
-        // The car is known for sure only when it takes its first step: other pieces (the chosen car, a countdown)
-        // may change it until then, so the best run and its ghost are looked up there.
+        Online.OnlineRuns.Watch(world, ctx.Data);
+        // The best run and its ghost are looked up at the car's first step, when no piece can change the car any more.
         var start = ctx.Car.LastReset;
         world.CreateNode("GhostRace").AddComponent<GhostRace>(g =>
         {
@@ -89,15 +95,14 @@ public static class RecordsScenes
         var box = ui.Box(ui.Root, "BestTime", new Vec2(0f, 1f), new Vec2(14, -62), new Vec2(190, 58));
         ui.Text(box, "Caption", "BEST", 14, HudKit.Amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -4), new Vec2(180, 20));
         var label = ui.Text(box, "Time", "00:00:000", 24, Color.White, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 4), new Vec2(180, 32));
-        var display = (BestTimeDisplay)box.AddComponent(BestTimeDisplay.ClassOf(row));
-        display.fastestTimeText = label;
+        row.AddBestTimeLabel(box, label);
     }
 
     private static void Hints(HudKit ui, StageSceneContext ctx, StageRow row)
     {
         if (row.HintKey == null)
         {
-            ui.Root.AddComponent<dontshowagainchallenge>();
+            row.AddHint(ui.Root);
             return;
         }
         var (first, second) = HintTexts(ctx);
@@ -107,15 +112,16 @@ public static class RecordsScenes
         var a = ui.Text(panel, "Hint1", first, 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -10), new Vec2(414, 54));
         var b = ui.Text(panel, "Hint2", second, 17, Color.White, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -68), new Vec2(414, 54));
         // A first visit is when the keys are news: every driving key, as bound, under the stage's own hints.
-        var keys = ui.Text(panel, "Keys", StageHud.DrivingKeys(ctx.World), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -126), new Vec2(414, 60));
+        var keys = ui.Text(panel, "Keys", StageHudBuilder.DrivingKeys(ctx.World), 15, HudKit.Amber, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(18, -126), new Vec2(414, 60));
         a.WordWrap = b.WordWrap = keys.WordWrap = true;
         a.Node.SetActive(false);
         b.Node.SetActive(false);
-        var hint = (OneTimeHint)panel.AddComponent(OneTimeHint.ClassOf(row));
+        var hint = row.AddHint(panel);
         hint.textToShow = a;
         hint.textToShow1 = b;
         var close = panel.AddComponent<HintPanel>(h => { h.first = a; h.second = b; });
         UIBuild.Button(panel, "Close", new Vec2(0, 12), new Vec2(110, 44), "OK", close.Close, fontSize: 22, anchor: new Vec2(0.5f, 0f));
+        ctx.Hints = new StageHints(panel);
     }
 
     /// <summary>Where an authored hint names the stage's length: the built road's, from start line to finish line.</summary>
@@ -203,7 +209,7 @@ public static class RecordsScenes
 
         var scenes = world.Scenes;
         string here = ctx.SceneName;
-        string? next = !row.IsChallenge && row.Number < StageCatalogue.StageCount ? StageVariants.SceneName(ctx.Variant, row.Number + 1) : null;
+        string? next = row.Kind == StageKind.Numbered && row.Number < StageCatalogue.StageCount ? StageVariants.SceneName(ctx.Variant, row.Number + 1) : null;
         if (next != null && !scenes.Contains(next)) next = null;
         string back = StageVariants.SelectionScene(ctx.Variant);
 
@@ -234,6 +240,7 @@ public static class RecordsScenes
             // A career stage the run did not open stays shut, as it is on the grid.
             if (next != null) p.nextOpen = () => Levels.StageResults.NextOpen(world, ctx.Variant, row.Number);
         });
+        Online.WorldColumn.Add(panel, ctx.Data, rows);
         ctx.Finish.AddComponent<ShowUI>(s => s.uiObject = panel);
     }
 
@@ -277,6 +284,8 @@ public sealed class BestRunKeeper : Component
     public float bestTime = float.PositiveInfinity;
     public Func<float>? runTime;
     public Func<bool>? finished;
+    /// <summary>The stage, for the online boards.</summary>
+    public StageData? data;
 
     public bool Kept { get; private set; }
     public bool Done { get; private set; }
@@ -287,15 +296,19 @@ public sealed class BestRunKeeper : Component
         Done = true;
         float time = runTime?.Invoke() ?? 0f;
         if (!(time > 0f) || !(time < bestTime) || carId.Length == 0 || !(fixedStep > 0f)) return;
-        var run = new GhostRun
-        {
-            stage = stage, stageHash = stageHash, car = carId, fixedStep = fixedStep, time = time,
-            splits = splits?.Times() ?? [],
-            inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
-        };
+        var run = RunOf(rec, time);
         GhostStore.For(World).Save(run);
+        Online.OnlineRuns.Offer(World, data, run);
         bestTime = time;
         Kept = true;
         Log.Info($"The run of {time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s on {stage} is kept as the best run ({rec.Steps.Count} steps)");
     }
+
+    /// <summary>The run the recorder holds, as a kept run of this stage and car would be.</summary>
+    public GhostRun RunOf(RunRecorder rec, float time) => new()
+    {
+        stage = stage, stageHash = stageHash, car = carId, fixedStep = fixedStep, time = time,
+        splits = splits?.Times() ?? [],
+        inputs = GhostRun.Pack(rec.Steps), resets = rec.Resets.ToArray(),
+    };
 }

@@ -10,7 +10,7 @@ namespace Rallyline.Game.Records;
 /// </summary>
 public sealed class ShowUI : Component
 {
-    public const string AdsKey = "ads";
+    public const string AdsKey = PrefKeys.Ads;
     public const string StepName = "WaitForSec";
     public const float Delay = 2f;
 

@@ -35,8 +35,6 @@ public sealed class SplitTimes : Component
         return t;
     }
 
-    public bool AllPassed => PassedCount == Checkpoints;
-
     public void Pass(int index)
     {
         if ((uint)index >= Checkpoints || passed[index] || runTime == null) return;

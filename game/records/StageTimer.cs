@@ -23,7 +23,10 @@ public abstract class StageTimer : Component
 
     protected StageTimer(StageRow row) { Row = row; }
 
-    public StageRow Row { get; }
+    /// <summary>A timer that takes its row when it is added (<see cref="StageRow.AddTimer"/>): a custom stage's.</summary>
+    protected StageTimer() { }
+
+    public StageRow Row { get; internal set; } = null!;
 
     /// <summary>The exact clock reading at the start; the run's time is a difference of exact readings.</summary>
     public double startTimeExact;
@@ -144,6 +147,13 @@ public abstract class StageTimer<TSubmitter> : StageTimer where TSubmitter : Lea
     public override Type SubmitterType => typeof(TSubmitter);
 
     protected override LeaderboardSubmitter? LiveSubmitter() => LeaderboardSubmitter<TSubmitter>.LiveInstance(World);
+}
+
+/// <summary>The timer of a custom stage: its row, given when it is added, names its key and its submitter.</summary>
+public sealed class CustomTimer : StageTimer
+{
+    public override Type SubmitterType => typeof(CustomLeaderboard);
+    protected override LeaderboardSubmitter? LiveSubmitter() => CustomLeaderboard.LiveInstance(World, Row.Id);
 }
 
 public sealed class Timer : StageTimer<leaderboard1> { public Timer() : base(StageCatalogue.Stage(1)) { } }

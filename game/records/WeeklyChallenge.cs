@@ -10,8 +10,8 @@ namespace Rallyline.Game.Records;
 /// </summary>
 public sealed class PlayerPrefsResetChallenge1 : Component
 {
-    public const string CHALLENGE1_KEY = "challenge1";
-    public const string CHALLENGE1_RESET_KEY = "challenge1Reset";
+    public const string CHALLENGE1_KEY = PrefKeys.ChallengeBestTime;
+    public const string CHALLENGE1_RESET_KEY = PrefKeys.ChallengeReset;
 
     public override void OnCreated()
     {
@@ -68,8 +68,8 @@ public sealed class PlayerPrefsResetChallenge1 : Component
 /// </summary>
 public sealed class SceneLoader : Component
 {
-    public const string ChallengeScenePrefix = "Challenge";
-    public const int ChallengeSceneCount = 7;
+    public const string ChallengeScenePrefix = SceneNames.ChallengePrefix;
+    public const int ChallengeSceneCount = StageCatalogue.ChallengeCount;
 
     public int currentDay = -1;
     /// <summary>The challenge scenes in rotation order; left unset, those of "Challenge1" … "Challenge7" the game has.</summary>
@@ -127,7 +127,5 @@ public sealed class SceneLoader : Component
 
 #pragma warning disable CS8981 // the hint components keep their lower-case names
 /// <summary>The weekly challenge has no one-time hint: this member of the hint family does nothing.</summary>
-public sealed class dontshowagainchallenge : Component
-{
-}
+public sealed class dontshowagainchallenge : OneTimeHint { public dontshowagainchallenge() : base(StageCatalogue.Challenge) { } }
 #pragma warning restore CS8981

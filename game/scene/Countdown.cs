@@ -38,7 +38,13 @@ public sealed class Countdown : Component
         timerNode?.SetActive(false);
     }
 
-    public override void OnFirstFrame() => startedAt = World.Clock.TimeExact;
+    private AudioSource? beep;
+
+    public override void OnFirstFrame()
+    {
+        startedAt = World.Clock.TimeExact;
+        beep = World.CreateNode("Beep", Node).AddComponent<AudioSource>(a => { a.Clip = SynthClips.Call; a.OutputGroup = "SfxVolume"; });
+    }
 
     public override void OnFrame()
     {
@@ -69,11 +75,17 @@ public sealed class Countdown : Component
     {
         if (label == null || count == shown) return;
         shown = count;
+        if (beep != null)
+        {
+            // The counts beep alike; GO is an octave up.
+            beep.Pitch = count == 0 ? 2f : 1f;
+            beep.Play();
+        }
         label.Text = count switch { 0 => "GO!", 1 => "1", 2 => "2", 3 => "3", _ => count.ToString(System.Globalization.CultureInfo.InvariantCulture) };
     }
 
     /// <summary>Adds the countdown to every stage scene.</summary>
-    public static void Register(SceneCatalog catalog) => StageParts.Add("countdown", ctx => Add(ctx));
+    public static void AddPieces(StageComposition pieces) => pieces.Add("countdown", ctx => Add(ctx), after: [StageScene.HudPiece, StageScene.CarPiece, StageScene.GatesPiece]);
 
     public static Countdown Add(StageSceneContext ctx)
     {

@@ -11,7 +11,7 @@ public static class StageGauges
     /// <summary>The lamps' arc: from lower left over the top to lower right, in degrees from straight up.</summary>
     public const float ArcFrom = -125f, ArcTo = 125f;
 
-    public static void Register(SceneCatalog catalog) => StageParts.Add("gauges", Apply);
+    public static void AddPieces(StageComposition pieces) => pieces.Add("gauges", Apply, after: [StageScene.HudPiece, StageScene.CarPiece]);
 
     public static void Apply(StageSceneContext ctx)
     {

@@ -14,7 +14,7 @@ public static class StageLook
     /// <summary>Metres one repeat of a road texture covers, along and across.</summary>
     public const float RoadTextureMetres = 4f;
 
-    public static void Register(SceneCatalog catalog) => StageParts.Add("look", Apply);
+    public static void AddPieces(StageComposition pieces) => pieces.Add("look", Apply, after: [StageScene.Ground, StageScene.RoadPiece]);
 
     public static void Apply(StageSceneContext ctx)
     {
@@ -26,11 +26,8 @@ public static class StageLook
         look.GroundTexture = GroundTextures.For(ctx.Data.OffRoad);
 
         float width = ctx.Data.Road.Width;
-        var meshes = ctx.Run.Road.meshes;
-        if (meshes == null) return;
-        foreach (var child in meshes.Children)
+        foreach (var r in ctx.RoadMaterials)
         {
-            if (child.GetComponent<MeshRenderer>() is not { Material.Decal: true } r) continue;
             // A road piece's material is named by its surface.
             r.Material.Texture = Enum.TryParse<SurfaceType>(r.Material.Name, out var kind) ? GroundTextures.For(kind) : null;
             // Across, the texture coordinate runs 0..1 over the width; along, one unit per width.

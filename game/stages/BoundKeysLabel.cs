@@ -10,6 +10,6 @@ public sealed class BoundKeysLabel : Component
 
     public override void OnEnabled()
     {
-        if (label != null) label.Text = StageHud.DrivingKeys(World);
+        if (label != null) label.Text = StageHudBuilder.DrivingKeys(World);
     }
 }

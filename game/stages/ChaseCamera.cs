@@ -36,8 +36,6 @@ public sealed class ChaseCamera : Component
     private float fov = -1f;
     private bool placed;
 
-    public bool BonnetView => bonnet is { Enabled: true };
-
     /// <summary>0 while the car races, rising to 1 as the camera swings round to frame the parked car.</summary>
     public float FinishBlend => finishBlend;
 

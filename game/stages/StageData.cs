@@ -22,6 +22,8 @@ public sealed class StageData
     /// <summary>1 … 7 for a stage of the weekly challenge's rotation (its <see cref="Number"/> is then 0), else 0.</summary>
     public int Challenge { get; init; }
     public bool IsChallenge => Challenge > 0;
+    /// <summary>A stage beyond the catalogue: it has neither a number nor a challenge, and <see cref="Leaderboard"/> is its id.</summary>
+    public bool IsCustom => Number == 0 && Challenge == 0;
     /// <summary>The two hint texts shown on a first visit: what the stage is like, and its surfaces.</summary>
     public IReadOnlyList<string> Hints { get; init; } = Array.Empty<string>();
     /// <summary>Target times in seconds for three, two and one star, fastest first; empty when not authored.</summary>
@@ -30,7 +32,6 @@ public sealed class StageData
     public IReadOnlyList<CoinData> Coins { get; init; } = Array.Empty<CoinData>();
     /// <summary>The surface off the road, where the surface map has none.</summary>
     public SurfaceType OffRoad { get; init; } = SurfaceType.GRASS;
-    public AutopilotData Autopilot { get; init; } = AutopilotData.Default;
     /// <summary>Rocks and trees planted by line and area layers beside the road's own tree line.</summary>
     public SceneryData Scenery { get; init; } = SceneryData.None;
     /// <summary>Water on the ground: each outline is drawn as water and reads "WATER" on the surface map, over the road too (a ford).</summary>
@@ -64,12 +65,6 @@ public sealed record BumpData(float At, float Length, float Height, float Spacin
 
 /// <summary>A coin <see cref="At"/> metres along the road, <see cref="Offset"/> metres to its right (negative: left).</summary>
 public sealed record CoinData(float At, float Offset);
-
-/// <summary>How hard the autopilot takes this stage's bends and brakes before them (m/s²).</summary>
-public sealed record AutopilotData(float Cornering, float Braking)
-{
-    public static readonly AutopilotData Default = new(4.5f, 4.5f);
-}
 
 public sealed record HillData(float X, float Z, float Radius, float Height);
 

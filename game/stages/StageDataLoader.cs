@@ -268,12 +268,13 @@ public static partial class StageDataLoader
         {
             if (root.ValueKind != JsonValueKind.Object) throw Fail("(top level)", $"must be an object (got {Kind(root)})");
             Known(root, "", "name", "number", "challenge", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance",
-                "hints", "starTimes", "coins", "offRoad", "autopilot", "scenery", "water", "bumps");
+                "hints", "starTimes", "coins", "offRoad", "scenery", "water", "bumps");
             int challenge = Has(root, "challenge") ? Int(root, "", "challenge", 1, 7) : 0;
             return new StageData
             {
                 Name = Str(root, "", "name"),
-                Number = challenge > 0 ? Int(root, "", "number", 0, 0, fallback: 0) : Int(root, "", "number", 1, 29),
+                // Without a number or a challenge the stage is a custom one.
+                Number = challenge > 0 ? Int(root, "", "number", 0, 0, fallback: 0) : Int(root, "", "number", 1, 29, fallback: 0),
                 Challenge = challenge,
                 Hints = Has(root, "hints") ? Arr(root, "", "hints", 2, 2).Select((h, i) => Text(h, $"hints[{i}]")).ToList() : Array.Empty<string>(),
                 StarTimes = Has(root, "starTimes") ? StarTimes(root) : Array.Empty<float>(),
@@ -285,7 +286,6 @@ public static partial class StageDataLoader
                     return new CoinData(Num(c, cp, "at", 0f, 100000f), Num(c, cp, "offset", -20f, 20f, fallback: 0f));
                 }).ToList() : Array.Empty<CoinData>(),
                 OffRoad = Enum(root, "", "offRoad", (SurfaceType?)SurfaceType.GRASS),
-                Autopilot = Has(root, "autopilot") ? Autopilot(Obj(root, "", "autopilot"), "autopilot") : AutopilotData.Default,
                 Scenery = Has(root, "scenery") ? Scenery(Obj(root, "", "scenery"), "scenery") : SceneryData.None,
                 Water = Has(root, "water") ? Arr(root, "", "water", 0, 64).Select((w, i) =>
                 {
@@ -384,13 +384,6 @@ public static partial class StageDataLoader
                 list.Add(new Vec2(x, z));
             }
             return list;
-        }
-
-        private AutopilotData Autopilot(JsonElement e, string p)
-        {
-            Known(e, p, "cornering", "braking");
-            return new AutopilotData(Num(e, p, "cornering", 1f, 20f, fallback: AutopilotData.Default.Cornering),
-                Num(e, p, "braking", 1f, 20f, fallback: AutopilotData.Default.Braking));
         }
 
         private TerrainData Terrain(JsonElement e, string p)

@@ -4,13 +4,9 @@ using Rallyline.Platform.UI;
 namespace Rallyline.Game.Stages;
 
 /// <summary>The stage HUD: time, surface, the key hints and whether the stage is live (the gauges show speed and gear).</summary>
-internal static class StageHud
+internal static class StageHudBuilder
 {
-    // ---- HUD ---------------------------------------------------------------
-
-    internal sealed record HudNodes(Canvas canvas, Label timer, SceneNode live, SceneNode hint, SceneNode surface, Label surfaceText);
-
-    public static HudNodes Build(World world, StageData data)
+    public static StageHud Build(World world, StageData data)
     {
         // Canvas rectangles run from the bottom left, y upwards.
         var canvas = Canvas.Create(world, "HUD");
@@ -33,7 +29,7 @@ internal static class StageHud
         }
 
         var timeBox = Box("Time", new Vec2(0.5f, 1f), new Vec2(0, -14), new Vec2(300, 78));
-        Text(timeBox, "Caption", $"{(data.IsChallenge ? $"CHALLENGE {data.Challenge}" : $"STAGE {data.Number}")}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 22));
+        Text(timeBox, "Caption", $"{Caption(data)}  ·  {data.Name.ToUpperInvariant()}", 15, amber, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0, -6), new Vec2(290, 22));
         var timer = Text(timeBox, "Timer", "0:0.00:0", 34, white, TextAlignment.MiddleCenter, new Vec2(0.5f, 0f), new Vec2(0, 6), new Vec2(290, 44));
 
         var surfaceBox = Box("SurfacePanel", new Vec2(1f, 1f), new Vec2(-14, -14), new Vec2(190, 64));
@@ -48,8 +44,11 @@ internal static class StageHud
         Text(live, "Text", "STAGE LIVE", 18, new Color(0.5f, 1f, 0.55f, 1f), TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(180, 30));
         live.SetActive(false);
 
-        return new HudNodes(canvas, timer, live, hintBox, surfaceBox, surfaceText);
+        return new StageHud(canvas, timer, live, hintBox, surfaceBox, surfaceText);
     }
+
+    private static string Caption(StageData data) =>
+        data.IsChallenge ? $"CHALLENGE {data.Challenge}" : data.IsCustom ? "CUSTOM" : $"STAGE {data.Number}";
 
     /// <summary>The keys of reset, camera and pause as the player has bound them.</summary>
     private static string Hint(World world)

@@ -34,8 +34,6 @@ public sealed class StageProgress : Component
 
     /// <summary>How far past the stuck spot, in metres, each further put-back at the same place sets the car.</summary>
     public float stepPast = 12f;
-    /// <summary>Put-backs in a row at the same place; after the first the car is set ahead of the spot instead of behind it.</summary>
-    public int PutBacksHere => putBacksHere;
 
     public override void OnFixedStep(float dt)
     {

@@ -13,6 +13,7 @@ public sealed class StageRun : Component
     public StageData Data { get; internal set; } = null!;
     public Car Car { get; internal set; } = null!;
     /// <summary>The timer of this stage: its own class of the family, bound to its own submitter.</summary>
+    /// <summary>The stage's timer; a scene that times nothing (a replay) has none.</summary>
     public StageTimer Timer { get; internal set; } = null!;
     public Tarvek Road { get; internal set; } = null!;
     public Gripfield Surface { get; internal set; } = null!;
@@ -23,18 +24,18 @@ public sealed class StageRun : Component
     public float StartLine { get; internal set; }
     public float FinishLine { get; internal set; }
 
-    public bool Finished => Timer.finished;
+    public bool Finished => Timer is { finished: true };
     /// <summary>The run's time: running until the finish, then the time at the finish.</summary>
     public float Elapsed { get; private set; }
 
     public override void OnFrame()
     {
-        if (!Finished) Elapsed = Timer.Elapsed;
+        if (!Finished && Timer != null) Elapsed = Timer.Elapsed;
     }
 
     /// <summary>Called by the finish gate before the timer's own finish step, so hosts see the exact finishing time.</summary>
     internal void Crossed()
     {
-        if (!Finished) Elapsed = Timer.Elapsed;
+        if (!Finished && Timer != null) Elapsed = Timer.Elapsed;
     }
 }

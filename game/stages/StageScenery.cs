@@ -14,7 +14,7 @@ public static class StageScenery
     /// <summary>Copies farther than this from the road's centre line get no collider: the car never reaches them.</summary>
     public const float ColliderReach = 24f;
 
-    public static void Register(SceneCatalog catalog) => StageParts.Add("scenery", Add);
+    public static void AddPieces(StageComposition pieces) => pieces.Add("scenery", Add, after: [StageScene.RoadPiece]);
 
     public static void Add(StageSceneContext ctx)
     {
@@ -39,7 +39,7 @@ public static class StageScenery
             var l = data.Scenery.Lines[i];
             var node = world.CreateNode($"Line {i} ({l.Kind})", root);
             var markers = world.CreateNode("Markers", node);
-            var roadMarkers = ctx.Run.Road.markers!;
+            var roadMarkers = ctx.Road.markers!;
             for (int m = 0; m < roadMarkers.ChildCount; m++)
             {
                 var mk = world.CreateNode("Marker", markers);
@@ -129,7 +129,7 @@ public static class StageScenery
                 SceneryKind.pine => (Primitives.Cone(1.2f, 7.5f, 7), Primitives.Trunk(0.2f, 1.6f, 5), new Vec3(0, 1.1f, 0), new Vec3(0.5f, 6f, 0.5f)),
                 SceneryKind.bush => (Primitives.Cone(1.1f, 1.3f, 6), null, Vec3.Zero, new Vec3(1.2f, 1.2f, 1.2f)),
                 SceneryKind.rock => (Rock(), null, Vec3.Zero, new Vec3(1.8f, 1.1f, 1.8f)),
-                _ => (Primitives.Cone(1.6f, 5.2f, 8), StageScene.TreeTrunk(), new Vec3(0, 1.6f, 0), new Vec3(0.6f, 5f, 0.6f)),
+                _ => (TreeRecipe.Crown(), TreeRecipe.Trunk(), new Vec3(0, TreeRecipe.CrownAt, 0), TreeRecipe.ColliderSize),
             };
             templates[kind] = t;
             return t;

@@ -45,11 +45,13 @@ public static class SynthClips
     public const string Stones = "synth:stones";
     public const string Impact = "synth:impact";
     public const string Click = "synth:click";
+    /// <summary>A short blip; played at a pitch of its own for each kind of call.</summary>
+    public const string Call = "synth:call";
 
     private static readonly Dictionary<string, SynthClip> made = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
-    public static IReadOnlyList<string> Names { get; } = [Engine, EngineLoad, TyreSqueal, TyreCrunch, TyreSwish, TyreSquelch, Road, Stones, Impact, Click];
+    public static IReadOnlyList<string> Names { get; } = [Engine, EngineLoad, TyreSqueal, TyreCrunch, TyreSwish, TyreSquelch, Road, Stones, Impact, Click, Call];
 
     /// <summary>The clip of that name, made on first use; false for names that are not synthesised.</summary>
     public static bool TryGet(string name, out SynthClip clip)
@@ -59,7 +61,7 @@ public static class SynthClips
             if (made.TryGetValue(name, out clip!)) return true;
             var samples = Make(name);
             if (samples == null) { clip = null!; return false; }
-            clip = new SynthClip(name, samples, Rate, name is not (Impact or Click));
+            clip = new SynthClip(name, samples, Rate, name is not (Impact or Click or Call));
             made[name] = clip;
             return true;
         }
@@ -77,8 +79,23 @@ public static class SynthClips
         Stones => Clicks(),
         Impact => Knock(),
         Click => Tick(),
+        Call => Blip(),
         _ => null,
     };
+
+    // 660 Hz with its octave, 0.14 s, under a raised-cosine envelope so it starts and ends at rest.
+    private static short[] Blip()
+    {
+        int n = (int)(0.14f * Rate);
+        var x = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float env = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * i / (n - 1));
+            x[i] = env * (0.8f * MathF.Sin(2f * MathF.PI * 660f * t) + 0.2f * MathF.Sin(2f * MathF.PI * 1320f * t));
+        }
+        return Pcm(x, 0.5f);
+    }
 
     // A four-cylinder fires twice a revolution: at the base speed the note is rpm / 30 Hz. A whole number of firing
     // cycles, each with its own slight roughness, so the loop joins where it began.

@@ -9,7 +9,7 @@ public interface IInputSource
     void Feed(InputState input, bool keyboardToUI);
 }
 
-/// <summary>A service with work once a frame after the world's frame (the advertisement's real-time close).</summary>
+/// <summary>A service with work once a frame after the world's frame (the advertisement's real-time close, …).</summary>
 public interface IFrameService
 {
     void AfterFrame();
@@ -59,13 +59,29 @@ public sealed class GameLoop
             Log.Error($"UI input handling failed: {ex.GetType().Name}: {ex.Message}");
         }
         World.Frame(dt);
-        AfterFrame(World.Services.Get<Services.IAdvertising>());
+        foreach (var s in FrameServices()) AfterFrame(s);
+        // Sound is mixed in step with the frames, so a recording lasts exactly as long as the frames it covers.
+        AudioOutput.Of(World)?.Frame(dt);
     }
 
-    private static void AfterFrame(object? service)
+    private IFrameService[] frameServices = [];
+    private int servicesVersion = -1;
+
+    // Looked up again only when the services change, so a frame allocates nothing.
+    private IFrameService[] FrameServices()
     {
-        if (service is not IFrameService s) return;
-        try { s.AfterFrame(); }
+        var set = World.Services;
+        if (set.Version != servicesVersion)
+        {
+            frameServices = set.All.OfType<IFrameService>().ToArray();
+            servicesVersion = set.Version;
+        }
+        return frameServices;
+    }
+
+    private static void AfterFrame(IFrameService service)
+    {
+        try { service.AfterFrame(); }
         catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Error($"{service.GetType().Name} failed after the frame: {ex.GetType().Name}: {ex.Message}"); }
     }
 

@@ -525,13 +525,20 @@ public sealed class World
 public sealed class ServiceSet
 {
     private readonly Dictionary<Type, object> services = new();
-    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+    public void Set<T>(T service) where T : class { services[typeof(T)] = service; Version++; }
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public bool Remove<T>() where T : class { bool gone = services.Remove(typeof(T)); if (gone) Version++; return gone; }
     public T GetOrAdd<T>(Func<T> make) where T : class
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = make(); services[typeof(T)] = made; return made;
+        var made = make(); services[typeof(T)] = made; Version++; return made;
     }
+
+    /// <summary>Every service set, once each, whatever types it was set under.</summary>
+    public IEnumerable<object> All => services.Values.Distinct(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Moves on whenever a service is set.</summary>
+    public int Version { get; private set; }
 }
 
 /// <summary>

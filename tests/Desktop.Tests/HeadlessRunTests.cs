@@ -84,7 +84,7 @@ public sealed class HeadlessRunTests : IDisposable
         var h = new float[16];
         for (int i = 0; i < 16; i++) h[i] = i / 15f;
         tile.SetHeights(4, h);
-        var m = TerrainMeshes.Build(tile);
+        var m = TerrainPatches.Level(tile, 0, 0, 3, 3, 1, "Ground");
         Assert.Equal(16, m.Vertices.Length);
         Assert.Equal(3 * 3 * 6, m.Triangles.Length);
         Assert.Equal(new Vec3(30, 10, 20), m.Vertices[15]);
@@ -134,27 +134,6 @@ public sealed class InterstitialTests : IDisposable
         Rallyline.Platform.Services.StandardServices.Advertising(host.World).ShowInterstitial();
         host.RunHeadless(60 * 6);
         Assert.Null(host.VisibleInterstitial);
-    }
-}
-
-public class TerrainMeshDecimationTests
-{
-    [Theory]
-    [InlineData(4, 257, 4)]
-    [InlineData(257, 257, 257)]
-    [InlineData(513, 257, 257)]
-    [InlineData(300, 257, 151)] // every second sample, the last row kept
-    public void Fine_height_fields_are_drawn_from_every_nth_sample_keeping_the_edges(int res, int max, int drawn)
-    {
-        var world = new World();
-        var tile = world.CreateNode("t").AddComponent<TerrainTile>(t => t.Size = new Vec3(100, 10, 100));
-        var h = new float[res * res];
-        for (int i = 0; i < h.Length; i++) h[i] = (i % res) / (float)(res - 1);
-        tile.SetHeights(res, h);
-        var m = TerrainMeshes.Build(tile, max);
-        Assert.Equal(drawn * drawn, m.Vertices.Length);
-        Assert.Equal(new Vec3(100, 10, 100), m.Vertices[^1]);
-        Assert.Equal(Vec3.Zero, m.Vertices[0]);
     }
 }
 

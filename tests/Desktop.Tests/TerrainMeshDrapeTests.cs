@@ -1,4 +1,3 @@
-using Rallyline.Desktop;
 using Rallyline.Platform;
 using Rallyline.Projection;
 
@@ -37,7 +36,7 @@ public class TerrainMeshDrapeTests
             for (int x = 0; x < 9; x++)
                 h[z * 9 + x] = 0.3f + 0.1f * MathF.Sin(x * 1.7f) * MathF.Cos(z * 2.3f) + 0.05f * ((x * 7 + z * 3) % 4);
         tile.SetHeights(9, h);
-        var ground = TerrainMeshes.Build(tile);
+        var ground = TerrainPatches.Level(tile, 0, 0, 8, 8, 1, "Ground");
 
         var road = world.CreateNode("Road");
         var vertices = new List<Vec3> { new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0) };

@@ -19,8 +19,9 @@ public class AutopilotStageTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        Countdown.Register(world.Scenes);
+        var pieces = StageScene.Pieces();
+        Countdown.AddPieces(pieces);
+        StageScene.Register(world.Scenes, pieces);
     }
 
     public void Dispose() => DataFolder.Override(null);

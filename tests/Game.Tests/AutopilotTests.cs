@@ -1,3 +1,4 @@
+using Rallyline.Game.Records;
 using Rallyline.Platform;
 using Rallyline.Surface;
 using Rallyline.Game.Garage;
@@ -55,23 +56,26 @@ public class AutopilotTests(ITestOutputHelper output)
     [Fact]
     public void A_recorded_run_replays_to_the_same_state()
     {
-        (Vec3, Quat, Vec3, int, long) Drive(ICarDriver driver, int steps)
+        // The ghost's own recorder and playback: the run is its inputs.
+        RunRecorder? recorder = null;
+        (Vec3, Quat, Vec3, int, long) Drive(Func<World, ICarDriver> driver, int steps, bool record)
         {
             var world = new World();
             world.Clock.FixedDeltaTime = Car.StepTime;
             var course = new TestCourse(world);
-            var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver);
+            var car = Car.Spawn(world, course.Midline[0], course.StartHeading, driver: driver(world));
+            if (record) recorder = car.Node.AddComponent<RunRecorder>(r => r.car = car);
             for (int i = 0; i < steps; i++) world.Frame(1f / 120f);
             return (car.Position, car.Rotation, car.Velocity, car.Gear, car.Steps);
         }
 
-        var recorder = new RecordingDriver(new Autopilot(new TestCourse(new World()).Midline));
-        var original = Drive(recorder, 120 * 30);
-        var replay = new ReplayDriver(recorder.Inputs);
-        var again = Drive(replay, 120 * 30);
+        var line = new TestCourse(new World()).Midline;
+        var original = Drive(_ => new Autopilot(line), 120 * 30, record: true);
+        GhostPlayback? playback = null;
+        var again = Drive(w => playback = w.CreateNode("Playback").AddComponent<GhostPlayback>(p => p.inputs = recorder!.Steps.ToArray()), 120 * 30, record: false);
 
-        Assert.Equal(Car.StepRate * 30, recorder.Inputs.Count);
-        Assert.True(replay.Done);
+        Assert.Equal(Car.StepRate * 30, recorder!.Steps.Count);
+        Assert.True(playback!.Done);
         Assert.Equal(original, again);
     }
 

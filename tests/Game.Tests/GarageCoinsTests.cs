@@ -1,4 +1,5 @@
 using Rallyline.Game.Garage;
+using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 using Rallyline.Vehicle;
@@ -194,10 +195,7 @@ public class GarageCoinsTests
     [InlineData(75f, 1)]
     [InlineData(90f, 0)]
     public void Stars_are_the_targets_a_time_is_within(float time, int stars) =>
-        Assert.Equal(stars, FinishBonus.StarsFor(time, new[] { 60f, 70f, 80f }));
-
-    [Fact]
-    public void Stars_need_authored_targets() => Assert.Equal(0, FinishBonus.StarsFor(10f, Array.Empty<float>()));
+        Assert.Equal(stars, StageStars.Stars(time, new[] { 60f, 70f, 80f }));
 }
 
 public class GarageFleetTests

@@ -98,7 +98,8 @@ public class GarageEndToEndTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.NotNull(run.Car.Node.Find("Pipit(Clone)"));
         Assert.Null(run.Car.Node.Find("Body"));
         Drive(run);
-        int stars = FinishBonus.StarsFor(run.Elapsed, run.Data.StarTimes);
+        int stars = StageStars.Stars(run.Elapsed, StageStars.Targets(run.Data, run.FinishLine - run.StartLine));
+        Assert.Equal(stars, world.FindFirst<FinishBonus>()!.Stars);
         float coins = prefs.GetFloat(GarageFleet.CoinsKey);
         Assert.Equal(14 * GarageFleet.CoinValue + stars * GarageFleet.StarBonus, coins);
         Assert.Empty(world.FindNode("Coins")!.Children);

@@ -132,7 +132,7 @@ public class LevelsFinishFlowTests : IClassFixture<MeadowsOnDisk>, IDisposable
         var badge = world.FindFirst<StageLiveBadge>()!;
         var ui = world.FindFirst<GameUI>()!;
         var countdown = world.FindFirst<Rallyline.Game.Scene.Countdown>()!;
-        float target = StageResults.Targets(run.Data, run.FinishLine - run.StartLine)[2];
+        float target = StageStars.Targets(run.Data, run.FinishLine - run.StartLine)[2];
         bool Shows(string text) => world.FindAll<Label>().Any(l => l.Node.ActiveInHierarchy && l.Text == text);
 
         // The first visit's hint names the length of the road as built, start line to finish line.

@@ -30,6 +30,7 @@ public class MenuLayoutTests : IDisposable
                 ("Home", ""), ("Home", "setup"), ("Home", "settings"), ("Home", "controls"),
                 ("LevelSelection", ""), ("Levels", ""), ("LevelSelection_Mobile", ""),
                 ("Garage", ""), ("Garage", "info"), ("Garage", "buy"), ("Garage", "delete"), ("ServicePark", ""),
+                ("Leaderboards", ""), ("Home", "online"),
             })
                 data.Add(scene, show, w, h);
         return data;
@@ -56,6 +57,7 @@ public class MenuLayoutTests : IDisposable
         {
             case "settings": world.FindAll<Settings>().Single().OpenSettings(); break;
             case "controls": world.FindAll<Settings>().Single().controlsPanel!.Open(); break;
+            case "online": world.FindAll<Settings>().Single().onlinePanel!.Open(); break;
             case "info": world.FindAll<Rallyline.Game.Garage.ItemManager>().Single().showDescription(); break;
             case "buy":
                 var m = world.FindAll<Rallyline.Game.Garage.ItemManager>().Single();

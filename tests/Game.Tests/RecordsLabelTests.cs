@@ -19,14 +19,18 @@ public class RecordsLabelTests
         Assert.Equal(expected, BestTimeDisplay.Format(best));
 
     [Fact]
-    public void Every_row_has_its_own_label_class_by_the_catalogue_name()
+    public void Every_row_has_its_own_label_and_hint_class_bound_to_it()
     {
+        var asm = typeof(StageCatalogue).Assembly;
         foreach (var row in StageCatalogue.All)
         {
-            Assert.Equal(row.LabelClass, BestTimeDisplay.ClassOf(row).Name);
-            Assert.Equal(row.HintClass, OneTimeHint.ClassOf(row).Name);
-            var display = (BestTimeDisplay)Activator.CreateInstance(BestTimeDisplay.ClassOf(row))!;
+            Assert.Equal(row.LabelType, asm.GetType("Rallyline.Game.Records." + row.LabelClass, true));
+            Assert.Equal(row.HintType, asm.GetType("Rallyline.Game.Records." + row.HintClass, true));
+            new World();
+            var display = (BestTimeDisplay)Activator.CreateInstance(row.LabelType)!;
             Assert.Same(row, display.Row);
+            var hint = (OneTimeHint)Activator.CreateInstance(row.HintType)!;
+            Assert.Same(row, hint.Row);
         }
     }
 

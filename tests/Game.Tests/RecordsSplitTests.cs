@@ -6,6 +6,7 @@ using Rallyline.Platform.UI;
 
 namespace Game.Tests;
 
+[Collection(AloneCollection.Name)]
 public class RecordsSplitTests : IClassFixture<MeadowsOnDisk>, IDisposable
 {
     private const float Frame = 1f / 60f;

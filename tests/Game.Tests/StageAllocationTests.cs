@@ -8,6 +8,7 @@ using Rallyline.Platform.Services;
 
 namespace Game.Tests;
 
+[Collection(AloneCollection.Name)]
 public class StageAllocationTests : IClassFixture<MeadowsOnDisk>, IDisposable
 {
     private const float Frame = 1f / 60f;

@@ -43,7 +43,7 @@ public class StageLayoutTests : IClassFixture<MeadowsOnDisk>, IDisposable
         if (show == "result")
         {
             var run = world.FindFirst<Rallyline.Game.Stages.StageRun>()!;
-            var targets = StageResults.Targets(run.Data, run.FinishLine - run.StartLine);
+            var targets = Rallyline.Game.Stages.StageStars.Targets(run.Data, run.FinishLine - run.StartLine);
             world.FindFirst<StageFinishWatch>()!.ShowNow((targets[0] + targets[1]) / 2f);
         }
         for (int i = 0; i < 30; i++) loop.Step(GameLoop.FixedFrameTime);

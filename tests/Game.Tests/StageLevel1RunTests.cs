@@ -39,8 +39,9 @@ public class StageLevel1RunTests : IClassFixture<MeadowsOnDisk>, IDisposable
         world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(boards);
         world.Services.Set(new StageOptions { Autopilot = true });
-        StageScene.Register(world.Scenes);
-        Rallyline.Game.Scene.StageGauges.Register(world.Scenes);
+        var pieces = StageScene.Pieces();
+        Rallyline.Game.Scene.StageGauges.AddPieces(pieces);
+        StageScene.Register(world.Scenes, pieces);
     }
 
     public void Dispose() => DataFolder.Override(null);

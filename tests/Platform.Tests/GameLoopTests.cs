@@ -92,4 +92,47 @@ public class GameLoopTests
         Tap(world, Key.Tab);
         Assert.Same(covered, EventSystem.For(world).Selected);
     }
+
+    private sealed class Counting : IFrameService
+    {
+        public int frames;
+        public void AfterFrame() => frames++;
+    }
+
+    private sealed class Failing : IFrameService
+    {
+        public void AfterFrame() => throw new InvalidOperationException("broken");
+    }
+
+    private interface IOther { }
+    private sealed class Both : IFrameService, IOther
+    {
+        public int frames;
+        public void AfterFrame() => frames++;
+    }
+
+    /// <summary>Every frame service runs once a frame, whatever it is set as; one that fails is logged and the others still run.</summary>
+    [Fact]
+    public void Every_frame_service_runs_once_each_frame()
+    {
+        var world = new World();
+        var counting = new Counting();
+        var both = new Both();
+        world.Services.Set(counting);
+        world.Services.Set(new Failing());
+        world.Services.Set(both);
+        world.Services.Set<IOther>(both);
+        Log.Clear();
+        var loop = GameLoop.For(world);
+        loop.Step(GameLoop.FixedFrameTime);
+        loop.Step(GameLoop.FixedFrameTime);
+        Assert.Equal((2, 2), (counting.frames, both.frames));
+        Assert.Equal(2, Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("Failing failed after the frame")));
+
+        // One set later joins from the next frame on.
+        var late = new Counting();
+        world.Services.Set<IFrameService>(late);
+        loop.Step(GameLoop.FixedFrameTime);
+        Assert.Equal((3, 1), (counting.frames, late.frames));
+    }
 }

@@ -395,6 +395,7 @@ public class TimedStepTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public class SteadyStateTests
 {
     private sealed class Busy : Component

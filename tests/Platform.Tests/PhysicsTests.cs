@@ -2,6 +2,7 @@ using Rallyline.Platform;
 
 namespace Platform.Tests;
 
+[Collection(AloneCollection.Name)]
 public class TriggerTests
 {
     private const float Step = 1f / 120f;

@@ -281,6 +281,17 @@ public class TerrainPatchesTests
     }
 }
 
+/// <summary>
+/// Allocation counts are the thread's, and a thread that waits on the pool may run other tests' work in between: the
+/// tests that count them run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}
+
+[Collection(AloneCollection.Name)]
 public class RenderGatherTests
 {
     private static (World world, RenderGather gather, RenderView view) Scene(int trees = 300, bool prepare = false)

@@ -3,6 +3,7 @@ using Rallyline.Platform.UI;
 
 namespace Platform.Tests;
 
+[Collection(AloneCollection.Name)]
 public class UILabelTextTests
 {
     private static Label NewLabel()

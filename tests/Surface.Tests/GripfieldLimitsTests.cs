@@ -6,6 +6,7 @@ using static Surface.Tests.MapBytes;
 namespace Surface.Tests;
 
 /// <summary>Maps a stage could never have written: refused with one error line, at a bounded cost.</summary>
+[Collection(AloneCollection.Name)]
 public class GripfieldLimitsTests
 {
     private readonly World world;

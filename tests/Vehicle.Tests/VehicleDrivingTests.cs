@@ -5,6 +5,7 @@ using Rallyline.Vehicle;
 namespace Vehicle.Tests;
 
 /// <summary>How the car drives on each surface: spin, lock, the finish stop, keyboard taps, the circle, a crest.</summary>
+[Collection(AloneCollection.Name)]
 public class VehicleDrivingTests
 {
     private const float Dt = Car.StepTime;

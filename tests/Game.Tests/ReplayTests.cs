@@ -1,0 +1,86 @@
+using Rallyline.Game.Records;
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+using Rallyline.Platform.Services;
+using Rallyline.Vehicle;
+
+namespace Game.Tests;
+
+/// <summary>Where the run's car stood after each of its steps.</summary>
+internal sealed class StepTrace : Component
+{
+    public Car? car;
+    public readonly Dictionary<long, (Vec3, Quat)> At = new();
+    public override void OnFixedStep(float dt) { if (car != null) At[car.Steps] = (car.Position, car.Rotation); }
+}
+
+public class ReplayTests : IClassFixture<MeadowsOnDisk>, IDisposable
+{
+    private readonly DirectoryInfo data;
+
+    public ReplayTests(MeadowsOnDisk disk)
+    {
+        data = Directory.CreateTempSubdirectory("replay");
+        foreach (var dir in Directory.GetDirectories(disk.Folder.FullName))
+            CopyTree(dir, Path.Combine(data.FullName, Path.GetFileName(dir)));
+        DataFolder.Override(data.FullName);
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        data.Delete(true);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
+    public void A_replay_plays_seeks_and_steps_to_exactly_where_the_run_was()
+    {
+        var world = new World();
+        world.Services.Set(new PrefStore());
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        world.Services.Set(new StageOptions { Autopilot = true });
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
+        var run = world.FindFirst<StageRun>()!;
+        var start = run.Car.LastReset;
+        var trace = run.Car.Node.AddComponent<StepTrace>(t => t.car = run.Car);
+        for (int f = 0; f < 5 * 60 * 60 && !run.Finished; f++) world.Frame(1f / 60f);
+        Assert.True(run.Finished);
+        var recorder = world.FindFirst<RunRecorder>()!;
+
+        var player = ReplayPlayer.Attach(world, run.Car.Settings, run.Car.Surface, start, recorder.Steps.ToArray(), recorder.Resets.ToArray());
+        player.Prepare();
+        Assert.Equal(0, player.Position);
+        var car = player.car!;
+
+        // Forwards, backwards, onto a kept state, just past one, and to the end.
+        foreach (long to in new long[] { 4000, 100, ReplayPlayer.KeepEvery * 10, ReplayPlayer.KeepEvery * 10 + 1, 9999, player.Length })
+        {
+            player.Seek(to);
+            Assert.Equal(to, player.Position);
+            Assert.Equal(trace.At[to], (car.Position, car.Rotation));
+        }
+
+        // Played on from a seek, frame by frame at a quarter speed, and stepped while paused.
+        player.Seek(5000);
+        player.Slower(); player.Slower();
+        Assert.Equal(0.25f, player.Speed);
+        for (int f = 0; f < 60; f++) world.Frame(1f / 60f);
+        Assert.InRange(player.Position, 5000 + 250 / 4 - 1, 5000 + 250 / 4 + 1);
+        Assert.Equal(trace.At[player.Position], (car.Position, car.Rotation));
+        player.Paused = true;
+        long here = player.Position;
+        world.Frame(1f / 60f);
+        Assert.Equal(here, player.Position);
+        player.StepFrame(-1);
+        Assert.Equal(trace.At[player.Position], (car.Position, car.Rotation));
+        Assert.True(player.Position < here);
+    }
+}
