@@ -138,6 +138,29 @@ public class DocumentTests
     }
 
     [Fact]
+    public void A_custom_stage_is_saved_where_the_game_finds_custom_stages_and_validates()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-custom");
+        try
+        {
+            var doc = Fixtures.Open("themeadows.json");
+            doc.MakeCustom("my-meadow");
+            doc.InsertBetween(3);
+            var path = doc.SaveCustom(dir.FullName);
+            Assert.Equal(Path.Combine(dir.FullName, "my-meadow.json"), path);
+            var bytes = File.ReadAllBytes(path);
+            // As the game reads a player's stage, and as the tools' validate reads a file.
+            var custom = StageFiles.ReadCustom("my-meadow.json", bytes);
+            Assert.True(custom.Data.IsCustom);
+            Assert.Equal("my-meadow", custom.Data.Leaderboard);
+            Assert.Equal(doc.MarkerCount, Rallyline.Tools.StageTools.Read(path).Data.Road.Markers.Count);
+            var options = new StageBuildOptions { TerrainResolution = 65 };
+            Assert.Equal(StageRebuild.Hash(StageRebuild.Build(doc.Data!, options)), StageRebuild.Hash(StageRebuild.Build(custom.Data, options)));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void A_stage_the_game_cannot_read_is_not_saved()
     {
         var dir = Directory.CreateTempSubdirectory("editor-save");
@@ -222,6 +245,7 @@ public class AreaEditTests
     {
         var doc = StageImport.NewStage("my-stage", "My stage", Fixtures.Bytes("thedustyfields.json"), 1500f);
         Assert.Equal(3, doc.MarkerCount);
+        Assert.True(doc.Data is { IsCustom: true }, doc.DataError);
         Assert.Equal(1472f, doc.Live.Ground.Size.X); // whole 64 m steps
         Assert.Equal(0.6f * 1472f, doc.Live.Road.length, 0);
         Assert.DoesNotContain(StageChecks.Run(doc), i => i.Kind is IssueKind.OutOfBounds or IssueKind.TooClose or IssueKind.SelfCrossing);
