@@ -96,26 +96,36 @@ internal sealed class EditorView : IDisposable
         var road = doc.Live.Road;
         int tiles = road.segments.GetTileCount();
         string tileString = road.segments.GetString();
+        var boundaries = screen.TileBoundaries();
         float width = MathF.Max(5f, road.width / screen.MetresPerPixel);
         // The tiles in their surface colours, under the midline.
         for (int t = 0; t < tiles && t < tileString.Length; t++)
         {
             int type = Segments.String2Type(tileString[t].ToString());
             var kind = type >= 0 && type < road.segments.segments.Count ? road.segments.segments[type].surfaceTypeTop : SurfaceType.TARMAC;
-            var a = screen.TileBoundary(t); var b = screen.TileBoundary(t + 1);
+            var a = boundaries[t]; var b = boundaries[t + 1];
             Raylib.DrawLineEx(screen.ToScreen(a.X, a.Z), screen.ToScreen(b.X, b.Z), width, SurfaceColour(kind));
         }
         // The editor guide: the midline, raised 0.1 m in the road's own guide, drawn from above here.
+        // Points closer than a few pixels on the screen are one, so a zoomed-out map stays cheap to draw.
         foreach (var part in doc.Live.Midline)
+        {
+            var last = screen.ToScreen(part[0].X, part[0].Z);
             for (int i = 1; i < part.Count; i++)
-                Raylib.DrawLineEx(screen.ToScreen(part[i - 1].X, part[i - 1].Z), screen.ToScreen(part[i].X, part[i].Z), 2, Midline);
+            {
+                var p = screen.ToScreen(part[i].X, part[i].Z);
+                if (i < part.Count - 1 && Vector2.DistanceSquared(p, last) < 16f) continue;
+                Raylib.DrawLineEx(last, p, 2, Midline);
+                last = p;
+            }
+        }
         // Segment controls at their tile boundaries, and the tile cursor.
         for (int t = 0; t < tiles; t++)
         {
             int type = road.segments.GetSegmentType(t);
             if (type < 0 && t != screen.TileCursor) continue;
-            var p = screen.TileBoundary(t);
-            var q = screen.TileBoundary(System.Math.Min(t + 1, tiles));
+            var p = boundaries[t];
+            var q = boundaries[System.Math.Min(t + 1, tiles)];
             var along = q - p;
             var across = Vector2.Normalize(new Vector2(along.Z, along.X) + new Vector2(1e-6f, 0)) * (width * 0.5f + 6);
             var s = screen.ToScreen(p.X, p.Z);

@@ -74,20 +74,28 @@ public sealed class EditorScreen : Component
 
     public Vec2 ToGround(Vec2 screen) => new(Centre.X + (screen.X - Width * 0.5f) * MetresPerPixel, Centre.Y - (screen.Y - Height * 0.5f) * MetresPerPixel);
 
-    /// <summary>The point on the road's midline where tile boundary <paramref name="tile"/> lies.</summary>
-    public Vec3 TileBoundary(int tile)
+    /// <summary>The points on the road's centre curve where its tile boundaries lie, 0 … tile count, in one walk along it.</summary>
+    public Vec3[] TileBoundaries()
     {
         var road = Document!.Live.Road;
         int tiles = System.Math.Max(1, road.segments.GetTileCount());
-        float at = road.length * tile / tiles;
-        foreach (var biarc in road.biarcChain)
+        var points = new Vec3[tiles + 1];
+        var chain = road.biarcChain;
+        if (chain.Count == 0) return points;
+        int k = 0;
+        float start = 0f;
+        for (int t = 0; t <= tiles; t++)
         {
-            float len = biarc[0].m_arcLen + biarc[1].m_arcLen;
-            if (at <= len || ReferenceEquals(biarc, road.biarcChain[^1]))
-                return BiarcInterpolation.Interpolate(biarc[0], biarc[1], len > 0 ? System.Math.Clamp(at / len, 0f, 1f) : 0f);
-            at -= len;
+            float at = road.length * t / tiles;
+            while (k < chain.Count - 1 && at > start + chain[k][0].m_arcLen + chain[k][1].m_arcLen)
+            {
+                start += chain[k][0].m_arcLen + chain[k][1].m_arcLen;
+                k++;
+            }
+            float len = chain[k][0].m_arcLen + chain[k][1].m_arcLen;
+            points[t] = BiarcInterpolation.Interpolate(chain[k][0], chain[k][1], len > 0 ? System.Math.Clamp((at - start) / len, 0f, 1f) : 0f);
         }
-        return Vec3.Zero;
+        return points;
     }
 
     public override void OnFrame()
