@@ -155,13 +155,20 @@ public static class RunReplay
         var resets = run.resets ?? [];
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var world = new World();
-        world.Services.Set(new PrefStore());
+        // The run's car is the garage's choice, so the stage makes it as the player's game did: its handling, its
+        // gearbox and brakes, its body box, all from the start.
+        var prefs = new PrefStore();
+        int carIndex = GarageFleet.IndexOf(run.car);
+        prefs.SetInt(GarageFleet.SelectionKey, carIndex);
+        prefs.SetInt(GarageFleet.Cars[carIndex].Name, 1);
+        world.Services.Set(prefs);
         world.Services.Set<ILeaderboards>(new NoBoards());
         world.Services.Set(new StageOptions());
         // Every piece the game puts on a stage, so the car meets the same stage the player drove.
         GameScenes.RegisterAll(world.Scenes);
         var stage = StageScene.Build(world, data, assets, new StageOptions(), data.Scene, StageVariant.Level);
         var car = stage.Car;
+        if (GhostIdentity.Car(car.Settings) != run.carHash) return Refuse(RunRefusal.WrongCar, "the stage did not make the run's car");
         // Where the records took the start and what they named the stage, as the player's game did.
         var race = world.FindFirst<GhostRace>();
         var start = race?.start ?? car.LastReset;
@@ -170,7 +177,6 @@ public static class RunReplay
 
         // One frame of no time: every piece takes its first frame (the surface map loads), and no step is taken.
         world.Frame(0f);
-        car.Settings = settings;
         car.Reset(start.At, start.Heading, start.OnGround);
         // The recording holds the start itself; the countdown's hold would add its own frames' worth.
         car.Held = false;

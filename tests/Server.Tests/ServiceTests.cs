@@ -31,7 +31,7 @@ public class ServiceTests
         if (slower.timeMs < run.timeMs) (run, slower) = (slower, run);
         run.stageFile = Convert.ToBase64String(Runs.SprintBytes);
         var verdict = await s.SubmitAndWait(me.token, run);
-        Assert.Equal("accepted", verdict.GetProperty("status").GetString());
+        Assert.True(verdict.GetProperty("status").GetString() == "accepted", verdict.GetRawText());
         Assert.Equal(run.timeMs, verdict.GetProperty("timeMs").GetInt64());
         Assert.Equal(1, verdict.GetProperty("rank").GetInt64());
 
