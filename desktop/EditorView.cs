@@ -97,6 +97,7 @@ internal sealed class EditorView : IDisposable
         int tiles = road.segments.GetTileCount();
         string tileString = road.segments.GetString();
         var boundaries = screen.TileBoundaries();
+        var flatness = screen.ShowFlatness ? road.GetFlatnessMap() : null;
         float width = MathF.Max(5f, road.width / screen.MetresPerPixel);
         // The tiles in their surface colours, under the midline.
         for (int t = 0; t < tiles && t < tileString.Length; t++)
@@ -104,7 +105,13 @@ internal sealed class EditorView : IDisposable
             int type = Segments.String2Type(tileString[t].ToString());
             var kind = type >= 0 && type < road.segments.segments.Count ? road.segments.segments[type].surfaceTypeTop : SurfaceType.TARMAC;
             var a = boundaries[t]; var b = boundaries[t + 1];
-            Raylib.DrawLineEx(screen.ToScreen(a.X, a.Z), screen.ToScreen(b.X, b.Z), width, SurfaceColour(kind));
+            var colour = SurfaceColour(kind);
+            if (flatness != null)
+            {
+                byte v = (byte)(40 + 215 * System.Math.Clamp(EditorScreen.FlatnessAt(flatness, road.length * (t + 0.5f) / tiles), 0f, 1f));
+                colour = new Color(v, v, (byte)System.Math.Min(255, v + 30), (byte)255);
+            }
+            Raylib.DrawLineEx(screen.ToScreen(a.X, a.Z), screen.ToScreen(b.X, b.Z), width, colour);
         }
         // The editor guide: the midline, raised 0.1 m in the road's own guide, drawn from above here.
         // Points closer than a few pixels on the screen are one, so a zoomed-out map stays cheap to draw.

@@ -33,6 +33,7 @@ public sealed class EditorScreen : Component
         ("A", "add a segment type"),
         ("M / V / F / W", "the cursor's type: surface / mode / flatness / next type"),
         ("C", "a coin at the selected marker"),
+        ("T", "the road by surface / by flatness (light: flat)"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
@@ -51,6 +52,8 @@ public sealed class EditorScreen : Component
     public float Width { get; set; } = 1280f;
     public float Height { get; set; } = 720f;
     public bool ShowHelp { get; set; }
+    /// <summary>The road drawn by its flatness map instead of its surfaces.</summary>
+    public bool ShowFlatness { get; set; }
     public int TileCursor { get; private set; }
     public IReadOnlyList<StageIssue> Issues { get; private set; } = Array.Empty<StageIssue>();
     public string Status { get; private set; } = "";
@@ -96,6 +99,18 @@ public sealed class EditorScreen : Component
             points[t] = BiarcInterpolation.Interpolate(chain[k][0], chain[k][1], len > 0 ? System.Math.Clamp((at - start) / len, 0f, 1f) : 0f);
         }
         return points;
+    }
+
+    /// <summary>The road's flatness at <paramref name="distance"/> metres along it, by its flatness map (transitions blended).</summary>
+    public static float FlatnessAt(SegmentFlatness[] map, float distance)
+    {
+        foreach (var e in map)
+        {
+            if (distance > e.end) continue;
+            float u = e.end > e.start ? System.Math.Clamp((distance - e.start) / (e.end - e.start), 0f, 1f) : 0f;
+            return e.startFlatness + (e.endFlatness - e.startFlatness) * u;
+        }
+        return map.Length > 0 ? map[^1].endFlatness : 1f;
     }
 
     public override void OnFrame()
@@ -152,6 +167,7 @@ public sealed class EditorScreen : Component
         bool Down(Key k) => input.GetKeyDown(k);
         int sel = doc.Selected;
         if (Down(Key.F1)) ShowHelp = !ShowHelp;
+        if (Down(Key.T) && !ctrl) ShowFlatness = !ShowFlatness;
         if (Down(Key.Escape))
         {
             if (drag != null) { drag.Cancel(); drag = null; Status = "Drag cancelled"; }

@@ -88,4 +88,22 @@ public class SegmentEditTests
         Assert.Equal(original, doc.ToBytes());
         Assert.Equal(Tarvek.ElevationMethod.CURVE, doc.Live.Road.elevationMethod);
     }
+
+    [Theory]
+    [InlineData(5f, 0.2f)]
+    [InlineData(15f, 0.5f)]
+    [InlineData(20f, 0.8f)]
+    [InlineData(29f, 0.8f)]
+    public void The_flatness_shown_along_the_road_follows_the_flatness_map_and_blends_its_transitions(float at, float expected)
+    {
+        // Runs of A (flatness 0.2), B (a transition), A again, by the road's own flatness map.
+        var doc = Fixtures.Straight(4, 100f, [("TARMAC", 0), ("GRAVEL", 1), ("TARMAC", 2)], [(0f, 0), (1f / 3f, 1), (2f / 3f, 2)], width: 10f);
+        doc.SetFlatness(0, 0.2f, 0.2f);
+        doc.SetFlatness(2, 0.8f, 0.8f);
+        doc.SetSurfaceMode(1, Segment.SurfaceMode.TRANSITION);
+        var map = doc.Live.Road.GetFlatnessMap();
+        Assert.Equal(3, map.Length);
+        float scale = map[^1].end / 30f;
+        Assert.Equal(expected, EditorScreen.FlatnessAt(map, at * scale), 2);
+    }
 }
