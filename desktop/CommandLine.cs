@@ -23,6 +23,10 @@ public sealed record Options
     public string? FrameStats { get; init; }
     /// <summary>--stage-file FILE: a stage read from a file, as the scene "StageFile" (benchmarks of made-up stages).</summary>
     public string? StageFile { get; init; }
+    /// <summary>--stage FILE: the stage the "Editor" scene opens.</summary>
+    public string? EditStage { get; init; }
+    /// <summary>--content: the editor saves custom stages into content/stages instead of the data folder.</summary>
+    public bool Content { get; init; }
     /// <summary>--server URL: the online leaderboard service, for this run (the settings keep one too).</summary>
     public string? Server { get; init; }
     /// <summary>--car N: the garage opens on car N (0 is the first), for screenshots of a given car.</summary>
@@ -54,6 +58,8 @@ public static class CommandLine
           --minutes N            bound of simulated minutes for --headless --autopilot (default 10)
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --stage-file FILE      play the stage in FILE as the scene "StageFile"
+          --stage FILE           the stage the scene "Editor" opens
+          --content              the editor saves into content/stages, not the data folder
           --server URL           send new best runs to the online leaderboards at URL and read the world boards
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
@@ -119,6 +125,8 @@ public static class CommandLine
         var quality = Whole("--quality", 0, 5, "--quality needs a level from 0 to 5");
         var car = Whole("--car", 0, 99, "--car needs a car number from 0 to 99");
         var stageFile = Text("--stage-file", "a file name");
+        var editStage = Text("--stage", "a file name");
+        var content = new Option<bool>("--content");
         var server = Text("--server", "an address");
         var size = new Option<(int, int)?>("--size")
         {
@@ -147,7 +155,7 @@ public static class CommandLine
         var root = new RootCommand("Rallyline");
         // The usage text below is the help; the library's own help and version options are not offered.
         root.Options.Clear();
-        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, recordAudio, show, frames, minutes, quality, car, stageFile, server, size, checkPng }) root.Options.Add(o);
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, recordAudio, show, frames, minutes, quality, car, stageFile, editStage, content, server, size, checkPng }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -175,6 +183,8 @@ public static class CommandLine
             Quality = parsed.GetValue(quality),
             Car = parsed.GetValue(car),
             StageFile = parsed.GetValue(stageFile),
+            EditStage = parsed.GetValue(editStage),
+            Content = parsed.GetValue(content),
             Server = parsed.GetValue(server),
             Width = width, Height = height,
             CheckPng = png is { Length: 3 } && Positive(png[1], out int pw) && Positive(png[2], out int ph) ? (png[0], pw, ph) : null,

@@ -32,6 +32,7 @@ public static class Program
         using var host = new GameHost();
         if (o.Quality is int quality) host.World.Graphics.SetQualityLevel(quality);
         if (o.StageFile != null && !RegisterStageFile(host, o.StageFile, stderr)) return 1;
+        EditorHook.Register(host.World, o);
 
         // The autopilot drives stages: with no stage named it drives the first.
         var scene = o.Scene ?? (o.StageFile != null ? StageFileScene : o.Autopilot ? StageScene.Level1 : GameScenes.DefaultScene);

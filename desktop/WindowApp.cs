@@ -40,6 +40,7 @@ internal static class WindowApp
         using (var graphics = new GraphicsApplier(host.World.Graphics, locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
+        using (var editor = new EditorView())
         using (var rawInput = new RaylibInput())
         {
             world.Services.Set<ITextMeasure>(ui);
@@ -89,6 +90,7 @@ internal static class WindowApp
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlConvert.ToRl(scene3d.ClearColor(world)));
                 Guarded("3D view", () => scene3d.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                Guarded("editor", () => editor.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 Guarded("UI", () => ui.Draw(world, world.Clock.UnscaledTime));
                 if (o.Screenshot != null && f == frames - 1) capture = o.Screenshot;
                 if (capture != null)

@@ -43,6 +43,9 @@ public static class HomeScene
             first ??= b;
         }
         MenuUI.Secondary(menu, "Quit", new Vec2(0, -entries.Length * 47 - 6), size, "Quit", () => home.Exit(), MenuUI.TopLeft, 22);
+        // The desktop registers the stage editor; beside Quit, so the menu keeps its height.
+        if (world.Scenes.Contains("Editor"))
+            MenuUI.Secondary(menu, "Editor", new Vec2(size.X + 20, -entries.Length * 47 - 6), new Vec2(170, size.Y), "Stage editor", () => home.LoadScene("Editor"), MenuUI.TopLeft, 20);
 
         // The profile card and the career at a glance.
         var card = UIBuild.Panel(root, "Profile", new Vec2(-80, -64), new Vec2(440, 150), MenuUI.Slate, MenuUI.TopRight, UIBuild.RoundedSprite);

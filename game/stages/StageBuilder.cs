@@ -233,6 +233,7 @@ public static class StageBuilder
         {
             r.closed = data.Closed;
             r.shoulder = data.Shoulder;
+            r.elevationMethod = data.ElevationMethod;
             foreach (var s in data.Segments)
             {
                 r.segments.segments.Add(new Segment(s.Type, s.Next)

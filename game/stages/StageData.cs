@@ -137,6 +137,7 @@ public sealed class RoadData
     public required float Width { get; init; }
     public required float Shoulder { get; init; }
     public required bool Closed { get; init; }
+    public Tarvek.ElevationMethod ElevationMethod { get; init; } = Tarvek.ElevationMethod.CURVE;
     public required IReadOnlyList<MarkerData> Markers { get; init; }
     public required IReadOnlyList<SegmentData> Segments { get; init; }
     public required IReadOnlyList<ControlData> Controls { get; init; }

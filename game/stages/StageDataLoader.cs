@@ -439,7 +439,7 @@ public static partial class StageDataLoader
 
         private RoadData Road(JsonElement e, string p)
         {
-            Known(e, p, "width", "shoulder", "closed", "markers", "segments", "controls");
+            Known(e, p, "width", "shoulder", "closed", "elevationMethod", "markers", "segments", "controls");
             var markers = Arr(e, p, "markers", 2, MaxMarkers).Select((m, i) =>
             {
                 var mp = $"{p}.markers[{i}]";
@@ -470,6 +470,7 @@ public static partial class StageDataLoader
                 Width = Num(e, p, "width", 2f, 40f),
                 Shoulder = Num(e, p, "shoulder", 0f, 20f, fallback: 1f),
                 Closed = Bool(e, p, "closed"),
+                ElevationMethod = Enum(e, p, "elevationMethod", (Tarvek.ElevationMethod?)Tarvek.ElevationMethod.CURVE),
                 Markers = markers,
                 Segments = segments,
                 Controls = controls,

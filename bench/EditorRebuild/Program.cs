@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using Rallyline.Editor;
+using Rallyline.Game.Stages;
+
+// Drags markers of a 5 km stage in the editor and times what follows: each frame of the drag (the biarcs beside the
+// marker and their midline), the release (the edit, the live road and the checks) and the stage's assets rebuilt
+// after it, with the whole-stage build beside them.
+string file = args.Length > 0 ? args[0] : "dirtdemolisher.json";
+int drags = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50;
+string? dir = null;
+for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && dir == null; d = d.Parent)
+    if (Directory.Exists(Path.Combine(d.FullName, "content", "stages"))) dir = Path.Combine(d.FullName, "content", "stages");
+if (dir == null) { Console.Error.WriteLine("content/stages not found"); return 2; }
+string path = File.Exists(file) ? file : Path.Combine(dir, file);
+
+var doc = EditorDocument.Open(path);
+var data = doc.Data ?? throw new InvalidOperationException(doc.DataError);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{data.Name}: {doc.Live.Road.length:F0} m, {doc.MarkerCount} markers, ground {data.Terrain.Resolution}² over {data.Terrain.Size.X:F0} m"));
+
+// Warm up the code paths once, then show where a build's time goes.
+StageRebuild.Build(data);
+_ = new Rallyline.Platform.World();
+StageBuilder.Build(data, null, step => Console.WriteLine("  " + step));
+
+var rng = new Random(7);
+var frame = new List<double>(); var release = new List<double>(); var checks = new List<double>(); var rebuilt = new List<double>();
+for (int n = 0; n < drags; n++)
+{
+    int i = 1 + rng.Next(doc.MarkerCount - 2);
+    var m = doc.Marker(i);
+    var drag = doc.BeginDrag(i);
+    for (int f = 1; f <= 10; f++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        drag.Move(m.X + f * 0.6f, m.Z - f * 0.4f);
+        frame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+    long r0 = Stopwatch.GetTimestamp();
+    drag.Release();
+    release.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+    var edited = doc.Data ?? throw new InvalidOperationException(doc.DataError);
+    StageRebuild.Build(edited);
+    rebuilt.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+    long c0 = Stopwatch.GetTimestamp();
+    StageChecks.Run(doc);
+    checks.Add(Stopwatch.GetElapsedTime(c0).TotalMilliseconds);
+}
+
+var whole = new List<double>();
+for (int n = 0; n < 5; n++) whole.Add(StageRebuild.Timed(doc.Data!).ms);
+
+static string P(List<double> v)
+{
+    var s = v.Order().ToArray();
+    double At(double q) => s[System.Math.Min(s.Length - 1, (int)(q * (s.Length - 1) + 0.5))];
+    return string.Create(CultureInfo.InvariantCulture, $"p50 {At(0.5),8:F2} ms  p95 {At(0.95),8:F2} ms  ({s.Length} runs)");
+}
+Console.WriteLine($"drag frame (two biarcs and their midline):           {P(frame)}");
+Console.WriteLine($"release (the edit, the live road):                   {P(release)}");
+Console.WriteLine($"release to rebuilt assets (whole stage, see README): {P(rebuilt)}");
+Console.WriteLine($"checks after release (beside the rebuild):           {P(checks)}");
+Console.WriteLine($"whole-stage build:                                   {P(whole)}");
+return 0;

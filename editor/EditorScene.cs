@@ -1,0 +1,32 @@
+using Rallyline.Game.Stages;
+using Rallyline.Platform;
+
+namespace Rallyline.Editor;
+
+/// <summary>The "Editor" scene: a stage file opened on the map.</summary>
+public static class EditorScene
+{
+    /// <summary>
+    /// Registers "Editor" opening <paramref name="stageFile"/>, or the first of the game's own stages without one;
+    /// <paramref name="saveFolder"/> is where custom stages go (null: the data folder's).
+    /// </summary>
+    public static void Register(SceneCatalog scenes, string? stageFile, string? saveFolder = null)
+    {
+        scenes.Register(EditorScreen.SceneName, w =>
+        {
+            var screen = w.CreateNode("Editor").AddComponent<EditorScreen>();
+            screen.SaveFolder = saveFolder;
+            try
+            {
+                var doc = stageFile != null ? EditorDocument.Open(stageFile)
+                    : EditorDocument.Open(StageFiles.Carried[0].Source, StageFiles.Carried[0].Bytes);
+                screen.Open(doc);
+            }
+            catch (Exception ex) when (ex is StageDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The stage editor cannot open the stage: {ex.Message}");
+                w.Scenes.Load("Home");
+            }
+        });
+    }
+}

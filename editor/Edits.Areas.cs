@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using Rallyline.Game.Stages;
+
+namespace Rallyline.Editor;
+
+/// <summary>The stage's stretches and outlines: bump stretches, water, and the planted lines and areas.</summary>
+public static class AreaEdits
+{
+    private static JsonArray Outline(IReadOnlyList<Vec2> outline)
+    {
+        if (outline.Count is < 3 or > 256) throw new ArgumentException("an outline has 3 to 256 corners", nameof(outline));
+        return new JsonArray(outline.Select(p => (JsonNode)new JsonArray(StageJson.Cm(p.X), StageJson.Cm(p.Y))).ToArray());
+    }
+
+    private static void Add(EditorDocument doc, string name, JsonNode item, params string[] path)
+    {
+        var list = (Get(doc, path) as JsonArray)?.DeepClone().AsArray() ?? new JsonArray();
+        list.Add(item);
+        doc.Execute(new SetValue(name, EditScope.Stage, list, path.Select(p => (JsonStep)p).ToArray()));
+    }
+
+    private static void Remove(EditorDocument doc, string name, int index, params string[] path)
+    {
+        var list = (Get(doc, path) as JsonArray)?.DeepClone().AsArray();
+        if (list == null || index < 0 || index >= list.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        list.RemoveAt(index);
+        doc.Execute(new SetValue(name, EditScope.Stage, list, path.Select(p => (JsonStep)p).ToArray()));
+    }
+
+    private static JsonNode? Get(EditorDocument doc, string[] path)
+    {
+        JsonNode? at = doc.Root;
+        foreach (var p in path) at = at?[p];
+        return at;
+    }
+
+    /// <summary>Bumps of <paramref name="height"/> metres every <paramref name="spacing"/> metres over a stretch of road.</summary>
+    public static void AddBump(this EditorDocument doc, float at, float length, float height, float spacing = 6f) =>
+        Add(doc, "Add bumps", new JsonObject
+        {
+            ["at"] = StageJson.Cm(System.Math.Clamp(at, 0f, 100000f)), ["length"] = StageJson.Cm(System.Math.Clamp(length, 1f, 5000f)),
+            ["height"] = StageJson.Cm(System.Math.Clamp(height, 0f, 2f)), ["spacing"] = StageJson.Cm(System.Math.Clamp(spacing, 1f, 100f)),
+        }, "bumps");
+
+    public static void RemoveBump(this EditorDocument doc, int index) => Remove(doc, "Remove bumps", index, "bumps");
+
+    /// <summary>Water on the ground by its outline; the surface map reads it as water, over the road too.</summary>
+    public static void AddWater(this EditorDocument doc, IReadOnlyList<Vec2> outline) =>
+        Add(doc, "Add water", new JsonObject { ["outline"] = Outline(outline) }, "water");
+
+    public static void RemoveWater(this EditorDocument doc, int index) => Remove(doc, "Remove water", index, "water");
+
+    /// <summary>A planted line along the road: <paramref name="count"/> copies a side every <paramref name="spacing"/> metres.</summary>
+    public static void AddPlantingLine(this EditorDocument doc, SceneryKind kind, int seed, float spacing, int count, float minOffset, float maxOffset,
+        float from = 0f, float to = 100000f)
+    {
+        if (maxOffset < minOffset || to < from) throw new ArgumentException("the offsets and the stretch must not be reversed");
+        Planting(doc, "Add planting line", "lines", new JsonObject
+        {
+            ["kind"] = kind.ToString(), ["seed"] = seed, ["spacing"] = StageJson.Cm(System.Math.Clamp(spacing, 0.5f, 1000f)), ["count"] = System.Math.Clamp(count, 1, 16),
+            ["minOffset"] = StageJson.Cm(minOffset), ["maxOffset"] = StageJson.Cm(maxOffset), ["minScale"] = 1, ["maxScale"] = 1,
+            ["from"] = StageJson.Cm(from), ["to"] = StageJson.Cm(to),
+        });
+    }
+
+    /// <summary>A planted area: copies scattered inside an outline, <paramref name="density"/> per 1000 m².</summary>
+    public static void AddPlantingArea(this EditorDocument doc, SceneryKind kind, int seed, int density, IReadOnlyList<Vec2> outline)
+    {
+        Planting(doc, "Add planting area", "areas", new JsonObject
+        {
+            ["kind"] = kind.ToString(), ["seed"] = seed, ["density"] = System.Math.Clamp(density, 0, 400), ["minScale"] = 1, ["maxScale"] = 1,
+            ["outline"] = Outline(outline),
+        });
+    }
+
+    public static void RemovePlanting(this EditorDocument doc, bool area, int index) =>
+        Remove(doc, area ? "Remove planting area" : "Remove planting line", index, "scenery", area ? "areas" : "lines");
+
+    /// <summary>A stage without plantings gets its scenery with the first one, in the same edit.</summary>
+    private static void Planting(EditorDocument doc, string name, string field, JsonObject item)
+    {
+        if (doc.Root["scenery"] is JsonObject) { Add(doc, name, item, "scenery", field); return; }
+        var scenery = new JsonObject { ["lines"] = new JsonArray(), ["areas"] = new JsonArray() };
+        scenery[field]!.AsArray().Add(item);
+        doc.Execute(new SetValue(name, EditScope.Stage, scenery, "scenery"));
+    }
+}

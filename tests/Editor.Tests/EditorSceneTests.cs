@@ -1,0 +1,97 @@
+using Rallyline.Editor;
+using Rallyline.Platform;
+
+namespace Editor.Tests;
+
+/// <summary>The "Editor" scene driven by the game's own input: pointer and keys fed frame by frame.</summary>
+public class EditorSceneTests
+{
+    private static (World world, EditorScreen screen, GameLoop loop) Open(string file)
+    {
+        var world = new World();
+        EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, file));
+        world.Scenes.LoadNow(EditorScreen.SceneName);
+        var loop = GameLoop.For(world);
+        loop.Step(GameLoop.FixedFrameTime);
+        var screen = world.FindFirst<EditorScreen>()!;
+        return (world, screen, loop);
+    }
+
+    private static void Frame(GameLoop loop, Action<InputState> feed) => loop.Step(GameLoop.FixedFrameTime, feed);
+
+    [Fact]
+    public void A_marker_is_taken_by_a_click_dragged_across_the_map_and_put_back_by_undo()
+    {
+        var (_, screen, loop) = Open("themeadows.json");
+        var doc = screen.Document!;
+        var original = doc.ToBytes();
+        var m = doc.Marker(6);
+        var at = screen.ToScreen(m.X, m.Z);
+        var to = at + new Vec2(40, -20);
+
+        Frame(loop, i => { i.PointerPosition = at + new Vec2(3, 2); i.SetPointerButton(0, true); });
+        Assert.Equal(6, doc.Selected);
+        for (int f = 1; f <= 8; f++) Frame(loop, i => { i.PointerPosition = Vec2.Lerp(at, to, f / 8f); i.SetPointerButton(0, true); });
+        // While dragged only the live road has moved.
+        Assert.Equal(original, doc.ToBytes());
+        Frame(loop, i => { i.PointerPosition = to; i.SetPointerButton(0, false); });
+
+        var ground = screen.ToGround(to);
+        Assert.Equal(ground.X, doc.Marker(6).X, 1);
+        Assert.Equal(ground.Y, doc.Marker(6).Z, 1);
+        Assert.Equal(1, doc.UndoCount);
+        Assert.StartsWith("Moved: marker 6", screen.Status);
+
+        Frame(loop, i => { i.SetKey(Key.LeftControl, true); i.SetKey(Key.Z, true); });
+        Assert.Equal(original, doc.ToBytes());
+    }
+
+    [Fact]
+    public void Keys_run_the_commands_and_F1_shows_the_help()
+    {
+        var (_, screen, loop) = Open("themeadows.json");
+        var doc = screen.Document!;
+        void Press(params Key[] keys) { Frame(loop, i => { foreach (var k in keys) i.SetKey(k, true); }); Frame(loop, i => { foreach (var k in keys) i.SetKey(k, false); }); }
+
+        Press(Key.F1);
+        Assert.True(screen.ShowHelp);
+        Press(Key.F1);
+        Assert.False(screen.ShowHelp);
+        doc.Select(3);
+        Press(Key.N);
+        Assert.Equal(4, doc.Selected);
+        Press(Key.P);
+        Assert.Equal(3, doc.Selected);
+        int n = doc.MarkerCount;
+        Press(Key.B);
+        Assert.Equal(n + 1, doc.MarkerCount);
+        Press(Key.Delete);
+        Assert.Equal(n, doc.MarkerCount);
+        Press(Key.U);
+        Assert.Equal(0.5f, doc.Marker(doc.Selected).HeightOffset);
+        Press(Key.O);
+        Assert.True(doc.Live.Road.closed);
+        Press(Key.End); Press(Key.End);
+        Press(Key.G);
+        Assert.Equal(0, doc.SegmentTypeAt(2));
+        Press(Key.LeftControl, Key.Z);
+        Assert.Equal(-1, doc.SegmentTypeAt(2));
+        // Every command in the help has its key.
+        Assert.All(EditorScreen.Help, h => Assert.False(string.IsNullOrWhiteSpace(h.keys)));
+    }
+
+    [Fact]
+    public void Escape_with_unsaved_changes_asks_first()
+    {
+        var (world, screen, loop) = Open("themeadows.json");
+        world.Scenes.Register("Home", w => w.CreateNode("HomeMarker"));
+        screen.Document!.SetName("Changed");
+        Frame(loop, i => i.SetKey(Key.Escape, true));
+        Frame(loop, i => i.SetKey(Key.Escape, false));
+        Assert.Contains("Unsaved changes", screen.Status);
+        Assert.NotNull(world.FindFirst<EditorScreen>());
+        Frame(loop, i => i.SetKey(Key.Escape, true));
+        Frame(loop, i => i.SetKey(Key.Escape, false));
+        Assert.Null(world.FindFirst<EditorScreen>());
+    }
+}
