@@ -12,6 +12,20 @@ public static class SettingsPanel
 {
     public const float MinDecibels = -40f;
 
+    /// <summary>The pace-note choices: off, or on with the calls so many half seconds earlier (positive) or later.</summary>
+    public static readonly (string Name, int Steps)[] PaceNoteTimings =
+        [("Off", 0), ("On, much earlier", 4), ("On, earlier", 2), ("On", 0), ("On, later", -2), ("On, much later", -4)];
+
+    /// <summary>The choice the stored pace-note settings stand for (the nearest timing).</summary>
+    public static int PaceNoteChoice(PrefStore prefs)
+    {
+        if (prefs.GetInt(Scene.PaceNoteStrip.EnabledKey, 1) == 0) return 0;
+        int steps = prefs.GetInt(Scene.PaceNoteStrip.TimingKey, 0), best = 3;
+        for (int i = 1; i < PaceNoteTimings.Length; i++)
+            if (System.Math.Abs(PaceNoteTimings[i].Steps - steps) < System.Math.Abs(PaceNoteTimings[best].Steps - steps)) best = i;
+        return best;
+    }
+
     /// <summary>The settings panel, and the controls panel it opens (<see cref="Settings.controlsPanel"/>).</summary>
     public static Settings Build(SceneNode canvas, bool withName = true)
     {
@@ -55,6 +69,7 @@ public static class SettingsPanel
         var music = VolumeRow("Music", MinDecibels, 0f);
         var sfx = VolumeRow("Effects", MinDecibels, 0f);
         var ui = VolumeRow("Interface", MinDecibels, 0f);
+        float paceNotesY = y;
         x = 540; y = top;
 
         Dropdown DropRow(string caption, IEnumerable<string> options, int value)
@@ -73,6 +88,9 @@ public static class SettingsPanel
         var vsync = DropRow("Vsync", new[] { "Off", "On" }, 0);
         var prefs = Platform.Services.StandardServices.Prefs(world);
         var ghost = DropRow("Best-run ghost", new[] { "Off", "On" }, prefs.GetInt(Records.RecordsScenes.GhostCarKey, 1) == 1 ? 1 : 0);
+        // The co-driver: off, or on with the calls coming earlier or later than the usual few seconds ahead.
+        x = 40; y = paceNotesY;
+        var notes = DropRow("Pace notes", PaceNoteTimings.Select(t => t.Name), PaceNoteChoice(prefs));
 
         // The window rows show what is in force, read again whenever the panel is up: the full-screen key, a drag of
         // the window's edge and the stored settings applied at start all change it without the panel.
@@ -127,6 +145,12 @@ public static class SettingsPanel
         });
         vsync.OnValueChanged.AddListener(i => WindowRequest.StoreVSync(world, i == 1));
         ghost.OnValueChanged.AddListener(i => prefs.SetInt(Records.RecordsScenes.GhostCarKey, i == 1 ? 1 : 0));
+        notes.OnValueChanged.AddListener(i =>
+        {
+            if (i < 0 || i >= PaceNoteTimings.Length) return;
+            prefs.SetInt(Scene.PaceNoteStrip.EnabledKey, i == 0 ? 0 : 1);
+            if (i > 0) prefs.SetInt(Scene.PaceNoteStrip.TimingKey, PaceNoteTimings[i].Steps);
+        });
 
         var controls = ControlsPanel.Build(canvas);
         settings.controlsPanel = controls;

@@ -85,7 +85,9 @@ public static class RecordsScenes
             g.dress = GhostBody;
             g.cars = () => Garage.GarageFleet.Cars.Select(c => c.Settings());
         });
-        FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime);
+        // The run just driven, for the finish panel's Watch: what the keeper would keep, kept or not.
+        GhostRun? ThisRun() => keeper.carId.Length > 0 && recorder.Steps.Count > 0 ? keeper.RunOf(recorder, run.Elapsed) : null;
+        FinishPanelOf(ui, ctx, row, previousBest, boardBefore, runTime, ThisRun);
     }
 
     // ---- HUD pieces --------------------------------------------------------------
@@ -189,7 +191,7 @@ public static class RecordsScenes
     // ---- the finish panel --------------------------------------------------------
 
     private static void FinishPanelOf(HudKit ui, StageSceneContext ctx, StageRow row, float previousBest,
-        IReadOnlyList<LeaderboardEntry> boardBefore, Func<float> runTime)
+        IReadOnlyList<LeaderboardEntry> boardBefore, Func<float> runTime, Func<GhostRun?> thisRun)
     {
         var world = ctx.World;
         // The panel's layer: a result panel in front holds it back until the player has read the result.
@@ -216,10 +218,12 @@ public static class RecordsScenes
         // Stages load behind the loading panel when the scene has one.
         // The buttons in a centred row under the list, whichever of them are shown; the panel keeps the list's height.
         var buttonRow = UIBuild.Rect(panel, "Buttons", new Vec2(0, 22), new Vec2(580, 56), new Vec2(0.5f, 0f)).Node;
-        buttonRow.AddComponent<GridLayout>(g => { g.CellSize = new Vec2(180, 56); g.Spacing = new Vec2(20, 0); g.Columns = 3; g.CenterHorizontally = true; });
-        var replay = UIBuild.Button(buttonRow, "Replay", Vec2.Zero, new Vec2(180, 56), "Replay", () => Levels.Loading.Load(world, here));
-        var nextButton = UIBuild.Button(buttonRow, "Next", Vec2.Zero, new Vec2(180, 56), "Next", () => { if (next != null) Levels.Loading.Load(world, next); });
-        var stages = UIBuild.Button(buttonRow, "Stages", Vec2.Zero, new Vec2(180, 56), "Stages", () => Levels.Loading.Load(world, back));
+        buttonRow.AddComponent<GridLayout>(g => { g.CellSize = new Vec2(134, 56); g.Spacing = new Vec2(14, 0); g.Columns = 4; g.CenterHorizontally = true; });
+        var replay = UIBuild.Button(buttonRow, "Replay", Vec2.Zero, new Vec2(134, 56), "Replay", () => Levels.Loading.Load(world, here));
+        var nextButton = UIBuild.Button(buttonRow, "Next", Vec2.Zero, new Vec2(134, 56), "Next", () => { if (next != null) Levels.Loading.Load(world, next); });
+        // Watch the run just driven again, then back to the stage's selection.
+        var watch = UIBuild.Button(buttonRow, "Watch", Vec2.Zero, new Vec2(134, 56), "Watch", () => ReplayScene.Open(world, row.Leaderboard, thisRun(), back));
+        var stages = UIBuild.Button(buttonRow, "Stages", Vec2.Zero, new Vec2(134, 56), "Stages", () => Levels.Loading.Load(world, back));
         panel.AddComponent<Levels.FitToRows>(f => { f.panel = panel.GetComponent<RectTransform>(); f.rows = rows; f.top = 176; f.step = 28; f.bottom = 110; });
         // Hidden until the every-second-time rule shows them, so they never flash for a frame.
         replay.Node.SetActive(false);
@@ -235,7 +239,7 @@ public static class RecordsScenes
             p.boardBefore = boardBefore;
             p.runTime = runTime;
             p.title = title; p.time = time; p.best = best; p.place = place; p.rows = rows;
-            p.buttons = [nextButton, replay, stages];
+            p.buttons = [nextButton, replay, watch, stages];
             p.next = nextButton;
             // A career stage the run did not open stays shut, as it is on the grid.
             if (next != null) p.nextOpen = () => Levels.StageResults.NextOpen(world, ctx.Variant, row.Number);

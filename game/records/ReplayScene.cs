@@ -39,7 +39,7 @@ public static class ReplayScene
 
     /// <summary>The stage file of a leaderboard id, carried or custom.</summary>
     public static StageFile? FileOf(World world, string stage) =>
-        StageFiles.Carried.Concat(CustomStages.Of(world.Scenes)).FirstOrDefault(f => f.Data.Leaderboard == stage);
+        StageFiles.Carried.Concat(CustomStages.Of(world.Scenes)).FirstOrDefault(f => f.Data.Leaderboard == stage || f.Row.Leaderboard == stage);
 
     /// <summary>The pieces of the viewer: the stage's setting, and the replay's own.</summary>
     public static StageComposition Pieces(ReplaySetup setup)

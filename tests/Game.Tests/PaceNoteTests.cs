@@ -164,3 +164,21 @@ public class PaceNoteTests
     [InlineData(301f, 7)]
     public void Grades_follow_the_radius_table(float radius, int grade) => Assert.Equal(grade, PaceNotes.GradeOf(radius));
 }
+
+public class PaceNoteSettingTests
+{
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(1, true, 4)]
+    [InlineData(3, true, 0)]
+    [InlineData(5, true, -4)]
+    public void Each_pace_note_choice_is_read_back_as_it_was_chosen(int choice, bool on, int steps)
+    {
+        var prefs = new Rallyline.Platform.PrefStore();
+        prefs.SetInt(Rallyline.Game.Scene.PaceNoteStrip.EnabledKey, choice == 0 ? 0 : 1);
+        if (choice > 0) prefs.SetInt(Rallyline.Game.Scene.PaceNoteStrip.TimingKey, Rallyline.Game.Levels.SettingsPanel.PaceNoteTimings[choice].Steps);
+        Assert.Equal(choice, Rallyline.Game.Levels.SettingsPanel.PaceNoteChoice(prefs));
+        Assert.Equal(on, prefs.GetInt(Rallyline.Game.Scene.PaceNoteStrip.EnabledKey, 1) != 0);
+        if (on) Assert.Equal(steps, prefs.GetInt(Rallyline.Game.Scene.PaceNoteStrip.TimingKey, 0));
+    }
+}

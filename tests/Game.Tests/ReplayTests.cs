@@ -84,3 +84,61 @@ public class ReplayTests : IClassFixture<MeadowsOnDisk>, IDisposable
         Assert.True(player.Position < here);
     }
 }
+
+public class ReplayFromTheFinishTests : IClassFixture<MeadowsOnDisk>, IDisposable
+{
+    private readonly DirectoryInfo data;
+
+    public ReplayFromTheFinishTests(MeadowsOnDisk disk)
+    {
+        data = Directory.CreateTempSubdirectory("replay-finish");
+        foreach (var dir in Directory.GetDirectories(disk.Folder.FullName))
+            CopyTree(dir, Path.Combine(data.FullName, Path.GetFileName(dir)));
+        DataFolder.Override(data.FullName);
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        data.Delete(true);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
+    public void Watch_on_the_finish_panel_replays_the_run_just_driven_and_back_goes_to_the_selection()
+    {
+        var world = new World();
+        world.Services.Set(new PrefStore());
+        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
+        world.Services.Set(new StageOptions { Autopilot = true });
+        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+        Assert.True(world.Scenes.LoadNow("Stage1"));
+        var run = world.FindFirst<StageRun>()!;
+        for (int f = 0; f < 5 * 60 * 60 && !run.Finished; f++) world.Frame(1f / 60f);
+        Assert.True(run.Finished);
+        int driven = world.FindFirst<RunRecorder>()!.Steps.Count;
+        float time = run.Elapsed;
+
+        var watch = world.FindAll<Rallyline.Platform.UI.Button>(includeInactive: true).Single(b => b.Node.Name == "Watch");
+        watch.OnClick.Invoke();
+        for (int f = 0; f < 3; f++) world.Frame(1f / 60f);
+        Assert.Equal(ReplayScene.Name, world.Scenes.ActiveScene);
+        var player = world.FindFirst<ReplayPlayer>()!;
+        Assert.True(player.Prepared);
+        Assert.Equal(driven, player.Length);
+        Assert.Equal(time, player.time);
+        Assert.True(player.Position > 0);
+
+        // Esc is back: to the time attack list the stage came from.
+        var loop = GameLoop.For(world);
+        loop.Step(1f / 60f, input => input.PressKey(Key.Escape));
+        for (int f = 0; f < 3; f++) loop.Step(1f / 60f);
+        Assert.Equal(Rallyline.Game.SceneNames.Levels, world.Scenes.ActiveScene);
+    }
+}
