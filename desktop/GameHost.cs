@@ -1,8 +1,6 @@
 using Rallyline.Game;
-using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Platform.UI;
 
 namespace Rallyline.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 

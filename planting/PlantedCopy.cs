@@ -1,5 +1,3 @@
-using Rallyline.Platform;
-
 namespace Rallyline.Planting;
 
 /// <summary>One copy a planter places: which of its layers, where its foot stands, its turn (degrees about x, y, z) and scale.</summary>

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Rallyline.Platform;
-using Rallyline.Road;
 
 namespace Rallyline.Surface;
 

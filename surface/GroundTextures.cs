@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 using Rallyline.Road;
 using static Rallyline.Platform.TextureNoise;
 

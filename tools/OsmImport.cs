@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Xml;
 using Rallyline.Game.Records;
 using Rallyline.Import;
-using Rallyline.Platform;
 
 namespace Rallyline.Tools;
 

@@ -1,6 +1,5 @@
 using Rallyline.Game.Stages;
 using Rallyline.Planting;
-using Rallyline.Platform;
 using Rallyline.Road;
 using Rallyline.Surface;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Rallyline.Game.Records;
-using Rallyline.Platform;
 
 namespace Rallyline.Tools;
 

@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 namespace Rallyline.Vehicle;
 
 // Engine, clutch, gearbox and differentials: the torque that reaches each driven wheel.

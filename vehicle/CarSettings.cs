@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 namespace Rallyline.Vehicle;
 
 /// <summary>Engine torque by engine speed, linear between points and flat beyond the ends.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Rallyline.Platform;
 
 namespace Rallyline.Vehicle;
 

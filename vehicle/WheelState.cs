@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 namespace Rallyline.Vehicle;
 
 /// <summary>One wheel after the last step, for the renderer, sound, dust and tests.</summary>

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Rallyline.Game;
-using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 

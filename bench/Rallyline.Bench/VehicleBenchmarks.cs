@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Vehicle;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Rallyline.Game.Garage;
-using Rallyline.Vehicle;
 
 namespace Rallyline.VehicleFigures;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Rallyline.Game.Garage;
-using Rallyline.Vehicle;
 using Rallyline.VehicleFigures;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

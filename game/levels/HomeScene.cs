@@ -1,6 +1,5 @@
 using System.Globalization;
 using Rallyline.Platform;
-using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Levels;

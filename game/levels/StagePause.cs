@@ -1,5 +1,4 @@
 using Rallyline.Game.Stages;
-using Rallyline.Platform;
 using Rallyline.Platform.UI;
 
 namespace Rallyline.Game.Levels;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;

@@ -3,7 +3,6 @@ using Rallyline.Game.Records;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Vehicle;
 
 namespace Rallyline.Game.Online;
 

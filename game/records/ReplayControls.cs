@@ -1,5 +1,4 @@
 using System.Globalization;
-using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;
 

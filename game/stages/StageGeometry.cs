@@ -1,6 +1,4 @@
 using Rallyline.Platform;
-using Rallyline.Platform.UI;
-using Rallyline.Vehicle;
 using Rallyline.Road;
 using Rallyline.Surface;
 

@@ -1,6 +1,5 @@
 using Rallyline.Planting;
 using Rallyline.Platform;
-using Rallyline.Road;
 using Tarvek = Rallyline.Road.Tarvek;
 
 namespace Rallyline.Game.Stages;

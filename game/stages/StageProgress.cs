@@ -1,8 +1,5 @@
 using Rallyline.Platform;
-using Rallyline.Platform.UI;
 using Rallyline.Vehicle;
-using Rallyline.Road;
-using Rallyline.Surface;
 
 namespace Rallyline.Game.Stages;
 

@@ -1,5 +1,4 @@
 using Rallyline.Game.Records;
-using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Vehicle;
 using Rallyline.Surface;

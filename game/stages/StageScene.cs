@@ -1,7 +1,6 @@
 using Rallyline.Game.Records;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
-using Rallyline.Platform.UI;
 using Rallyline.Vehicle;
 using Rallyline.Surface;
 

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Rallyline.Editor;
 using Rallyline.Game.Stages;
 using Rallyline.Road;

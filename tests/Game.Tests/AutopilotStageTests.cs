@@ -2,7 +2,6 @@ using Rallyline.Game.Scene;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

@@ -6,7 +6,6 @@ using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
 using Rallyline.Platform.UI;
-using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Rallyline.Game.Records;
 using Rallyline.Platform;
 

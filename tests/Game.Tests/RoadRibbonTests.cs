@@ -1,5 +1,4 @@
 using Rallyline.Game.Stages;
-using Rallyline.Platform;
 
 namespace Game.Tests;
 

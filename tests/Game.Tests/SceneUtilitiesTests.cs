@@ -1,4 +1,3 @@
-using Rallyline.Game.Garage;
 using Rallyline.Game.Scene;
 using Rallyline.Platform;
 using Rallyline.Platform.UI;

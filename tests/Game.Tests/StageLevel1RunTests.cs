@@ -1,9 +1,7 @@
 using Rallyline.Game.Records;
-using Rallyline.Game;
 using Rallyline.Game.Stages;
 using Rallyline.Platform;
 using Rallyline.Platform.Services;
-using Rallyline.Vehicle;
 
 namespace Game.Tests;
 

@@ -1,5 +1,4 @@
 using Rallyline.Game.Stages;
-using Rallyline.Platform;
 using Rallyline.Road;
 using Rallyline.Surface;
 

@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 using Rallyline.Platform.UI;
 using static Platform.Tests.UITestKit;
 

@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 using Rallyline.Road;
 
 namespace Road.Tests;

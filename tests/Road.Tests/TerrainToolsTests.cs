@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 using Rallyline.Road;
 using RMath = Rallyline.Road.Math;
 

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Rallyline.Game.Records;
 using Rallyline.Game.Stages;
 using Rallyline.Tools;

@@ -1,4 +1,3 @@
-using Rallyline.Platform;
 using Rallyline.Game.Garage;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;

@@ -1,5 +1,4 @@
 using Rallyline.Game.Garage;
-using Rallyline.Platform;
 using Rallyline.Vehicle;
 using Xunit.Abstractions;
 
