@@ -29,9 +29,7 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
     public RecordsGhostTests(MeadowsOnDisk disk)
     {
         // The built stage from the fixture's cache; the ghosts in a folder of this test's own.
-        data = Directory.CreateTempSubdirectory("ghosts");
-        foreach (var dir in Directory.GetDirectories(disk.Folder.FullName))
-            CopyTree(dir, Path.Combine(data.FullName, Path.GetFileName(dir)));
+        data = disk.Copy("ghosts");
         DataFolder.Override(data.FullName);
         Log.Clear();
         world = new World();
@@ -47,13 +45,6 @@ public class RecordsGhostTests : IClassFixture<MeadowsOnDisk>, IDisposable
         GhostStore.For(world).Flush();
         DataFolder.Override(null);
         data.Delete(true);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     private StageRun Load()

@@ -14,15 +14,14 @@ internal sealed class StepTrace : Component
     public override void OnFixedStep(float dt) { if (car != null) At[car.Steps] = (car.Position, car.Rotation); }
 }
 
-public class ReplayTests : IClassFixture<MeadowsOnDisk>, IDisposable
+/// <summary>The Meadows built once, in a data folder of the test's own, and a world that drives it by autopilot.</summary>
+public abstract class MeadowsWorldTest : IDisposable
 {
     private readonly DirectoryInfo data;
 
-    public ReplayTests(MeadowsOnDisk disk)
+    protected MeadowsWorldTest(MeadowsOnDisk disk, string name)
     {
-        data = Directory.CreateTempSubdirectory("replay");
-        foreach (var dir in Directory.GetDirectories(disk.Folder.FullName))
-            CopyTree(dir, Path.Combine(data.FullName, Path.GetFileName(dir)));
+        data = disk.Copy(name);
         DataFolder.Override(data.FullName);
     }
 
@@ -32,27 +31,34 @@ public class ReplayTests : IClassFixture<MeadowsOnDisk>, IDisposable
         data.Delete(true);
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
-    [Fact]
-    public void A_replay_plays_seeks_and_steps_to_exactly_where_the_run_was()
+    /// <summary>The scene loaded, with the autopilot at the wheel; its run.</summary>
+    protected static (World world, StageRun run) Load(string scene)
     {
         var world = new World();
         world.Services.Set(new PrefStore());
         world.Services.Set<ILeaderboards>(new LocalLeaderboards());
         world.Services.Set(new StageOptions { Autopilot = true });
         Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
-        Assert.True(world.Scenes.LoadNow(StageScene.Level1));
-        var run = world.FindFirst<StageRun>()!;
-        var start = run.Car.LastReset;
-        var trace = run.Car.Node.AddComponent<StepTrace>(t => t.car = run.Car);
+        Assert.True(world.Scenes.LoadNow(scene));
+        return (world, world.FindFirst<StageRun>()!);
+    }
+
+    protected static void DriveToTheFinish(World world, StageRun run)
+    {
         for (int f = 0; f < 5 * 60 * 60 && !run.Finished; f++) world.Frame(1f / 60f);
         Assert.True(run.Finished);
+    }
+}
+
+public class ReplayTests(MeadowsOnDisk disk) : MeadowsWorldTest(disk, "replay"), IClassFixture<MeadowsOnDisk>
+{
+    [Fact]
+    public void A_replay_plays_seeks_and_steps_to_exactly_where_the_run_was()
+    {
+        var (world, run) = Load(StageScene.Level1);
+        var start = run.Car.LastReset;
+        var trace = run.Car.Node.AddComponent<StepTrace>(t => t.car = run.Car);
+        DriveToTheFinish(world, run);
         var recorder = world.FindFirst<RunRecorder>()!;
 
         var player = ReplayPlayer.Attach(world, run.Car.Settings, run.Car.Surface, start, recorder.Steps.ToArray(), recorder.Resets.ToArray());
@@ -85,43 +91,13 @@ public class ReplayTests : IClassFixture<MeadowsOnDisk>, IDisposable
     }
 }
 
-public class ReplayFromTheFinishTests : IClassFixture<MeadowsOnDisk>, IDisposable
+public class ReplayFromTheFinishTests(MeadowsOnDisk disk) : MeadowsWorldTest(disk, "replay-finish"), IClassFixture<MeadowsOnDisk>
 {
-    private readonly DirectoryInfo data;
-
-    public ReplayFromTheFinishTests(MeadowsOnDisk disk)
-    {
-        data = Directory.CreateTempSubdirectory("replay-finish");
-        foreach (var dir in Directory.GetDirectories(disk.Folder.FullName))
-            CopyTree(dir, Path.Combine(data.FullName, Path.GetFileName(dir)));
-        DataFolder.Override(data.FullName);
-    }
-
-    public void Dispose()
-    {
-        DataFolder.Override(null);
-        data.Delete(true);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
     [Fact]
     public void Watch_on_the_finish_panel_replays_the_run_just_driven_and_back_goes_to_the_selection()
     {
-        var world = new World();
-        world.Services.Set(new PrefStore());
-        world.Services.Set<ILeaderboards>(new LocalLeaderboards());
-        world.Services.Set(new StageOptions { Autopilot = true });
-        Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
-        Assert.True(world.Scenes.LoadNow("Stage1"));
-        var run = world.FindFirst<StageRun>()!;
-        for (int f = 0; f < 5 * 60 * 60 && !run.Finished; f++) world.Frame(1f / 60f);
-        Assert.True(run.Finished);
+        var (world, run) = Load("Stage1");
+        DriveToTheFinish(world, run);
         int driven = world.FindFirst<RunRecorder>()!.Steps.Count;
         float time = run.Elapsed;
 

@@ -19,6 +19,21 @@ public sealed class MeadowsOnDisk : IDisposable
 
     public DirectoryInfo Folder { get; }
 
+    /// <summary>A data folder of a test's own holding the built stage, so what the test keeps stays its own.</summary>
+    public DirectoryInfo Copy(string name)
+    {
+        var copy = Directory.CreateTempSubdirectory(name);
+        foreach (var dir in Directory.GetDirectories(Folder.FullName)) CopyTree(dir, Path.Combine(copy.FullName, Path.GetFileName(dir)));
+        return copy;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     public void Dispose() => Folder.Delete(true);
 }
 
