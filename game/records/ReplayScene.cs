@@ -129,7 +129,7 @@ public static class ReplayScene
         }
         run!.TryUnpack(out var inputs, out _);
         var settings = GarageFleet.Cars[carIndex].Settings();
-        var player = ReplayPlayer.Attach(world, settings, new GripfieldProbe(ctx.Surface), start, inputs, run.resets);
+        var player = ReplayPlayer.Attach(world, settings, new GripfieldProbe(ctx.Surface, world.Services.Get<Rallyline.Surface.SurfaceKinds>()), start, inputs, run.resets);
         player.time = run.time;
         player.splits = run.splits;
         var car = player.car!;

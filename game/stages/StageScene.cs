@@ -253,7 +253,8 @@ public static class StageScene
         // One fixed step of the stage is one step of the car.
         world.Clock.FixedDeltaTime = Car.StepTime;
         var car = Car.Spawn(world, start.At, start.Heading, choice?.Settings);
-        car.Surface = new GripfieldProbe(ctx.Surface);
+        // The world's own surface table when it has one (a fixture's), else the shipped one.
+        car.Surface = new GripfieldProbe(ctx.Surface, world.Services.Get<SurfaceKinds>());
         if (ctx.Options.Autopilot) car.Driver = run.Autopilot = NewAutopilot(ctx.Midline);
         else car.Driver = PlayerDriver.Instance;
         if (choice?.Dress is { } dress) dress(world, car.Node);
