@@ -247,3 +247,46 @@ public class SurfaceSoundTests
         Assert.True(Math.Abs(10 * Math.Log10(shapes["GRAVEL"].high / shapes["GRASS"].high)) > 1.5, $"gravel {shapes["GRAVEL"]} and grass {shapes["GRASS"]}");
     }
 }
+
+/// <summary>A hard landing knocks: a transient that stands well above the sound just before it.</summary>
+public class ImpactSoundTests
+{
+    private static float[] Record(float dropFrom)
+    {
+        var ground = new ProvingGround();
+        var world = ground.World;
+        var output = new AudioOutput(new SoftwareMixer());
+        world.Services.Set(output);
+        world.Services.Set<IAudioBackend>(output.Mixer);
+        var sink = new MemoryAudioSink();
+        output.Sinks.Add(sink);
+        ground.Car.Node.AddComponent<CarSounds>(s => s.car = ground.Car);
+        for (int f = 0; f < 60; f++) { world.Frame(1 / 60f); output.Frame(1 / 60f); }
+        if (dropFrom > 0f) ground.Car.Reset(ground.Car.Position + new Vec3(0, dropFrom, 0), 0f, onGround: false);
+        for (int f = 0; f < 90; f++) { world.Frame(1 / 60f); output.Frame(1 / 60f); }
+        return sink.Samples.Skip(SoftwareMixer.Rate).ToArray();
+    }
+
+    /// <summary>
+    /// The largest rise, in dB, of the sound above 3 kHz in a 23 ms window over the quarter second before it: the knock's
+    /// crack is broadband, the engine's firing beat lies below.
+    /// </summary>
+    private static double SharpestRise(float[] x)
+    {
+        const int size = 1024, hop = 512, history = 10;
+        var bands = new List<double>();
+        for (int i = 0; i + size <= x.Length; i += hop)
+            bands.Add(AudioAnalysis.Band(AudioAnalysis.Spectrum(x, i, size), SoftwareMixer.Rate, 3000, 10000) + 1e-12);
+        double most = double.NegativeInfinity;
+        for (int i = history; i < bands.Count; i++)
+            most = Math.Max(most, 10 * Math.Log10(bands[i] / bands.Skip(i - history).Take(history).Average()));
+        return most;
+    }
+
+    [Fact]
+    public void A_hard_landing_is_heard_as_a_knock_and_an_idle_car_has_none()
+    {
+        double landing = SharpestRise(Record(2.5f)), idle = SharpestRise(Record(0f));
+        Assert.True(landing > 12 && landing > idle + 10, $"the landing rises {landing:F1} dB, the idle car {idle:F1} dB");
+    }
+}
