@@ -43,6 +43,7 @@ public static class LeaderboardsScene
         screen.stage = stage; screen.status = status; screen.rows = rows; screen.tabs = tabs;
 
         var back = MenuUI.Secondary(root, "Back", new Vec2(60, 40), new Vec2(180, 50), "←  Home", () => world.Scenes.Load(LevelScenes.Home), MenuUI.BottomLeft);
+        MenuUI.Secondary(root, "Watch", new Vec2(-60, 40), new Vec2(240, 50), "Watch the best run", screen.WatchBest, MenuUI.BottomRight);
         root.AddComponent<MenuBack>(b => b.back = () => world.Scenes.Load(LevelScenes.Home));
         root.AddComponent<FirstSelection>(f => f.first = tabs[0]);
         _ = prev; _ = back;
@@ -65,6 +66,15 @@ public sealed class LeaderboardsScreen : Component
         if (OnlineService.For(World) is not { } online) return;
         online.SetPlayerName(StandardServices.Prefs(World).GetString("UserName", ""));
         Show(1);
+    }
+
+    /// <summary>Opens the replay of the fastest run this machine keeps of the stage in view, in any car.</summary>
+    public void WatchBest()
+    {
+        if (boards.Count == 0) return;
+        var row = boards[index].row;
+        if (Records.ReplayScene.BestKept(World, row.Leaderboard) is { } run) Records.ReplayScene.Open(World, row.Leaderboard, run, LeaderboardsScene.Name);
+        else if (status != null) status.Text = "No run of this stage is kept on this machine yet: drive it first";
     }
 
     public void Move(int by)

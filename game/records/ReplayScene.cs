@@ -37,6 +37,16 @@ public static class ReplayScene
         world.Scenes.Load(Name);
     }
 
+    /// <summary>The fastest run kept of a stage, in any of the garage's cars; null when none is kept.</summary>
+    public static GhostRun? BestKept(World world, string stage)
+    {
+        var store = GhostStore.For(world);
+        GhostRun? best = null;
+        foreach (var car in GarageFleet.Cars)
+            if (store.Load(stage, GhostIdentity.Car(car.Settings())) is { } run && (best == null || run.time < best.time)) best = run;
+        return best;
+    }
+
     /// <summary>The stage file of a leaderboard id, carried or custom.</summary>
     public static StageFile? FileOf(World world, string stage) =>
         StageFiles.Carried.Concat(CustomStages.Of(world.Scenes)).FirstOrDefault(f => f.Data.Leaderboard == stage || f.Row.Leaderboard == stage);

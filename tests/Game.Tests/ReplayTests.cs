@@ -116,5 +116,14 @@ public class ReplayFromTheFinishTests(MeadowsOnDisk disk) : MeadowsWorldTest(dis
         loop.Step(1f / 60f, input => input.PressKey(Key.Escape));
         for (int f = 0; f < 3; f++) loop.Step(1f / 60f);
         Assert.Equal(Rallyline.Game.SceneNames.Levels, world.Scenes.ActiveScene);
+
+        // The run was kept as the best: the leaderboards' Watch shows it too.
+        GhostStore.For(world).Flush();
+        Assert.True(world.Scenes.LoadNow(Rallyline.Game.Online.LeaderboardsScene.Name));
+        loop.Step(1f / 60f);
+        world.FindAll<Rallyline.Platform.UI.Button>().Single(b => b.Node.Name == "Watch").OnClick.Invoke();
+        for (int f = 0; f < 3; f++) loop.Step(1f / 60f);
+        Assert.Equal(ReplayScene.Name, world.Scenes.ActiveScene);
+        Assert.Equal(driven, world.FindFirst<ReplayPlayer>()!.Length);
     }
 }
