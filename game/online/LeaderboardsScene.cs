@@ -68,12 +68,16 @@ public sealed class LeaderboardsScreen : Component
         Show(1);
     }
 
-    /// <summary>Opens the replay of the fastest run this machine keeps of the stage in view, in any car.</summary>
+    /// <summary>
+    /// Opens a replay: on the world board, of the world record's run once it is downloaded; else of the fastest run
+    /// this machine keeps of the stage in view, in any car.
+    /// </summary>
     public void WatchBest()
     {
         if (boards.Count == 0) return;
-        var row = boards[index].row;
-        if (Records.ReplayScene.BestKept(World, row.Leaderboard) is { } run) Records.ReplayScene.Open(World, row.Leaderboard, run, LeaderboardsScene.Name);
+        var (_, row, worldBoard) = boards[index];
+        var run = (tab > 0 ? OnlineService.For(World)?.TopRun(worldBoard) : null) ?? Records.ReplayScene.BestKept(World, row.Leaderboard);
+        if (run != null) Records.ReplayScene.Open(World, row.Leaderboard, run, LeaderboardsScene.Name);
         else if (status != null) status.Text = "No run of this stage is kept on this machine yet: drive it first";
     }
 

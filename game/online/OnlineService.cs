@@ -192,6 +192,16 @@ public sealed class OnlineService : IDisposable
         return null;
     }
 
+    /// <summary>The world record's run of a board, once downloaded; to watch, whatever car it was driven in.</summary>
+    public GhostRun? TopRun(string board)
+    {
+        lock (gate)
+        {
+            var top = boards.GetValueOrDefault(board)?.Top.FirstOrDefault();
+            return top != null && ghosts.TryGetValue(top.runId, out var g) ? g : null;
+        }
+    }
+
     // ---- the background task -------------------------------------------------------------
 
     private async Task Work()
