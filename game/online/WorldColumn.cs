@@ -27,7 +27,7 @@ public sealed class WorldColumn : Component
         for (int i = 0; i < rows.Length; i++)
             rows[i] = UIBuild.Text(panel, "WorldRow" + (i + 1), new Vec2(150, -204 - i * 26), new Vec2(290, 24), "", 16, TextAlignment.MiddleLeft, Color.White, new Vec2(0.5f, 1f));
         var title = UIBuild.Text(panel, "World", new Vec2(150, -176), new Vec2(290, 26), "", 17, TextAlignment.MiddleLeft, Amber, new Vec2(0.5f, 1f));
-        panel.AddComponent<WorldColumn>(w => { w.board = OnlineRuns.BoardOf(data); w.title = title; w.rows = rows; w.localRows = localRows; });
+        panel.AddComponent<WorldColumn>(w => { w.board = OnlineRuns.BoardOf(panel.World, data); w.title = title; w.rows = rows; w.localRows = localRows; });
     }
 
     public override void OnEnabled()

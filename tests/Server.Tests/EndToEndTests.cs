@@ -98,4 +98,43 @@ public class EndToEndTests
                 Assert.True(first[i] == trace.Poses[i], $"step {i}: the ghost is at {trace.Poses[i]}, the run was at {first[i]}");
         }
     }
+
+    /// <summary>A custom stage from the data folder goes online with its file and is verified on the board of its content.</summary>
+    [Fact]
+    public async Task ACustomStagesRunGoesWithItsFileAndTopsTheBoardOfItsContent()
+    {
+        await using var s = await Service.Start("sqlite");
+        var dir = Directory.CreateTempSubdirectory("rallyline-custom-online");
+        DataFolder.Override(dir.FullName);
+        try
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(Runs.SprintBytes)!.AsObject();
+            json.Remove("number");
+            json["leaderboard"] = "fixture-sprint";
+            json["scene"] = SceneNames.Custom("fixture-sprint");
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+            Directory.CreateDirectory(Path.Combine(dir.FullName, StageFiles.CustomFolder));
+            File.WriteAllBytes(Path.Combine(dir.FullName, StageFiles.CustomFolder, "sprint.json"), bytes);
+
+            using var online = new OnlineService(s.Http.BaseAddress!, "Driver Custom", Path.Combine(dir.FullName, "online"));
+            var world = Game(online, autopilot: true, ghostChoice: 0);
+            Assert.True(world.Scenes.LoadNow(SceneNames.Custom("fixture-sprint")));
+            var run = world.FindFirst<StageRun>()!;
+            var loop = GameLoop.For(world);
+            loop.Run(60 * 60 * 3, () => run.Finished);
+            Assert.True(run.Finished);
+            loop.Run(30);
+            Assert.True(online.Drain(TimeSpan.FromSeconds(60)), "the run was not taken by the service");
+            string board = OnlineRuns.CustomBoard(bytes);
+            Assert.Equal(SubmissionState.Accepted, online.State(board).state);
+            var top = await s.Get($"/boards/{board}");
+            Assert.Equal(1, top.GetProperty("size").GetInt64());
+            Assert.Equal("Driver Custom", top.GetProperty("entries")[0].GetProperty("name").GetString());
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            dir.Delete(true);
+        }
+    }
 }
