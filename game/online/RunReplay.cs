@@ -292,16 +292,7 @@ public static class RunReplay
             return false;
         }
 
-        private int Ahead(int i, float metres)
-        {
-            float gone = 0f;
-            while (i < midline.Count - 2 && gone < metres)
-            {
-                var a = midline[i]; var b = midline[i + 1];
-                gone += new Vec2(b.X - a.X, b.Z - a.Z).Length();
-                i++;
-            }
-            return i;
-        }
+        // Measured as the stage's own recovery measures it.
+        private int Ahead(int i, float metres) => StageProgress.PointAhead(midline, i, metres);
     }
 }

@@ -100,11 +100,13 @@ public sealed class StageProgress : Component
         Resets++;
     }
 
-    // The midline point at least the given distance along the road from point i, short of the last.
-    private int PointAhead(int i, float metres)
+    private int PointAhead(int i, float metres) => PointAhead(midline, i, metres);
+
+    /// <summary>The midline point at least <paramref name="metres"/> along the road from point <paramref name="i"/>, short of the last.</summary>
+    public static int PointAhead(IReadOnlyList<Vec3> midline, int i, float metres)
     {
         float gone = 0f;
-        while (i < midline.Length - 2 && gone < metres)
+        while (i < midline.Count - 2 && gone < metres)
         {
             var a = midline[i]; var b = midline[i + 1];
             gone += new Vec2(b.X - a.X, b.Z - a.Z).Length();

@@ -196,13 +196,7 @@ public class SurfaceSoundTests
     private static float[] Cruise(string surface)
     {
         var ground = new ProvingGround(surface: surface);
-        var world = ground.World;
-        var output = new AudioOutput(new SoftwareMixer());
-        world.Services.Set(output);
-        world.Services.Set<IAudioBackend>(output.Mixer);
-        var sink = new MemoryAudioSink();
-        output.Sinks.Add(sink);
-        ground.Car.Node.AddComponent<CarSounds>(s => s.car = ground.Car);
+        var (world, output, sink) = Heard(ground);
         ground.Car.Driver = new Steady();
         for (int f = 0; f < 4 * 60; f++)
         {
@@ -211,6 +205,19 @@ public class SurfaceSoundTests
             if (f == 2 * 60) sink.Samples.Clear();
         }
         return sink.Samples.ToArray();
+    }
+
+    /// <summary>The proving ground's car with its sounds, mixed by the game's mixer into memory.</summary>
+    internal static (World world, AudioOutput output, MemoryAudioSink sink) Heard(ProvingGround ground)
+    {
+        var world = ground.World;
+        var output = new AudioOutput(new SoftwareMixer());
+        world.Services.Set(output);
+        world.Services.Set<IAudioBackend>(output.Mixer);
+        var sink = new MemoryAudioSink();
+        output.Sinks.Add(sink);
+        ground.Car.Node.AddComponent<CarSounds>(s => s.car = ground.Car);
+        return (world, output, sink);
     }
 
     private sealed class Steady : ICarDriver
@@ -254,13 +261,7 @@ public class ImpactSoundTests
     private static float[] Record(float dropFrom)
     {
         var ground = new ProvingGround();
-        var world = ground.World;
-        var output = new AudioOutput(new SoftwareMixer());
-        world.Services.Set(output);
-        world.Services.Set<IAudioBackend>(output.Mixer);
-        var sink = new MemoryAudioSink();
-        output.Sinks.Add(sink);
-        ground.Car.Node.AddComponent<CarSounds>(s => s.car = ground.Car);
+        var (world, output, sink) = SurfaceSoundTests.Heard(ground);
         for (int f = 0; f < 60; f++) { world.Frame(1 / 60f); output.Frame(1 / 60f); }
         if (dropFrom > 0f) ground.Car.Reset(ground.Car.Position + new Vec3(0, dropFrom, 0), 0f, onGround: false);
         for (int f = 0; f < 90; f++) { world.Frame(1 / 60f); output.Frame(1 / 60f); }
