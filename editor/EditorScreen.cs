@@ -254,6 +254,8 @@ public sealed class EditorScreen : Component
         var data = doc.Data ?? throw new StageDataException($"not saved: {doc.DataError}");
         if (data.Number != 0 || data.Challenge != 0) doc.MakeCustom(data.Leaderboard + "-edit");
         var path = doc.SaveCustom(SaveFolder);
+        // Playable at once: Time attack lists it under Custom without a restart.
+        StageFiles.AddCustom(World.Scenes, StageFiles.ReadCustom(Path.GetFileName(path), File.ReadAllBytes(path)));
         Status = $"Saved {Path.GetFileName(path)}";
         Log.Info($"Stage editor: {doc.Data?.Name} saved to {path}");
     }

@@ -96,6 +96,23 @@ public static class StageFiles
     }
 
     /// <summary>
+    /// A custom stage saved while the game runs (the editor's): its scene is registered, or registered again with
+    /// the new file, and the menus list it at once, in place of an earlier file of the same id.
+    /// </summary>
+    public static void AddCustom(SceneCatalog catalog, StageFile file, StageComposition? pieces = null)
+    {
+        if (!file.Data.IsCustom) return;
+        pieces ??= GameScenes.StagePieces();
+        foreach (var (scene, variant) in file.Scenes)
+        {
+            var f = file;
+            catalog.RegisterPrepared(scene, w => Prepare(w, f, scene, variant, pieces));
+        }
+        var listed = CustomStages.Of(catalog).Where(f => f.Data.Leaderboard != file.Data.Leaderboard).Append(file).ToList();
+        CustomStages.Set(catalog, listed);
+    }
+
+    /// <summary>
     /// The stage's assets come from the cache (built there on a first visit) off the frame when the stage is loaded
     /// behind the loading panel, so its bar follows that work; the nodes go in once they are ready.
     /// </summary>

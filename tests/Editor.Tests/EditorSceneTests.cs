@@ -94,4 +94,33 @@ public class EditorSceneTests
         Frame(loop, i => i.SetKey(Key.Escape, false));
         Assert.Null(world.FindFirst<EditorScreen>());
     }
+
+    [Fact]
+    public void A_saved_stage_is_listed_and_playable_without_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-save");
+        DataFolder.Override(dir.FullName);
+        try
+        {
+            var (world, screen, loop) = Open("themeadows.json");
+            screen.Document!.SetName("Saved Loop");
+            Frame(loop, i => { i.SetKey(Key.LeftControl, true); i.SetKey(Key.S, true); });
+            Frame(loop, i => { i.SetKey(Key.LeftControl, false); i.SetKey(Key.S, false); });
+            Assert.StartsWith("Saved", screen.Status);
+            var listed = Assert.Single(Rallyline.Game.Stages.CustomStages.Of(world.Scenes));
+            Assert.Equal("Saved Loop", listed.Data.Name);
+            Assert.True(world.Scenes.Contains("Custom-themeadows-edit"));
+
+            // Saved again after another edit: the list holds the new file alone.
+            screen.Document!.SetName("Saved Again");
+            Frame(loop, i => { i.SetKey(Key.LeftControl, true); i.SetKey(Key.S, true); });
+            Frame(loop, i => { i.SetKey(Key.LeftControl, false); i.SetKey(Key.S, false); });
+            Assert.Equal("Saved Again", Assert.Single(Rallyline.Game.Stages.CustomStages.Of(world.Scenes)).Data.Name);
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            dir.Delete(true);
+        }
+    }
 }
