@@ -37,9 +37,15 @@ public sealed class EditorScreen : Component
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
+        ("F6", "par: the autopilot drives the stage and its time sets the three star times"),
         ("F1", "this help"),
         ("Esc", "cancel a drag; back to Home (twice with unsaved changes)"),
     ];
+
+    private Task<Rallyline.Tools.ParResult>? par;
+
+    /// <summary>The autopilot is driving the stage for its star times.</summary>
+    public bool Timing => par != null;
 
     private MarkerDrag? drag;
     private bool dragging;
@@ -120,6 +126,7 @@ public sealed class EditorScreen : Component
         var input = World.Input;
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        TakePar(doc);
         try { Keys(doc, input, ctrl, shift); }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
@@ -167,6 +174,7 @@ public sealed class EditorScreen : Component
         bool Down(Key k) => input.GetKeyDown(k);
         int sel = doc.Selected;
         if (Down(Key.F1)) ShowHelp = !ShowHelp;
+        if (Down(Key.F6)) StartPar(doc);
         if (Down(Key.T) && !ctrl) ShowFlatness = !ShowFlatness;
         if (Down(Key.Escape))
         {
@@ -247,6 +255,30 @@ public sealed class EditorScreen : Component
             Status = string.Create(CultureInfo.InvariantCulture, $"Coin at {at:F0} m");
         }
         if (doc.Selected >= 0 && doc.Selected != sel) Status = MarkerText(doc, doc.Selected);
+    }
+
+    /// <summary>The stage as it is now, driven by the autopilot aside, in worlds of its own, while the editor goes on.</summary>
+    private void StartPar(EditorDocument doc)
+    {
+        if (par != null) { Status = "The autopilot is still driving the stage"; return; }
+        var data = doc.Data ?? throw new StageDataException($"cannot drive it: {doc.DataError}");
+        var bytes = doc.ToBytes();
+        var file = data.IsCustom ? StageFiles.ReadCustom("par.json", bytes) : StageFiles.Read("par.json", bytes);
+        par = Task.Run(() => Rallyline.Tools.StageTools.Drive(file));
+        Status = "Par: the autopilot is driving the stage…";
+    }
+
+    private void TakePar(EditorDocument doc)
+    {
+        if (par is not { IsCompleted: true } done) return;
+        par = null;
+        if (done.IsFaulted) { Status = $"Par failed: {done.Exception?.InnerException?.Message}"; return; }
+        var r = done.Result;
+        if (!r.Finished) { Status = $"Par: {r.Problem}"; return; }
+        var stars = r.StarTimes;
+        // An edit like any other, so undo gives the old targets back.
+        doc.SetStarTimes(stars);
+        Status = string.Create(CultureInfo.InvariantCulture, $"Par {r.Time:F2} s: star times {stars[0]:F0} / {stars[1]:F0} / {stars[2]:F0} s (Ctrl+Z keeps the old ones)");
     }
 
     private void Save(EditorDocument doc)

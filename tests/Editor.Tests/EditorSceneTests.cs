@@ -123,4 +123,24 @@ public class EditorSceneTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void Par_drives_the_stage_aside_and_sets_its_star_times_as_an_edit()
+    {
+        var (_, screen, loop) = Open("themeadows.json");
+        var doc = screen.Document!;
+        var before = doc.ToBytes();
+        Frame(loop, i => i.SetKey(Key.F6, true));
+        Frame(loop, i => i.SetKey(Key.F6, false));
+        Assert.True(screen.Timing);
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (screen.Timing && DateTime.UtcNow < until) { Frame(loop, _ => { }); Thread.Sleep(5); }
+        Assert.StartsWith("Par ", screen.Status);
+        var stars = doc.Data!.StarTimes;
+        Assert.Equal(3, stars.Count);
+        Assert.True(stars[0] < stars[1] && stars[1] < stars[2], string.Join(", ", stars));
+        Assert.Equal(1, doc.UndoCount);
+        Assert.True(doc.Undo());
+        Assert.Equal(before, doc.ToBytes());
+    }
 }
