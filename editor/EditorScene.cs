@@ -16,6 +16,14 @@ public static class EditorScene
         {
             var screen = w.CreateNode("Editor").AddComponent<EditorScreen>();
             screen.SaveFolder = saveFolder;
+            // Back from a test drive: the same document, its edits and undo steps, the same view.
+            if (w.Services.Get<EditorSession>() is { } session)
+            {
+                w.Services.Remove<EditorSession>();
+                w.Services.Remove<StageReturn>();
+                screen.Resume(session);
+                return;
+            }
             try
             {
                 var doc = stageFile != null ? EditorDocument.Open(stageFile)
@@ -30,3 +38,6 @@ public static class EditorScene
         });
     }
 }
+
+/// <summary>The editor as it was when a test drive began: kept while the stage runs, taken back when the editor opens.</summary>
+public sealed record EditorSession(EditorDocument Document, Vec2 Centre, float MetresPerPixel, int TileCursor);

@@ -37,6 +37,7 @@ public sealed class EditorScreen : Component
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
+        ("F5", "drive the stage from its start; the pause's Quit comes back here"),
         ("F6", "par: the autopilot drives the stage and its time sets the three star times"),
         ("F1", "this help"),
         ("Esc", "cancel a drag; back to Home (twice with unsaved changes)"),
@@ -68,13 +69,58 @@ public sealed class EditorScreen : Component
 
     public void Open(EditorDocument doc)
     {
-        Document = doc;
+        Attach(doc);
         var t = StageJson.Terrain(doc.Root).Size;
         Centre = new Vec2(t.X * 0.5f, t.Z * 0.5f);
         MetresPerPixel = MathF.Max(t.X / Width, t.Z / Height) * 1.05f;
-        doc.Changed += _ => Check();
-        Check();
         Status = $"{doc.Source}: {doc.MarkerCount} markers, {doc.Live.Road.length:F0} m";
+    }
+
+    /// <summary>Takes up the document and view a test drive left.</summary>
+    public void Resume(EditorSession session)
+    {
+        Attach(session.Document);
+        Centre = session.Centre;
+        MetresPerPixel = session.MetresPerPixel;
+        TileCursor = session.TileCursor;
+        Status = "Back from the test drive";
+    }
+
+    private Action<EditCommand>? onChanged;
+
+    private void Attach(EditorDocument doc)
+    {
+        Document = doc;
+        onChanged = _ => Check();
+        doc.Changed += onChanged;
+        Check();
+    }
+
+    public override void OnDestroyed()
+    {
+        if (Document != null && onChanged != null) Document.Changed -= onChanged;
+    }
+
+    /// <summary>The id the test drive's stage goes by: never listed, never one of the catalogue's.</summary>
+    public const string PlayId = "editor-test-drive";
+
+    /// <summary>
+    /// F5: the stage as it stands, driven from its start as a stage of its own; the pause's Quit and the finish
+    /// panel come back here, to the same document and view.
+    /// </summary>
+    private void StartPlay(EditorDocument doc)
+    {
+        if (doc.Data == null) throw new StageDataException($"cannot drive it: {doc.DataError}");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(doc.ToBytes())!.AsObject();
+        json.Remove("number");
+        json.Remove("challenge");
+        json["leaderboard"] = PlayId;
+        json["scene"] = Rallyline.Game.SceneNames.Custom(PlayId);
+        var file = StageFiles.ReadCustom(PlayId + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+        StageFiles.AddCustom(World.Scenes, file, listed: false);
+        World.Services.Set(new EditorSession(doc, Centre, MetresPerPixel, TileCursor));
+        World.Services.Set(new StageReturn(SceneName, "Back to the editor"));
+        Rallyline.Game.Levels.Loading.Load(World, Rallyline.Game.SceneNames.Custom(PlayId));
     }
 
     private void Check() => Issues = Document != null ? StageChecks.Run(Document) : Array.Empty<StageIssue>();
@@ -175,6 +221,7 @@ public sealed class EditorScreen : Component
         int sel = doc.Selected;
         if (Down(Key.F1)) ShowHelp = !ShowHelp;
         if (Down(Key.F6)) StartPar(doc);
+        if (Down(Key.F5)) { StartPlay(doc); return; }
         if (Down(Key.T) && !ctrl) ShowFlatness = !ShowFlatness;
         if (Down(Key.Escape))
         {

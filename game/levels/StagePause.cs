@@ -21,7 +21,7 @@ public static class StagePause
         var resume = MenuUI.Button(window, "Resume", new Vec2(0, -124), size, "Resume", () => pause.ResumeGame(), MenuUI.Top);
         MenuUI.Button(window, "Restart", new Vec2(0, -192), size, "Restart", () => { pause.ResumeGame(); loading.LoadLevel(ctx.SceneName); }, MenuUI.Top);
         MenuUI.Button(window, "Settings", new Vec2(0, -260), size, "Settings", settings.OpenSettings, MenuUI.Top);
-        MenuUI.Secondary(window, "Quit", new Vec2(0, -328), size, "Quit to Home", () => { pause.ResumeGame(); loading.LoadLevel(LevelScenes.Home); }, MenuUI.Top, 24);
+        MenuUI.Secondary(window, "Quit", new Vec2(0, -328), size, world.Services.Get<Stages.StageReturn>()?.Label ?? "Quit to Home", () => { pause.ResumeGame(); loading.LoadLevel(world.Services.Get<Stages.StageReturn>()?.Scene ?? LevelScenes.Home); }, MenuUI.Top, 24);
         var keys = UIBuild.Text(window, "Keys", new Vec2(0, -400), new Vec2(580, 56), StageHudBuilder.DrivingKeys(world), 15, TextAlignment.MiddleCenter, MenuUI.Muted, MenuUI.Top);
         keys.WordWrap = true;
         keys.Node.AddComponent<BoundKeysLabel>(k => k.label = keys);

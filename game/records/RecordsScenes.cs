@@ -212,7 +212,7 @@ public static class RecordsScenes
         string here = ctx.SceneName;
         string? next = row.Kind == StageKind.Numbered && row.Number < StageCatalogue.StageCount ? StageVariants.SceneName(ctx.Variant, row.Number + 1) : null;
         if (next != null && !scenes.Contains(next)) next = null;
-        string back = StageVariants.SelectionScene(ctx.Variant);
+        string back = world.Services.Get<StageReturn>()?.Scene ?? StageVariants.SelectionScene(ctx.Variant);
 
         // Stages load behind the loading panel when the scene has one.
         // The buttons in a centred row under the list, whichever of them are shown; the panel keeps the list's height.

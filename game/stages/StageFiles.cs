@@ -99,7 +99,7 @@ public static class StageFiles
     /// A custom stage saved while the game runs (the editor's): its scene is registered, or registered again with
     /// the new file, and the menus list it at once, in place of an earlier file of the same id.
     /// </summary>
-    public static void AddCustom(SceneCatalog catalog, StageFile file, StageComposition? pieces = null)
+    public static void AddCustom(SceneCatalog catalog, StageFile file, StageComposition? pieces = null, bool listed = true)
     {
         if (!file.Data.IsCustom) return;
         pieces ??= GameScenes.StagePieces();
@@ -108,8 +108,8 @@ public static class StageFiles
             var f = file;
             catalog.RegisterPrepared(scene, w => Prepare(w, f, scene, variant, pieces));
         }
-        var listed = CustomStages.Of(catalog).Where(f => f.Data.Leaderboard != file.Data.Leaderboard).Append(file).ToList();
-        CustomStages.Set(catalog, listed);
+        if (!listed) return;
+        CustomStages.Set(catalog, CustomStages.Of(catalog).Where(f => f.Data.Leaderboard != file.Data.Leaderboard).Append(file).ToList());
     }
 
     /// <summary>

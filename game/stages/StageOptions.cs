@@ -7,3 +7,9 @@ public sealed class StageOptions
     public bool Autopilot { get; set; }
     public StageBuildOptions Build { get; set; } = StageBuildOptions.Default;
 }
+
+/// <summary>
+/// Where a stage goes back to in place of its selection and Home: set by whoever opened it for a moment (the
+/// editor's test drive), taken back by that scene when it opens again.
+/// </summary>
+public sealed record StageReturn(string Scene, string Label = "Back");

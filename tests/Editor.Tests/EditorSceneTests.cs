@@ -143,4 +143,50 @@ public class EditorSceneTests
         Assert.True(doc.Undo());
         Assert.Equal(before, doc.ToBytes());
     }
+
+    [Fact]
+    public void F5_drives_the_stage_and_the_pause_brings_back_the_same_document_and_view()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-play");
+        DataFolder.Override(dir.FullName);
+        try
+        {
+            var world = new World();
+            world.Services.Set(new PrefStore());
+            world.Services.Set<Rallyline.Platform.Services.ILeaderboards>(new Rallyline.Platform.Services.LocalLeaderboards());
+            Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
+            world.Scenes.LoadNow(EditorScreen.SceneName);
+            var loop = GameLoop.For(world);
+            loop.Step(GameLoop.FixedFrameTime);
+            var screen = world.FindFirst<EditorScreen>()!;
+            var doc = screen.Document!;
+            doc.SetName("Test Drive");
+            var view = (screen.Centre, screen.MetresPerPixel);
+
+            Frame(loop, i => i.SetKey(Key.F5, true));
+            Frame(loop, i => i.SetKey(Key.F5, false));
+            string stage = Rallyline.Game.SceneNames.Custom(EditorScreen.PlayId);
+            var until = DateTime.UtcNow.AddMinutes(1);
+            while (world.Scenes.ActiveScene != stage && DateTime.UtcNow < until) { Frame(loop, _ => { }); Thread.Sleep(2); }
+            Assert.Equal(stage, world.Scenes.ActiveScene);
+            Assert.Equal("Test Drive", world.FindFirst<Rallyline.Game.Stages.StageRun>()!.Data.Name);
+            Assert.Empty(Rallyline.Game.Stages.CustomStages.Of(world.Scenes));
+
+            world.FindAll<Rallyline.Platform.UI.Button>(includeInactive: true).Single(b => b.Node.Name == "Quit").OnClick.Invoke();
+            until = DateTime.UtcNow.AddMinutes(1);
+            while (world.Scenes.ActiveScene != EditorScreen.SceneName && DateTime.UtcNow < until) { Frame(loop, _ => { }); Thread.Sleep(2); }
+            var back = world.FindFirst<EditorScreen>()!;
+            Assert.NotSame(screen, back);
+            Assert.Same(doc, back.Document);
+            Assert.Equal(view, (back.Centre, back.MetresPerPixel));
+            Assert.Equal(1, doc.UndoCount);
+            Assert.Null(world.Services.Get<Rallyline.Game.Stages.StageReturn>());
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            dir.Delete(true);
+        }
+    }
 }
