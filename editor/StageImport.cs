@@ -14,10 +14,10 @@ public static class StageImport
     public static OsmImportResult ImportOsm(this EditorDocument doc, string osmText, string source, OsmImportOptions? options = null)
     {
         var result = OsmImport.Import(osmText, source, options ?? new OsmImportOptions());
-        var spec = result.Stage.ToJson();
+        var imported = result.Stage.ToJson();
         doc.Execute(new EditGroup("Import road",
-            new SetValue("terrain", EditScope.Road, spec["terrain"], "terrain"),
-            new SetValue("markers", EditScope.Road, spec["road"]!["markers"], "road", "markers")));
+            new SetValue("terrain", EditScope.Road, imported["terrain"], "terrain"),
+            new SetValue("markers", EditScope.Road, imported["road"]!["markers"], "road", "markers")));
         return result;
     }
 
