@@ -107,14 +107,6 @@ public static class RunReplay
     /// <summary>Half an hour at 250 steps a second; a longer run is refused before it is driven.</summary>
     public const int DefaultMaxSteps = 30 * 60 * 250;
 
-    private sealed class NoBoards : ILeaderboards
-    {
-        public void Submit(string board, long score) { }
-        public long? Best(string board) => null;
-        public IReadOnlyList<LeaderboardEntry> Scores(string board) => [];
-        public void Flush() { }
-    }
-
     /// <summary>
     /// What can be told of a run without driving it: a known car with its own settings, the step rate, the length bound,
     /// readable inputs and put-backs in order. Null when the run is fit to be replayed.
@@ -162,7 +154,7 @@ public static class RunReplay
         prefs.SetInt(GarageFleet.SelectionKey, carIndex);
         prefs.SetInt(GarageFleet.Cars[carIndex].Name, 1);
         world.Services.Set(prefs);
-        world.Services.Set<ILeaderboards>(new NoBoards());
+        world.Services.Set<ILeaderboards>(new NoLeaderboards());
         world.Services.Set(new StageOptions());
         // Every piece the game puts on a stage, so the car meets the same stage the player drove.
         GameScenes.RegisterAll(world.Scenes);

@@ -61,13 +61,13 @@ public sealed class ReplayControls : Component
     private void Show()
     {
         if (player == null) return;
-        if (time != null) time.Text = $"{Format(player.Seconds)}  /  {Format(player.time > 0 ? player.time : player.LengthSeconds)}";
+        if (time != null) time.Text = $"{RunTimeText.Format(player.Seconds)}  /  {RunTimeText.Format(player.time > 0 ? player.time : player.LengthSeconds)}";
         if (state != null)
             state.Text = string.Create(CultureInfo.InvariantCulture, $"{(player.Paused ? "PAUSED" : player.AtEnd ? "END" : "PLAYING")}  ×{player.Speed:0.###}  ·  {ViewNames[View]}");
         if (split != null)
         {
             int passed = player.SplitsPassed;
-            split.Text = passed > 0 ? $"SPLIT {passed}  {Format(player.splits[passed - 1])}" : "";
+            split.Text = passed > 0 ? $"SPLIT {passed}  {RunTimeText.Format(player.splits[passed - 1])}" : "";
             splitBox?.SetActive(passed > 0);
         }
         if (bar != null)
@@ -76,13 +76,5 @@ public sealed class ReplayControls : Component
             var rect = bar.Node.GetComponent<RectTransform>();
             if (rect != null) rect.SizeDelta = new Vec2(MathF.Max(2f, barWidth * share), rect.SizeDelta.Y);
         }
-    }
-
-    /// <summary>A run time as the panels show it: minutes, seconds and milliseconds.</summary>
-    public static string Format(float seconds)
-    {
-        if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
-        long ms = (long)System.Math.Round(seconds * 1000.0);
-        return string.Create(CultureInfo.InvariantCulture, $"{ms / 60000}:{ms / 1000 % 60:00}.{ms % 1000:000}");
     }
 }

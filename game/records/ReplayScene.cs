@@ -89,7 +89,7 @@ public static class ReplayScene
         // attack variant, whose results go to the preferences alone.
         var world = new World();
         world.Services.Set(new PrefStore());
-        world.Services.Set<ILeaderboards>(new NoBoards());
+        world.Services.Set<ILeaderboards>(new NoLeaderboards());
         var options = new StageOptions { Autopilot = true };
         world.Services.Set(options);
         GameScenes.RegisterAll(world.Scenes);
@@ -103,14 +103,6 @@ public static class ReplayScene
         if (!run.Finished) return null;
         world.Frame(GameLoop.FixedFrameTime);
         return keeper.RunOf(recorder, run.Elapsed);
-    }
-
-    private sealed class NoBoards : ILeaderboards
-    {
-        public void Submit(string board, long score) { }
-        public long? Best(string board) => null;
-        public IReadOnlyList<LeaderboardEntry> Scores(string board) => [];
-        public void Flush() { }
     }
 
     /// <summary>The garage car whose handling a run's car identity names, or −1.</summary>
@@ -216,9 +208,7 @@ public static class ReplayScene
             var bonnetNode = world.CreateNode("BonnetCamera", car.Node);
             bonnetNode.LocalPosition = new Vec3(0, 0.8f, 1.25f);
             bonnet = bonnetNode.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.Near = 0.3f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 2; });
-            var along = new float[ctx.Midline.Count];
-            for (int i = 1; i < along.Length; i++)
-                along[i] = along[i - 1] + new Vec2(ctx.Midline[i].X - ctx.Midline[i - 1].X, ctx.Midline[i].Z - ctx.Midline[i - 1].Z).Length();
+            var along = StageGeometry.Distances(ctx.Midline);
             var (posts, at) = TracksideCameras.Place(ctx.Midline, along);
             var sideNode = world.CreateNode("TracksideCamera");
             trackside = sideNode.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Far = 1500f; c.ClearColor = theme.Sky; c.Depth = 3; });

@@ -124,9 +124,7 @@ public sealed class PaceNoteStrip : Component
             });
             card.SetActive(false);
         }
-        var along = new float[run.Midline.Count];
-        for (int i = 1; i < along.Length; i++)
-            along[i] = along[i - 1] + new Vec2(run.Midline[i].X - run.Midline[i - 1].X, run.Midline[i].Z - run.Midline[i - 1].Z).Length();
+        var along = StageGeometry.Distances(run.Midline);
         var blip = strip.AddComponent<AudioSource>(a => { a.Clip = SynthClips.Call; a.OutputGroup = "SfxVolume"; a.Volume = 0.7f; });
         return strip.AddComponent<PaceNoteStrip>(s =>
         {

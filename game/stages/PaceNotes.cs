@@ -80,9 +80,10 @@ public static class PaceNotes
         var k = SmoothedCurvature(line);
         var kv = VerticalCurvature(line);
 
+        var cells = road.Obstacles is { Count: > 0 } obstacles ? new Cells(obstacles) : null;
         foreach (var (from, to) in CornerSpans(k))
         {
-            var corner = Corner(road, line, k, kv, from, to);
+            var corner = Corner(road, cells, line, k, kv, from, to);
             if (corner != null) notes.Add(corner);
         }
         AddVertical(notes, line, k, kv);
@@ -187,7 +188,7 @@ public static class PaceNotes
         }
     }
 
-    private static PaceNote? Corner(PaceRoad road, P[] line, double[] k, double[] kv, int from, int to)
+    private static PaceNote? Corner(PaceRoad road, Cells? cells, P[] line, double[] k, double[] kv, int from, int to)
     {
         double turn = 0, peak = 0;
         for (int i = from; i <= to; i++)
@@ -223,7 +224,7 @@ public static class PaceNotes
         for (int i = from; i <= to; i++) crest = System.Math.Min(crest, kv[i]);
         if (crest < -CrestCurvature) words.Add("over crest");
 
-        if (Hazard(road, line, from, to, direction, grade, out string? hazard)) words.Add(hazard!);
+        if (Hazard(road, cells, line, from, to, direction, grade, out string? hazard)) words.Add(hazard!);
 
         return new PaceNote(PaceNoteKind.Corner, (float)line[from].S, (float)line[to].S, string.Join(' ', words), grade, direction);
     }
@@ -236,14 +237,13 @@ public static class PaceNotes
     }
 
     /// <summary>"don't cut" where something hard stands on the inside near the apex; "caution" where the outside drops away.</summary>
-    private static bool Hazard(PaceRoad road, P[] line, int from, int to, int direction, int grade, out string? word)
+    private static bool Hazard(PaceRoad road, Cells? cells, P[] line, int from, int to, int direction, int grade, out string? word)
     {
         word = null;
         double half = road.Width / 2;
         // Cutting only pays in the slower corners; there a tree within a few metres of the inside edge is a warning.
-        if (road.Obstacles is { Count: > 0 } && grade <= 4)
+        if (cells != null && grade <= 4)
         {
-            var cells = ObstacleCells(road);
             for (int i = from; i <= to && word == null; i++)
             {
                 var (rx, rz) = RightOf(line, i);
@@ -296,8 +296,6 @@ public static class PaceNotes
         }
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PaceRoad, Cells> cellsOf = new();
-    private static Cells ObstacleCells(PaceRoad road) => cellsOf.GetValue(road, r => new Cells(r.Obstacles!));
 
     private static (double x, double z) RightOf(P[] line, int i)
     {
@@ -367,9 +365,7 @@ public static class PaceNotes
     {
         if (road.Surfaces is not { Count: > 0 } surfaces || surfaces.Count != road.Points.Count) return;
         // Surface at each resampled point, from the nearest original point along the road.
-        var along = new double[road.Points.Count];
-        for (int i = 1; i < along.Length; i++)
-            along[i] = along[i - 1] + new Vec2(road.Points[i].X - road.Points[i - 1].X, road.Points[i].Z - road.Points[i - 1].Z).Length();
+        var along = StageGeometry.Distances(road.Points);
         var kinds = new SurfaceType[line.Length];
         for (int i = 0, j = 0; i < line.Length; i++)
         {

@@ -36,6 +36,14 @@ public static class StageGeometry
     public static string LengthText(float metres) =>
         (metres / 1000f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " km";
 
+    /// <summary>The horizontal distance along a polyline to each of its points (the first is 0).</summary>
+    public static float[] Distances(IReadOnlyList<Vec3> line)
+    {
+        var along = new float[line.Count];
+        for (int i = 1; i < along.Length; i++) along[i] = along[i - 1] + new Vec2(line[i].X - line[i - 1].X, line[i].Z - line[i - 1].Z).Length();
+        return along;
+    }
+
     /// <summary>Horizontal length of a polyline.</summary>
     public static float Length(IReadOnlyList<Vec3> line)
     {

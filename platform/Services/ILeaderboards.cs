@@ -31,3 +31,12 @@ public interface ILeaderboards
     /// <summary>Waits for queued writes and writes anything still pending; called on exit.</summary>
     void Flush();
 }
+
+/// <summary>Boards that keep nothing: for worlds whose runs are not the player's (a replay's, a verification's).</summary>
+public sealed class NoLeaderboards : ILeaderboards
+{
+    public void Submit(string board, long score) { }
+    public long? Best(string board) => null;
+    public IReadOnlyList<LeaderboardEntry> Scores(string board) => [];
+    public void Flush() { }
+}
