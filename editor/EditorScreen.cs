@@ -88,9 +88,14 @@ public sealed class EditorScreen : Component
 
     private Action<EditCommand>? onChanged;
 
+    /// <summary>The stage built from the document, kept up to date after every edit.</summary>
+    public LiveAssets? Assets { get; private set; }
+
     private void Attach(EditorDocument doc)
     {
         Document = doc;
+        Assets?.Dispose();
+        Assets = new LiveAssets(doc);
         onChanged = _ => Check();
         doc.Changed += onChanged;
         Check();
@@ -99,6 +104,7 @@ public sealed class EditorScreen : Component
     public override void OnDestroyed()
     {
         if (Document != null && onChanged != null) Document.Changed -= onChanged;
+        Assets?.Dispose();
     }
 
     /// <summary>The id the test drive's stage goes by: never listed, never one of the catalogue's.</summary>
@@ -173,6 +179,7 @@ public sealed class EditorScreen : Component
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
+        Assets?.Poll();
         try { Keys(doc, input, ctrl, shift); }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
