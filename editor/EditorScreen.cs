@@ -37,7 +37,7 @@ public sealed class EditorScreen : Component
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
-        ("F5", "drive the stage from its start; the pause's Quit comes back here"),
+        ("F5 / Shift+F5", "test-drive from the start / from the selected marker (no record); the pause comes back here"),
         ("F6", "par: the autopilot drives the stage and its time sets the three star times"),
         ("F1", "this help"),
         ("Esc", "cancel a drag; back to Home (twice with unsaved changes)"),
@@ -108,25 +108,16 @@ public sealed class EditorScreen : Component
     }
 
     /// <summary>The id the test drive's stage goes by: never listed, never one of the catalogue's.</summary>
-    public const string PlayId = "editor-test-drive";
+    public const string PlayId = TestDrive.Id;
 
     /// <summary>
-    /// F5: the stage as it stands, driven from its start as a stage of its own; the pause's Quit and the finish
-    /// panel come back here, to the same document and view.
+    /// F5, Shift+F5: the stage as it stands, driven from its start or from the selected marker, never a record; the
+    /// pause and the finish panel come back here, to the same document and view.
     /// </summary>
-    private void StartPlay(EditorDocument doc)
+    private void StartPlay(EditorDocument doc, bool fromMarker)
     {
-        if (doc.Data == null) throw new StageDataException($"cannot drive it: {doc.DataError}");
-        var json = System.Text.Json.Nodes.JsonNode.Parse(doc.ToBytes())!.AsObject();
-        json.Remove("number");
-        json.Remove("challenge");
-        json["leaderboard"] = PlayId;
-        json["scene"] = Rallyline.Game.SceneNames.Custom(PlayId);
-        var file = StageFiles.ReadCustom(PlayId + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
-        StageFiles.AddCustom(World.Scenes, file, listed: false);
-        World.Services.Set(new EditorSession(doc, Centre, MetresPerPixel, TileCursor));
-        World.Services.Set(new StageReturn(SceneName, "Back to the editor"));
-        Rallyline.Game.Levels.Loading.Load(World, Rallyline.Game.SceneNames.Custom(PlayId));
+        if (fromMarker && doc.Selected < 0) { Status = "Select a marker to drive from (Shift+F5), or F5 from the start"; return; }
+        TestDrive.Start(World, doc, new EditorSession(doc, Centre, MetresPerPixel, TileCursor), fromMarker ? doc.Selected : null);
     }
 
     private void Check() => Issues = Document != null ? StageChecks.Run(Document) : Array.Empty<StageIssue>();
@@ -228,7 +219,7 @@ public sealed class EditorScreen : Component
         int sel = doc.Selected;
         if (Down(Key.F1)) ShowHelp = !ShowHelp;
         if (Down(Key.F6)) StartPar(doc);
-        if (Down(Key.F5)) { StartPlay(doc); return; }
+        if (Down(Key.F5)) { StartPlay(doc, shift); return; }
         if (Down(Key.T) && !ctrl) ShowFlatness = !ShowFlatness;
         if (Down(Key.Escape))
         {

@@ -18,6 +18,8 @@ public abstract class StageTimer : Component
     public Label? timerText;
     public float startTime;
     public bool finished;
+    /// <summary>Off for a drive that is no record (a test drive of a stage being made): the finish stores and submits nothing.</summary>
+    public bool keepRecord = true;
 
     private bool reportedMissingLabel;
 
@@ -88,6 +90,7 @@ public abstract class StageTimer : Component
         float elapsed = Elapsed;
         // The finish comes in the physics step, after the label's last frame: its last text is the run's time.
         if (running) Show(elapsed);
+        if (!keepRecord) return;
         var prefs = StandardServices.Prefs(World);
         float best = prefs.GetFloat(Row.BestTimeKey, NoBestTime);
         if (!(elapsed < best)) return;

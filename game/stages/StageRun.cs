@@ -23,6 +23,16 @@ public sealed class StageRun : Component
     public float StartLine { get; internal set; }
     public float FinishLine { get; internal set; }
 
+    /// <summary>Road a drive from a point of its own keeps before the finish line, so there is a run to time.</summary>
+    public const float ShortestRun = 30f;
+
+    /// <summary>
+    /// Moves the start line to <paramref name="distance"/> metres along the midline, short of the finish by at least
+    /// <see cref="ShortestRun"/>: a drive from a point of the road rather than from the stage's own start. Set before
+    /// the car and the gates are placed.
+    /// </summary>
+    public void StartFrom(float distance) => StartLine = System.Math.Clamp(distance, 0f, System.Math.Max(0f, FinishLine - ShortestRun));
+
     public bool Finished => Timer is { finished: true };
     /// <summary>The run's time: running until the finish, then the time at the finish.</summary>
     public float Elapsed { get; private set; }
