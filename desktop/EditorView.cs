@@ -48,6 +48,7 @@ internal sealed class EditorView : IDisposable
         }
         Panels(screen, doc, width, height);
         if (screen.ShowHelp) HelpOverlay(width, height);
+        if (screen.Asking is { } to) LeaveAsk(screen, to, width, height);
         return true;
     }
 
@@ -194,6 +195,32 @@ internal sealed class EditorView : IDisposable
             var (keys, what) = EditorScreen.Help[i];
             Text(keys, x + 16, y + 36 + i * 24, 18, Color.SkyBlue);
             Text(what, x + 230, y + 36 + i * 24, 18, Color.White);
+        }
+    }
+
+    private void LeaveAsk(EditorScreen screen, EditorScreen.LeaveTo to, int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 140));
+        int w = 780, h = 190, x = (width - w) / 2, y = height / 2 - 110;
+        Raylib.DrawRectangle(x, y, w, h, new Color(16, 20, 30, 245));
+        Raylib.DrawRectangleLines(x, y, w, h, Color.LightGray);
+        Text("Unsaved changes", x + 20, y + 14, 26, Color.Yellow);
+        Text(to == EditorScreen.LeaveTo.Quit ? "The stage has changes that are not saved. Save them before closing?"
+            : "The stage has changes that are not saved. Save them before going back to Home?", x + 20, y + 52, 18, Color.White);
+        var buttons = screen.AskButtons();
+        var mouse = Raylib.GetMousePosition();
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (at, size) = buttons[i];
+            bool hover = mouse.X >= at.X && mouse.X <= at.X + size.X && mouse.Y >= at.Y && mouse.Y <= at.Y + size.Y;
+            var fill = i == 0 ? new Color(240, 140, 40, 255) : new Color(70, 76, 90, 255);
+            if (hover) fill = new Color((byte)System.Math.Min(255, fill.R + 30), (byte)System.Math.Min(255, fill.G + 30), (byte)System.Math.Min(255, fill.B + 30), (byte)255);
+            Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, size.X, size.Y), 0.3f, 6, fill);
+            var (label, key) = EditorScreen.LeaveAnswers[i];
+            var m = Raylib.MeasureTextEx(font, label, 20, 0);
+            Text(label, at.X + (size.X - m.X) / 2, at.Y + 6, 20, i == 0 ? Color.Black : Color.White);
+            var k = Raylib.MeasureTextEx(font, key, 14, 0);
+            Text(key, at.X + (size.X - k.X) / 2, at.Y + 28, 14, i == 0 ? new Color(40, 30, 20, 255) : Color.LightGray);
         }
     }
 

@@ -61,8 +61,10 @@ internal static class WindowApp
             double last = 0;
             string? capture = null;
 
-            for (int f = 0; f < frames && !Raylib.WindowShouldClose() && !world.QuitRequested; f++)
+            for (int f = 0; f < frames && !world.QuitRequested; f++)
             {
+                // The close button is one frame's request: unsaved edits in the editor ask before it ends the game.
+                if (Raylib.WindowShouldClose() && Rallyline.Editor.EditorScreen.MayClose(world)) break;
                 double start = clock.Elapsed.TotalMilliseconds;
                 if (f > 0) intervals.Add(start - last);
                 last = start;

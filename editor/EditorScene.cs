@@ -40,4 +40,8 @@ public static class EditorScene
 }
 
 /// <summary>The editor as it was when a test drive began: kept while the stage runs, taken back when the editor opens.</summary>
-public sealed record EditorSession(EditorDocument Document, Vec2 Centre, float MetresPerPixel, int TileCursor);
+public sealed record EditorSession(EditorDocument Document, Vec2 Centre, float MetresPerPixel, int TileCursor)
+{
+    /// <summary>The window was closed during the drive: the editor asks about the unsaved changes when it opens.</summary>
+    public bool AskToQuit { get; init; }
+}

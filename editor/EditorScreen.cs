@@ -9,7 +9,7 @@ namespace Rallyline.Editor;
 /// The "Editor" scene's behaviour: mouse and keys turned into the editor's commands on a top-down map of the stage.
 /// It holds what the window draws (view, tile cursor, issues, status, help) and draws nothing itself.
 /// </summary>
-public sealed class EditorScreen : Component
+public sealed partial class EditorScreen : Component
 {
     public const string SceneName = "Editor";
     /// <summary>Pixels from a marker's icon within which a click takes it.</summary>
@@ -40,7 +40,7 @@ public sealed class EditorScreen : Component
         ("F5 / Shift+F5", "test-drive from the start / from the selected marker (no record); the pause comes back here"),
         ("F6", "par: the autopilot drives the stage and its time sets the three star times"),
         ("F1", "this help"),
-        ("Esc", "cancel a drag; back to Home (twice with unsaved changes)"),
+        ("Esc", "cancel a drag; back to Home (with unsaved changes it asks: Save, Leave, Cancel)"),
     ];
 
     private Task<Rallyline.Tools.ParResult>? par;
@@ -50,7 +50,6 @@ public sealed class EditorScreen : Component
 
     private MarkerDrag? drag;
     private bool dragging;
-    private float escapeArmed = -1f;
 
     public EditorDocument? Document { get; private set; }
     /// <summary>The map: the point at the window's centre and metres per pixel.</summary>
@@ -84,6 +83,8 @@ public sealed class EditorScreen : Component
         MetresPerPixel = session.MetresPerPixel;
         TileCursor = session.TileCursor;
         Status = "Back from the test drive";
+        // The window was closed during the drive: the ask is here.
+        if (session.AskToQuit) Leave(LeaveTo.Quit);
     }
 
     private Action<EditCommand>? onChanged;
@@ -171,6 +172,7 @@ public sealed class EditorScreen : Component
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
         Assets?.Poll();
+        if (Asking != null) { Ask(doc, input); return; }
         try { Keys(doc, input, ctrl, shift); }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
@@ -225,8 +227,7 @@ public sealed class EditorScreen : Component
         {
             if (drag != null) { drag.Cancel(); drag = null; Status = "Drag cancelled"; }
             else if (ShowHelp) ShowHelp = false;
-            else if (!doc.Unsaved || (escapeArmed >= 0 && World.Clock.UnscaledTime - escapeArmed < 3f)) World.Scenes.Load("Home");
-            else { escapeArmed = World.Clock.UnscaledTime; Status = "Unsaved changes: Esc again to leave without saving, Ctrl+S to save"; }
+            else Leave(LeaveTo.Home);
         }
         if (ctrl)
         {

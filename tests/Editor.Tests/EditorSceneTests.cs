@@ -90,8 +90,15 @@ public class EditorSceneTests
         Frame(loop, i => i.SetKey(Key.Escape, false));
         Assert.Contains("Unsaved changes", screen.Status);
         Assert.NotNull(world.FindFirst<EditorScreen>());
+        // A second Esc is the ask's Cancel; L leaves without saving.
         Frame(loop, i => i.SetKey(Key.Escape, true));
         Frame(loop, i => i.SetKey(Key.Escape, false));
+        Assert.NotNull(world.FindFirst<EditorScreen>());
+        Assert.Null(screen.Asking);
+        Frame(loop, i => i.SetKey(Key.Escape, true));
+        Frame(loop, i => i.SetKey(Key.Escape, false));
+        Frame(loop, i => i.SetKey(Key.L, true));
+        Frame(loop, i => i.SetKey(Key.L, false));
         Assert.Null(world.FindFirst<EditorScreen>());
     }
 

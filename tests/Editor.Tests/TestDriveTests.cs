@@ -106,4 +106,20 @@ public class TestDriveTests
         game.Press(Key.LeftShift, Key.F5);
         Assert.Contains("Select a marker", game.Screen.Status);
     }
+
+    [Fact]
+    public void Closing_the_window_during_a_test_drive_of_unsaved_edits_goes_back_to_the_editor_and_asks()
+    {
+        using var game = new Game();
+        var doc = game.Screen.Document!;
+        doc.SetName("Not Saved Yet");
+        game.Press(Key.F5);
+        game.Until(() => game.World.Scenes.ActiveScene == TestDrive.Scene, "the test drive loads");
+
+        Assert.False(EditorScreen.MayClose(game.World));
+        game.Until(() => game.World.Scenes.ActiveScene == EditorScreen.SceneName, "back in the editor");
+        Assert.Same(doc, game.Screen.Document);
+        Assert.Equal(EditorScreen.LeaveTo.Quit, game.Screen.Asking);
+        Assert.False(game.World.QuitRequested);
+    }
 }
