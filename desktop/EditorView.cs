@@ -38,7 +38,9 @@ internal sealed class EditorView : IDisposable
         Raylib.ClearBackground(new Color(24, 28, 24, 255));
         Ground(screen, doc);
         Road(screen, doc);
+        Objects(screen, doc);
         Markers(screen, doc);
+        Outline(screen);
         foreach (var issue in screen.Issues)
         {
             if (float.IsNaN(issue.Position.X)) continue;
@@ -47,6 +49,7 @@ internal sealed class EditorView : IDisposable
             Raylib.DrawLineEx(p - new Vector2(7, -7), p + new Vector2(7, -7), 3, Color.Red);
         }
         Panels(screen, doc, width, height);
+        if (screen.Prompting is { } prompt) PromptPanel(prompt, width, height);
         if (screen.ShowHelp) HelpOverlay(width, height);
         if (screen.Asking is { } to) LeaveAsk(screen, to, width, height);
         return true;
@@ -185,17 +188,152 @@ internal sealed class EditorView : IDisposable
 
     private void HelpOverlay(int width, int height)
     {
-        int w = 720, h = 40 + EditorScreen.Help.Length * 24;
+        // Two columns of keys, so the whole list fits a 1024 x 576 window.
+        var help = EditorScreen.Help;
+        int rows = (help.Length + 1) / 2, line = System.Math.Min(24, (height - 90) / rows), size = line >= 22 ? 16 : 14;
+        int w = System.Math.Min(width - 20, 1240), h = 44 + rows * line, col = w / 2;
         int x = (width - w) / 2, y = System.Math.Max(36, (height - h) / 2);
-        Raylib.DrawRectangle(x, y, w, h, new Color(10, 12, 20, 225));
+        Raylib.DrawRectangle(x, y, w, h, new Color(10, 12, 20, 235));
         Raylib.DrawRectangleLines(x, y, w, h, Color.LightGray);
         Text("Keys", x + 16, y + 10, 20, Color.Yellow);
-        for (int i = 0; i < EditorScreen.Help.Length; i++)
+        for (int i = 0; i < help.Length; i++)
         {
-            var (keys, what) = EditorScreen.Help[i];
-            Text(keys, x + 16, y + 36 + i * 24, 18, Color.SkyBlue);
-            Text(what, x + 230, y + 36 + i * 24, 18, Color.White);
+            var (keys, what) = help[i];
+            int cx = x + 12 + (i / rows) * col, cy = y + 38 + (i % rows) * line;
+            Text(keys, cx, cy, size, Color.SkyBlue);
+            Text(what, cx + 150, cy, size, Color.White);
         }
+    }
+
+    private static readonly Color WaterLine = new(60, 170, 255, 255), AreaLine = new(40, 200, 90, 255), Bump = new(255, 150, 40, 255),
+        Coin = new(255, 215, 0, 255), Picked = Color.Yellow;
+
+    private static bool IsPicked(EditorScreen screen, MapObject kind, int i) => screen.Picked is { } p && p.kind == kind && p.index == i;
+
+    private void Poly(EditorScreen screen, IReadOnlyList<Vec2> ground, bool closed, float thick, Color colour)
+    {
+        for (int i = 1; i < ground.Count + (closed ? 1 : 0); i++)
+        {
+            var a = ground[i - 1]; var b = ground[i % ground.Count];
+            Raylib.DrawLineEx(screen.ToScreen(a.X, a.Y), screen.ToScreen(b.X, b.Y), thick, colour);
+        }
+    }
+
+    /// <summary>Bump stretches across the road, planting lines beside it, water and planting outlines, coins.</summary>
+    private void Objects(EditorScreen screen, EditorDocument doc)
+    {
+        var data = doc.Data;
+        if (data == null) return;
+        float half = data.Road.Width * 0.5f;
+        float step = MathF.Max(2f, 6f * screen.MetresPerPixel);
+        for (int i = 0; i < data.Water.Count; i++)
+            OutlineOf(screen, data.Water[i].Outline, IsPicked(screen, MapObject.Water, i) ? Picked : WaterLine, "water", IsPicked(screen, MapObject.Water, i));
+        for (int i = 0; i < data.Scenery.Areas.Count; i++)
+        {
+            var a = data.Scenery.Areas[i];
+            OutlineOf(screen, a.Outline, IsPicked(screen, MapObject.Area, i) ? Picked : AreaLine, $"{a.Kind} {a.Density}", IsPicked(screen, MapObject.Area, i));
+        }
+        for (int i = 0; i < data.Scenery.Lines.Count; i++)
+        {
+            var l = data.Scenery.Lines[i];
+            var colour = IsPicked(screen, MapObject.Line, i) ? Picked : AreaLine;
+            foreach (int side in new[] { -1, 1 })
+            {
+                Poly(screen, screen.AlongRoad(l.From, l.To, side * l.MinOffset, step), false, 1.5f, colour);
+                Poly(screen, screen.AlongRoad(l.From, l.To, side * l.MaxOffset, step), false, 1f, new Color(colour.R, colour.G, colour.B, (byte)120));
+                // A dot per copy's place along the line, where they are far enough apart on the screen.
+                if (l.Spacing / screen.MetresPerPixel >= 4f)
+                    for (float d = l.From; d <= MathF.Min(l.To, screen.RoadLength); d += l.Spacing)
+                    {
+                        var p = screen.Along(d, side * 0.5f * (l.MinOffset + l.MaxOffset));
+                        Raylib.DrawCircleV(screen.ToScreen(p.X, p.Y), 2.5f, colour);
+                    }
+            }
+            var at = screen.Along(l.From, l.MaxOffset);
+            Text($"{l.Kind} line", screen.ToScreen(at.X, at.Y).X + 4, screen.ToScreen(at.X, at.Y).Y - 8, 14, colour);
+        }
+        for (int i = 0; i < data.Bumps.Count; i++)
+        {
+            var b = data.Bumps[i];
+            var colour = IsPicked(screen, MapObject.Bump, i) ? Picked : Bump;
+            float every = MathF.Max(b.Spacing, 3f * screen.MetresPerPixel);
+            for (float d = b.At; d <= b.At + b.Length; d += every)
+            {
+                var l = screen.Along(d, -half - 1f); var r = screen.Along(d, half + 1f);
+                Raylib.DrawLineEx(screen.ToScreen(l.X, l.Y), screen.ToScreen(r.X, r.Y), 2f, colour);
+            }
+            var icon = screen.Along(b.At + b.Length * 0.5f, half + 4f);
+            var s = screen.ToScreen(icon.X, icon.Y);
+            // The bump icon: a little humped line.
+            Raylib.DrawLineEx(s + new Vector2(-8, 4), s + new Vector2(-3, -4), 2, colour);
+            Raylib.DrawLineEx(s + new Vector2(-3, -4), s + new Vector2(3, 4), 2, colour);
+            Raylib.DrawLineEx(s + new Vector2(3, 4), s + new Vector2(8, -4), 2, colour);
+            Text("bumps", s.X + 11, s.Y - 8, 14, colour);
+        }
+        for (int i = 0; i < data.Coins.Count; i++)
+        {
+            var c = screen.Along(data.Coins[i].At, data.Coins[i].Offset);
+            var s = screen.ToScreen(c.X, c.Y);
+            Raylib.DrawCircleV(s, IsPicked(screen, MapObject.Coin, i) ? 7 : 4, IsPicked(screen, MapObject.Coin, i) ? Picked : Coin);
+            Raylib.DrawCircleLinesV(s, IsPicked(screen, MapObject.Coin, i) ? 7 : 4, Color.Black);
+        }
+    }
+
+    private void OutlineOf(EditorScreen screen, IReadOnlyList<Vec2> outline, Color colour, string label, bool picked)
+    {
+        var shown = outline;
+        if (picked && screen.DraggedCorner is { } moved && screen.PickedCorner >= 0 && screen.PickedCorner < outline.Count)
+        {
+            var copy = outline.ToList();
+            copy[screen.PickedCorner] = moved;
+            shown = copy;
+        }
+        Poly(screen, shown, true, picked ? 3f : 2f, colour);
+        for (int c = 0; c < shown.Count; c++)
+        {
+            var s = screen.ToScreen(shown[c].X, shown[c].Y);
+            float r = picked && c == screen.PickedCorner ? 6 : picked ? 4 : 2.5f;
+            Raylib.DrawRectangleV(s - new Vector2(r, r), new Vector2(2 * r, 2 * r), colour);
+        }
+        var centre = new Vec2(shown.Average(p => p.X), shown.Average(p => p.Y));
+        var at = screen.ToScreen(centre.X, centre.Y);
+        Text(label, at.X - 20, at.Y - 8, 14, colour);
+    }
+
+    /// <summary>The outline being drawn, with a line on to the pointer.</summary>
+    private void Outline(EditorScreen screen)
+    {
+        if (screen.Drawing is not { } corners) return;
+        var colour = screen.DrawingKind == MapObject.Water ? WaterLine : AreaLine;
+        if (corners.Count > 0)
+        {
+            Poly(screen, corners, false, 2f, colour);
+            var last = screen.ToScreen(corners[^1].X, corners[^1].Y);
+            var first = screen.ToScreen(corners[0].X, corners[0].Y);
+            var mouse = Raylib.GetMousePosition();
+            Raylib.DrawLineEx(last, mouse, 1f, colour);
+            if (corners.Count >= 2) Raylib.DrawLineEx(mouse, first, 1f, new Color(colour.R, colour.G, colour.B, (byte)110));
+            foreach (var c in corners) Raylib.DrawCircleV(screen.ToScreen(c.X, c.Y), 4, colour);
+        }
+    }
+
+    private void PromptPanel(EditorPrompt prompt, int width, int height)
+    {
+        int w = System.Math.Min(width - 40, 980), h = prompt.Error != null ? 150 : 124;
+        int x = (width - w) / 2, y = height - h - 70;
+        Raylib.DrawRectangle(x, y, w, h, new Color(14, 18, 28, 245));
+        Raylib.DrawRectangleLines(x, y, w, h, Color.LightGray);
+        Text(prompt.Title, x + 16, y + 10, 22, Color.Yellow);
+        Text(prompt.Fields, x + 16, y + 40, 16, Color.LightGray);
+        Raylib.DrawRectangle(x + 14, y + 64, w - 28, 34, new Color(0, 0, 0, 255));
+        Raylib.DrawRectangleLines(x + 14, y + 64, w - 28, 34, Color.SkyBlue);
+        // The end of a long text stays in view.
+        string text = prompt.Text;
+        while (text.Length > 0 && Raylib.MeasureTextEx(font, text, 20, 0).X > w - 50) text = text[1..];
+        bool caret = (int)(Raylib.GetTime() * 2) % 2 == 0;
+        Text(text + (caret ? "|" : ""), x + 22, y + 70, 20, Color.White);
+        Text("Enter applies, Esc leaves it as it was", x + w - 320, y + 104, 14, Color.Gray);
+        if (prompt.Error != null) Text(prompt.Error, x + 16, y + 122, 16, new Color(255, 120, 110, 255));
     }
 
     private void LeaveAsk(EditorScreen screen, EditorScreen.LeaveTo to, int width, int height)

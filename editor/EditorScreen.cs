@@ -21,7 +21,7 @@ public sealed partial class EditorScreen : Component
         ("Click / drag", "select a marker / move it on the ground"),
         ("N / P", "next / previous marker"),
         ("I / B", "insert a marker after the selected one / between it and the next"),
-        ("Delete / X", "delete the selected marker"),
+        ("Delete / X", "delete the selected marker, or the picked thing"),
         ("U / J", "height offset up / down 0.5 m"),
         ("H", "height mode: follows the ground / absolute"),
         ("K / L", "tilt the road left / right"),
@@ -33,6 +33,14 @@ public sealed partial class EditorScreen : Component
         ("A", "add a segment type"),
         ("M / V / F / W", "the cursor's type: surface / mode / flatness / next type"),
         ("C", "a coin at the selected marker"),
+        ("Click off the road", "pick bumps, water, a planting line or area, a coin; drag an outline's corner"),
+        ("D", "draw an outline: clicks add corners, Tab water / planting area, Backspace undoes one, Enter ends"),
+        ("R / Q", "bumps / a planting line from the selected marker (else the map's centre) on"),
+        ("Enter", "type the picked thing's values: bumps, planting line or area, coin"),
+        ("I / Backspace", "with an outline picked: a corner after the picked one / take that corner away"),
+        ("Tab", "with a planting area picked: its kind (tree, rock, pine, bush)"),
+        ("Y", "theme: the next look"),
+        ("F2 / F7 / F8 / F9", "type the name / star times / hints / the road's tree line"),
         ("T", "the road by surface / by flatness (light: flat)"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
@@ -173,7 +181,20 @@ public sealed partial class EditorScreen : Component
         TakePar(doc);
         Assets?.Poll();
         if (Asking != null) { Ask(doc, input); return; }
-        try { Keys(doc, input, ctrl, shift); }
+        try
+        {
+            if (Prompting != null) { PromptKeys(input); return; }
+            if (Drawing != null) DrawingKeys(doc, input);
+            else
+            {
+                Keys(doc, input, ctrl, shift);
+                if (!ctrl && Document == doc && Prompting == null && World.Scenes.ActiveScene == SceneName)
+                {
+                    ObjectKeys(doc, input);
+                    StagePrompts(doc, input);
+                }
+            }
+        }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
             Status = ex.Message;
@@ -185,6 +206,8 @@ public sealed partial class EditorScreen : Component
     private void Mouse(EditorDocument doc, InputState input)
     {
         var at = ToGround(input.PointerPosition);
+        // While an outline is drawn its clicks are its corners.
+        if (Drawing != null || Prompting != null) { PanAndZoom(input); return; }
         if (input.PointerDown[0])
         {
             int hit = doc.MarkerAt(at.X, at.Y, PickRadius * MetresPerPixel);
@@ -192,16 +215,25 @@ public sealed partial class EditorScreen : Component
             drag = hit >= 0 ? doc.BeginDrag(hit) : null;
             dragging = false;
             Status = hit >= 0 ? MarkerText(doc, hit) : "";
+            if (hit >= 0) Pick(null);
+            else PointerOnObjects(at);
         }
         else if (input.PointerHeld[0] && drag != null)
         {
             if (input.PointerDelta != Vec2.Zero) { drag.Move(at.X, at.Y); dragging = true; }
         }
+        else if (input.PointerHeld[0] && DraggedCorner != null) DragCorner(at);
         if (input.PointerUp[0] && drag != null)
         {
             if (dragging && drag.Release()) Status = "Moved: " + MarkerText(doc, drag.Index);
             drag = null;
         }
+        if (input.PointerUp[0]) ReleaseCorner(doc);
+        PanAndZoom(input);
+    }
+
+    private void PanAndZoom(InputState input)
+    {
         if (input.PointerHeld[1]) Centre -= new Vec2(input.PointerDelta.X, -input.PointerDelta.Y) * MetresPerPixel;
         if (input.ScrollDelta != 0) Zoom(input.ScrollDelta > 0 ? 0.8f : 1.25f);
     }
@@ -227,6 +259,7 @@ public sealed partial class EditorScreen : Component
         {
             if (drag != null) { drag.Cancel(); drag = null; Status = "Drag cancelled"; }
             else if (ShowHelp) ShowHelp = false;
+            else if (Picked != null) { Pick(null); Status = ""; }
             else Leave(LeaveTo.Home);
         }
         if (ctrl)

@@ -84,4 +84,62 @@ public static class AreaEdits
         scenery[field]!.AsArray().Add(item);
         doc.Execute(new SetValue(name, EditScope.Stage, scenery, "scenery"));
     }
+
+    // ---- changing what is there ----------------------------------------------
+
+    private static void Replace(EditorDocument doc, string name, int index, Action<JsonObject> change, params string[] path)
+    {
+        var list = (Get(doc, path) as JsonArray)?.DeepClone().AsArray();
+        if (list == null || index < 0 || index >= list.Count || list[index] is not JsonObject item) throw new ArgumentOutOfRangeException(nameof(index));
+        change(item);
+        doc.Execute(new SetValue(name, EditScope.Stage, list, path.Select(p => (JsonStep)p).ToArray()));
+    }
+
+    /// <summary>The path of a water or planting area's list: "water", or "scenery" then "areas".</summary>
+    private static string[] OutlinePath(bool planting) => planting ? ["scenery", "areas"] : ["water"];
+
+    /// <summary>A new outline for water or a planting area, e.g. one corner moved, added or taken away.</summary>
+    public static void SetOutline(this EditorDocument doc, bool planting, int index, IReadOnlyList<Vec2> outline) =>
+        Replace(doc, planting ? "Planting area outline" : "Water outline", index, o => o["outline"] = Outline(outline), OutlinePath(planting));
+
+    public static void SetBump(this EditorDocument doc, int index, float at, float length, float height, float spacing) =>
+        Replace(doc, "Bumps", index, o =>
+        {
+            o["at"] = StageJson.Cm(System.Math.Clamp(at, 0f, 100000f)); o["length"] = StageJson.Cm(System.Math.Clamp(length, 1f, 5000f));
+            o["height"] = StageJson.Cm(System.Math.Clamp(height, 0f, 2f)); o["spacing"] = StageJson.Cm(System.Math.Clamp(spacing, 1f, 100f));
+        }, "bumps");
+
+    public static void SetPlantingLine(this EditorDocument doc, int index, SceneryKind kind, int seed, float spacing, int count,
+        float minOffset, float maxOffset, float minScale, float maxScale, float from, float to)
+    {
+        if (maxOffset < minOffset || to < from || maxScale < minScale) throw new ArgumentException("the offsets, the scales and the stretch must not be reversed");
+        Replace(doc, "Planting line", index, o =>
+        {
+            o["kind"] = kind.ToString(); o["seed"] = seed; o["spacing"] = StageJson.Cm(System.Math.Clamp(spacing, 0.5f, 1000f)); o["count"] = System.Math.Clamp(count, 1, 16);
+            o["minOffset"] = StageJson.Cm(minOffset); o["maxOffset"] = StageJson.Cm(maxOffset);
+            o["minScale"] = StageJson.Num(System.Math.Clamp(minScale, 0.1f, 10f)); o["maxScale"] = StageJson.Num(System.Math.Clamp(maxScale, 0.1f, 10f));
+            o["from"] = StageJson.Cm(from); o["to"] = StageJson.Cm(to);
+        }, "scenery", "lines");
+    }
+
+    public static void SetPlantingArea(this EditorDocument doc, int index, SceneryKind kind, int seed, int density, float minScale, float maxScale)
+    {
+        if (maxScale < minScale) throw new ArgumentException("the scales must not be reversed");
+        Replace(doc, "Planting area", index, o =>
+        {
+            o["kind"] = kind.ToString(); o["seed"] = seed; o["density"] = System.Math.Clamp(density, 0, 400);
+            o["minScale"] = StageJson.Num(System.Math.Clamp(minScale, 0.1f, 10f)); o["maxScale"] = StageJson.Num(System.Math.Clamp(maxScale, 0.1f, 10f));
+        }, "scenery", "areas");
+    }
+
+    /// <summary>The road's own tree line: its seed, spacing, clearance from the centre line out to its far edge, and rows.</summary>
+    public static void SetTrees(this EditorDocument doc, int seed, float spacing, float minOffset, float maxOffset, int rows)
+    {
+        if (maxOffset < minOffset) throw new ArgumentException("the clearance must not be beyond the far edge");
+        doc.Execute(new SetValue("Tree line", EditScope.Stage, new JsonObject
+        {
+            ["seed"] = seed, ["spacing"] = StageJson.Cm(System.Math.Clamp(spacing, 1f, 1000f)), ["minOffset"] = StageJson.Cm(System.Math.Max(0f, minOffset)),
+            ["maxOffset"] = StageJson.Cm(maxOffset), ["rows"] = System.Math.Clamp(rows, 0, 16),
+        }, "trees"));
+    }
 }

@@ -289,6 +289,17 @@ public static class Edits
         doc.Execute(new SetValue("Add coin", EditScope.Stage, list, "coins"));
     }
 
+    /// <summary>Moves coin <paramref name="index"/>; the list stays in road order, so its place in it may change.</summary>
+    public static void SetCoin(this EditorDocument doc, int index, float at, float offset)
+    {
+        var list = ListOf(doc, "coins");
+        if (index < 0 || index >= list.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        list.RemoveAt(index);
+        var item = new JsonObject { ["at"] = StageJson.Cm(System.Math.Clamp(at, 0f, 100000f)), ["offset"] = StageJson.Cm(System.Math.Clamp(offset, -20f, 20f)) };
+        list.Insert(list.TakeWhile(c => (StageJson.Number(c?["at"]) ?? 0) <= at).Count(), item);
+        doc.Execute(new SetValue("Move coin", EditScope.Stage, list, "coins"));
+    }
+
     public static void RemoveCoin(this EditorDocument doc, int index)
     {
         var list = ListOf(doc, "coins");

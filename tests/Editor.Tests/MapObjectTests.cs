@@ -1,0 +1,195 @@
+using Rallyline.Editor;
+using Rallyline.Platform;
+
+namespace Editor.Tests;
+
+/// <summary>Bumps, water, plantings, coins and the stage's own values, made and changed with the mouse and keys.</summary>
+public class MapObjectTests
+{
+    private sealed class Editor
+    {
+        public GameLoop Loop { get; }
+        public EditorScreen Screen { get; }
+        public EditorDocument Doc => Screen.Document!;
+
+        public Editor()
+        {
+            var world = new World();
+            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
+            world.Scenes.LoadNow(EditorScreen.SceneName);
+            Loop = GameLoop.For(world);
+            Loop.Step(GameLoop.FixedFrameTime);
+            Screen = world.FindFirst<EditorScreen>()!;
+        }
+
+        public void Frame(Action<InputState> feed) => Loop.Step(GameLoop.FixedFrameTime, feed);
+
+        public void Press(params Key[] keys)
+        {
+            Frame(i => { foreach (var k in keys) i.SetKey(k, true); });
+            Frame(i => { foreach (var k in keys) i.SetKey(k, false); });
+        }
+
+        public void Click(Vec2 ground)
+        {
+            var at = Screen.ToScreen(ground.X, ground.Y);
+            Frame(i => { i.PointerPosition = at; i.SetPointerButton(0, true); });
+            Frame(i => { i.PointerPosition = at; i.SetPointerButton(0, false); });
+        }
+
+        public void Type(string text)
+        {
+            // A prompt opens with the current values: clear them first, as a user's Backspaces would.
+            while (Screen.Prompting is { Text.Length: > 0 }) Press(Key.Backspace);
+            Frame(i => i.TypedText = text);
+            Press(Key.Enter);
+        }
+    }
+
+    // A patch of the meadow stage's map with no road, marker or tree line on it.
+    private static readonly Vec2[] Square = [new(820, 80), new(940, 80), new(940, 180), new(820, 180)];
+
+    [Fact]
+    public void Water_drawn_by_clicks_is_one_edit_its_corner_is_dragged_and_it_is_deleted()
+    {
+        var ed = new Editor();
+        var original = ed.Doc.ToBytes();
+        int before = ed.Doc.Data!.Water.Count;
+        ed.Press(Key.D);
+        foreach (var p in Square) ed.Click(p);
+        // Clicks while drawing are corners, never a marker's pick.
+        Assert.Equal(-1, ed.Doc.Selected);
+        ed.Press(Key.Enter);
+        var water = ed.Doc.Data!.Water;
+        Assert.Equal(before + 1, water.Count);
+        Assert.Equal(4, water[^1].Outline.Count);
+        Assert.Equal(Square[2].X, water[^1].Outline[2].X, 0.5f);
+        Assert.Equal((MapObject.Water, before), ed.Screen.Picked);
+        Assert.Equal(1, ed.Doc.UndoCount);
+
+        // The corner at (940, 180) dragged to (980, 210): one more edit.
+        var from = ed.Screen.ToScreen(940, 180);
+        var to = ed.Screen.ToScreen(980, 210);
+        ed.Frame(i => { i.PointerPosition = from; i.SetPointerButton(0, true); });
+        for (int f = 1; f <= 5; f++) ed.Frame(i => { i.PointerPosition = Vec2.Lerp(from, to, f / 5f); i.SetPointerButton(0, true); });
+        Assert.Equal(1, ed.Doc.UndoCount);
+        ed.Frame(i => { i.PointerPosition = to; i.SetPointerButton(0, false); });
+        var moved = ed.Doc.Data!.Water[^1].Outline[2];
+        Assert.Equal(980f, moved.X, 1.5f);
+        Assert.Equal(210f, moved.Y, 1.5f);
+        Assert.Equal(2, ed.Doc.UndoCount);
+
+        // A click inside picks it again; Delete takes it away.
+        ed.Press(Key.Escape);
+        Assert.Null(ed.Screen.Picked);
+        ed.Click(new Vec2(880, 130));
+        Assert.Equal((MapObject.Water, before), ed.Screen.Picked);
+        ed.Press(Key.Delete);
+        Assert.Equal(before, ed.Doc.Data!.Water.Count);
+        while (ed.Doc.Undo()) { }
+        Assert.Equal(original, ed.Doc.ToBytes());
+    }
+
+    [Fact]
+    public void A_planting_area_gets_its_kind_by_tab_and_its_values_typed()
+    {
+        var ed = new Editor();
+        ed.Press(Key.D);
+        ed.Press(Key.Tab);
+        Assert.Equal(MapObject.Area, ed.Screen.DrawingKind);
+        foreach (var p in Square.Take(3)) ed.Click(p);
+        ed.Press(Key.Enter);
+        var area = ed.Doc.Data!.Scenery.Areas[^1];
+        Assert.Equal(3, area.Outline.Count);
+
+        ed.Press(Key.Tab);
+        Assert.NotEqual(area.Kind, ed.Doc.Data!.Scenery.Areas[^1].Kind);
+        ed.Press(Key.Enter);
+        Assert.NotNull(ed.Screen.Prompting);
+        ed.Type("rock 7 120 0.5 2");
+        Assert.Null(ed.Screen.Prompting);
+        area = ed.Doc.Data!.Scenery.Areas[^1];
+        Assert.Equal((Rallyline.Game.Stages.SceneryKind.rock, 7, 120, 0.5f, 2f), (area.Kind, area.Seed, area.Density, area.MinScale, area.MaxScale));
+
+        // I adds a corner after the picked one; Backspace takes one away again.
+        ed.Press(Key.I);
+        Assert.Equal(4, ed.Doc.Data!.Scenery.Areas[^1].Outline.Count);
+        ed.Press(Key.Backspace);
+        Assert.Equal(3, ed.Doc.Data!.Scenery.Areas[^1].Outline.Count);
+    }
+
+    public static TheoryData<Key, string, string> Refused => new()
+    {
+        // what opens the panel, the text typed, a word of the reason given
+        { Key.F7, "90 80 100", "slower" },
+        { Key.F7, "90 100", "3 values" },
+        { Key.F8, "only one hint", "two hints" },
+        { Key.F9, "1 13 30 9 2", "far edge" },
+        { Key.F2, "   ", "name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Typed_values_the_stage_cannot_take_are_refused_with_the_reason_and_change_nothing(Key key, string text, string reason)
+    {
+        var ed = new Editor();
+        var before = ed.Doc.ToBytes();
+        ed.Press(key);
+        ed.Type(text);
+        Assert.NotNull(ed.Screen.Prompting);
+        Assert.Contains(reason, ed.Screen.Prompting!.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(before, ed.Doc.ToBytes());
+        ed.Press(Key.Escape);
+        Assert.Null(ed.Screen.Prompting);
+        Assert.False(ed.Doc.CanUndo);
+    }
+
+    [Fact]
+    public void Stage_values_typed_land_as_edits()
+    {
+        var ed = new Editor();
+        ed.Press(Key.F2); ed.Type("Typed Name");
+        ed.Press(Key.F7); ed.Type("70 80 95");
+        ed.Press(Key.F8); ed.Type("A short one, {length}. | Tarmac all the way.");
+        ed.Press(Key.F9); ed.Type("5 20 9 25 3");
+        var d = ed.Doc.Data!;
+        Assert.Equal("Typed Name", d.Name);
+        Assert.Equal([70f, 80f, 95f], d.StarTimes);
+        Assert.Equal("Tarmac all the way.", d.Hints[1]);
+        Assert.Equal(new Rallyline.Game.Stages.TreeData(5, 20, 9, 25, 3), d.Trees);
+        Assert.Equal(4, ed.Doc.UndoCount);
+        string theme = d.Theme.Name;
+        ed.Press(Key.Y);
+        Assert.NotEqual(theme, ed.Doc.Data!.Theme.Name);
+    }
+
+    [Fact]
+    public void Bumps_and_a_planting_line_start_at_the_selected_marker_and_take_typed_values()
+    {
+        var ed = new Editor();
+        ed.Doc.Select(4);
+        float at = TestDrive.DistanceTo(ed.Doc, 4);
+        ed.Press(Key.R);
+        var bump = ed.Doc.Data!.Bumps[^1];
+        Assert.Equal(at, bump.At, 0.5f);
+        Assert.Equal(MapObject.Bump, ed.Screen.Picked!.Value.kind);
+        ed.Press(Key.Enter);
+        ed.Type("300 60 0.3 4");
+        Assert.Equal(new Rallyline.Game.Stages.BumpData(300, 60, 0.3f, 4), ed.Doc.Data!.Bumps[^1]);
+
+        // Picked again by a click on the road in the middle of the stretch.
+        ed.Press(Key.Escape);
+        ed.Click(ed.Screen.Along(330f));
+        Assert.Equal(MapObject.Bump, ed.Screen.Picked!.Value.kind);
+
+        ed.Doc.Select(4);
+        ed.Press(Key.Q);
+        var line = ed.Doc.Data!.Scenery.Lines[^1];
+        Assert.Equal(at, line.From, 0.5f);
+        Assert.Equal(TestDrive.DistanceTo(ed.Doc, 5), line.To, 0.5f);
+        ed.Press(Key.Enter);
+        ed.Type("bush 3 9 2 6 11 0.8 1.2 100 400");
+        line = ed.Doc.Data!.Scenery.Lines[^1];
+        Assert.Equal((Rallyline.Game.Stages.SceneryKind.bush, 2, 6f, 11f, 400f), (line.Kind, line.Count, line.MinOffset, line.MaxOffset, line.To));
+    }
+}
