@@ -25,6 +25,8 @@ public sealed record Options
     public string? StageFile { get; init; }
     /// <summary>--stage FILE: the stage the "Editor" scene opens.</summary>
     public string? EditStage { get; init; }
+    /// <summary>--import FILE: an OpenStreetMap extract whose road ways the "Editor" scene offers for picking.</summary>
+    public string? Import { get; init; }
     /// <summary>--content: the editor saves custom stages into content/stages instead of the data folder.</summary>
     public bool Content { get; init; }
     /// <summary>--server URL: the online leaderboard service, for this run (the settings keep one too).</summary>
@@ -59,6 +61,7 @@ public static class CommandLine
           --frame-stats FILE     write each frame's interval, work and logic time (ms) as CSV
           --stage-file FILE      play the stage in FILE as the scene "StageFile"
           --stage FILE           the stage the scene "Editor" opens
+          --import FILE          the scene "Editor" opens the map extract FILE to pick its roads from
           --content              the editor saves into content/stages, not the data folder
           --server URL           send new best runs to the online leaderboards at URL and read the world boards
           --car N                the garage opens on car N (0 is the first)
@@ -126,6 +129,7 @@ public static class CommandLine
         var car = Whole("--car", 0, 99, "--car needs a car number from 0 to 99");
         var stageFile = Text("--stage-file", "a file name");
         var editStage = Text("--stage", "a file name");
+        var import = Text("--import", "a file name");
         var content = new Option<bool>("--content");
         var server = Text("--server", "an address");
         var size = new Option<(int, int)?>("--size")
@@ -155,7 +159,7 @@ public static class CommandLine
         var root = new RootCommand("Rallyline");
         // The usage text below is the help; the library's own help and version options are not offered.
         root.Options.Clear();
-        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, recordAudio, show, frames, minutes, quality, car, stageFile, editStage, content, server, size, checkPng }) root.Options.Add(o);
+        foreach (var o in new Option[] { help, headless, autopilot, scene, screenshot, frameStats, recordAudio, show, frames, minutes, quality, car, stageFile, editStage, import, content, server, size, checkPng }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -184,6 +188,7 @@ public static class CommandLine
             Car = parsed.GetValue(car),
             StageFile = parsed.GetValue(stageFile),
             EditStage = parsed.GetValue(editStage),
+            Import = parsed.GetValue(import),
             Content = parsed.GetValue(content),
             Server = parsed.GetValue(server),
             Width = width, Height = height,

@@ -15,6 +15,6 @@ internal static class EditorHook
                 if (Directory.Exists(Path.Combine(dir.FullName, "content", "stages"))) content = Path.Combine(dir.FullName, "content", "stages");
             if (content == null) Log.Warning("--content: no content/stages above the working folder; the editor saves into the data folder");
         }
-        EditorScene.Register(world.Scenes, o.EditStage, content);
+        EditorScene.Register(world.Scenes, o.EditStage, content, o.Import);
     }
 }

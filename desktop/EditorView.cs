@@ -36,6 +36,14 @@ internal sealed class EditorView : IDisposable
         }
 
         Raylib.ClearBackground(new Color(24, 28, 24, 255));
+        if (screen.Importing is { } picker)
+        {
+            ImportMap(screen, picker);
+            Panels(screen, doc, width, height);
+            if (screen.Prompting is { } p) PromptPanel(p, width, height);
+            if (screen.ShowHelp) HelpOverlay(width, height);
+            return true;
+        }
         Ground(screen, doc);
         Road(screen, doc);
         Objects(screen, doc);
@@ -236,17 +244,17 @@ internal sealed class EditorView : IDisposable
         for (int i = 0; i < data.Scenery.Lines.Count; i++)
         {
             var l = data.Scenery.Lines[i];
-            var colour = IsPicked(screen, MapObject.Line, i) ? Picked : AreaLine;
+            var colour = IsPicked(screen, MapObject.Line, i) ? Picked : new Color(AreaLine.R, AreaLine.G, AreaLine.B, (byte)170);
             foreach (int side in new[] { -1, 1 })
             {
                 Poly(screen, screen.AlongRoad(l.From, l.To, side * l.MinOffset, step), false, 1.5f, colour);
                 Poly(screen, screen.AlongRoad(l.From, l.To, side * l.MaxOffset, step), false, 1f, new Color(colour.R, colour.G, colour.B, (byte)120));
                 // A dot per copy's place along the line, where they are far enough apart on the screen.
-                if (l.Spacing / screen.MetresPerPixel >= 4f)
+                if (l.Spacing / screen.MetresPerPixel >= 8f)
                     for (float d = l.From; d <= MathF.Min(l.To, screen.RoadLength); d += l.Spacing)
                     {
                         var p = screen.Along(d, side * 0.5f * (l.MinOffset + l.MaxOffset));
-                        Raylib.DrawCircleV(screen.ToScreen(p.X, p.Y), 2.5f, colour);
+                        Raylib.DrawCircleV(screen.ToScreen(p.X, p.Y), 2f, colour);
                     }
             }
             var at = screen.Along(l.From, l.MaxOffset);
@@ -315,6 +323,36 @@ internal sealed class EditorView : IDisposable
             if (corners.Count >= 2) Raylib.DrawLineEx(mouse, first, 1f, new Color(colour.R, colour.G, colour.B, (byte)110));
             foreach (var c in corners) Raylib.DrawCircleV(screen.ToScreen(c.X, c.Y), 4, colour);
         }
+    }
+
+    /// <summary>The extract's roads to pick from: picked ones thick and orange, the one under the pointer lighter.</summary>
+    private void ImportMap(EditorScreen screen, ImportPicker picker)
+    {
+        Raylib.ClearBackground(new Color(18, 22, 30, 255));
+        var mouse = Raylib.GetMousePosition();
+        int hover = picker.WayAt(screen.ToGround(mouse), EditorScreen.PickRadius * screen.MetresPerPixel);
+        for (int w = 0; w < picker.Ways.Count; w++)
+        {
+            var way = picker.Ways[w];
+            bool on = picker.Picked.Contains(way.Id);
+            var colour = on ? new Color(255, 150, 40, 255) : w == hover ? new Color(220, 230, 255, 255) : new Color(130, 140, 160, 255);
+            float thick = on ? 5f : way.Type is "primary" or "secondary" or "tertiary" ? 3f : 2f;
+            for (int i = 1; i < way.Points.Length; i++)
+                Raylib.DrawLineEx(screen.ToScreen(way.Points[i - 1].X, way.Points[i - 1].Y), screen.ToScreen(way.Points[i].X, way.Points[i].Y), thick, colour);
+            if ((on || w == hover) && way.Points.Length > 0)
+            {
+                var mid = way.Points[way.Points.Length / 2];
+                var at = screen.ToScreen(mid.X, mid.Y);
+                Text(way.Name.Length > 0 ? way.Name : $"way {way.Id}", at.X + 6, at.Y - 18, 16, colour);
+            }
+        }
+        // A scale bar, as the extract has no ground to judge distances by.
+        float metres = MathF.Pow(10, MathF.Floor(MathF.Log10(150 * screen.MetresPerPixel)));
+        float px = metres / screen.MetresPerPixel;
+        int sy = Raylib.GetScreenHeight() - 70;
+        Raylib.DrawLineEx(new Vector2(20, sy), new Vector2(20 + px, sy), 3, Color.White);
+        Text($"{metres:0} m", 24 + px, sy - 10, 16, Color.White);
+        Text($"Import {picker.Source}: click the ways to drive ({picker.Picked.Count} picked), Enter makes them the road, Esc goes back", 10, 40, 18, Color.Yellow);
     }
 
     private void PromptPanel(EditorPrompt prompt, int width, int height)

@@ -8,10 +8,13 @@ public static class EditorScene
 {
     /// <summary>
     /// Registers "Editor" opening <paramref name="stageFile"/>, or the first of the game's own stages without one;
-    /// <paramref name="saveFolder"/> is where custom stages go (null: the data folder's).
+    /// <paramref name="saveFolder"/> is where custom stages go (null: the data folder's), and
+    /// <paramref name="importFile"/> a map extract whose ways it offers for picking when it opens.
     /// </summary>
-    public static void Register(SceneCatalog scenes, string? stageFile, string? saveFolder = null)
+    public static void Register(SceneCatalog scenes, string? stageFile, string? saveFolder = null, string? importFile = null)
     {
+        // The extract is offered once, when the editor first opens.
+        string? import = importFile;
         scenes.Register(EditorScreen.SceneName, w =>
         {
             var screen = w.CreateNode("Editor").AddComponent<EditorScreen>();
@@ -29,6 +32,7 @@ public static class EditorScene
                 var doc = stageFile != null ? EditorDocument.Open(stageFile)
                     : EditorDocument.Open(StageFiles.Carried[0].Source, StageFiles.Carried[0].Bytes);
                 screen.Open(doc);
+                if (import != null) { screen.BeginImport(import); import = null; }
             }
             catch (Exception ex) when (ex is StageDataException or IOException or UnauthorizedAccessException)
             {

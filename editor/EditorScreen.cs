@@ -44,6 +44,7 @@ public sealed partial class EditorScreen : Component
         ("T", "the road by surface / by flatness (light: flat)"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
+        ("Ctrl+O", "import an OpenStreetMap extract: click its ways, Enter makes them the road"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
         ("F5 / Shift+F5", "test-drive from the start / from the selected marker (no record); the pause comes back here"),
         ("F6", "par: the autopilot drives the stage and its time sets the three star times"),
@@ -184,6 +185,7 @@ public sealed partial class EditorScreen : Component
         try
         {
             if (Prompting != null) { PromptKeys(input); return; }
+            if (Importing != null) { ImportKeys(doc, input); PanAndZoom(input); return; }
             if (Drawing != null) DrawingKeys(doc, input);
             else
             {
@@ -267,6 +269,7 @@ public sealed partial class EditorScreen : Component
             if (Down(Key.Z)) Status = doc.Undo() ? "Undone" : "Nothing to undo";
             if (Down(Key.Y)) Status = doc.Redo() ? "Redone" : "Nothing to redo";
             if (Down(Key.S)) Save(doc);
+            if (Down(Key.O)) ImportPrompt();
             return;
         }
         float pan = 40f * MetresPerPixel;
