@@ -209,7 +209,10 @@ internal sealed class EditorView : IDisposable
             var (keys, what) = help[i];
             int cx = x + 12 + (i / rows) * col, cy = y + 38 + (i % rows) * line;
             Text(keys, cx, cy, size, Color.SkyBlue);
-            Text(what, cx + 150, cy, size, Color.White);
+            // A long line is set smaller rather than run past its column.
+            float fit = size, room = col - 150 - 20;
+            while (fit > 11 && Raylib.MeasureTextEx(font, what, fit, 0).X > room) fit -= 1;
+            Text(what, cx + 150, cy + (size - fit) * 0.5f, fit, Color.White);
         }
     }
 
