@@ -37,7 +37,17 @@ public static class TestDrive
         foreach (var p in Rallyline.Game.GameScenes.StagePieces().Pieces)
             if (!LeftOut.Contains(p.Name)) c.Add(p.Name, p.Add, p.After.ToArray(), p.Before.ToArray());
         if (startAt is { } at)
+        {
             c.Add("test drive start", ctx => ctx.Run.StartFrom(at + CarBehindStart), after: [StageScene.RoadPiece], before: [StageScene.CarPiece, StageScene.GatesPiece]);
+            // The road behind the car counts as driven: a put-back or the autopilot takes up the road from here, not from its start.
+            c.Add("test drive progress", ctx =>
+            {
+                float from = System.Math.Max(0f, ctx.Run.StartLine - CarBehindStart);
+                var (_, _, index) = StageGeometry.Along(ctx.Midline, from);
+                ctx.Run.Progress.StartAt(index - 1);
+                ctx.Run.Autopilot?.Restart(from);
+            }, after: [StageScene.CarPiece]);
+        }
         c.Add("test drive finish", AddFinish, after: [StageScene.GatesPiece, StageScene.HudPiece]);
         return c;
     }

@@ -86,7 +86,10 @@ public sealed class StageProgress : Component
     }
 
     /// <summary>Forgets the way travelled, for a car set back at the start of the road.</summary>
-    public void Restart() { LastPassed = 0; stranded = 0f; putBackAt = -1; putBacksHere = 0; }
+    public void Restart() => StartAt(0);
+
+    /// <summary>Counts the road as passed up to midline point <paramref name="point"/>, for a car that starts there.</summary>
+    public void StartAt(int point) { LastPassed = System.Math.Clamp(point, 0, System.Math.Max(0, midline.Length - 1)); stranded = 0f; putBackAt = -1; putBacksHere = 0; }
 
     /// <summary>Puts the car back on the road at the last point passed, at rest and facing along the road.</summary>
     public void ResetCar() => ResetCar(resetBack);

@@ -76,7 +76,10 @@ public class TestDriveTests
         Assert.Empty(CustomStages.Of(game.World.Scenes));
 
         game.Until(() => run.Timer.Started, "the clock runs");
-        for (int f = 0; f < 30; f++) game.Frame(_ => { });
+        // The road behind the marker counts as driven: standing there past the put-back's wait, the car stays.
+        Assert.InRange(run.Midline[run.Progress.LastPassed].X - marker.X, -4f, 4f);
+        for (int f = 0; f < 330; f++) game.Frame(_ => { });
+        Assert.Equal(0, run.Progress.Resets);
         run.Timer.Finish();
         Assert.True(run.Finished);
         // No best time, no board, no ghost.
