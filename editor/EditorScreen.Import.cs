@@ -67,4 +67,26 @@ public sealed partial class EditorScreen
     /// <summary>Ctrl+O: the extract's file, typed.</summary>
     private void ImportPrompt() =>
         Prompt("Import a map extract", "the OpenStreetMap extract's file (.osm)", "", t => BeginImport(t) ? null : Status);
+
+    /// <summary>Ctrl+N: a new custom stage of a typed id, ground size and theme, opened in place of this one.</summary>
+    private void NewStagePrompt(EditorDocument doc)
+    {
+        if (doc.Unsaved) { Status = "Unsaved changes: save them (Ctrl+S) or undo them before starting a new stage"; return; }
+        var themes = ThemeSpec.All.Keys.ToList();
+        Prompt("New stage", $"id (a-z, 0-9, - and _) ground-size-in-metres theme ({string.Join(", ", themes)})", "my-stage 1024 meadow", t =>
+        {
+            var w = t.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length < 3) return "an id, a ground size and a theme";
+            string theme = string.Join(" ", w.Skip(2));
+            if (!ThemeSpec.All.TryGetValue(theme, out var look)) return $"\"{theme}\" is not one of {string.Join(", ", themes)}";
+            if (!float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || !float.IsFinite(size)) return $"\"{w[1]}\" is not a size in metres";
+            if (!Rallyline.Game.Records.StageCatalogue.IsFreeCustomId(w[0])) return $"\"{w[0]}\" cannot be a custom stage's id";
+            var template = System.Text.Json.Nodes.JsonNode.Parse(doc.ToBytes())!.AsObject();
+            template["theme"] = look.ToJson();
+            var made = StageImport.NewStage(w[0], w[0], System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()), size);
+            Open(made);
+            Status = $"New stage {w[0]}: {made.MarkerCount} markers on {made.Data?.Terrain.Size.X:F0} m of ground; Ctrl+S saves it";
+            return null;
+        });
+    }
 }

@@ -22,9 +22,9 @@ public sealed partial class EditorScreen : Component
         ("N / P", "next / previous marker"),
         ("I / B", "insert a marker after the selected one / between it and the next"),
         ("Delete / X", "delete the selected marker, or the picked thing"),
-        ("U / J", "height offset up / down 0.5 m"),
+        ("U / J", "height offset up / down 0.5 m (Shift: elevation control points)"),
         ("H", "height mode: follows the ground / absolute"),
-        ("K / L", "tilt the road left / right"),
+        ("K / L", "tilt the road left / right (Shift: turn the marker 5°)"),
         ("S", "make the section to the next marker straight"),
         ("O", "open / close the road"),
         ("E", "elevation method: curve, biarc, ease in"),
@@ -44,6 +44,7 @@ public sealed partial class EditorScreen : Component
         ("T", "the road by surface / by flatness (light: flat)"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
+        ("Ctrl+N", "a new stage: its id, ground size and theme, typed"),
         ("Ctrl+O", "import a map extract: click its ways, Enter makes them the road"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
         ("F5 / Shift+F5", "test-drive from the start / the selected marker (no record)"),
@@ -270,6 +271,7 @@ public sealed partial class EditorScreen : Component
             if (Down(Key.Y)) Status = doc.Redo() ? "Redone" : "Nothing to redo";
             if (Down(Key.S)) Save(doc);
             if (Down(Key.O)) ImportPrompt();
+            if (Down(Key.N)) NewStagePrompt(doc);
             return;
         }
         float pan = 40f * MetresPerPixel;
@@ -321,13 +323,18 @@ public sealed partial class EditorScreen : Component
         if (Down(Key.I)) doc.InsertAfter(sel);
         if (Down(Key.B) && sel < doc.Live.Road.biarcChain.Count) doc.InsertBetween(sel);
         if ((Down(Key.Delete) || Down(Key.X)) && doc.MarkerCount > 2) doc.DeleteMarker(sel);
-        if (Down(Key.U)) doc.SetHeightOffset(sel, m.HeightOffset + 0.5f);
-        if (Down(Key.J)) doc.SetHeightOffset(sel, m.HeightOffset - 0.5f);
+        if (Down(Key.U) && !shift) doc.SetHeightOffset(sel, m.HeightOffset + 0.5f);
+        if (Down(Key.J) && !shift) doc.SetHeightOffset(sel, m.HeightOffset - 0.5f);
+        if (Down(Key.U) && shift) { doc.SetElevationResolution(sel, m.ElevationResolution + 1); Status = $"marker {sel}: {doc.Marker(sel).ElevationResolution + 1} control points to the next"; }
+        if (Down(Key.J) && shift) { doc.SetElevationResolution(sel, m.ElevationResolution - 1); Status = $"marker {sel}: {doc.Marker(sel).ElevationResolution + 1} control points to the next"; }
         if (Down(Key.H))
             doc.SetHeightMode(sel, m.Mode == Marker.Mode.Relative ? Marker.Mode.Absolute : Marker.Mode.Relative,
                 m.Mode == Marker.Mode.Relative ? doc.Live.MarkerPosition(sel).Y + m.HeightOffset : m.Height);
-        if (Down(Key.K)) doc.SetTilt(sel, m.LeftTilt - 0.1f, m.RightTilt + 0.1f);
-        if (Down(Key.L)) doc.SetTilt(sel, m.LeftTilt + 0.1f, m.RightTilt - 0.1f);
+        if (Down(Key.K) && !shift) doc.SetTilt(sel, m.LeftTilt - 0.1f, m.RightTilt + 0.1f);
+        if (Down(Key.L) && !shift) doc.SetTilt(sel, m.LeftTilt + 0.1f, m.RightTilt - 0.1f);
+        // Headings grow clockwise seen from above: Shift+K turns the marker left, Shift+L right.
+        if (Down(Key.K) && shift) doc.SetHeading(sel, m.Heading - 5f);
+        if (Down(Key.L) && shift) doc.SetHeading(sel, m.Heading + 5f);
         if (Down(Key.S)) Status = doc.ConvertToStraight() ? "Straight section" : "This section cannot be made straight";
         if (Down(Key.C))
         {

@@ -192,4 +192,32 @@ public class MapObjectTests
         line = ed.Doc.Data!.Scenery.Lines[^1];
         Assert.Equal((Rallyline.Game.Stages.SceneryKind.bush, 2, 6f, 11f, 400f), (line.Kind, line.Count, line.MinOffset, line.MaxOffset, line.To));
     }
+
+    [Fact]
+    public void Shift_keys_set_a_markers_control_points_and_heading_and_ctrl_n_starts_a_new_stage_once_saved()
+    {
+        var ed = new Editor();
+        ed.Doc.Select(5);
+        var m = ed.Doc.Marker(5);
+        ed.Press(Key.LeftShift, Key.U);
+        ed.Press(Key.LeftShift, Key.L);
+        Assert.Equal(m.ElevationResolution + 1, ed.Doc.Marker(5).ElevationResolution);
+        Assert.Equal(m.Heading + 5f, ed.Doc.Marker(5).Heading, 0.05f);
+        Assert.Equal(m.HeightOffset, ed.Doc.Marker(5).HeightOffset);
+        Assert.Equal(m.LeftTilt, ed.Doc.Marker(5).LeftTilt);
+
+        // Unsaved edits are never dropped for a new stage.
+        ed.Press(Key.LeftControl, Key.N);
+        Assert.Null(ed.Screen.Prompting);
+        Assert.Contains("Unsaved", ed.Screen.Status);
+        while (ed.Doc.Undo()) { }
+        ed.Press(Key.LeftControl, Key.N);
+        ed.Type("dune-run 1536 desert");
+        Assert.Null(ed.Screen.Prompting);
+        var d = ed.Doc.Data!;
+        Assert.Equal("dune-run", d.Leaderboard);
+        Assert.True(d.IsCustom);
+        Assert.Equal(1536f, d.Terrain.Size.X);
+        Assert.Equal("desert", d.Theme.Name);
+    }
 }
