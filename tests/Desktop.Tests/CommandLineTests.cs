@@ -30,6 +30,7 @@ public class CommandLineTests
         Assert.True(Ok("--headless", "--frames", "3").Headless);
         Assert.True(Ok("--help").Help);
         Assert.Equal(("a.png", 64, 32), Ok("--check-png", "a.png", "64", "32").CheckPng);
+        Assert.Equal("town.osm", Ok("--scene", "Editor", "--import", "town.osm").Import);
     }
 
     [Theory]
@@ -44,6 +45,7 @@ public class CommandLineTests
     [InlineData("--scene")]
     [InlineData("--scene", "--headless")]
     [InlineData("--screenshot")]
+    [InlineData("--import")]
     [InlineData("--headless")]
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
     [InlineData("--check-png", "a.png", "10")]
