@@ -32,7 +32,9 @@ internal sealed class EditorView : IDisposable
         if (!fontLoaded)
         {
             fontLoaded = true;
-            font = File.Exists(UIRenderer.FontPath) ? Raylib.LoadFontEx(UIRenderer.FontPath, 32, null, 0) : Raylib.GetFontDefault();
+            // Latin-1 and the few marks the editor's texts use (degrees, square metres, dashes, the ellipsis), as typed names may hold them.
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2026 }).ToArray();
+            font = File.Exists(UIRenderer.FontPath) ? Raylib.LoadFontEx(UIRenderer.FontPath, 32, codepoints, codepoints.Length) : Raylib.GetFontDefault();
         }
 
         Raylib.ClearBackground(new Color(24, 28, 24, 255));
@@ -204,15 +206,16 @@ internal sealed class EditorView : IDisposable
         Raylib.DrawRectangle(x, y, w, h, new Color(10, 12, 20, 235));
         Raylib.DrawRectangleLines(x, y, w, h, Color.LightGray);
         Text("Keys", x + 16, y + 10, 20, Color.Yellow);
+        float keysWidth = help.Max(h => Raylib.MeasureTextEx(font, h.keys, size, 0).X) + 12;
         for (int i = 0; i < help.Length; i++)
         {
             var (keys, what) = help[i];
             int cx = x + 12 + (i / rows) * col, cy = y + 38 + (i % rows) * line;
             Text(keys, cx, cy, size, Color.SkyBlue);
             // A long line is set smaller rather than run past its column.
-            float fit = size, room = col - 150 - 20;
+            float fit = size, room = col - keysWidth - 20;
             while (fit > 11 && Raylib.MeasureTextEx(font, what, fit, 0).X > room) fit -= 1;
-            Text(what, cx + 150, cy + (size - fit) * 0.5f, fit, Color.White);
+            Text(what, cx + keysWidth, cy + (size - fit) * 0.5f, fit, Color.White);
         }
     }
 

@@ -273,6 +273,13 @@ public sealed partial class EditorScreen
         if (Picked is not { } p) return;
         var data = doc.Data;
         if (data == null) return;
+        // An undo may have taken the picked thing away.
+        int count = p.kind switch
+        {
+            MapObject.Bump => data.Bumps.Count, MapObject.Water => data.Water.Count, MapObject.Line => data.Scenery.Lines.Count,
+            MapObject.Area => data.Scenery.Areas.Count, _ => data.Coins.Count,
+        };
+        if (p.index >= count) { Pick(null); return; }
         if (Down(Key.Delete) || Down(Key.X))
         {
             switch (p.kind)
