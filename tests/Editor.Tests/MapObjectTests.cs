@@ -220,4 +220,20 @@ public class MapObjectTests
         Assert.Equal(1536f, d.Terrain.Size.X);
         Assert.Equal("desert", d.Theme.Name);
     }
+
+    [Fact]
+    public void A_coin_clicked_on_is_moved_by_its_typed_values_and_the_coins_stay_in_road_order()
+    {
+        var ed = new Editor();
+        var coins = ed.Doc.Data!.Coins;
+        var first = coins[0];
+        ed.Click(ed.Screen.Along(first.At, first.Offset));
+        Assert.Equal((MapObject.Coin, 0), ed.Screen.Picked);
+        ed.Press(Key.Enter);
+        ed.Type($"{coins[^1].At + 10} 2.5");
+        var moved = ed.Doc.Data!.Coins;
+        Assert.Equal(coins.Count, moved.Count);
+        Assert.Equal(new Rallyline.Game.Stages.CoinData(coins[^1].At + 10, 2.5f), moved[^1]);
+        Assert.True(moved.Zip(moved.Skip(1)).All(p => p.First.At <= p.Second.At));
+    }
 }
