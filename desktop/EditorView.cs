@@ -302,6 +302,7 @@ internal sealed class EditorView : IDisposable
             copy[screen.PickedCorner] = moved;
             shown = copy;
         }
+        Fill(shown.Select(p => screen.ToScreen(p.X, p.Y)).ToList(), new Color(colour.R, colour.G, colour.B, (byte)50));
         Poly(screen, shown, true, picked ? 3f : 2f, colour);
         for (int c = 0; c < shown.Count; c++)
         {
@@ -312,6 +313,41 @@ internal sealed class EditorView : IDisposable
         var centre = new Vec2(shown.Average(p => p.X), shown.Average(p => p.Y));
         var at = screen.ToScreen(centre.X, centre.Y);
         Text(label, at.X - 20, at.Y - 8, 14, colour);
+    }
+
+    /// <summary>A light fill inside an outline, cut into triangles by clipping its ears; a crossed outline is filled as far as it goes.</summary>
+    private static void Fill(List<Vector2> pts, Color colour)
+    {
+        if (pts.Count < 3) return;
+        float area = 0;
+        for (int i = 0; i < pts.Count; i++) area += pts[i].X * pts[(i + 1) % pts.Count].Y - pts[(i + 1) % pts.Count].X * pts[i].Y;
+        // Counter-clockwise on the screen, as the triangles are drawn.
+        if (area > 0) pts.Reverse();
+        static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        var left = Enumerable.Range(0, pts.Count).ToList();
+        for (int guard = 0; left.Count > 3 && guard < 4 * pts.Count; guard++)
+        {
+            bool clipped = false;
+            for (int j = 0; j < left.Count; j++)
+            {
+                var a = pts[left[(j + left.Count - 1) % left.Count]]; var b = pts[left[j]]; var c = pts[left[(j + 1) % left.Count]];
+                if (Cross(a, b, c) >= 0) continue;
+                bool ear = true;
+                foreach (int k in left)
+                {
+                    var p = pts[k];
+                    if (p == a || p == b || p == c) continue;
+                    if (Cross(a, b, p) < 0 && Cross(b, c, p) < 0 && Cross(c, a, p) < 0) { ear = false; break; }
+                }
+                if (!ear) continue;
+                Raylib.DrawTriangle(a, b, c, colour);
+                left.RemoveAt(j);
+                clipped = true;
+                break;
+            }
+            if (!clipped) return;
+        }
+        if (left.Count == 3) Raylib.DrawTriangle(pts[left[0]], pts[left[1]], pts[left[2]], colour);
     }
 
     /// <summary>The outline being drawn, with a line on to the pointer.</summary>
