@@ -419,7 +419,7 @@ internal sealed class EditorView : IDisposable
     private void LeaveAsk(EditorScreen screen, EditorScreen.LeaveTo to, int width, int height)
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 140));
-        int w = 780, h = 190, x = (width - w) / 2, y = height / 2 - 110;
+        int w = 780, h = 180, x = (width - w) / 2, y = height / 2 - 80;
         Raylib.DrawRectangle(x, y, w, h, new Color(16, 20, 30, 245));
         Raylib.DrawRectangleLines(x, y, w, h, Color.LightGray);
         Text("Unsaved changes", x + 20, y + 14, 26, Color.Yellow);
