@@ -27,12 +27,12 @@ public sealed partial class EditorScreen
 
     // ---- where things are -------------------------------------------------------------
 
-    private (int revision, Vec2[] points, float[] along)? path;
+    private (EditorDocument doc, int revision, Vec2[] points, float[] along)? path;
 
     /// <summary>The road's centre curve as one line of ground points and the distance along it to each.</summary>
     private (Vec2[] points, float[] along) RoadPath(EditorDocument doc)
     {
-        if (path is { } p && p.revision == doc.Revision) return (p.points, p.along);
+        if (path is { } p && p.doc == doc && p.revision == doc.Revision) return (p.points, p.along);
         var pts = new List<Vec2>();
         foreach (var part in doc.Live.Midline)
             foreach (var q in part)
@@ -40,7 +40,7 @@ public sealed partial class EditorScreen
         if (pts.Count == 1) pts.Add(pts[0] + Vec2.UnitX);
         var along = new float[pts.Count];
         for (int i = 1; i < along.Length; i++) along[i] = along[i - 1] + Vec2.Distance(pts[i - 1], pts[i]);
-        path = (doc.Revision, pts.ToArray(), along);
+        path = (doc, doc.Revision, pts.ToArray(), along);
         return (path.Value.points, along);
     }
 

@@ -104,6 +104,11 @@ public sealed partial class EditorScreen : Component
 
     private void Attach(EditorDocument doc)
     {
+        // A new stage in place of this one (Ctrl+N): nothing of the old one stays picked or listened to.
+        if (Document != null && onChanged != null) Document.Changed -= onChanged;
+        Picked = null;
+        PickedCorner = -1;
+        Drawing = null;
         Document = doc;
         Assets?.Dispose();
         Assets = new LiveAssets(doc);
