@@ -77,11 +77,11 @@ public sealed partial class EditorScreen
 
     private static string N(float v) => v.ToString("0.##", C);
 
-    /// <summary>The stage's own values: F2 name, F7 star times, F8 hints, F9 the tree line.</summary>
+    /// <summary>The stage's own values: F7 star times, F8 hints, F9 the tree line, F10 name.</summary>
     private void StagePrompts(EditorDocument doc, InputState input)
     {
         var data = doc.Data;
-        if (input.GetKeyDown(Key.F2))
+        if (input.GetKeyDown(Key.F10))
             Prompt("Name", "the stage's name", data?.Name ?? "", t => Try(doc, () => doc.SetName(t), $"Name: {t}"));
         if (input.GetKeyDown(Key.F7))
             Prompt("Star times", "three, two and one star, seconds (empty: none)", data is { StarTimes.Count: 3 } ? string.Join(" ", data.StarTimes.Select(N)) : "",

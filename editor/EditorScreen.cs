@@ -40,7 +40,7 @@ public sealed partial class EditorScreen : Component
         ("I / Backspace", "outline picked: add a corner / take the picked corner away"),
         ("Tab", "planting area picked: its kind (tree, rock, pine, bush)"),
         ("Y", "theme: the next look"),
-        ("F2 / F7 / F8 / F9", "type the name / star times / hints / the road's tree line"),
+        ("F7 / F8 / F9 / F10", "type the star times / hints / the road's tree line / name"),
         ("T", "the road by surface / by flatness (light: flat)"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),

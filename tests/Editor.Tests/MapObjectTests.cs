@@ -125,7 +125,7 @@ public class MapObjectTests
         { Key.F7, "90 100", "3 values" },
         { Key.F8, "only one hint", "two hints" },
         { Key.F9, "1 13 30 9 2", "far edge" },
-        { Key.F2, "   ", "name" },
+        { Key.F10, "   ", "name" },
     };
 
     [Theory]
@@ -148,7 +148,7 @@ public class MapObjectTests
     public void Stage_values_typed_land_as_edits()
     {
         var ed = new Editor();
-        ed.Press(Key.F2); ed.Type("Typed Name");
+        ed.Press(Key.F10); ed.Type("Typed Name");
         ed.Press(Key.F7); ed.Type("70 80 95");
         ed.Press(Key.F8); ed.Type("A short one, {length}. | Tarmac all the way.");
         ed.Press(Key.F9); ed.Type("5 20 9 25 3");
