@@ -64,7 +64,7 @@ public sealed class BoardCache(int maxRecords, int maxBoards = 4096)
     }
 
     private readonly ConcurrentDictionary<string, Slot> slots = new(StringComparer.Ordinal);
-    private long epoch, clock, records;
+    private long epoch, records;
     private volatile bool enabled;
 
     public bool Enabled => enabled;
@@ -103,7 +103,8 @@ public sealed class BoardCache(int maxRecords, int maxBoards = 4096)
     {
         if (!enabled) return ValueTask.FromResult<BoardSnapshot?>(null);
         var s = slots.GetOrAdd(board, static _ => new Slot());
-        s.Used = Interlocked.Increment(ref clock);
+        // A coarse clock: no counter shared by every read.
+        s.Used = Environment.TickCount64;
         var snap = Volatile.Read(ref s.Snap);
         if (Valid(s, snap)) return ValueTask.FromResult(snap);
         Task<BoardSnapshot?> task;

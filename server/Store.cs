@@ -357,6 +357,26 @@ public sealed class Store(Database db, Func<DateTime> utcNow, BoardCache? cache 
         return (await MineAsync(c, board, player))?.entry;
     }
 
+    /// <summary>The slowest record faster than <paramref name="timeMs"/>: the time to beat next, with its rank; and the board's size.</summary>
+    public async Task<(BoardEntry? entry, long size)> FasterAsync(string board, long timeMs)
+    {
+        if (await SnapshotAsync(board) is { } snap)
+        {
+            int i = snap.After(timeMs - 1, long.MaxValue, "\uffff") - 1;
+            return (i >= 0 ? snap.Entries[i] : null, snap.Size);
+        }
+        await using var c = await db.ConnectAsync();
+        long size = await SizeAsync(c, board);
+        await using var r = await Cmd(c, """
+            SELECT r.player_id, p.name, r.time_ms, r.run_id,
+                   (SELECT COUNT(*) FROM records o WHERE o.board = r.board AND (o.time_ms, o.set_at, o.player_id) < (r.time_ms, r.set_at, r.player_id))
+            FROM records r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.time_ms < @t
+            ORDER BY r.time_ms DESC, r.set_at DESC, r.player_id DESC LIMIT 1
+            """, null, ("@b", board), ("@t", timeMs)).ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return (null, size);
+        return (new BoardEntry(L(r.GetValue(4)) + 1, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)), size);
+    }
+
     /// <summary>Up to <paramref name="span"/> records either side of the player's, with the player's own, and the board's size: two statements.</summary>
     public async Task<(List<BoardEntry> entries, long size)> AroundAsync(string board, string player, int span)
     {

@@ -50,6 +50,9 @@ public class BoardCacheTests
                     after = a.Last;
                 }
             }
+            // The time to beat next, for times on, between, above and below the records.
+            foreach (long t in new long[] { 0, 60_000, 60_001, 60_100, 60_150, 61_900, 61_950, 70_000 })
+                Assert.Equal(await direct.FasterAsync("thepinegrove", t), await cached.FasterAsync("thepinegrove", t));
             foreach (var id in ids.Take(60).Append(new string('c', 24)))
             {
                 Assert.Equal(await direct.RankAsync("thepinegrove", id), await cached.RankAsync("thepinegrove", id));
