@@ -99,7 +99,10 @@ public sealed class Database : IDisposable
     /// <summary>A connection of its own, outside the pool, for listening to changes.</summary>
     public async Task<NpgsqlConnection> ListenerAsync(CancellationToken cancel)
     {
-        var b = new NpgsqlConnectionStringBuilder(pgConnection!) { Pooling = false, KeepAlive = 10 };
+        var b = new NpgsqlConnectionStringBuilder(pgConnection!) { Pooling = false };
+        // Named for the operator (and the tests) to tell one service's listener from another's.
+        string name = "rallyline-boards " + (b.SearchPath ?? "public");
+        b.ApplicationName = name.Length > 63 ? name[..63] : name;
         var c = new NpgsqlConnection(b.ConnectionString);
         await c.OpenAsync(cancel);
         return c;

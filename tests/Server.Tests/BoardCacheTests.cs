@@ -92,6 +92,37 @@ public class BoardCacheTests
         finally { Server.Tests.Engines.DropDatabase(database); }
     }
 
+    /// <summary>
+    /// A service whose listening connection is cut reads from the database until it listens again, so a write that
+    /// another process made meanwhile is not hidden behind a copy read before it.
+    /// </summary>
+    [Fact]
+    public async Task ACutListenerNeverLeavesAStaleCopyServed()
+    {
+        if (Server.Tests.Engines.Pg == null) return;
+        await using var s = await Service.Start("postgres");
+        var ids = await Seeder.SeedAsync(s.Store.Db, [("thejade", 70_000), ("thejade", 71_000)]);
+        await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 2);
+        await s.Until("/health", _ => s.Store.Cache!.Enabled);
+        string schema = new Npgsql.NpgsqlConnectionStringBuilder(s.Options.Database).SearchPath!;
+        var other = new Store(Database.Open(s.Options.Database, Runs.Folder), () => DateTime.UtcNow);
+        await using (var c = new Npgsql.NpgsqlConnection(Server.Tests.Engines.Pg))
+        {
+            await c.OpenAsync();
+            await using var cut = new Npgsql.NpgsqlCommand("SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @n", c);
+            cut.Parameters.AddWithValue("n", "rallyline-boards " + schema);
+            Assert.Equal(1L, await cut.ExecuteScalarAsync());
+        }
+        // Another process bans a player while this one is not listening.
+        Assert.True(await other.BanAsync(ids[0], true));
+        await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 1);
+        // Listening again, it keeps copies again and hears the next change.
+        await s.Until("/health", _ => s.Store.Cache!.Enabled);
+        await s.Get("/boards/thejade");
+        Assert.True(await other.BanAsync(ids[1], true));
+        await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 0);
+    }
+
     /// <summary>A copy read while a write goes in is not served after it: each read after the write sees it.</summary>
     [Fact]
     public async Task ACopyReadWhileABoardChangesIsNotKept()
