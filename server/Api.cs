@@ -43,7 +43,8 @@ public static partial class Api
             long queued;
             try { queued = await store.QueuedAsync(); }
             catch (Exception ex) { return Error(503, "database-unavailable", ex.GetType().Name); }
-            return Results.Json(new { status = "ok", database = store.Db.Describe(), queued, verified = verifier.Settled }, Json);
+            // Whether boards are read from this process's copies, or (not hearing of other processes' changes) from the database.
+            return Results.Json(new { status = "ok", database = store.Db.Describe(), queued, verified = verifier.Settled, boardCopies = store.Cache?.Enabled == true }, Json);
         });
 
         app.MapPost("/players", async (HttpRequest req, Store store, ServerOptions o) =>

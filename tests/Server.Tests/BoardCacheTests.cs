@@ -103,7 +103,7 @@ public class BoardCacheTests
         await using var s = await Service.Start("postgres");
         var ids = await Seeder.SeedAsync(s.Store.Db, [("thejade", 70_000), ("thejade", 71_000)]);
         await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 2);
-        await s.Until("/health", _ => s.Store.Cache!.Enabled);
+        await s.Until("/health", h => h.GetProperty("boardCopies").GetBoolean());
         string schema = new Npgsql.NpgsqlConnectionStringBuilder(s.Options.Database).SearchPath!;
         var other = new Store(Database.Open(s.Options.Database, Runs.Folder), () => DateTime.UtcNow);
         await using (var c = new Npgsql.NpgsqlConnection(Server.Tests.Engines.Pg))
@@ -117,7 +117,7 @@ public class BoardCacheTests
         Assert.True(await other.BanAsync(ids[0], true));
         await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 1);
         // Listening again, it keeps copies again and hears the next change.
-        await s.Until("/health", _ => s.Store.Cache!.Enabled);
+        await s.Until("/health", h => h.GetProperty("boardCopies").GetBoolean());
         await s.Get("/boards/thejade");
         Assert.True(await other.BanAsync(ids[1], true));
         await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 0);
