@@ -122,8 +122,11 @@ async Task<List<string>> Reads(string engine)
                 await Task.Delay(100);
             }
         }
-        var top = await Load($"{engine} top 10", address, i => $"/boards/{boards[i % boards.Count]}?limit=10");
-        var around = await Load($"{engine} around me", address, i => { int p = (int)((uint)(i * 2654435761u) % (uint)ids.Count); return $"/boards/{seed[p].Item1}/around/{ids[p]}"; });
+        // The service's own processor time over each measured stretch: cores it kept busy, of the cores it had.
+        // taskset becomes the service (it execs it), so the id started is the service's.
+        int serverPid = server.Id;
+        var top = await Load($"{engine} top 10", address, i => $"/boards/{boards[i % boards.Count]}?limit=10", serverPid);
+        var around = await Load($"{engine} around me", address, i => { int p = (int)((uint)(i * 2654435761u) % (uint)ids.Count); return $"/boards/{seed[p].Item1}/around/{ids[p]}"; }, serverPid);
         if (!quiet) Console.WriteLine($"{engine}: the service wrote {Interlocked.Read(ref logLines)} log lines");
         return [Row("top 10", engine, top), Row("around me (±5)", engine, around)];
     }
@@ -164,7 +167,20 @@ static void Run(string file, params string[] args)
 string Row(string what, string engine, (double rps, double p50, double p99) r) =>
     string.Create(inv, $"| {what} | {engine} | {r.rps:F0} | {r.p50:F2} | {r.p99:F2} |");
 
-async Task<(double, double, double)> Load(string name, string address, Func<int, string> path)
+// Processor seconds a process has used (user and system), from /proc; 0 where there is none.
+static double CpuSeconds(int pid)
+{
+    try
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields 14 and 15 of the line, counted from the state (field 3); clock ticks of 1/100 s.
+        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+    catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return 0; }
+}
+
+async Task<(double, double, double)> Load(string name, string address, Func<int, string> path, int serverPid)
 {
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
     using var http = new HttpClient(handler) { BaseAddress = new Uri(address) };
@@ -192,11 +208,13 @@ async Task<(double, double, double)> Load(string name, string address, Func<int,
         }
     })).ToArray();
     var t0 = Stopwatch.GetTimestamp();
+    double cpu0 = CpuSeconds(serverPid), mine0 = CpuSeconds(Environment.ProcessId);
     await Task.WhenAll(tasks);
     double elapsed = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    double serverCpu = CpuSeconds(serverPid) - cpu0, clientCpu = CpuSeconds(Environment.ProcessId) - mine0;
     var lat = all.SelectMany(l => l).Order().ToArray();
     double rps = lat.Length / elapsed, p50 = lat[lat.Length / 2], p99 = lat[(int)(lat.Length * 0.99)];
-    Console.WriteLine(string.Create(inv, $"{name}: {lat.Length} requests, {rps:F0}/s, p50 {p50:F2} ms, p99 {p99:F2} ms, {failures} failed"));
+    Console.WriteLine(string.Create(inv, $"{name}: {lat.Length} requests, {rps:F0}/s, p50 {p50:F2} ms, p99 {p99:F2} ms, {failures} failed; the service kept {serverCpu / elapsed:F1} cores busy ({serverCpu * 1e6 / lat.Length:F0} µs a request), the clients {clientCpu / elapsed:F1}"));
     return (rps, p50, p99);
 }
 
