@@ -198,7 +198,8 @@ public sealed class OnlineService : IDisposable
         // With no best of one's own anywhere, the next better time is the world record.
         bool anyOwn = own != long.MaxValue || b.Mine != null || b.Better != null;
         var pick = choice == GhostChoice.WorldRecord || !anyOwn ? b.Top.FirstOrDefault() : b.Better;
-        if (pick == null || pick.playerId == PlayerId) return null;
+        // A record read before one's own best improved on it is not the next better time any more.
+        if (pick == null || pick.playerId == PlayerId || (choice == GhostChoice.NextBetter && anyOwn && pick.timeMs >= own)) return null;
         lock (gate)
             if (ghosts.TryGetValue(pick.runId, out var g)) return g.Matches(stageHash, carHash, fixedStep) ? g : null;
         return null;

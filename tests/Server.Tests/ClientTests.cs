@@ -135,6 +135,8 @@ public class ClientTests
         // Never on another build of the stage, nor in another car.
         Assert.Null(Better(new string('0', 32), faster.carHash));
         Assert.Null(Better(faster.stageHash, slower.carHash));
+        // Once one's own best beats it, it is not the one to beat until the board is read again.
+        Assert.Null(online.Ghost(board, faster.stageHash, faster.carHash, faster.fixedStep, GhostChoice.NextBetter, (faster.timeMs - 10) / 1000f));
 
         // With a record of the player's own, the one just above it.
         online.Offer(board, slower);
