@@ -103,8 +103,9 @@ public sealed class BoardCache(int maxRecords, int maxBoards = 4096)
     {
         if (!enabled) return ValueTask.FromResult<BoardSnapshot?>(null);
         var s = slots.GetOrAdd(board, static _ => new Slot());
-        // A coarse clock: no counter shared by every read.
-        s.Used = Environment.TickCount64;
+        // A coarse clock, written only when it moved: reads on many cores do not fight over the slot.
+        long now = Environment.TickCount64;
+        if (s.Used != now) s.Used = now;
         var snap = Volatile.Read(ref s.Snap);
         if (Valid(s, snap)) return ValueTask.FromResult(snap);
         Task<BoardSnapshot?> task;

@@ -388,48 +388,34 @@ public sealed class Store(Database db, Func<DateTime> utcNow, BoardCache? cache 
             return (new List<BoardEntry>(new ArraySegment<BoardEntry>(snap.Entries, from, to - from)), snap.Size);
         }
         await using var c = await db.ConnectAsync();
-        // One statement: the records either side of the player's, the player's own, its rank and the board's size.
-        var before = new List<(string player, string name, long time, string run)>();
-        var after = new List<(string player, string name, long time, string run)>();
-        (string player, string name, long time, string run)? mine = null;
-        long ahead = 0, size = 0;
+        if (await MineAsync(c, board, player) is not var (me, setAt)) return ([], 0);
+        var before = new List<BoardEntry>();
+        var after = new List<BoardEntry>();
+        long size = 0;
         await using (var r = await Cmd(c, """
-            WITH me AS (SELECT time_ms, set_at, player_id FROM records WHERE board = @b AND player_id = @p)
-            SELECT * FROM (SELECT -1 AS side, r.player_id, p.name, r.time_ms, r.run_id FROM records r JOIN players p ON p.id = r.player_id CROSS JOIN me
-                           WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) < (me.time_ms, me.set_at, me.player_id)
+            SELECT * FROM (SELECT -1 AS side, r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
+                           WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) < (@t, @s, @p)
                            ORDER BY r.time_ms DESC, r.set_at DESC, r.player_id DESC LIMIT @n) AS b
             UNION ALL
-            SELECT * FROM (SELECT 1 AS side, r.player_id, p.name, r.time_ms, r.run_id FROM records r JOIN players p ON p.id = r.player_id CROSS JOIN me
-                           WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) > (me.time_ms, me.set_at, me.player_id)
+            SELECT * FROM (SELECT 1 AS side, r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
+                           WHERE r.board = @b AND (r.time_ms, r.set_at, r.player_id) > (@t, @s, @p)
                            ORDER BY r.time_ms, r.set_at, r.player_id LIMIT @n) AS a
             UNION ALL
-            SELECT 0, r.player_id, p.name, r.time_ms, r.run_id FROM records r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.player_id = @p
-            UNION ALL
-            SELECT 2, '', '', (SELECT COUNT(*) FROM records o CROSS JOIN me
-                               WHERE o.board = @b AND (o.time_ms, o.set_at, o.player_id) < (me.time_ms, me.set_at, me.player_id)), ''
-            UNION ALL
-            SELECT 3, '', '', COUNT(*), '' FROM records WHERE board = @b
-            """, null, ("@b", board), ("@p", player), ("@n", span)).ExecuteReaderAsync())
+            SELECT 0, '', '', COUNT(*), '', 0 FROM records WHERE board = @b
+            """, null, ("@b", board), ("@t", me.TimeMs), ("@s", setAt), ("@p", player), ("@n", span)).ExecuteReaderAsync())
             while (await r.ReadAsync())
             {
-                var row = (r.GetString(1), r.GetString(2), L(r.GetValue(3)), r.GetString(4));
-                switch (L(r.GetValue(0)))
-                {
-                    case -1: before.Add(row); break;
-                    case 1: after.Add(row); break;
-                    case 0: mine = row; break;
-                    case 2: ahead = row.Item3; break;
-                    default: size = row.Item3; break;
-                }
+                long side = L(r.GetValue(0));
+                if (side == 0) { size = L(r.GetValue(3)); continue; }
+                var list = side < 0 ? before : after;
+                long rank = side < 0 ? me.Rank - before.Count - 1 : me.Rank + after.Count + 1;
+                list.Add(new BoardEntry(rank, r.GetString(1), r.GetString(2), L(r.GetValue(3)), r.GetString(4)));
             }
-        if (mine is not { } m) return ([], 0);
-        long rank = ahead + 1;
-        // The rows before come in falling order; the board reads best first.
-        var list = new List<BoardEntry>(before.Count + after.Count + 1);
-        for (int i = before.Count - 1; i >= 0; i--) list.Add(new BoardEntry(rank - 1 - i, before[i].player, before[i].name, before[i].time, before[i].run));
-        list.Add(new BoardEntry(rank, m.player, m.name, m.time, m.run));
-        for (int i = 0; i < after.Count; i++) list.Add(new BoardEntry(rank + 1 + i, after[i].player, after[i].name, after[i].time, after[i].run));
-        return (list, size);
+        // The statement gives the rows before in falling order; the board reads best first.
+        before.Reverse();
+        before.Add(me);
+        before.AddRange(after);
+        return (before, size);
     }
 
     // ---- administration ----------------------------------------------------------
