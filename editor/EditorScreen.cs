@@ -34,6 +34,8 @@ public sealed class EditorScreen : Component
         ("M / V / F / W", "the cursor's type: surface / mode / flatness / next type"),
         ("C", "a coin at the selected marker"),
         ("T", "the road by surface / by flatness (light: flat)"),
+        ("F2", "map / 3D view: drag to orbit, right drag to move, wheel or 1 / 2 to zoom, arrows to fly"),
+        ("F4", "the built surface map's triangles, coloured by kind"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
@@ -61,9 +63,11 @@ public sealed class EditorScreen : Component
     public bool ShowHelp { get; set; }
     /// <summary>The road drawn by its flatness map instead of its surfaces.</summary>
     public bool ShowFlatness { get; set; }
+    /// <summary>The 3D view and the surface map's triangles.</summary>
+    public Editor3D View3D { get; } = new();
     public int TileCursor { get; private set; }
     public IReadOnlyList<StageIssue> Issues { get; private set; } = Array.Empty<StageIssue>();
-    public string Status { get; private set; } = "";
+    public string Status { get; internal set; } = "";
     /// <summary>Where custom stages are saved; null for the data folder's.</summary>
     public string? SaveFolder { get; set; }
 
@@ -180,13 +184,14 @@ public sealed class EditorScreen : Component
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
         Assets?.Poll();
+        bool in3D = View3D.Frame(this, doc, input, World.Clock.UnscaledDeltaTime);
         try { Keys(doc, input, ctrl, shift); }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
             Status = ex.Message;
             Log.Warning($"Stage editor: {ex.Message}");
         }
-        Mouse(doc, input);
+        if (!in3D) Mouse(doc, input);
     }
 
     private void Mouse(EditorDocument doc, InputState input)
@@ -215,7 +220,7 @@ public sealed class EditorScreen : Component
 
     private void Zoom(float by) => MetresPerPixel = System.Math.Clamp(MetresPerPixel * by, 0.05f, 50f);
 
-    private static string MarkerText(EditorDocument doc, int i)
+    internal static string MarkerText(EditorDocument doc, int i)
     {
         var m = doc.Marker(i);
         return string.Create(CultureInfo.InvariantCulture,
@@ -233,6 +238,7 @@ public sealed class EditorScreen : Component
         if (Down(Key.Escape))
         {
             if (drag != null) { drag.Cancel(); drag = null; Status = "Drag cancelled"; }
+            else if (View3D.CancelDrag()) Status = "Drag cancelled";
             else if (ShowHelp) ShowHelp = false;
             else if (!doc.Unsaved || (escapeArmed >= 0 && World.Clock.UnscaledTime - escapeArmed < 3f)) World.Scenes.Load("Home");
             else { escapeArmed = World.Clock.UnscaledTime; Status = "Unsaved changes: Esc again to leave without saving, Ctrl+S to save"; }
@@ -244,13 +250,13 @@ public sealed class EditorScreen : Component
             if (Down(Key.S)) Save(doc);
             return;
         }
-        float pan = 40f * MetresPerPixel;
+        float pan = View3D.On ? 0f : 40f * MetresPerPixel;
         if (input.GetKey(Key.Left)) Centre -= new Vec2(pan * 0.25f, 0);
         if (input.GetKey(Key.Right)) Centre += new Vec2(pan * 0.25f, 0);
         if (input.GetKey(Key.Up)) Centre += new Vec2(0, pan * 0.25f);
         if (input.GetKey(Key.Down)) Centre -= new Vec2(0, pan * 0.25f);
-        if (Down(Key.Alpha1)) Zoom(0.8f);
-        if (Down(Key.Alpha2)) Zoom(1.25f);
+        if (Down(Key.Alpha1) && !View3D.On) Zoom(0.8f);
+        if (Down(Key.Alpha2) && !View3D.On) Zoom(1.25f);
         if (Down(Key.N) && doc.SelectNext()) Status = MarkerText(doc, doc.Selected);
         if (Down(Key.P) && doc.SelectPrev()) Status = MarkerText(doc, doc.Selected);
         if (Down(Key.O)) { doc.SetClosed(!doc.Live.Road.closed); Status = doc.Live.Road.closed ? "Closed road" : "Open road"; }
