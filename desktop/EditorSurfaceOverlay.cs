@@ -46,7 +46,7 @@ internal static class EditorSurfaceOverlay
     {
         var kinds = map.Kinds;
         int rows = System.Math.Max(1, kinds.Count);
-        int w = 190, x = width - w - 10, y = 40;
+        int w = 240, x = width - w - 10, y = 40;
         Raylib.DrawRectangle(x, y, w, 28 + rows * 20, new Color(0, 0, 0, 170));
         text(map.Error != null ? "Surface map unreadable" : $"Surface map: {map.Flat.Count} triangles", x + 8, y + 5, 15, Color.White);
         for (int i = 0; i < kinds.Count; i++)

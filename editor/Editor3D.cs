@@ -146,6 +146,17 @@ public sealed class Editor3D
         On = true;
         ShowSurfaceMap = preview.State == Game.Levels.ScreenPreview.EditorSurface;
         screen.Assets?.Wait();
+        if (screen.Assets?.Current is { } built && doc(screen) is { } d && d.Data is { } data) Preview.Show(built, data);
+        // A stretch of road near enough to see its look, a third of the way along, with the marker there selected.
+        if (doc(screen) is not { MarkerCount: > 1 } stage) return;
+        int at = stage.MarkerCount / 3;
+        stage.Select(at);
+        Camera.Target = MarkerFoot(stage, at);
+        Camera.Distance = ShowSurfaceMap ? 90f : 260f;
+        Camera.Pitch = 38f;
+        Camera.Yaw = 30f;
+        framed = true;
+        static EditorDocument? doc(EditorScreen s) => s.Document;
     }
 
     private void Switch(EditorScreen screen, EditorDocument doc)

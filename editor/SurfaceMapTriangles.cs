@@ -34,7 +34,19 @@ public sealed class SurfaceMapTriangles
     /// <summary>Why the map could not be read; it then shows no triangles.</summary>
     public string? Error { get; }
 
-    public static Color ColourOf(SurfaceType kind) => Gripfield.ColourOf(kind);
+    /// <summary>
+    /// The surface map guide's colour for the four kinds it names. The guide paints every other kind alike; here the
+    /// shipped ones get strong colours of their own, so mud, snow, sand, grass and water tell apart over any ground.
+    /// </summary>
+    public static Color ColourOf(SurfaceType kind) => kind switch
+    {
+        SurfaceType.MUD => new Color(0.65f, 0.3f, 0.05f, 1f),
+        SurfaceType.SNOW => new Color(0f, 1f, 1f, 1f),
+        SurfaceType.SAND => new Color(1f, 0.55f, 0f, 1f),
+        SurfaceType.GRASS => new Color(0.1f, 0.45f, 0.1f, 1f),
+        _ when kind == SurfaceKinds.Shipped.Water => new Color(0.2f, 0.55f, 1f, 1f),
+        _ => Gripfield.ColourOf(kind),
+    };
 
     /// <summary>Reads <paramref name="map"/>; <paramref name="groundAt"/> gives the ground's height at (x, z), or null for 0.</summary>
     public static SurfaceMapTriangles Read(byte[] map, Func<float, float, float>? groundAt)
