@@ -42,6 +42,7 @@ public sealed class Editor3D
     public static float BuiltHeight(StageAssets a, float x, float z)
     {
         int n = a.Resolution;
+        if (!float.IsFinite(x) || !float.IsFinite(z)) return 0f;
         float fx = System.Math.Clamp(x / a.TerrainSize.X * (n - 1), 0f, n - 1), fz = System.Math.Clamp(z / a.TerrainSize.Z * (n - 1), 0f, n - 1);
         int x0 = System.Math.Min((int)fx, n - 2), z0 = System.Math.Min((int)fz, n - 2);
         float tx = fx - x0, tz = fz - z0;
