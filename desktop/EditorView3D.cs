@@ -22,6 +22,7 @@ internal sealed class EditorView3D
     /// </summary>
     private const float GuidePull = 0.004f;
 
+    private readonly List<(int Index, Vector2 At, Vector2 Heading)> icons = new();
     private Vector3 eye;
     private float pixelMetres;
 
@@ -147,30 +148,37 @@ internal sealed class EditorView3D
     }
 
     /// <summary>The markers' icons at the tops of their pins, as on the map: start green, end red, the selected one yellow, each with its heading.</summary>
-    private static void Icons(Editor3D view, EditorDocument doc)
+    private void Icons(Editor3D view, EditorDocument doc)
     {
         int n = doc.Live.MarkerCount;
         float h = view.IconHeight;
         var cam = view.Camera;
+        icons.Clear();
         for (int i = 0; i < n; i++)
         {
             var top = view.MarkerFoot(doc, i) + new Vec3(0, h, 0);
             if (cam.Project(top, view.Width, view.Height) is not { } s) continue;
-            bool sel = i == doc.Selected;
             var heading = doc.Live.Road.markers!.GetChild(i).Heading;
             var dir = Vector3.Transform(Vector3.UnitX, Angles.FromHeading(heading));
-            if (cam.Project(top + dir * System.Math.Max(4f, h), view.Width, view.Height) is { } tip)
-            {
-                var d = tip - s;
-                if (d.LengthSquared() > 1e-4f) Raylib.DrawLineEx(s, s + Vector2.Normalize(d) * (sel ? 22 : 10), sel ? 3 : 1.5f, sel ? Color.Yellow : Color.Black);
-            }
-            var fill = i == 0 ? Color.Green : i == n - 1 && !doc.Live.Road.closed ? Color.Red : Color.White;
-            if (sel) Raylib.DrawCircleV(s, 8, Color.Yellow);
-            float r = i == 0 || i == n - 1 ? 5 : 3.5f;
-            Raylib.DrawCircleV(s, r, fill);
-            Raylib.DrawCircleLinesV(s, r, Color.Black);
+            var d = cam.Project(top + dir * System.Math.Max(4f, h), view.Width, view.Height) is { } tip ? tip - s : Vector2.Zero;
+            icons.Add((i, s, d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : Vector2.Zero));
         }
+        // Kind by kind: the software rasteriser pays for every switch between lines and filled shapes.
+        foreach (var (i, s, dir) in icons)
+        {
+            bool sel = i == doc.Selected;
+            if (dir != Vector2.Zero) Raylib.DrawLineEx(s, s + dir * (sel ? 22 : 10), sel ? 3 : 1.5f, sel ? Color.Yellow : Color.Black);
+        }
+        foreach (var (i, s, _) in icons)
+        {
+            if (i == doc.Selected) Raylib.DrawCircleV(s, 8, Color.Yellow);
+            var fill = i == 0 ? Color.Green : i == n - 1 && !doc.Live.Road.closed ? Color.Red : Color.White;
+            Raylib.DrawCircleV(s, Radius(i, n), fill);
+        }
+        foreach (var (i, s, _) in icons) Raylib.DrawCircleLinesV(s, Radius(i, n), Color.Black);
     }
+
+    private static float Radius(int i, int n) => i == 0 || i == n - 1 ? 5 : 3.5f;
 
     private static void Labels(EditorScreen screen, Editor3D view, EditorDocument doc, Action<string, float, float, float, Color> text)
     {
