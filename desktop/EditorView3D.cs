@@ -24,6 +24,7 @@ internal sealed class EditorView3D
 
     private readonly List<(int Index, Vector2 At, Vector2 Heading)> icons = new();
     private Vector3 eye;
+    private StageAssets? prepared;
     private float pixelMetres;
 
     /// <summary>Draws the view; <paramref name="text"/> writes a label at a point of the screen.</summary>
@@ -43,6 +44,13 @@ internal sealed class EditorView3D
         if (preview.World.Graphics.QualityLevel != graphics.QualityLevel) preview.World.Graphics.SetQualityLevel(graphics.QualityLevel, false);
         var cam = view.Camera;
         Raylib.ClearBackground(RlConvert.ToRl(preview.Camera.ClearColor));
+        if (!ReferenceEquals(prepared, preview.Shown))
+        {
+            // A new build: its ground and meshes are cut on the thread pool side by side, not one after another in the draw.
+            prepared = preview.Shown;
+            if (preview.RoadPieces.Count > 0) renderer.Gather.Prepare(preview.RoadPieces[0]);
+            renderer.Gather.PrepareChanged(preview.World);
+        }
         // The game's look at the game's level, but the whole map within reach.
         renderer.Draw(preview.World, width, height, RenderQuality.Of(graphics) with { DrawDistance = cam.Far });
 
