@@ -103,6 +103,14 @@ public class Editor3DSceneTests
         Assert.True(Vec2.Dot(new Vec2(moved.X, moved.Z), new Vec2(cam.Ahead.X, cam.Ahead.Z)) > 1f);
         // The orbit point stays on the ground it flies over.
         Assert.Equal(view.GroundAt(screen.Document!, cam.Target.X, cam.Target.Z), cam.Target.Y, 2);
+
+        // A pad's left stick flies too (pushed up reads negative), its right stick orbits.
+        target = cam.Target; yaw = cam.Yaw;
+        for (int f = 0; f < 10; f++) Frame(loop, i => { i.SetPadAxis(PadAxis.LeftY, -1f); i.SetPadAxis(PadAxis.RightX, 1f); });
+        Frame(loop, i => { i.SetPadAxis(PadAxis.LeftY, 0f); i.SetPadAxis(PadAxis.RightX, 0f); });
+        moved = cam.Target - target;
+        Assert.True(Vec2.Dot(new Vec2(moved.X, moved.Z), new Vec2(cam.Ahead.X, cam.Ahead.Z)) > 1f);
+        Assert.NotEqual(yaw, cam.Yaw);
     }
 
     [Fact]
