@@ -113,7 +113,11 @@ public sealed class EditorPreview
         look.SkyHorizon = theme.SkyHorizon;
         if (theme.Hills.a > 0) look.HorizonHills = theme.Hills;
         Camera.ClearColor = theme.Sky;
+        if (Ground != null) Ground.Tint = theme.Grass;
+        look.GroundTexture = Rallyline.Surface.GroundTextures.For(data.OffRoad);
         // A new look recolours every piece.
+        water?.Destroy();
+        water = null;
         foreach (var (_, drawn) in road) drawn.Node.Destroy();
         road.Clear();
         foreach (var (_, node) in trees) node.Destroy();

@@ -78,6 +78,22 @@ public class EditorPreviewTests
     }
 
     [Fact]
+    public void A_new_look_recolours_the_ground_and_makes_the_road_again()
+    {
+        var doc = Fixtures.Open("themeadows.json");
+        var preview = new EditorPreview();
+        preview.Show(Build(doc), doc.Data!);
+        var theme = System.Text.Json.Nodes.JsonNode.Parse(doc.ToBytes())!["theme"]!.DeepClone().AsObject();
+        theme["grass"] = "#204060";
+        doc.SetTheme(theme);
+        var built = Build(doc);
+        preview.Show(built, doc.Data!);
+
+        Assert.Equal(doc.Data!.Theme.Grass, preview.Ground!.Tint);
+        Assert.Equal(built.Road.Count, preview.LastChanged.RoadPieces);
+    }
+
+    [Fact]
     public void The_surface_maps_triangles_are_the_ones_the_game_reads_set_on_the_built_ground()
     {
         var doc = Fixtures.Open("themeadows.json");
