@@ -66,7 +66,7 @@ public sealed class EditorScreen : Component
     /// <summary>The road drawn by its flatness map instead of its surfaces.</summary>
     public bool ShowFlatness { get; set; }
     /// <summary>The 3D view and the surface map's triangles.</summary>
-    public Editor3D View3D { get; } = new();
+    public Editor3D View3D { get; private set; } = new();
     public int TileCursor { get; private set; }
     public IReadOnlyList<StageIssue> Issues { get; private set; } = Array.Empty<StageIssue>();
     public string Status { get; internal set; } = "";
@@ -75,6 +75,7 @@ public sealed class EditorScreen : Component
 
     public void Open(EditorDocument doc)
     {
+        World.Services.Remove<Editor3D>();
         Attach(doc);
         var t = StageJson.Terrain(doc.Root).Size;
         Centre = new Vec2(t.X * 0.5f, t.Z * 0.5f);
@@ -86,6 +87,7 @@ public sealed class EditorScreen : Component
     public void Resume(EditorSession session)
     {
         Attach(session.Document);
+        if (World.Services.Get<Editor3D>() is { } view) { View3D = view; World.Services.Remove<Editor3D>(); }
         Centre = session.Centre;
         MetresPerPixel = session.MetresPerPixel;
         TileCursor = session.TileCursor;
@@ -131,6 +133,7 @@ public sealed class EditorScreen : Component
         var file = StageFiles.ReadCustom(PlayId + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
         StageFiles.AddCustom(World.Scenes, file, listed: false);
         World.Services.Set(new EditorSession(doc, Centre, MetresPerPixel, TileCursor));
+        World.Services.Set(View3D);
         World.Services.Set(new StageReturn(SceneName, "Back to the editor"));
         Rallyline.Game.Levels.Loading.Load(World, Rallyline.Game.SceneNames.Custom(PlayId));
     }

@@ -127,4 +127,46 @@ public class Editor3DSceneTests
         Press(loop, Key.F4);
         Assert.False(screen.View3D.ShowSurfaceMap);
     }
+
+    [Fact]
+    public void A_test_drive_from_the_3D_view_comes_back_to_the_same_view()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-3d-play");
+        DataFolder.Override(dir.FullName);
+        try
+        {
+            var world = new World();
+            world.Services.Set(new PrefStore());
+            world.Services.Set<Rallyline.Platform.Services.ILeaderboards>(new Rallyline.Platform.Services.LocalLeaderboards());
+            Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
+            world.Scenes.LoadNow(EditorScreen.SceneName);
+            var loop = GameLoop.For(world);
+            loop.Step(GameLoop.FixedFrameTime);
+            var screen = world.FindFirst<EditorScreen>()!;
+            Press(loop, Key.F2);
+            screen.View3D.Camera.Orbit(50, 20);
+            var pose = (screen.View3D.Camera.Target, screen.View3D.Camera.Yaw, screen.View3D.Camera.Pitch);
+
+            Press(loop, Key.F5);
+            string stage = Rallyline.Game.SceneNames.Custom(EditorScreen.PlayId);
+            var until = DateTime.UtcNow.AddMinutes(1);
+            while (world.Scenes.ActiveScene != stage && DateTime.UtcNow < until) { Frame(loop, _ => { }); Thread.Sleep(2); }
+            Assert.Equal(stage, world.Scenes.ActiveScene);
+            world.FindAll<Rallyline.Platform.UI.Button>(includeInactive: true).Single(b => b.Node.Name == "Quit").OnClick.Invoke();
+            until = DateTime.UtcNow.AddMinutes(1);
+            while (world.Scenes.ActiveScene != EditorScreen.SceneName && DateTime.UtcNow < until) { Frame(loop, _ => { }); Thread.Sleep(2); }
+
+            var back = world.FindFirst<EditorScreen>()!;
+            Assert.NotSame(screen, back);
+            Assert.True(back.View3D.On);
+            Assert.Equal(pose, (back.View3D.Camera.Target, back.View3D.Camera.Yaw, back.View3D.Camera.Pitch));
+            Assert.Null(world.Services.Get<Editor3D>());
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            dir.Delete(true);
+        }
+    }
 }
