@@ -38,9 +38,13 @@ internal sealed class EditorView : IDisposable
             font = File.Exists(UIRenderer.FontPath) ? Raylib.LoadFontEx(UIRenderer.FontPath, 32, null, 0) : Raylib.GetFontDefault();
         }
 
-        if (screen.View3D.On && Renderer3D != null) view3d.Draw(screen, doc, Renderer3D, world.Graphics, width, height, Text);
-        else
+        if (screen.View3D.On && Renderer3D != null)
         {
+            view3d.Draw(screen, doc, Renderer3D, world.Graphics, width, height, Text);
+            Panels(screen, doc, width, height);
+            if (screen.ShowHelp) HelpOverlay(width, height);
+            return true;
+        }
         Raylib.ClearBackground(new Color(24, 28, 24, 255));
         Ground(screen, doc);
         Road(screen, doc);
@@ -54,7 +58,6 @@ internal sealed class EditorView : IDisposable
             Raylib.DrawLineEx(p - new Vector2(7, -7), p + new Vector2(7, -7), 3, Color.Red);
         }
         if (screen.View3D.ShowSurfaceMap && screen.View3D.Triangles(screen.Assets) is { } legend) EditorSurfaceOverlay.Legend(legend, width, Text);
-        }
         Panels(screen, doc, width, height);
         if (screen.ShowHelp) HelpOverlay(width, height);
         return true;
