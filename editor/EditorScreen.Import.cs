@@ -21,6 +21,7 @@ public sealed partial class EditorScreen
             Log.Warning($"Stage editor: {Status}");
             return false;
         }
+        ToMap();
         viewBeforeImport = (Centre, MetresPerPixel);
         var (min, max) = (Importing.Min, Importing.Max);
         Centre = 0.5f * (min + max);

@@ -186,6 +186,14 @@ public sealed partial class EditorScreen
 
     // ---- mouse and keys ---------------------------------------------------------------
 
+    /// <summary>Outlines are drawn and ways picked on the map: the 3D view gives way to it.</summary>
+    private void ToMap()
+    {
+        if (!View3D.On) return;
+        View3D.CancelDrag();
+        View3D.On = false;
+    }
+
     /// <summary>A click that took no marker: a thing on the map, or a corner to drag.</summary>
     private void PointerOnObjects(Vec2 ground)
     {
@@ -247,7 +255,7 @@ public sealed partial class EditorScreen
         bool Down(Key k) => input.GetKeyDown(k);
         int sel = doc.Selected;
         float at = sel >= 0 ? TestDrive.DistanceTo(doc, sel) : DistanceOf(Centre);
-        if (Down(Key.D)) { Drawing = new List<Vec2>(); Pick(null); Status = "Drawing an outline: click its corners, Enter ends it"; return; }
+        if (Down(Key.D)) { ToMap(); Drawing = new List<Vec2>(); Pick(null); Status = "Drawing an outline: click its corners, Enter ends it"; return; }
         if (Down(Key.R))
         {
             doc.AddBump(at, 80f, 0.15f);

@@ -42,6 +42,10 @@ public sealed partial class EditorScreen : Component
         ("Y", "theme: the next look"),
         ("F7 / F8 / F9 / F10", "type the star times / hints / the road's tree line / name"),
         ("T", "the road by surface / by flatness (light: flat)"),
+        ("F2", "the map / a 3D view of the built stage"),
+        ("3D: drag, right drag", "orbit / move over the ground; a marker: move it"),
+        ("3D: wheel, arrows", "zoom (also 1 / 2) / fly (Shift: faster)"),
+        ("F4", "the built surface map's triangles by kind"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Ctrl+N", "a new stage: its id, ground size and theme, typed"),
@@ -70,14 +74,17 @@ public sealed partial class EditorScreen : Component
     public bool ShowHelp { get; set; }
     /// <summary>The road drawn by its flatness map instead of its surfaces.</summary>
     public bool ShowFlatness { get; set; }
+    /// <summary>The 3D view and the surface map's triangles.</summary>
+    public Editor3D View3D { get; private set; } = new();
     public int TileCursor { get; private set; }
     public IReadOnlyList<StageIssue> Issues { get; private set; } = Array.Empty<StageIssue>();
-    public string Status { get; private set; } = "";
+    public string Status { get; internal set; } = "";
     /// <summary>Where custom stages are saved; null for the data folder's.</summary>
     public string? SaveFolder { get; set; }
 
     public void Open(EditorDocument doc)
     {
+        World.Services.Remove<Editor3D>();
         Attach(doc);
         var t = StageJson.Terrain(doc.Root).Size;
         Centre = new Vec2(t.X * 0.5f, t.Z * 0.5f);
@@ -89,6 +96,7 @@ public sealed partial class EditorScreen : Component
     public void Resume(EditorSession session)
     {
         Attach(session.Document);
+        if (World.Services.Get<Editor3D>() is { } view) { View3D = view; World.Services.Remove<Editor3D>(); }
         Centre = session.Centre;
         MetresPerPixel = session.MetresPerPixel;
         TileCursor = session.TileCursor;
@@ -133,6 +141,8 @@ public sealed partial class EditorScreen : Component
     private void StartPlay(EditorDocument doc, bool fromMarker)
     {
         if (fromMarker && doc.Selected < 0) { Status = "Select a marker to drive from (Shift+F5), or F5 from the start"; return; }
+        // The view the drive started from comes back with the editor.
+        World.Services.Set(View3D);
         TestDrive.Start(World, doc, new EditorSession(doc, Centre, MetresPerPixel, TileCursor), fromMarker ? doc.Selected : null);
     }
 
@@ -188,6 +198,8 @@ public sealed partial class EditorScreen : Component
         TakePar(doc);
         Assets?.Poll();
         if (Asking != null) { Ask(doc, input); return; }
+        // Typed values, an outline being drawn and the picking of a map's ways take the keys and the pointer to themselves.
+        bool in3D = Prompting == null && Importing == null && Drawing == null && View3D.Frame(this, doc, input, World.Clock.UnscaledDeltaTime);
         try
         {
             if (Prompting != null) { PromptKeys(input); return; }
@@ -208,7 +220,7 @@ public sealed partial class EditorScreen : Component
             Status = ex.Message;
             Log.Warning($"Stage editor: {ex.Message}");
         }
-        Mouse(doc, input);
+        if (!in3D) Mouse(doc, input);
     }
 
     private void Mouse(EditorDocument doc, InputState input)
@@ -248,7 +260,7 @@ public sealed partial class EditorScreen : Component
 
     private void Zoom(float by) => MetresPerPixel = System.Math.Clamp(MetresPerPixel * by, 0.05f, 50f);
 
-    private static string MarkerText(EditorDocument doc, int i)
+    internal static string MarkerText(EditorDocument doc, int i)
     {
         var m = doc.Marker(i);
         return string.Create(CultureInfo.InvariantCulture,
@@ -266,6 +278,7 @@ public sealed partial class EditorScreen : Component
         if (Down(Key.Escape))
         {
             if (drag != null) { drag.Cancel(); drag = null; Status = "Drag cancelled"; }
+            else if (View3D.CancelDrag()) Status = "Drag cancelled";
             else if (ShowHelp) ShowHelp = false;
             else if (Picked != null) { Pick(null); Status = ""; }
             else Leave(LeaveTo.Home);
@@ -279,13 +292,13 @@ public sealed partial class EditorScreen : Component
             if (Down(Key.N)) NewStagePrompt(doc);
             return;
         }
-        float pan = 40f * MetresPerPixel;
+        float pan = View3D.On ? 0f : 40f * MetresPerPixel;
         if (input.GetKey(Key.Left)) Centre -= new Vec2(pan * 0.25f, 0);
         if (input.GetKey(Key.Right)) Centre += new Vec2(pan * 0.25f, 0);
         if (input.GetKey(Key.Up)) Centre += new Vec2(0, pan * 0.25f);
         if (input.GetKey(Key.Down)) Centre -= new Vec2(0, pan * 0.25f);
-        if (Down(Key.Alpha1)) Zoom(0.8f);
-        if (Down(Key.Alpha2)) Zoom(1.25f);
+        if (Down(Key.Alpha1) && !View3D.On) Zoom(0.8f);
+        if (Down(Key.Alpha2) && !View3D.On) Zoom(1.25f);
         if (Down(Key.N) && doc.SelectNext()) Status = MarkerText(doc, doc.Selected);
         if (Down(Key.P) && doc.SelectPrev()) Status = MarkerText(doc, doc.Selected);
         if (Down(Key.O)) { doc.SetClosed(!doc.Live.Road.closed); Status = doc.Live.Road.closed ? "Closed road" : "Open road"; }
