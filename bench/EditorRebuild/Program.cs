@@ -12,6 +12,13 @@ string? dir = null;
 for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && dir == null; d = d.Parent)
     if (Directory.Exists(Path.Combine(d.FullName, "content", "stages"))) dir = Path.Combine(d.FullName, "content", "stages");
 if (dir == null) { Console.Error.WriteLine("content/stages not found"); return 2; }
+// --hashes: one line per shipped stage with the hash of its built assets, to compare two builds of the code.
+if (file == "--hashes")
+{
+    foreach (var f in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        Console.WriteLine($"{Path.GetFileName(f)} {StageRebuild.Hash(StageRebuild.Build(StageDataLoader.Load(f)))}");
+    return 0;
+}
 string path = File.Exists(file) ? file : Path.Combine(dir, file);
 
 var doc = EditorDocument.Open(path);
@@ -23,6 +30,25 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 StageRebuild.Build(data);
 _ = new Rallyline.Platform.World();
 StageBuilder.Build(data, null, step => Console.WriteLine("  " + step));
+{
+    // Where a build's time goes: the median time between one progress step and the next over 20 builds.
+    var gaps = new List<List<double>>();
+    var names = new List<string>();
+    for (int n = 0; n < 20; n++)
+    {
+        long last = Stopwatch.GetTimestamp();
+        int k = 0;
+        StageBuilder.Build(data, null, step =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (gaps.Count <= k) { gaps.Add(new List<double>()); names.Add(step[(data.Name.Length + 2)..step.LastIndexOf(" (", StringComparison.Ordinal)]); }
+            gaps[k++].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        });
+    }
+    for (int k = 0; k < gaps.Count; k++)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {gaps[k].Order().ElementAt(gaps[k].Count / 2),7:F2} ms  {names[k]}"));
+}
 
 var rng = new Random(7);
 var frame = new List<double>(); var release = new List<double>(); var checks = new List<double>(); var rebuilt = new List<double>();

@@ -39,12 +39,16 @@ public static class StageBuilder
         var scratch = world.CreateNode("StageBuild");
         int res = options.TerrainResolution ?? data.Terrain.Resolution;
         var size = data.Terrain.Size;
-        var natural = StageTerrain.NaturalHeights(data.Terrain, res);
-        var tile = AddTile(world, scratch, size, res, StageTerrain.Normalise(natural, size.Y));
+        var (natural, naturalNormalised) = StageTerrain.SharedNaturalHeights(data.Terrain, res);
+        var tile = AddTile(world, scratch, size, res, naturalNormalised);
         Step($"natural ground {res}×{res}");
 
         var road = AddRoad(world, scratch, data.Road);
-        var profile = Profile(road, data.Road.Width, data.Bumps);
+        // The base strip's corners and distances do not depend on the ground (only its heights do, and the drape
+        // reads corners across only), so the one strip serves the profile and the drape.
+        var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
+        road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
+        var profile = Profile(road, verts, positions, data.Bumps);
         Step($"road of {road.length:F0} m, {profile.Count} rows");
 
         // The run-out past the road's end is shaped, drawn and mapped after the road; the finish stays where it was.
@@ -68,8 +72,6 @@ public static class StageBuilder
         tile.SetHeights(res, heights);
         Step("ground shaped to the road");
 
-        var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
-        road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
         var origin = road.markers!.Position;
         for (int i = 0; i < verts.Count; i++) verts[i] += new Vec3(origin.X, 0, origin.Z);
 
@@ -120,17 +122,17 @@ public static class StageBuilder
         _ = tile.Position;
         var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
         var pieces = new RoadPiece[strips.Count];
+        var draped = DrapeAll(road.meshes!, strips.Select(x => (x.v, x.t, x.uv)).ToList());
         Parallel.For(0, strips.Count, i =>
         {
-            var (kind, _, _, pv, pt, puv) = strips[i];
-            DrapeInStretches(road.meshes!, pv, pt, puv);
+            var (pv, pt, puv) = draped[i];
             var pverts = pv.ToArray();
             // Closed here, once, so no drawn frame pays for it.
             var closed = DecalSeams.Close(pverts, pt.ToArray());
-            pieces[i] = new RoadPiece(kind, pverts, puv.ToArray(), closed);
+            pieces[i] = new RoadPiece(strips[i].kind, pverts, puv.ToArray(), closed);
         });
         for (int i = 0; i < strips.Count; i++)
-            Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {strips[i].t.Count / 3} triangles");
+            Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {draped[i].t.Count / 3} triangles");
         var map = mapTask.GetAwaiter().GetResult();
         Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
@@ -177,6 +179,53 @@ public static class StageBuilder
         vertices.Clear(); vertices.AddRange(v);
         triangles.Clear(); triangles.AddRange(t);
         uvs.Clear(); uvs.AddRange(uv);
+    }
+
+    /// <summary>
+    /// Drapes several runs at once, every stretch of every run side by side: each stretch reads only the finished
+    /// ground and its own quads, and the stretches are put back together in order, so the result is the same as
+    /// <see cref="DrapeInStretches"/> run after run.
+    /// </summary>
+    public static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs, int quadsPerStretch = QuadsPerStretch)
+    {
+        var jobs = new List<(int run, int q0, int n)>();
+        for (int r = 0; r < runs.Count; r++)
+        {
+            int quads = runs[r].t.Count / 6;
+            if (quads <= quadsPerStretch || runs[r].v.Count != quads * 4) jobs.Add((r, 0, -1));
+            else for (int q0 = 0; q0 < quads; q0 += quadsPerStretch) jobs.Add((r, q0, System.Math.Min(quadsPerStretch, quads - q0)));
+        }
+        var done = new (List<Vec3> v, List<int> t, List<Vec2> uv)[jobs.Count];
+        Parallel.For(0, jobs.Count, j =>
+        {
+            var (r, q0, n) = jobs[j];
+            var (v, t, uv) = runs[r];
+            if (n < 0)
+            {
+                var wv = new List<Vec3>(v); var wt = new List<int>(t); var wuv = new List<Vec2>(uv);
+                Decal.ConvertMesh(meshes.World.Terrain, meshes, wv, wt, wuv);
+                done[j] = (wv, wt, wuv);
+                return;
+            }
+            var sv = v.GetRange(q0 * 4, n * 4);
+            var suv = uv.GetRange(q0 * 4, n * 4);
+            var st = new List<int>(n * 6);
+            for (int k = q0 * 6; k < (q0 + n) * 6; k++) st.Add(t[k] - q0 * 4);
+            Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
+            done[j] = (sv, st, suv);
+        });
+        var result = new List<(List<Vec3> v, List<int> t, List<Vec2> uv)>(runs.Count);
+        for (int r = 0; r < runs.Count; r++) result.Add((new List<Vec3>(), new List<int>(), new List<Vec2>()));
+        for (int j = 0; j < jobs.Count; j++)
+        {
+            var (v, t, uv) = result[jobs[j].run];
+            var (sv, st, suv) = done[j];
+            if (jobs[j].n < 0) { result[jobs[j].run] = done[j]; continue; }
+            int b = v.Count;
+            v.AddRange(sv); uv.AddRange(suv);
+            foreach (int k in st) t.Add(b + k);
+        }
+        return result;
     }
 
     private static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
@@ -256,6 +305,13 @@ public static class StageBuilder
     {
         var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
         road.CreateBaseMeshQuad(verts, quads, positions, width);
+        return Profile(road, verts, positions, bumps);
+    }
+
+    /// <summary>The profile from the road's base strip already made (its corners and row distances).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static RoadProfile Profile(Tarvek road, List<Vec3> verts, List<float> positions, IReadOnlyList<BumpData>? bumps = null)
+    {
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
         var markerCps = cps.Where(c => c.marker).ToList();
