@@ -4,8 +4,9 @@ using Rallyline.Editor;
 using Rallyline.Game.Stages;
 
 // Drags markers of a 5 km stage in the editor and times what follows: each frame of the drag (the biarcs beside the
-// marker and their midline), the release (the edit, the live road and the checks) and the stage's assets rebuilt
-// after it, with the whole-stage build beside them.
+// marker and their midline), the release (the edit and the live road), and from the release to the stage's assets
+// rebuilt (the file read again, the build taking over what the build before left the same, and the list of what
+// changed that a view re-uploads by), with the checks and the whole-stage build from scratch beside them.
 string file = args.Length > 0 ? args[0] : "dirtdemolisher.json";
 int drags = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50;
 string? dir = null;
@@ -50,7 +51,10 @@ StageBuilder.Build(data, null, step => Console.WriteLine("  " + step));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {gaps[k].Order().ElementAt(gaps[k].Count / 2),7:F2} ms  {names[k]}"));
 }
 
+var cache = new StageBuildCache();
+var shown = StageRebuild.Build(data, null, cache);
 var rng = new Random(7);
+var reused = new List<double>();
 var frame = new List<double>(); var release = new List<double>(); var checks = new List<double>(); var rebuilt = new List<double>();
 for (int n = 0; n < drags; n++)
 {
@@ -67,8 +71,12 @@ for (int n = 0; n < drags; n++)
     drag.Release();
     release.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
     var edited = doc.Data ?? throw new InvalidOperationException(doc.DataError);
-    StageRebuild.Build(edited);
+    var next = StageRebuild.Build(edited, null, cache);
+    // What a view needs to know to re-upload only what changed.
+    _ = AssetChange.Between(shown, next);
+    shown = next;
     rebuilt.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+    reused.Add(100.0 * cache.LastStretches.reused / System.Math.Max(1, cache.LastStretches.total));
     long c0 = Stopwatch.GetTimestamp();
     StageChecks.Run(doc);
     checks.Add(Stopwatch.GetElapsedTime(c0).TotalMilliseconds);
@@ -85,7 +93,8 @@ static string P(List<double> v)
 }
 Console.WriteLine($"drag frame (two biarcs and their midline):           {P(frame)}");
 Console.WriteLine($"release (the edit, the live road):                   {P(release)}");
-Console.WriteLine($"release to rebuilt assets (whole stage, see README): {P(rebuilt)}");
+Console.WriteLine($"release to rebuilt assets and their change list:     {P(rebuilt)}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drape stretches taken from the build before:         median {reused.Order().ElementAt(reused.Count / 2):F0} %"));
 Console.WriteLine($"checks after release (beside the rebuild):           {P(checks)}");
 Console.WriteLine($"whole-stage build:                                   {P(whole)}");
 return 0;

@@ -27,7 +27,15 @@ public static class StageBuilder
     /// <summary>The surface kind water reads as, from the surface table.</summary>
     public static SurfaceType WaterSurface => SurfaceKinds.Shipped.Water;
 
-    public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
+    public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null) =>
+        Build(data, options, progress, null);
+
+    /// <summary>
+    /// Builds as <see cref="Build(StageData, StageBuildOptions?, Action{string}?)"/> does, taking from
+    /// <paramref name="cache"/> every drape stretch and closed run whose inputs and ground equal those of the build
+    /// before, and leaving this build's in it for the next. The assets are the same as without a cache.
+    /// </summary>
+    public static StageAssets Build(StageData data, StageBuildOptions? options, Action<string>? progress, StageBuildCache? cache)
     {
         options ??= StageBuildOptions.Default;
         progress ??= Log.Info;
@@ -122,15 +130,20 @@ public static class StageBuilder
         _ = tile.Position;
         var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
         var pieces = new RoadPiece[strips.Count];
-        var draped = DrapeAll(road.meshes!, strips.Select(x => (x.v, x.t, x.uv)).ToList());
+        var ground = new StageBuildCache.Ground(res, size, heights, road.meshes!.WorldMatrix);
+        var draped = DrapeAll(road.meshes!, strips.Select(x => (x.v, x.t, x.uv)).ToList(), QuadsPerStretch, cache, ground);
+        var closedRuns = new StageBuildCache.ClosedRun[strips.Count];
         Parallel.For(0, strips.Count, i =>
         {
             var (pv, pt, puv) = draped[i];
             var pverts = pv.ToArray();
+            var ptris = pt.ToArray();
             // Closed here, once, so no drawn frame pays for it.
-            var closed = DecalSeams.Close(pverts, pt.ToArray());
+            var closed = cache?.FindClosed(pverts, ptris) ?? DecalSeams.Close(pverts, ptris);
+            closedRuns[i] = new StageBuildCache.ClosedRun(pverts, ptris, closed);
             pieces[i] = new RoadPiece(strips[i].kind, pverts, puv.ToArray(), closed);
         });
+        cache?.KeepClosed(closedRuns);
         for (int i = 0; i < strips.Count; i++)
             Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {draped[i].t.Count / 3} triangles");
         var map = mapTask.GetAwaiter().GetResult();
@@ -186,7 +199,11 @@ public static class StageBuilder
     /// ground and its own quads, and the stretches are put back together in order, so the result is the same as
     /// <see cref="DrapeInStretches"/> run after run.
     /// </summary>
-    public static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs, int quadsPerStretch = QuadsPerStretch)
+    public static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs, int quadsPerStretch = QuadsPerStretch) =>
+        DrapeAll(meshes, runs, quadsPerStretch, null, default);
+
+    private static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs,
+        int quadsPerStretch, StageBuildCache? cache, StageBuildCache.Ground ground)
     {
         var jobs = new List<(int run, int q0, int n)>();
         for (int r = 0; r < runs.Count; r++)
@@ -196,24 +213,33 @@ public static class StageBuilder
             else for (int q0 = 0; q0 < quads; q0 += quadsPerStretch) jobs.Add((r, q0, System.Math.Min(quadsPerStretch, quads - q0)));
         }
         var done = new (List<Vec3> v, List<int> t, List<Vec2> uv)[jobs.Count];
+        var kept = new StageBuildCache.Stretch[jobs.Count];
         Parallel.For(0, jobs.Count, j =>
         {
             var (r, q0, n) = jobs[j];
             var (v, t, uv) = runs[r];
-            if (n < 0)
+            List<Vec3> sv; List<Vec2> suv; List<int> st;
+            if (n < 0) { sv = new List<Vec3>(v); st = new List<int>(t); suv = new List<Vec2>(uv); }
+            else
             {
-                var wv = new List<Vec3>(v); var wt = new List<int>(t); var wuv = new List<Vec2>(uv);
-                Decal.ConvertMesh(meshes.World.Terrain, meshes, wv, wt, wuv);
-                done[j] = (wv, wt, wuv);
+                sv = v.GetRange(q0 * 4, n * 4);
+                suv = uv.GetRange(q0 * 4, n * 4);
+                st = new List<int>(n * 6);
+                for (int k = q0 * 6; k < (q0 + n) * 6; k++) st.Add(t[k] - q0 * 4);
+            }
+            if (cache == null)
+            {
+                Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
+                done[j] = (sv, st, suv);
                 return;
             }
-            var sv = v.GetRange(q0 * 4, n * 4);
-            var suv = uv.GetRange(q0 * 4, n * 4);
-            var st = new List<int>(n * 6);
-            for (int k = q0 * 6; k < (q0 + n) * 6; k++) st.Add(t[k] - q0 * 4);
+            var input = new StageBuildCache.Stretch(sv.ToArray(), st.ToArray(), suv.ToArray());
+            if (cache.FindStretch(input, ground) is { } hit) { kept[j] = hit; done[j] = hit.Output!.Value; return; }
             Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
             done[j] = (sv, st, suv);
+            kept[j] = input with { Output = done[j] };
         });
+        cache?.KeepStretches(kept, ground);
         var result = new List<(List<Vec3> v, List<int> t, List<Vec2> uv)>(runs.Count);
         for (int r = 0; r < runs.Count; r++) result.Add((new List<Vec3>(), new List<int>(), new List<Vec2>()));
         for (int j = 0; j < jobs.Count; j++)
