@@ -152,7 +152,7 @@ public static class DecalSeams
     {
         var canonical = new int[vertices.Length];
         // The kept points of each cell in the order they came, as a chain through next.
-        var cells = new Dictionary<long, (int head, int tail)>();
+        var cells = new Dictionary<long, (int head, int tail)>(vertices.Length, CellKeys.Instance);
         var next = new int[vertices.Length];
         // A neighbouring cell can only hold a point within the join distance when the vertex lies that near its
         // side; twice the distance leaves room for the rounding of the cell coordinates.
@@ -188,6 +188,19 @@ public static class DecalSeams
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>Cell keys hashed with both halves mixed: the default hash of a long folds x onto z, and the cells of a road
+    /// running along a diagonal then pile into few buckets.</summary>
+    private sealed class CellKeys : IEqualityComparer<long>
+    {
+        public static readonly CellKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k)
+        {
+            ulong h = (ulong)k * 0x9E3779B97F4A7C15ul;
+            return (int)(h >> 32) ^ (int)h;
+        }
+    }
 
     /// <summary>
     /// The kept points by the square cell they lie in, each cell's in increasing order: one array of cells over the
