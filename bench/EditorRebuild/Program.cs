@@ -34,27 +34,35 @@ StageBuilder.Build(data, null, step => Console.WriteLine("  " + step));
 {
     // Where a build's time goes: the median time between one progress step and the next over 20 builds.
     var gaps = new List<List<double>>();
+    var bytes = new List<long>();
     var names = new List<string>();
     for (int n = 0; n < 20; n++)
     {
         long last = Stopwatch.GetTimestamp();
+        long lastBytes = GC.GetTotalAllocatedBytes(true);
         int k = 0;
         StageBuilder.Build(data, null, step =>
         {
             long now = Stopwatch.GetTimestamp();
-            if (gaps.Count <= k) { gaps.Add(new List<double>()); names.Add(step[(data.Name.Length + 2)..step.LastIndexOf(" (", StringComparison.Ordinal)]); }
+            long nowBytes = GC.GetTotalAllocatedBytes(true);
+            if (gaps.Count <= k) { gaps.Add(new List<double>()); bytes.Add(0); names.Add(step[(data.Name.Length + 2)..step.LastIndexOf(" (", StringComparison.Ordinal)]); }
+            bytes[k] += nowBytes - lastBytes;
             gaps[k++].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            last = Stopwatch.GetTimestamp();
+            lastBytes = GC.GetTotalAllocatedBytes(true);
         });
     }
     for (int k = 0; k < gaps.Count; k++)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {gaps[k].Order().ElementAt(gaps[k].Count / 2),7:F2} ms  {names[k]}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {gaps[k].Order().ElementAt(gaps[k].Count / 2),7:F2} ms {bytes[k] / 20 / 1e6,6:F1} MB  {names[k]}"));
 }
 
 var cache = new StageBuildCache();
 var shown = StageRebuild.Build(data, null, cache);
 var rng = new Random(7);
+int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+long allocated = GC.GetTotalAllocatedBytes(true);
 var reused = new List<double>();
+var parse = new List<double>();
 var frame = new List<double>(); var release = new List<double>(); var checks = new List<double>(); var rebuilt = new List<double>();
 for (int n = 0; n < drags; n++)
 {
@@ -70,7 +78,9 @@ for (int n = 0; n < drags; n++)
     long r0 = Stopwatch.GetTimestamp();
     drag.Release();
     release.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+    long p0 = Stopwatch.GetTimestamp();
     var edited = doc.Data ?? throw new InvalidOperationException(doc.DataError);
+    parse.Add(Stopwatch.GetElapsedTime(p0).TotalMilliseconds);
     var next = StageRebuild.Build(edited, null, cache);
     // What a view needs to know to re-upload only what changed.
     _ = AssetChange.Between(shown, next);
@@ -82,6 +92,8 @@ for (int n = 0; n < drags; n++)
     checks.Add(Stopwatch.GetElapsedTime(c0).TotalMilliseconds);
 }
 
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"per drag: {(GC.GetTotalAllocatedBytes(true) - allocated) / drags / 1e6:F1} MB allocated, {(GC.CollectionCount(0) - gc0) / (double)drags:F1} collections ({(GC.CollectionCount(2) - gc2) / (double)drags:F2} full)"));
 var whole = new List<double>();
 for (int n = 0; n < 5; n++) whole.Add(StageRebuild.Timed(doc.Data!).ms);
 
@@ -95,6 +107,7 @@ Console.WriteLine($"drag frame (two biarcs and their midline):           {P(fram
 Console.WriteLine($"release (the edit, the live road):                   {P(release)}");
 Console.WriteLine($"release to rebuilt assets and their change list:     {P(rebuilt)}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drape stretches taken from the build before:         median {reused.Order().ElementAt(reused.Count / 2):F0} %"));
+Console.WriteLine($"  of which the file read again:                     {P(parse)}");
 Console.WriteLine($"checks after release (beside the rebuild):           {P(checks)}");
 Console.WriteLine($"whole-stage build:                                   {P(whole)}");
 return 0;

@@ -129,13 +129,23 @@ public static class StageBuilder
         _ = road.meshes!.WorldMatrix;
         _ = tile.Position;
         var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
+
+        // The trees stand on the shaped ground and read nothing the drape makes, so they are planted beside it. Their
+        // line's nodes are made here, before anything runs beside, and its transforms worked out.
+        var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
+        _ = line.Node.WorldMatrix;
+        for (int i = 0; i < line.markers!.ChildCount; i++) _ = line.markers.GetChild(i).WorldMatrix;
+        var clearance = new Planting.PlantingClearance();
+        foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
+        var treeTask = Task.Run(() => StagePlanting.Plant(line, road, tile, null, clearance));
+
         var pieces = new RoadPiece[strips.Count];
         var ground = new StageBuildCache.Ground(res, size, heights, road.meshes!.WorldMatrix);
-        var draped = DrapeAll(road.meshes!, strips.Select(x => (x.v, x.t, x.uv)).ToList(), QuadsPerStretch, cache, ground);
         var closedRuns = new StageBuildCache.ClosedRun[strips.Count];
-        Parallel.For(0, strips.Count, i =>
+        // Each run is closed as soon as its last stretch is draped, while the others still drape.
+        var draped = DrapeAll(road.meshes!, strips.Select(x => (x.v, x.t, x.uv)).ToList(), QuadsPerStretch, cache, ground, (i, run) =>
         {
-            var (pv, pt, puv) = draped[i];
+            var (pv, pt, puv) = run;
             var pverts = pv.ToArray();
             var ptris = pt.ToArray();
             // Closed here, once, so no drawn frame pays for it.
@@ -149,10 +159,7 @@ public static class StageBuilder
         var map = mapTask.GetAwaiter().GetResult();
         Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
-        var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
-        var clearance = new Planting.PlantingClearance();
-        foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
-        var trees = StagePlanting.Plant(line, road, tile, null, clearance);
+        var trees = treeTask.GetAwaiter().GetResult();
         if (runOut != null) trees = runOut.Clear(trees, data.Road.Width);
         Step($"{trees.Count} trees planted");
 
@@ -200,10 +207,10 @@ public static class StageBuilder
     /// <see cref="DrapeInStretches"/> run after run.
     /// </summary>
     public static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs, int quadsPerStretch = QuadsPerStretch) =>
-        DrapeAll(meshes, runs, quadsPerStretch, null, default);
+        DrapeAll(meshes, runs, quadsPerStretch, null, default, null);
 
     private static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs,
-        int quadsPerStretch, StageBuildCache? cache, StageBuildCache.Ground ground)
+        int quadsPerStretch, StageBuildCache? cache, StageBuildCache.Ground ground, Action<int, (List<Vec3> v, List<int> t, List<Vec2> uv)>? runDone)
     {
         var jobs = new List<(int run, int q0, int n)>();
         for (int r = 0; r < runs.Count; r++)
@@ -214,7 +221,37 @@ public static class StageBuilder
         }
         var done = new (List<Vec3> v, List<int> t, List<Vec2> uv)[jobs.Count];
         var kept = new StageBuildCache.Stretch[jobs.Count];
+        var result = new (List<Vec3> v, List<int> t, List<Vec2> uv)[runs.Count];
+        var left = new int[runs.Count];
+        var firstJob = new int[runs.Count];
+        for (int j = jobs.Count - 1; j >= 0; j--) { left[jobs[j].run]++; firstJob[jobs[j].run] = j; }
+        // The stretches of a run put back together in order, by whichever stretch finished it last.
+        void Finish(int r)
+        {
+            if (jobs[firstJob[r]].n < 0) result[r] = done[firstJob[r]];
+            else
+            {
+                var v = new List<Vec3>(); var t = new List<int>(); var uv = new List<Vec2>();
+                for (int j = firstJob[r]; j < jobs.Count && jobs[j].run == r; j++)
+                {
+                    var (sv, st, suv) = done[j];
+                    int b = v.Count;
+                    v.AddRange(sv); uv.AddRange(suv);
+                    foreach (int k in st) t.Add(b + k);
+                }
+                result[r] = (v, t, uv);
+            }
+            runDone?.Invoke(r, result[r]);
+        }
         Parallel.For(0, jobs.Count, j =>
+        {
+            Drape(j);
+            if (Interlocked.Decrement(ref left[jobs[j].run]) == 0) Finish(jobs[j].run);
+        });
+        cache?.KeepStretches(kept, ground);
+        return result.ToList();
+
+        void Drape(int j)
         {
             var (r, q0, n) = jobs[j];
             var (v, t, uv) = runs[r];
@@ -238,20 +275,7 @@ public static class StageBuilder
             Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
             done[j] = (sv, st, suv);
             kept[j] = input with { Output = done[j] };
-        });
-        cache?.KeepStretches(kept, ground);
-        var result = new List<(List<Vec3> v, List<int> t, List<Vec2> uv)>(runs.Count);
-        for (int r = 0; r < runs.Count; r++) result.Add((new List<Vec3>(), new List<int>(), new List<Vec2>()));
-        for (int j = 0; j < jobs.Count; j++)
-        {
-            var (v, t, uv) = result[jobs[j].run];
-            var (sv, st, suv) = done[j];
-            if (jobs[j].n < 0) { result[jobs[j].run] = done[j]; continue; }
-            int b = v.Count;
-            v.AddRange(sv); uv.AddRange(suv);
-            foreach (int k in st) t.Add(b + k);
         }
-        return result;
     }
 
     private static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
