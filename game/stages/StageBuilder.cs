@@ -369,21 +369,26 @@ public static class StageBuilder
         var origin = road.markers!.Position;
         int rows = positions.Count;
         var p = new RoadProfile(rows);
-        for (int k = 0; k < rows; k++)
+        // Rows stand on their own, so blocks of them go side by side.
+        const int block = 512;
+        Parallel.For(0, (rows + block - 1) / block, b =>
         {
-            var r = verts[2 * k]; var l = verts[2 * k + 1];
-            var c = (r + l) * 0.5f + new Vec3(origin.X, 0, origin.Z);
-            var right = new Vec2(r.X - l.X, r.Z - l.Z);
-            float s = positions[k];
-            p.Distance[k] = s;
-            p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
-            p.LeftHeight[k] = elevation.Height(s, true);
-            p.RightHeight[k] = elevation.Height(s, false);
-            float bump = Bump(bumps, s);
-            p.LeftHeight[k] += bump;
-            p.RightHeight[k] += bump;
-            p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
-        }
+            for (int k = b * block, end = System.Math.Min(rows, k + block); k < end; k++)
+            {
+                var r = verts[2 * k]; var l = verts[2 * k + 1];
+                var c = (r + l) * 0.5f + new Vec3(origin.X, 0, origin.Z);
+                var right = new Vec2(r.X - l.X, r.Z - l.Z);
+                float s = positions[k];
+                p.Distance[k] = s;
+                p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
+                p.LeftHeight[k] = elevation.Height(s, true);
+                p.RightHeight[k] = elevation.Height(s, false);
+                float bump = Bump(bumps, s);
+                p.LeftHeight[k] += bump;
+                p.RightHeight[k] += bump;
+                p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
+            }
+        });
         return p;
     }
 
