@@ -110,9 +110,11 @@ public static class StageTerrain
     {
         float sx = size.X / (resolution - 1), sz = size.Z / (resolution - 1);
         float reach = halfWidth + shoulder + blend;
-        var best = new float[heights.Length];
-        Array.Fill(best, float.MaxValue);
-        var target = new float[heights.Length];
+        // Two map-sized scratch arrays a build: borrowed, so an editor rebuilding again and again does not leave
+        // them to the collector each time. Only the first heights.Length entries are used.
+        var best = System.Buffers.ArrayPool<float>.Shared.Rent(heights.Length);
+        var target = System.Buffers.ArrayPool<float>.Shared.Rent(heights.Length);
+        Array.Fill(best, float.MaxValue, 0, heights.Length);
         int rows = road.Count;
         // Bands of ground rows side by side: every band walks the road in order over its own cells only, so each
         // cell sees the stretches in the same order as one pass over the whole map would, and ends the same.
@@ -163,6 +165,8 @@ public static class StageTerrain
             }
             heights[i] += (target[i] - heights[i]) * w;
         }
+        System.Buffers.ArrayPool<float>.Shared.Return(best);
+        System.Buffers.ArrayPool<float>.Shared.Return(target);
     }
 
     /// <summary>Heights in metres as the tile's normalised samples.</summary>
