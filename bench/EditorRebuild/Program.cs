@@ -61,6 +61,7 @@ var shown = StageRebuild.Build(data, null, cache);
 var rng = new Random(7);
 int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
 long allocated = GC.GetTotalAllocatedBytes(true);
+var paused = GC.GetTotalPauseDuration();
 var reused = new List<double>();
 var parse = new List<double>();
 var frame = new List<double>(); var release = new List<double>(); var checks = new List<double>(); var rebuilt = new List<double>();
@@ -93,7 +94,7 @@ for (int n = 0; n < drags; n++)
 }
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"per drag: {(GC.GetTotalAllocatedBytes(true) - allocated) / drags / 1e6:F1} MB allocated, {(GC.CollectionCount(0) - gc0) / (double)drags:F1} collections ({(GC.CollectionCount(2) - gc2) / (double)drags:F2} full)"));
+    $"per drag: {(GC.GetTotalAllocatedBytes(true) - allocated) / drags / 1e6:F1} MB allocated, {(GC.CollectionCount(0) - gc0) / (double)drags:F1} collections ({(GC.CollectionCount(2) - gc2) / (double)drags:F2} full), {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds / drags:F1} ms paused; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB"));
 var whole = new List<double>();
 for (int n = 0; n < 5; n++) whole.Add(StageRebuild.Timed(doc.Data!).ms);
 
