@@ -31,6 +31,8 @@ public static partial class Api
     };
 
     public const int MinNameLength = 8, MaxNameLength = 32, AroundSpan = 5, MaxPage = 100;
+    /// <summary>A day: longer than any run the service takes.</summary>
+    public const long MaxTimeMs = 86_400_000;
 
     public static IResult Error(int status, string error, string message) => Results.Json(new ErrorReply(error, message), Json, statusCode: status);
 
@@ -41,7 +43,8 @@ public static partial class Api
             long queued;
             try { queued = await store.QueuedAsync(); }
             catch (Exception ex) { return Error(503, "database-unavailable", ex.GetType().Name); }
-            return Results.Json(new { status = "ok", database = store.Db.Describe(), queued, verified = verifier.Settled }, Json);
+            // Whether boards are read from this process's copies, or (not hearing of other processes' changes) from the database.
+            return Results.Json(new { status = "ok", database = store.Db.Describe(), queued, verified = verifier.Settled, boardCopies = store.Cache?.Enabled == true }, Json);
         });
 
         app.MapPost("/players", async (HttpRequest req, Store store, ServerOptions o) =>
@@ -149,6 +152,15 @@ public static partial class Api
             var (list, size) = await store.AroundAsync(key, player, AroundSpan);
             if (list.Count == 0) return Error(404, "no-record", "the player has no record on this board");
             return Results.Json(new PageReply(key, size, list.Select(Reply).ToList(), null), Json);
+        });
+
+        app.MapGet("/boards/{board}/faster/{ms}", async (string board, string ms, Store store, ServerOptions o) =>
+        {
+            if (BoardKey(board, o) is not { } key) return BadBoard();
+            if (!long.TryParse(ms, NumberStyles.None, CultureInfo.InvariantCulture, out long time) || time > MaxTimeMs)
+                return Error(400, "bad-time", $"a time is whole milliseconds from 0 to {MaxTimeMs}");
+            var (entry, size) = await store.FasterAsync(key, time);
+            return Results.Json(new PageReply(key, size, entry != null ? [Reply(entry)] : [], null), Json);
         });
 
         app.MapGet("/boards/{board}/size", async (string board, Store store, ServerOptions o) =>

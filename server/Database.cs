@@ -14,13 +14,13 @@ public enum Engine { Sqlite, Postgres }
 public sealed class Database : IDisposable
 {
     private readonly NpgsqlDataSource? postgres;
-    private readonly string? sqlite;
+    private readonly string? sqlite, pgConnection;
 
     public Engine Engine { get; }
 
-    private Database(Engine engine, string? sqlite, NpgsqlDataSource? postgres)
+    private Database(Engine engine, string? sqlite, NpgsqlDataSource? postgres, string? pgConnection = null)
     {
-        Engine = engine; this.sqlite = sqlite; this.postgres = postgres;
+        Engine = engine; this.sqlite = sqlite; this.postgres = postgres; this.pgConnection = pgConnection;
     }
 
     /// <summary>A PostgreSQL connection string ("Host=…;Database=…"), or else an SQLite file path.</summary>
@@ -31,7 +31,7 @@ public sealed class Database : IDisposable
             // The same few statements run again and again: prepared once per connection, unless the operator says otherwise.
             var pg = new NpgsqlConnectionStringBuilder(connection);
             if (!connection.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) pg.MaxAutoPrepare = 32;
-            return new Database(Engine.Postgres, null, NpgsqlDataSource.Create(pg.ConnectionString));
+            return new Database(Engine.Postgres, null, NpgsqlDataSource.Create(pg.ConnectionString), pg.ConnectionString);
         }
         string path = string.IsNullOrWhiteSpace(connection) ? Path.Combine(dataFolder, "leaderboards.db")
             : connection.StartsWith("Data Source", StringComparison.OrdinalIgnoreCase) ? new SqliteConnectionStringBuilder(connection).DataSource : connection;
@@ -72,6 +72,40 @@ public sealed class Database : IDisposable
     {
         if (c is SqliteConnection s) return s.BeginTransaction(IsolationLevel.Serializable, deferred: false);
         return await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel);
+    }
+
+    // ---- changes of the boards ------------------------------------------------------
+
+    /// <summary>The notification channel on which PostgreSQL tells every process of a changed board.</summary>
+    public const string ChangeChannel = "rallyline_boards";
+
+    /// <summary>
+    /// Tells the other processes on this database, as part of the write's own transaction, that a board changed
+    /// (<see cref="BoardCache.AllBoards"/>: every board). On PostgreSQL a notification, sent at commit to every
+    /// process listening, named with the schema so services on other schemas of one database tell theirs apart;
+    /// on SQLite the board's row in board_versions takes the next number, which writers take in turn.
+    /// </summary>
+    public async Task ChangedAsync(DbConnection c, DbTransaction tx, string board)
+    {
+        if (Engine == Engine.Postgres)
+            await Command(c, "SELECT pg_notify(@ch, current_schema() || ' ' || @b)", tx, ("@ch", ChangeChannel), ("@b", board)).ExecuteNonQueryAsync();
+        else
+            await Command(c, """
+                INSERT INTO board_versions (board, version) VALUES (@b, (SELECT COALESCE(MAX(version), 0) + 1 FROM board_versions))
+                ON CONFLICT (board) DO UPDATE SET version = excluded.version
+                """, tx, ("@b", board)).ExecuteNonQueryAsync();
+    }
+
+    /// <summary>A connection of its own, outside the pool, for listening to changes.</summary>
+    public async Task<NpgsqlConnection> ListenerAsync(CancellationToken cancel)
+    {
+        var b = new NpgsqlConnectionStringBuilder(pgConnection!) { Pooling = false };
+        // Named for the operator (and the tests) to tell one service's listener from another's.
+        string name = "rallyline-boards " + (b.SearchPath ?? "public");
+        b.ApplicationName = name.Length > 63 ? name[..63] : name;
+        var c = new NpgsqlConnection(b.ConnectionString);
+        await c.OpenAsync(cancel);
+        return c;
     }
 
     // ---- migrations ------------------------------------------------------------
@@ -122,6 +156,14 @@ public sealed class Database : IDisposable
                 PRIMARY KEY (board, player_id)
             );
             CREATE INDEX records_rank ON records (board, time_ms, set_at, player_id);
+            """),
+        // Where SQLite keeps the order of board changes (PostgreSQL notifies instead and leaves the table empty).
+        (2, """
+            CREATE TABLE board_versions (
+                board TEXT PRIMARY KEY,
+                version BIGINT NOT NULL
+            );
+            CREATE INDEX board_versions_order ON board_versions (version);
             """),
     ];
 

@@ -42,10 +42,13 @@ public static class Program
 
         var db = Database.Open(options.Database, data);
         await db.MigrateAsync();
-        var store = new Store(db, options.UtcNow);
+        var cache = new BoardCache(options.CacheRecords);
+        var store = new Store(db, options.UtcNow, cache);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(cache);
         builder.Services.AddSingleton(store);
+        builder.Services.AddHostedService<BoardWatch>();
         builder.Services.AddSingleton(new StageLibrary(store));
         builder.Services.AddSingleton<Verifier>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Verifier>());

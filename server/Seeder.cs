@@ -29,6 +29,8 @@ public static class Seeder
                     ("@b", board), ("@p", id), ("@ms", ms), ("@r", run), ("@t", now + i));
                 ids.Add(id);
             }
+            // Services reading these boards read them again.
+            foreach (var board in records.Skip(from).Take(Batch).Select(r => r.board).Distinct()) await db.ChangedAsync(c, tx, board);
             await tx.CommitAsync();
         }
         return ids;

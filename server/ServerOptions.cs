@@ -22,6 +22,10 @@ public sealed class ServerOptions
     /// <summary>Requests a minute from one address, and runs a minute from one player.</summary>
     public int RequestsPerMinute { get; set; } = 1200;
     public int RunsPerMinute { get; set; } = 30;
+    /// <summary>Records of the boards this process keeps copies of for reading; 0 reads every board from the database.</summary>
+    public int CacheRecords { get; set; } = 2_000_000;
+    /// <summary>On SQLite, how often board changes made by other processes (the admin command) are looked for.</summary>
+    public TimeSpan WatchInterval { get; set; } = TimeSpan.FromMilliseconds(100);
     /// <summary>A wait before each replay, for fault drills (a process killed while it verifies).</summary>
     public TimeSpan ReplayPause { get; set; } = TimeSpan.Zero;
     /// <summary>The service's clock; tests set it to reach another week.</summary>
@@ -52,6 +56,7 @@ public sealed class ServerOptions
                 case "--max-body-bytes": o.MaxBodyBytes = Int(a, v, 1024, int.MaxValue); break;
                 case "--requests-per-minute": o.RequestsPerMinute = Int(a, v, 1, int.MaxValue); break;
                 case "--runs-per-minute": o.RunsPerMinute = Int(a, v, 1, int.MaxValue); break;
+                case "--cache-records": o.CacheRecords = Int(a, v, 0, 100_000_000); break;
                 case "--replay-pause-ms": o.ReplayPause = TimeSpan.FromMilliseconds(Int(a, v, 0, 600000)); break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

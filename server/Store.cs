@@ -10,10 +10,19 @@ public sealed record BoardEntry(long Rank, string PlayerId, string Name, long Ti
 public sealed record RunRow(string Id, string PlayerId, string Board, string Status, string? Reason, string? Message, long? TimeMs, long ClaimedMs);
 public sealed record ClaimedRun(string Id, string PlayerId, string Board, string Submission, int Attempts);
 
-/// <summary>Every read and write of the service, one statement or one short transaction each.</summary>
-public sealed class Store(Database db, Func<DateTime> utcNow)
+/// <summary>
+/// Every read and write of the service, one statement or one short transaction each. Board reads are served from
+/// the process's copies when a <see cref="BoardCache"/> is given; every write that changes a board says so in its
+/// own transaction (for other processes) and drops this process's copy once committed.
+/// </summary>
+public sealed class Store(Database db, Func<DateTime> utcNow, BoardCache? cache = null)
 {
     public Database Db => db;
+    public BoardCache? Cache => cache;
+
+    private async Task ChangedAsync(DbConnection c, DbTransaction tx, string board) => await db.ChangedAsync(c, tx, board);
+
+    private void Dropped(string board) => cache?.Invalidate(board);
     private long Now => new DateTimeOffset(utcNow()).ToUnixTimeMilliseconds();
 
     private static DbCommand Cmd(DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] args) => Database.Command(c, sql, tx, args);
@@ -50,10 +59,15 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         return await r.ReadAsync() ? new Player(r.GetString(0), r.GetString(1), L(r.GetValue(2)) != 0) : null;
     }
 
+    /// <summary>Names are on the boards' copies: every board is read again.</summary>
     public async Task RenameAsync(string id, string name)
     {
         await using var c = await db.ConnectAsync();
-        await Cmd(c, "UPDATE players SET name = @n WHERE id = @id", null, ("@n", name), ("@id", id)).ExecuteNonQueryAsync();
+        await using var tx = await db.BeginWriteAsync(c);
+        await Cmd(c, "UPDATE players SET name = @n WHERE id = @id", tx, ("@n", name), ("@id", id)).ExecuteNonQueryAsync();
+        await ChangedAsync(c, tx, BoardCache.AllBoards);
+        await tx.CommitAsync();
+        Dropped(BoardCache.AllBoards);
     }
 
     /// <summary>The player, their runs and their records go together.</summary>
@@ -64,7 +78,9 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         await Cmd(c, "DELETE FROM records WHERE player_id = @id", tx, ("@id", id)).ExecuteNonQueryAsync();
         await Cmd(c, "DELETE FROM runs WHERE player_id = @id", tx, ("@id", id)).ExecuteNonQueryAsync();
         int n = await Cmd(c, "DELETE FROM players WHERE id = @id", tx, ("@id", id)).ExecuteNonQueryAsync();
+        await ChangedAsync(c, tx, BoardCache.AllBoards);
         await tx.CommitAsync();
+        Dropped(BoardCache.AllBoards);
         return n > 0;
     }
 
@@ -76,7 +92,9 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         int n = await Cmd(c, "UPDATE players SET banned = @b WHERE id = @id", tx, ("@b", banned ? 1 : 0), ("@id", id)).ExecuteNonQueryAsync();
         if (banned) await Cmd(c, "DELETE FROM records WHERE player_id = @id", tx, ("@id", id)).ExecuteNonQueryAsync();
         else await RebuildRecordsAsync(c, tx, id, null);
+        await ChangedAsync(c, tx, BoardCache.AllBoards);
         await tx.CommitAsync();
+        Dropped(BoardCache.AllBoards);
         return n > 0;
     }
 
@@ -157,11 +175,13 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         await using var c = await db.ConnectAsync();
         await using var tx = await db.BeginWriteAsync(c);
         long now = Now;
-        int n = await Cmd(c, """
+        var board = await Cmd(c, """
             UPDATE runs SET status = @s, time_ms = @ms, reason = @r, message = @m, verified_at = @t, lease_owner = NULL, lease_until = NULL
             WHERE id = @id AND lease_owner = @o AND status = 'verifying'
+            RETURNING board
             """, tx, ("@s", accepted ? "accepted" : "refused"), ("@ms", timeMs), ("@r", reason), ("@m", message), ("@t", now), ("@id", runId), ("@o", owner))
-            .ExecuteNonQueryAsync();
+            .ExecuteScalarAsync() as string;
+        int n = board != null ? 1 : 0;
         if (n == 1 && accepted)
         {
             await Cmd(c, """
@@ -171,8 +191,10 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
                 ON CONFLICT (board, player_id) DO UPDATE SET time_ms = excluded.time_ms, run_id = excluded.run_id, set_at = excluded.set_at
                 WHERE excluded.time_ms < records.time_ms
                 """, tx, ("@t", now), ("@id", runId)).ExecuteNonQueryAsync();
+            await ChangedAsync(c, tx, board!);
         }
         await tx.CommitAsync();
+        if (n == 1 && accepted) Dropped(board!);
         return n == 1;
     }
 
@@ -210,7 +232,9 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
         await Cmd(c, "DELETE FROM records WHERE run_id = @id", tx, ("@id", id)).ExecuteNonQueryAsync();
         await Cmd(c, "DELETE FROM runs WHERE id = @id", tx, ("@id", id)).ExecuteNonQueryAsync();
         await RebuildRecordsAsync(c, tx, player, board);
+        await ChangedAsync(c, tx, board!);
         await tx.CommitAsync();
+        Dropped(board!);
         return true;
     }
 
@@ -230,8 +254,36 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
 
     // ---- boards ----------------------------------------------------------------
 
+    /// <summary>The board's copy, when this process keeps one.</summary>
+    private async ValueTask<BoardSnapshot?> SnapshotAsync(string board)
+    {
+        if (cache == null) return null;
+        var snap = await cache.GetAsync(board, max => LoadAsync(board, max));
+        return snap is { Whole: true } ? snap : null;
+    }
+
+    /// <summary>The whole board in one statement, best first; a board of more than <paramref name="max"/> records is not kept.</summary>
+    private async Task<BoardSnapshot> LoadAsync(string board, int max)
+    {
+        await using var c = await db.ConnectAsync();
+        var entries = new List<BoardEntry>();
+        var setAt = new List<long>();
+        await using (var r = await Cmd(c, """
+            SELECT r.player_id, p.name, r.time_ms, r.run_id, r.set_at FROM records r JOIN players p ON p.id = r.player_id
+            WHERE r.board = @b ORDER BY r.time_ms, r.set_at, r.player_id LIMIT @n
+            """, null, ("@b", board), ("@n", (long)max + 1)).ExecuteReaderAsync())
+            while (await r.ReadAsync())
+            {
+                if (entries.Count == max) return BoardSnapshot.TooLarge();
+                entries.Add(new BoardEntry(entries.Count + 1, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)));
+                setAt.Add(L(r.GetValue(4)));
+            }
+        return new BoardSnapshot(entries, setAt);
+    }
+
     public async Task<long> BoardSizeAsync(string board)
     {
+        if (await SnapshotAsync(board) is { } snap) return snap.Size;
         await using var c = await db.ConnectAsync();
         return L((await Cmd(c, "SELECT COUNT(*) FROM records WHERE board = @b", null, ("@b", board)).ExecuteScalarAsync())!);
     }
@@ -241,6 +293,14 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
     /// <summary>A page of the board after the record <paramref name="after"/> (time, set at, player), best first, with the board's size; one connection.</summary>
     public async Task<Page> TopAsync(string board, int limit, (long time, long setAt, string player)? after)
     {
+        if (await SnapshotAsync(board) is { } snap)
+        {
+            int from = after is var (t, s, p) ? snap.After(t, s, p) : 0;
+            int to = System.Math.Min(snap.Size, from + limit);
+            var list = new List<BoardEntry>(System.Math.Max(0, to - from));
+            for (int i = from; i < to; i++) list.Add(snap.Entries[i]);
+            return new Page(list, snap.Size, to > from ? (snap.Entries[to - 1].TimeMs, snap.SetAt[to - 1], snap.Entries[to - 1].PlayerId) : null);
+        }
         await using var c = await db.ConnectAsync();
         return await PageAsync(c, board, limit, after, withSize: true);
     }
@@ -292,13 +352,41 @@ public sealed class Store(Database db, Func<DateTime> utcNow)
     /// <summary>A player's record and rank on the board, or null.</summary>
     public async Task<BoardEntry?> RankAsync(string board, string player)
     {
+        if (await SnapshotAsync(board) is { } snap) return snap.IndexOf(player) is int i and >= 0 ? snap.Entries[i] : null;
         await using var c = await db.ConnectAsync();
         return (await MineAsync(c, board, player))?.entry;
+    }
+
+    /// <summary>The slowest record faster than <paramref name="timeMs"/>: the time to beat next, with its rank; and the board's size.</summary>
+    public async Task<(BoardEntry? entry, long size)> FasterAsync(string board, long timeMs)
+    {
+        if (await SnapshotAsync(board) is { } snap)
+        {
+            int i = snap.After(timeMs - 1, long.MaxValue, "\uffff") - 1;
+            return (i >= 0 ? snap.Entries[i] : null, snap.Size);
+        }
+        await using var c = await db.ConnectAsync();
+        long size = await SizeAsync(c, board);
+        await using var r = await Cmd(c, """
+            SELECT r.player_id, p.name, r.time_ms, r.run_id,
+                   (SELECT COUNT(*) FROM records o WHERE o.board = r.board AND (o.time_ms, o.set_at, o.player_id) < (r.time_ms, r.set_at, r.player_id))
+            FROM records r JOIN players p ON p.id = r.player_id WHERE r.board = @b AND r.time_ms < @t
+            ORDER BY r.time_ms DESC, r.set_at DESC, r.player_id DESC LIMIT 1
+            """, null, ("@b", board), ("@t", timeMs)).ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return (null, size);
+        return (new BoardEntry(L(r.GetValue(4)) + 1, r.GetString(0), r.GetString(1), L(r.GetValue(2)), r.GetString(3)), size);
     }
 
     /// <summary>Up to <paramref name="span"/> records either side of the player's, with the player's own, and the board's size: two statements.</summary>
     public async Task<(List<BoardEntry> entries, long size)> AroundAsync(string board, string player, int span)
     {
+        if (await SnapshotAsync(board) is { } snap)
+        {
+            int at = snap.IndexOf(player);
+            if (at < 0) return ([], 0);
+            int from = System.Math.Max(0, at - span), to = System.Math.Min(snap.Size, at + span + 1);
+            return (new List<BoardEntry>(new ArraySegment<BoardEntry>(snap.Entries, from, to - from)), snap.Size);
+        }
         await using var c = await db.ConnectAsync();
         if (await MineAsync(c, board, player) is not var (me, setAt)) return ([], 0);
         var before = new List<BoardEntry>();

@@ -66,7 +66,9 @@ public static class OnlineRuns
     public static void Watch(World world, StageData data)
     {
         if (OnlineService.For(world) is not { } online) return;
-        online.SetPlayerName(StandardServices.Prefs(world).GetString("UserName", ""));
-        online.Watch(BoardOf(world, data));
+        var prefs = StandardServices.Prefs(world);
+        online.SetPlayerName(prefs.GetString("UserName", ""));
+        float best = prefs.GetFloat(StageRows.Of(data).BestTimeKey, StageTimer.NoBestTime);
+        online.Watch(BoardOf(world, data), float.IsFinite(best) && best > 0 && best < StageTimer.NoBestTime ? (long)(best * 1000f) : null);
     }
 }

@@ -20,6 +20,8 @@ public sealed class WorldBoard
     public IReadOnlyList<WorldEntry> Top { get; init; } = [];
     public IReadOnlyList<WorldEntry> Around { get; init; } = [];
     public WorldEntry? Mine { get; init; }
+    /// <summary>The record just better than the player's own best, on the whole board; null when none is better or no best is known.</summary>
+    public WorldEntry? Better { get; init; }
     public long Size { get; init; }
     public DateTime ReadUtc { get; init; }
 }
@@ -56,6 +58,7 @@ public sealed class OnlineService : IDisposable
     private readonly Dictionary<string, WorldBoard> boards = new();
     private readonly Dictionary<string, (SubmissionState state, string text)> states = new();
     private readonly HashSet<string> wanted = new();
+    private readonly Dictionary<string, long> ownBests = new();
     private readonly Queue<string> notices = new();
     private readonly Dictionary<string, GhostRun> ghosts = new();
     private readonly SemaphoreSlim wake = new(0);
@@ -158,10 +161,17 @@ public sealed class OnlineService : IDisposable
         });
     }
 
-    /// <summary>Asks for a board to be read (again) in the background.</summary>
-    public void Watch(string board)
+    /// <summary>
+    /// Asks for a board to be read (again) in the background; <paramref name="ownBestMs"/>, the player's best on this
+    /// machine, finds the record to beat next when the board holds none of theirs or a slower one.
+    /// </summary>
+    public void Watch(string board, long? ownBestMs = null)
     {
-        lock (gate) wanted.Add(board);
+        lock (gate)
+        {
+            wanted.Add(board);
+            if (ownBestMs is > 0 and var ms) ownBests[board] = System.Math.Min(ms, ownBests.GetValueOrDefault(board, long.MaxValue));
+        }
         wake.Release();
     }
 
@@ -185,8 +195,11 @@ public sealed class OnlineService : IDisposable
         lock (gate) b = boards.GetValueOrDefault(board);
         if (b == null) return null;
         long own = float.IsFinite(ownBest) && ownBest < float.MaxValue ? (long)(ownBest * 1000f) : long.MaxValue;
-        var pick = choice == GhostChoice.WorldRecord ? b.Top.FirstOrDefault() : b.Top.LastOrDefault(e => e.timeMs < own) ?? b.Top.FirstOrDefault();
-        if (pick == null || pick.playerId == PlayerId) return null;
+        // With no best of one's own anywhere, the next better time is the world record.
+        bool anyOwn = own != long.MaxValue || b.Mine != null || b.Better != null;
+        var pick = choice == GhostChoice.WorldRecord || !anyOwn ? b.Top.FirstOrDefault() : b.Better;
+        // A record read before one's own best improved on it is not the next better time any more.
+        if (pick == null || pick.playerId == PlayerId || (choice == GhostChoice.NextBetter && anyOwn && pick.timeMs >= own)) return null;
         lock (gate)
             if (ghosts.TryGetValue(pick.runId, out var g)) return g.Matches(stageHash, carHash, fixedStep) ? g : null;
         return null;
@@ -389,9 +402,19 @@ public sealed class OnlineService : IDisposable
                     mine = around.FirstOrDefault(e => e.playerId == me.id);
                 }
             }
-            var view = new WorldBoard { Top = entries, Around = around, Mine = mine, Size = top.GetProperty("size").GetInt64(), ReadUtc = DateTime.UtcNow };
+            // The record to beat next: just above the player's own on the board, or, when the best kept on this
+            // machine is better than that (or the board has none of the player's), the slowest one faster than it.
+            long localBest;
+            lock (gate) localBest = ownBests.GetValueOrDefault(board, long.MaxValue);
+            WorldEntry? better = null;
+            if (mine != null && mine.timeMs <= localBest) better = around.FirstOrDefault(e => e.rank == mine.rank - 1);
+            else if (localBest != long.MaxValue)
+                better = Entries(await http.GetFromJsonAsync<JsonElement>(
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"/boards/{Uri.EscapeDataString(board)}/faster/{localBest}"), stop.Token)).FirstOrDefault();
+            var view = new WorldBoard { Top = entries, Around = around, Mine = mine, Better = better, Size = top.GetProperty("size").GetInt64(), ReadUtc = DateTime.UtcNow };
             lock (gate) boards[board] = view;
             foreach (var e in entries.Take(10)) await Fetch(e.runId, board);
+            if (better != null && !entries.Any(e => e.runId == better.runId)) await Fetch(better.runId, board);
         }
     }
 

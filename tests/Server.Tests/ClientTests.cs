@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Rallyline.Game.Online;
+using Rallyline.Game.Records;
 using Rallyline.Server;
 
 namespace Server.Tests;
@@ -99,6 +100,55 @@ public class ClientTests
             Assert.False(File.Exists(online.QueuePath));
             Assert.Contains(Directory.GetFiles(home), f => f != online.QueuePath && Path.GetFileName(f).StartsWith("queue.json", StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>
+    /// The next better time is the record just better than the player's own best anywhere on the board, far below
+    /// the top ten: found from the best kept on this machine while the board holds none of the player's, and from
+    /// the player's own record once it does. Its run is downloaded, kept, and raced only on its stage build and car.
+    /// </summary>
+    [Fact]
+    public async Task TheNextBetterTimeIsTheRecordJustAboveOnesOwnOnTheWholeBoard()
+    {
+        await using var s = await Service.Start("sqlite");
+        var (faster, slower) = (Sprint(), Runs.SprintInAnotherCar);
+        if (slower.timeMs < faster.timeMs) (faster, slower) = (slower, faster);
+        faster.stageFile = slower.stageFile = Convert.ToBase64String(Runs.SprintBytes);
+        string board = StageLibrary.CustomBoard(RunTiming.FileHash(Runs.SprintBytes));
+        // Ten records far better fill the top ten; others far slower trail.
+        await Seeder.SeedAsync(s.Store.Db, [.. Enumerable.Range(0, 10).Select(i => (board, 1_000L + i * 100)), .. Enumerable.Range(0, 5).Select(i => (board, 60_000L + i))]);
+        var rival = await s.Register("Rival Driver");
+        var rivalRun = await s.SubmitAndWait(rival.token, faster);
+        Assert.Equal("accepted", rivalRun.GetProperty("status").GetString());
+        Assert.Equal(11, rivalRun.GetProperty("rank").GetInt64());
+
+        using var online = new OnlineService(s.Http.BaseAddress!, "Chasing Driver", Home());
+        GhostRun? Better(string stageHash, string carHash) => online.Ghost(board, stageHash, carHash, faster.fixedStep, GhostChoice.NextBetter, (faster.timeMs + 2000) / 1000f);
+        // A best of this machine's, not on the board: the slowest record faster than it.
+        online.Watch(board, faster.timeMs + 2000);
+        Until(() => Better(faster.stageHash, faster.carHash) != null, "the next better run did not arrive");
+        var ghost = Better(faster.stageHash, faster.carHash)!;
+        Assert.Equal(faster.inputs, ghost.inputs);
+        Assert.Equal(faster.timeMs / 1000f, ghost.time);
+        Assert.Equal(rival.id, online.Board(board)!.Better!.playerId);
+        Assert.True(File.Exists(Path.Combine(online.Home, "runs", rivalRun.GetProperty("id").GetString() + ".json")), "the run was not kept");
+        // Never on another build of the stage, nor in another car.
+        Assert.Null(Better(new string('0', 32), faster.carHash));
+        Assert.Null(Better(faster.stageHash, slower.carHash));
+        // Once one's own best beats it, it is not the one to beat until the board is read again.
+        Assert.Null(online.Ghost(board, faster.stageHash, faster.carHash, faster.fixedStep, GhostChoice.NextBetter, (faster.timeMs - 10) / 1000f));
+
+        // With a record of the player's own, the one just above it.
+        online.Offer(board, slower);
+        Assert.True(online.Drain(TimeSpan.FromSeconds(60)));
+        Assert.Equal(SubmissionState.Accepted, online.State(board).state);
+        online.Watch(board);
+        Until(() => online.Board(board)?.Mine != null, "the player's record was not read");
+        var view = online.Board(board)!;
+        Assert.Equal(12, view.Mine!.rank);
+        Assert.Equal(11, view.Better!.rank);
+        Assert.Equal(rival.id, view.Better.playerId);
+        Assert.Equal(faster.inputs, Better(faster.stageHash, faster.carHash)!.inputs);
     }
 
     [Fact]

@@ -96,6 +96,22 @@ public class EndToEndTests
             Assert.True(driven > 15_000);
             for (int i = 0; i < driven; i++)
                 Assert.True(first[i] == trace.Poses[i], $"step {i}: the ghost is at {trace.Poses[i]}, the run was at {first[i]}");
+
+            // The Leaderboards screen opens on the World tab online; its Watch replays the world record's downloaded
+            // run, as this game keeps no run of its own of the stage.
+            var loop = GameLoop.For(world);
+            Assert.True(world.Scenes.LoadNow(LeaderboardsScene.Name));
+            loop.Step(1f / 60f);
+            var screen = world.FindFirst<LeaderboardsScreen>()!;
+            Assert.Equal(1, screen.tab);
+            Assert.Equal("themeadows", screen.boards[screen.index].world);
+            world.FindAll<Rallyline.Platform.UI.Button>().Single(b => b.Node.Name == "Watch").OnClick.Invoke();
+            for (int f = 0; f < 3; f++) loop.Step(1f / 60f);
+            Assert.Equal(ReplayScene.Name, world.Scenes.ActiveScene);
+            var replay = world.FindFirst<ReplayPlayer>()!;
+            Assert.True(replay.Prepared);
+            Assert.Equal(driven, replay.Length);
+            Assert.Equal(top.GetProperty("entries")[0].GetProperty("timeMs").GetInt64() / 1000f, replay.time);
         }
     }
 

@@ -132,6 +132,19 @@ public sealed class Service : IAsyncDisposable
 
     public async Task<JsonElement> Get(string path, HttpStatusCode expected = HttpStatusCode.OK) => await Json(await Http.GetAsync(path), expected);
 
+    /// <summary>Reads until the answer is as expected: for changes made by another process, which are heard a moment later.</summary>
+    public async Task<JsonElement> Until(string path, Func<JsonElement, bool> expected, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var answer = await Get(path);
+            if (expected(answer)) return answer;
+            Assert.True(DateTime.UtcNow < until, $"{path} still reads {answer.GetRawText()}");
+            await Task.Delay(10);
+        }
+    }
+
     /// <summary>Submits a run and waits for its verdict.</summary>
     public async Task<JsonElement> SubmitAndWait(string token, object run)
     {

@@ -296,10 +296,11 @@ public class ServiceTests
         var top = await s.Get("/boards/thejade");
         string run = top.GetProperty("entries")[0].GetProperty("runId").GetString()!;
         var options = new ServerOptions { Database = s.Options.Database, DataFolder = s.Options.DataFolder };
+        // The command is another process's write: the service hears of it within its watch.
         Assert.Equal(0, await Admin.Run(options, ["remove-run", run]));
-        Assert.Equal(1, (await s.Get("/boards/thejade")).GetProperty("size").GetInt64());
+        await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 1);
         Assert.Equal(0, await Admin.Run(options, ["ban", ids[1]]));
-        Assert.Equal(0, (await s.Get("/boards/thejade")).GetProperty("size").GetInt64());
+        await s.Until("/boards/thejade", b => b.GetProperty("size").GetInt64() == 0);
         Assert.Equal(2, await Admin.Run(options, ["list", "everything"]));
         Assert.Equal(1, await Admin.Run(options, ["ban", new string('b', 24)]));
         _ = cheat;

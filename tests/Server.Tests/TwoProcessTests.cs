@@ -124,7 +124,12 @@ public class TwoProcessTests
         _ = Runs.Sprint;
         using var a = new ServiceProcess(database, data);
         using var b = new ServiceProcess(database, data);
+        string board = "/boards/" + StageLibrary.CustomBoard(Rallyline.Game.Online.RunTiming.FileHash(Runs.SprintBytes));
+        // Both keep a copy of the board, empty, before any run is on it.
+        Assert.Equal(0, JsonDocument.Parse(await a.Http.GetStringAsync(board)).RootElement.GetProperty("size").GetInt64());
+        Assert.Equal(0, JsonDocument.Parse(await b.Http.GetStringAsync(board)).RootElement.GetProperty("size").GetInt64());
         var ids = new List<string>();
+        var tokens = new List<string>();
         for (int i = 0; i < 6; i++)
         {
             var via = i % 2 == 0 ? a : b;
@@ -133,6 +138,7 @@ public class TwoProcessTests
             run.stageFile = Convert.ToBase64String(Runs.SprintBytes);
             var m = new HttpRequestMessage(HttpMethod.Post, "/runs") { Content = Json(run) };
             m.Headers.Authorization = new("Bearer", reg.GetProperty("token").GetString());
+            tokens.Add(reg.GetProperty("token").GetString()!);
             var r = await via.Http.SendAsync(m);
             Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
             ids.Add(JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString()!);
@@ -140,13 +146,34 @@ public class TwoProcessTests
         var until = DateTime.UtcNow.AddSeconds(60);
         while (ids.Any(id => Status(database, id).status != "accepted")) { Assert.True(DateTime.UtcNow < until, "runs left unverified"); await Task.Delay(100); }
         Assert.All(ids, id => Assert.Equal(1, Status(database, id).attempts));
-        string board = "/boards/" + StageLibrary.CustomBoard(Rallyline.Game.Online.RunTiming.FileHash(Runs.SprintBytes));
-        var fromA = JsonDocument.Parse(await a.Http.GetStringAsync(board)).RootElement;
-        var fromB = JsonDocument.Parse(await b.Http.GetStringAsync(board)).RootElement;
-        Assert.Equal(6, fromA.GetProperty("size").GetInt64());
+        // Whichever process settled a run, the other's copy of the board gives way to it.
+        var fromA = await Until(a, board, e => e.GetProperty("size").GetInt64() == 6);
+        var fromB = await Until(b, board, e => e.GetProperty("size").GetInt64() == 6);
         Assert.Equal(fromA.GetProperty("entries").GetRawText(), fromB.GetProperty("entries").GetRawText());
+
+        // A name changed through one process is read by the other.
+        var rename = new HttpRequestMessage(HttpMethod.Put, "/players/me") { Content = Json(new { name = "Renamed Shared Driver" }) };
+        rename.Headers.Authorization = new("Bearer", tokens[0]);
+        Assert.Equal(HttpStatusCode.OK, (await a.Http.SendAsync(rename)).StatusCode);
+        await Until(b, board, e => e.GetProperty("entries").EnumerateArray().Any(x => x.GetProperty("name").GetString() == "Renamed Shared Driver"));
         a.Dispose(); b.Dispose();
         Engines.DropDatabase(database);
+    }
+
+    /// <summary>
+    /// Reads until the answer is as expected. A change made through another process is heard by notification as the
+    /// write commits; the wait allows for its delivery, and fails after two seconds.
+    /// </summary>
+    private static async Task<JsonElement> Until(ServiceProcess via, string path, Func<JsonElement, bool> expected)
+    {
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (true)
+        {
+            var answer = JsonDocument.Parse(await via.Http.GetStringAsync(path)).RootElement.Clone();
+            if (expected(answer)) return answer;
+            Assert.True(DateTime.UtcNow < until, $"{path} still reads {answer.GetRawText()}");
+            await Task.Delay(5);
+        }
     }
 
     private static StringContent Json(object o) => new(JsonSerializer.Serialize(o, Api.Json), System.Text.Encoding.UTF8, "application/json");
