@@ -110,7 +110,7 @@ public sealed record AssetChange(IReadOnlyList<int> RoadPieces, int FirstRow, in
         int res = now.Resolution, first = int.MaxValue, last = -1;
         for (int z = 0; z < res; z++)
         {
-            if (before.Heights.AsSpan(z * res, res).SequenceEqual(now.Heights.AsSpan(z * res, res))) continue;
+            if (Same(before.Heights.AsSpan(z * res, res), now.Heights.AsSpan(z * res, res))) continue;
             first = System.Math.Min(first, z);
             last = z;
         }
@@ -118,13 +118,17 @@ public sealed record AssetChange(IReadOnlyList<int> RoadPieces, int FirstRow, in
         for (int i = 0; i < now.Road.Count; i++)
             if (i >= before.Road.Count || !SamePiece(before.Road[i], now.Road[i])) pieces.Add(i);
         bool map = !before.SurfaceMap.AsSpan().SequenceEqual(now.SurfaceMap);
-        bool trees = !before.Trees.SequenceEqual(now.Trees);
+        bool trees = before.Trees.Count != now.Trees.Count
+            || (before.Trees is List<TreePlacement> bt && now.Trees is List<TreePlacement> nt
+                ? !Same<TreePlacement>(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bt), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nt))
+                : !before.Trees.SequenceEqual(now.Trees));
         return new AssetChange(pieces, first == int.MaxValue ? 0 : first, last, map, trees);
     }
 
+    // Bit for bit: a piece the build took over shares its arrays, and anything else is compared as bytes.
     private static bool SamePiece(RoadPiece a, RoadPiece b) =>
-        a.Surface == b.Surface
-        && System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.Vertices.AsSpan()).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b.Vertices.AsSpan()))
-        && System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.UV.AsSpan()).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b.UV.AsSpan()))
-        && a.Triangles.AsSpan().SequenceEqual(b.Triangles);
+        a.Surface == b.Surface && Same<Vec3>(a.Vertices, b.Vertices) && Same<Vec2>(a.UV, b.UV) && Same<int>(a.Triangles, b.Triangles);
+
+    private static bool Same<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
+        a == b || System.Runtime.InteropServices.MemoryMarshal.AsBytes(a).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b));
 }
