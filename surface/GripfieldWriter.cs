@@ -121,8 +121,12 @@ public static class GripfieldWriter
     public static byte[] Write(GripfieldNode root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream))
+        // The size is known before writing: one buffer of it, handed out as it is, instead of a growing stream and its copy.
+        long size = 1;
+        foreach (var n in PreOrder(root))
+            size += 10 * 4 + 4 + 4L * n.triangleIndexes.Count + (n.currentDepth == 0 ? 4 + 25L * n.triangles.Count : 0);
+        using var stream = new MemoryStream(size <= Array.MaxLength ? (int)size : 0);
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
             w.Write(HeaderByte);
             foreach (var n in PreOrder(root))
@@ -152,7 +156,8 @@ public static class GripfieldWriter
                 foreach (int i in n.triangleIndexes) w.Write(i);
             }
         }
-        return stream.ToArray();
+        return stream.Length == stream.Capacity && stream.TryGetBuffer(out var all) && all.Offset == 0 && all.Count == all.Array!.Length
+            ? all.Array : stream.ToArray();
     }
 
     /// <summary>The node and its linked children, NW, NE, SW, SE, depth first.</summary>

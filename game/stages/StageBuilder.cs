@@ -54,7 +54,10 @@ public static class StageBuilder
         var road = AddRoad(world, scratch, data.Road);
         // The base strip's corners and distances do not depend on the ground (only its heights do, and the drape
         // reads corners across only), so the one strip serves the profile and the drape.
-        var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
+        // A row a metre: sized up front, as lists this long growing a doubling at a time leave large arrays behind.
+        float rowsGuess = road.length * 1.05f + 2f * data.Road.Markers.Count + 64f;
+        int rowsAbout = float.IsFinite(rowsGuess) && rowsGuess > 0f ? (int)MathF.Min(1 << 24, rowsGuess) : 0;
+        var verts = new List<Vec3>(2 * rowsAbout); var quads = new List<int>(4 * rowsAbout); var positions = new List<float>(rowsAbout);
         road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
         var profile = Profile(road, verts, positions, data.Bumps);
         Step($"road of {road.length:F0} m, {profile.Count} rows");
@@ -86,7 +89,7 @@ public static class StageBuilder
         var runs = Runs(road);
         float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
         var strips = new List<(SurfaceType kind, float from, float to, List<Vec3> v, List<int> t, List<Vec2> uv)>();
-        var surface = new List<GripfieldTriangle>();
+        var surface = new List<GripfieldTriangle>(quads.Count / 2 + 64);
         int firstQuad = 0, quadCount = quads.Count / 4;
         foreach (var (type, startTile, tiles) in runs)
         {
@@ -231,7 +234,9 @@ public static class StageBuilder
             if (jobs[firstJob[r]].n < 0) result[r] = done[firstJob[r]];
             else
             {
-                var v = new List<Vec3>(); var t = new List<int>(); var uv = new List<Vec2>();
+                int nv = 0, nt = 0;
+                for (int j = firstJob[r]; j < jobs.Count && jobs[j].run == r; j++) { nv += done[j].v.Count; nt += done[j].t.Count; }
+                var v = new List<Vec3>(nv); var t = new List<int>(nt); var uv = new List<Vec2>(nv);
                 for (int j = firstJob[r]; j < jobs.Count && jobs[j].run == r; j++)
                 {
                     var (sv, st, suv) = done[j];
