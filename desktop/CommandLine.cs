@@ -63,7 +63,7 @@ public static class CommandLine
           --server URL           send new best runs to the online leaderboards at URL and read the world boards
           --car N                the garage opens on car N (0 is the first)
           --quality N            graphics quality level, 0 (lowest) to 5 (highest; default 3)
-          --show STATE           open a state of the start scene: settings, controls, pause, loading, result, finish, info, buy, delete
+          --show STATE           open a state of the start scene: settings, controls, pause, loading, result, finish, info, buy, delete, editor-3d, editor-surface
           --record-audio FILE    write what the game plays to a wave file (16-bit mono, 44.1 kHz),
                                  frame by frame, also with --headless
           --check-png FILE W H   exit 0 if FILE is a W x H PNG of more than one colour

@@ -21,6 +21,9 @@ internal sealed class EditorView : IDisposable
     private int groundRes;
     private Font font;
     private bool fontLoaded;
+    private readonly EditorView3D view3d = new();
+    /// <summary>The game's renderer, which draws the built stage in the 3D view.</summary>
+    public SceneRenderer? Renderer3D { get; init; }
 
     /// <summary>Draws the editor of <paramref name="world"/> if its scene is the editor; gives whether it did.</summary>
     public bool Draw(World world, int width, int height)
@@ -35,9 +38,17 @@ internal sealed class EditorView : IDisposable
             font = File.Exists(UIRenderer.FontPath) ? Raylib.LoadFontEx(UIRenderer.FontPath, 32, null, 0) : Raylib.GetFontDefault();
         }
 
+        if (screen.View3D.On && Renderer3D != null)
+        {
+            view3d.Draw(screen, doc, Renderer3D, world.Graphics, width, height, Text);
+            Panels(screen, doc, width, height);
+            if (screen.ShowHelp) HelpOverlay(width, height);
+            return true;
+        }
         Raylib.ClearBackground(new Color(24, 28, 24, 255));
         Ground(screen, doc);
         Road(screen, doc);
+        if (screen.View3D.ShowSurfaceMap && screen.View3D.Triangles(screen.Assets) is { } triangles) EditorSurfaceOverlay.DrawMap(triangles, screen);
         Markers(screen, doc);
         foreach (var issue in screen.Issues)
         {
@@ -46,6 +57,7 @@ internal sealed class EditorView : IDisposable
             Raylib.DrawLineEx(p - new Vector2(7, 7), p + new Vector2(7, 7), 3, Color.Red);
             Raylib.DrawLineEx(p - new Vector2(7, -7), p + new Vector2(7, -7), 3, Color.Red);
         }
+        if (screen.View3D.ShowSurfaceMap && screen.View3D.Triangles(screen.Assets) is { } legend) EditorSurfaceOverlay.Legend(legend, width, Text);
         Panels(screen, doc, width, height);
         if (screen.ShowHelp) HelpOverlay(width, height);
         return true;

@@ -131,7 +131,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public Platform.Color ClearColor(World world) => RenderLists.For(world).ActiveCamera()?.ClearColor ?? new Platform.Color(0.53f, 0.72f, 0.9f);
 
-    public void Draw(World world, int width, int height)
+    /// <param name="look">What to draw how far and how finely, in place of the world's quality level.</param>
+    public void Draw(World world, int width, int height, RenderQuality? look = null)
     {
         frame++;
         var cam = RenderLists.For(world).ActiveCamera();
@@ -139,7 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = RenderSettings.For(world);
         var view = RenderView.Of(cam, width, height);
         quality = world.Graphics;
-        gather.Quality = RenderQuality.Of(quality);
+        gather.Quality = look ?? RenderQuality.Of(quality);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gather.Gather(world, view);
         if (frame == 1) firstGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

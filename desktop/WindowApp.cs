@@ -40,7 +40,7 @@ internal static class WindowApp
         using (var graphics = new GraphicsApplier(host.World.Graphics, locked: o.Screenshot != null))
         using (var scene3d = new SceneRenderer())
         using (var ui = new UIRenderer())
-        using (var editor = new EditorView())
+        using (var editor = new EditorView { Renderer3D = scene3d })
         using (var rawInput = new RaylibInput())
         {
             world.Services.Set<ITextMeasure>(ui);

@@ -34,6 +34,10 @@ public sealed class EditorScreen : Component
         ("M / V / F / W", "the cursor's type: surface / mode / flatness / next type"),
         ("C", "a coin at the selected marker"),
         ("T", "the road by surface / by flatness (light: flat)"),
+        ("F2", "the map / a 3D view of the built stage"),
+        ("3D: drag, right drag", "orbit / move over the ground; a marker: move it"),
+        ("3D: wheel, arrows", "zoom (also 1 / 2) / fly (Shift: faster)"),
+        ("F4", "the built surface map's triangles by kind"),
         ("Ctrl+Z / Ctrl+Y", "undo / redo"),
         ("Ctrl+S", "save as a custom stage"),
         ("Arrows, 1 / 2, wheel", "pan, zoom in / out"),
@@ -61,14 +65,17 @@ public sealed class EditorScreen : Component
     public bool ShowHelp { get; set; }
     /// <summary>The road drawn by its flatness map instead of its surfaces.</summary>
     public bool ShowFlatness { get; set; }
+    /// <summary>The 3D view and the surface map's triangles.</summary>
+    public Editor3D View3D { get; private set; } = new();
     public int TileCursor { get; private set; }
     public IReadOnlyList<StageIssue> Issues { get; private set; } = Array.Empty<StageIssue>();
-    public string Status { get; private set; } = "";
+    public string Status { get; internal set; } = "";
     /// <summary>Where custom stages are saved; null for the data folder's.</summary>
     public string? SaveFolder { get; set; }
 
     public void Open(EditorDocument doc)
     {
+        World.Services.Remove<Editor3D>();
         Attach(doc);
         var t = StageJson.Terrain(doc.Root).Size;
         Centre = new Vec2(t.X * 0.5f, t.Z * 0.5f);
@@ -80,6 +87,7 @@ public sealed class EditorScreen : Component
     public void Resume(EditorSession session)
     {
         Attach(session.Document);
+        if (World.Services.Get<Editor3D>() is { } view) { View3D = view; World.Services.Remove<Editor3D>(); }
         Centre = session.Centre;
         MetresPerPixel = session.MetresPerPixel;
         TileCursor = session.TileCursor;
@@ -125,6 +133,7 @@ public sealed class EditorScreen : Component
         var file = StageFiles.ReadCustom(PlayId + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
         StageFiles.AddCustom(World.Scenes, file, listed: false);
         World.Services.Set(new EditorSession(doc, Centre, MetresPerPixel, TileCursor));
+        World.Services.Set(View3D);
         World.Services.Set(new StageReturn(SceneName, "Back to the editor"));
         Rallyline.Game.Levels.Loading.Load(World, Rallyline.Game.SceneNames.Custom(PlayId));
     }
@@ -180,13 +189,14 @@ public sealed class EditorScreen : Component
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
         Assets?.Poll();
+        bool in3D = View3D.Frame(this, doc, input, World.Clock.UnscaledDeltaTime);
         try { Keys(doc, input, ctrl, shift); }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or StageDataException or IOException or UnauthorizedAccessException)
         {
             Status = ex.Message;
             Log.Warning($"Stage editor: {ex.Message}");
         }
-        Mouse(doc, input);
+        if (!in3D) Mouse(doc, input);
     }
 
     private void Mouse(EditorDocument doc, InputState input)
@@ -215,7 +225,7 @@ public sealed class EditorScreen : Component
 
     private void Zoom(float by) => MetresPerPixel = System.Math.Clamp(MetresPerPixel * by, 0.05f, 50f);
 
-    private static string MarkerText(EditorDocument doc, int i)
+    internal static string MarkerText(EditorDocument doc, int i)
     {
         var m = doc.Marker(i);
         return string.Create(CultureInfo.InvariantCulture,
@@ -233,6 +243,7 @@ public sealed class EditorScreen : Component
         if (Down(Key.Escape))
         {
             if (drag != null) { drag.Cancel(); drag = null; Status = "Drag cancelled"; }
+            else if (View3D.CancelDrag()) Status = "Drag cancelled";
             else if (ShowHelp) ShowHelp = false;
             else if (!doc.Unsaved || (escapeArmed >= 0 && World.Clock.UnscaledTime - escapeArmed < 3f)) World.Scenes.Load("Home");
             else { escapeArmed = World.Clock.UnscaledTime; Status = "Unsaved changes: Esc again to leave without saving, Ctrl+S to save"; }
@@ -244,13 +255,13 @@ public sealed class EditorScreen : Component
             if (Down(Key.S)) Save(doc);
             return;
         }
-        float pan = 40f * MetresPerPixel;
+        float pan = View3D.On ? 0f : 40f * MetresPerPixel;
         if (input.GetKey(Key.Left)) Centre -= new Vec2(pan * 0.25f, 0);
         if (input.GetKey(Key.Right)) Centre += new Vec2(pan * 0.25f, 0);
         if (input.GetKey(Key.Up)) Centre += new Vec2(0, pan * 0.25f);
         if (input.GetKey(Key.Down)) Centre -= new Vec2(0, pan * 0.25f);
-        if (Down(Key.Alpha1)) Zoom(0.8f);
-        if (Down(Key.Alpha2)) Zoom(1.25f);
+        if (Down(Key.Alpha1) && !View3D.On) Zoom(0.8f);
+        if (Down(Key.Alpha2) && !View3D.On) Zoom(1.25f);
         if (Down(Key.N) && doc.SelectNext()) Status = MarkerText(doc, doc.Selected);
         if (Down(Key.P) && doc.SelectPrev()) Status = MarkerText(doc, doc.Selected);
         if (Down(Key.O)) { doc.SetClosed(!doc.Live.Road.closed); Status = doc.Live.Road.closed ? "Closed road" : "Open road"; }

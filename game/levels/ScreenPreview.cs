@@ -13,7 +13,9 @@ public sealed class ScreenPreview
 {
     public const string SettingsOpen = "settings", Paused = "pause", LoadingShown = "loading", Result = "result", Finish = "finish";
     public const string ControlsOpen = "controls", CarInfo = "info", BuyPrompt = "buy", DeletePrompt = "delete";
-    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result, Finish, ControlsOpen, CarInfo, BuyPrompt, DeletePrompt };
+    /// <summary>The stage editor's 3D view, and the same with the surface map's triangles: the editor takes these itself.</summary>
+    public const string Editor3D = "editor-3d", EditorSurface = "editor-surface";
+    public static readonly string[] States = { SettingsOpen, Paused, LoadingShown, Result, Finish, ControlsOpen, CarInfo, BuyPrompt, DeletePrompt, Editor3D, EditorSurface };
 
     public ScreenPreview(string state) { State = state; }
     public string State { get; }

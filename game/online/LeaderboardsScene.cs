@@ -111,7 +111,7 @@ public sealed class LeaderboardsScreen : Component
         if (tab == 0)
         {
             var scores = StandardServices.Leaderboards(World).Scores(row.LeaderboardId);
-            status.Text = scores.Count == 0 ? "No runs on this machine yet" : $"{scores.Count} run(s) on this machine, whole seconds";
+            status.Text = scores.Count == 0 ? "No runs on this machine yet" : $"{scores.Count} {(scores.Count == 1 ? "run" : "runs")} on this machine, whole seconds";
             for (int i = 0; i < System.Math.Min(LeaderboardsScene.Rows, scores.Count); i++)
                 lines.Add((string.Create(CultureInfo.InvariantCulture, $"{i + 1,2}.   {scores[i].Score / 60}:{scores[i].Score % 60:00}   {scores[i].SubmittedUtc:yyyy-MM-dd}"), false));
         }
@@ -122,7 +122,7 @@ public sealed class LeaderboardsScreen : Component
         {
             var list = tab == 1 ? view.Top : view.Around;
             status.Text = tab == 2 && view.Mine == null ? "You have no verified run on this board yet"
-                : string.Create(CultureInfo.InvariantCulture, $"{view.Size} driver(s) in the world{(view.Mine is { } me ? $", you are {me.rank}." : "")}");
+                : string.Create(CultureInfo.InvariantCulture, $"{view.Size} {(view.Size == 1 ? "driver" : "drivers")} on the world board{(view.Mine is { } me ? $"; your world rank: {me.rank}" : "")}");
             foreach (var e in list.Take(LeaderboardsScene.Rows))
                 lines.Add((string.Create(CultureInfo.InvariantCulture, $"{e.rank,4}.   {WorldColumn.Clock(e.timeMs)}   {e.name}"), e.playerId == online.PlayerId));
         }

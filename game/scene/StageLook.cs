@@ -25,13 +25,14 @@ public static class StageLook
         if (theme.Hills.a > 0) look.HorizonHills = theme.Hills;
         look.GroundTexture = GroundTextures.For(ctx.Data.OffRoad);
 
-        float width = ctx.Data.Road.Width;
-        foreach (var r in ctx.RoadMaterials)
-        {
-            // A road piece's material is named by its surface.
-            r.Material.Texture = Enum.TryParse<SurfaceType>(r.Material.Name, out var kind) ? GroundTextures.For(kind) : null;
-            // Across, the texture coordinate runs 0..1 over the width; along, one unit per width.
-            r.Material.Tiling = new Vec2(width / RoadTextureMetres, width / RoadTextureMetres);
-        }
+        foreach (var r in ctx.RoadMaterials) DressRoad(r, ctx.Data.Road.Width);
+    }
+
+    /// <summary>A road piece textured by its surface, its material being named by it.</summary>
+    public static void DressRoad(MeshRenderer r, float width)
+    {
+        r.Material.Texture = Enum.TryParse<SurfaceType>(r.Material.Name, out var kind) ? GroundTextures.For(kind) : null;
+        // Across, the texture coordinate runs 0..1 over the width; along, one unit per width.
+        r.Material.Tiling = new Vec2(width / RoadTextureMetres, width / RoadTextureMetres);
     }
 }

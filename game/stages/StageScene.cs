@@ -122,24 +122,26 @@ public static class StageScene
     {
         var (world, data, assets, run) = (ctx.World, ctx.Data, ctx.Assets, ctx.Run);
         var road = StageBuilder.AddRoad(world, null, data.Road);
-        for (int i = 0; i < assets.Road.Count; i++)
-        {
-            var piece = assets.Road[i];
-            var node = world.CreateNode($"{piece.Surface} {i}", road.meshes);
-            node.LocalPosition = new Vec3(0, RoadLift, 0);
-            var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
-            mesh.RecalculateNormals();
-            var drawn = Primitives.Attach(node, mesh, data.Theme.RoadColour(piece.Surface), piece.Surface.ToString());
-            drawn.Material.Decal = true;
-            drawn.FarMesh = RoadRibbon.FromDrape(piece.Vertices, piece.UV, data.Road.Width);
-            ctx.RoadMaterials.Add(drawn);
-        }
+        for (int i = 0; i < assets.Road.Count; i++) ctx.RoadMaterials.Add(AddRoadPiece(world, road.meshes!, assets.Road[i], i, data));
         var midline = new List<Vec3>();
         road.GetMidline(midline, 2f);
         float length = StageGeometry.Length(midline);
         ctx.Road = run.Road = road;
         ctx.Midline = run.Midline = midline;
         (run.StartLine, run.FinishLine) = StageGeometry.Lines(length, data);
+    }
+
+    /// <summary>One draped piece of road, lifted off the ground, in its surface's colour, with its ribbon for far away.</summary>
+    public static MeshRenderer AddRoadPiece(World world, SceneNode parent, RoadPiece piece, int index, StageData data)
+    {
+        var node = world.CreateNode($"{piece.Surface} {index}", parent);
+        node.LocalPosition = new Vec3(0, RoadLift, 0);
+        var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
+        mesh.RecalculateNormals();
+        var drawn = Primitives.Attach(node, mesh, data.Theme.RoadColour(piece.Surface), piece.Surface.ToString());
+        drawn.Material.Decal = true;
+        drawn.FarMesh = RoadRibbon.FromDrape(piece.Vertices, piece.UV, data.Road.Width);
+        return drawn;
     }
 
     /// <summary>The surface map and the grip it gives each wheel.</summary>

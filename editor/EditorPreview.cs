@@ -1,0 +1,212 @@
+using Rallyline.Game.Scene;
+using Rallyline.Game.Stages;
+using Rallyline.Planting;
+using Rallyline.Platform;
+
+namespace Rallyline.Editor;
+
+/// <summary>
+/// The built stage as the editor's 3D view shows it, in a world of its own: the shaped ground, the draped road in
+/// its surfaces' look, the trees as their plain stand-ins, the water, the sun and a camera. Each build is taken in
+/// place: what is the same as before keeps its mesh (and so its upload), only what changed is made again.
+/// </summary>
+public sealed class EditorPreview
+{
+    /// <summary>Trees merged into one mesh; a stretch of road whose trees stayed put keeps its meshes.</summary>
+    public const int TreesPerMesh = 500;
+
+    private readonly SceneNode root, roadNode, treesNode, waterNode;
+    private readonly List<(RoadPiece Piece, MeshRenderer Drawn)> road = new();
+    private readonly List<(TreePlacement[] Trees, SceneNode Node)> trees = new();
+    private SceneNode? sun, water;
+    private ThemeData? theme;
+    private StageAssets? shown;
+    private IReadOnlyList<WaterData>? waterOf;
+    private Vec3 waterSize;
+    private float width;
+
+    public EditorPreview()
+    {
+        World = new World();
+        root = World.CreateNode("Stage");
+        roadNode = World.CreateNode("Road", root);
+        treesNode = World.CreateNode("Trees", root);
+        waterNode = World.CreateNode("Water", root);
+        var eye = World.CreateNode("EditorCamera");
+        Camera = eye.AddComponent<Camera>(c => c.Depth = 1);
+        // Nothing is drawn until there is a stage to draw.
+        Camera.Enabled = false;
+    }
+
+    public World World { get; }
+    public Camera Camera { get; }
+    public TerrainTile? Ground { get; private set; }
+    /// <summary>The assets shown now, null before the first.</summary>
+    public StageAssets? Shown => shown;
+    /// <summary>What the last <see cref="Show"/> made again: road pieces, tree meshes, and whether the ground changed.</summary>
+    public (int RoadPieces, int TreeMeshes, bool Ground) LastChanged { get; private set; }
+    public IReadOnlyList<MeshRenderer> RoadPieces => road.ConvertAll(r => r.Drawn);
+
+    /// <summary>The built ground's height at (x, z), or null before anything is shown.</summary>
+    public float? HeightAt(float x, float z) => Ground?.WorldHeight(x, z);
+
+    /// <summary>Takes a build of <paramref name="data"/>: replaces what differs from the build shown, keeps the rest.</summary>
+    public void Show(StageAssets assets, StageData data)
+    {
+        if (ReferenceEquals(assets, shown)) return;
+        shown = assets;
+        bool ground = ShowGround(assets, data);
+        if (theme == null || !SameLook(theme, data.Theme) || width != data.Road.Width) Restyle(data);
+        int pieces = ShowRoad(assets, data);
+        int treeMeshes = ShowTrees(assets, data);
+        ShowWater(data, ground);
+        Camera.Enabled = true;
+        LastChanged = (pieces, treeMeshes, ground);
+    }
+
+    /// <summary>Points the camera as <paramref name="view"/> looks.</summary>
+    public void Aim(EditorCamera view)
+    {
+        var node = Camera.Node;
+        node.Position = view.Position;
+        node.Rotation = view.Rotation;
+        Camera.FieldOfView = view.FieldOfView;
+        Camera.Near = view.Near;
+        Camera.Far = view.Far;
+    }
+
+    private bool ShowGround(StageAssets a, StageData data)
+    {
+        if (Ground != null && Ground.Size == a.TerrainSize && Ground.HeightmapResolution == a.Resolution && Ground.Heights.SequenceEqual(a.Heights))
+            return false;
+        if (Ground == null || Ground.Size != a.TerrainSize)
+        {
+            Ground?.Node.Destroy();
+            Ground = StageBuilder.AddTile(World, root, a.TerrainSize, a.Resolution, a.Heights);
+        }
+        else Ground.SetHeights(a.Resolution, a.Heights);
+        Ground.Tint = data.Theme.Grass;
+        RenderSettings.For(World).GroundTexture = Rallyline.Surface.GroundTextures.For(data.OffRoad);
+        return true;
+    }
+
+    private static readonly System.Reflection.PropertyInfo[] themeParts = typeof(ThemeData).GetProperties();
+
+    /// <summary>Every file read makes a new theme: the same colours are the same look.</summary>
+    private static bool SameLook(ThemeData a, ThemeData b)
+    {
+        foreach (var p in themeParts)
+            if (!Equals(p.GetValue(a), p.GetValue(b))) return false;
+        return true;
+    }
+
+    private void Restyle(StageData data)
+    {
+        theme = data.Theme;
+        width = data.Road.Width;
+        sun?.Destroy();
+        sun = new SceneLighting(theme.Fog, theme.FogStart, theme.FogEnd, new Color(0.46f, 0.5f, 0.56f, 1f), theme.Sun).Apply(World);
+        var look = RenderSettings.For(World);
+        // The whole map is seen from above: a fog made for the driver's eye would hide most of it.
+        look.FogEnabled = false;
+        look.SkyTop = theme.SkyTop;
+        look.SkyHorizon = theme.SkyHorizon;
+        if (theme.Hills.a > 0) look.HorizonHills = theme.Hills;
+        Camera.ClearColor = theme.Sky;
+        if (Ground != null) Ground.Tint = theme.Grass;
+        look.GroundTexture = Rallyline.Surface.GroundTextures.For(data.OffRoad);
+        // A new look recolours every piece.
+        water?.Destroy();
+        water = null;
+        foreach (var (_, drawn) in road) drawn.Node.Destroy();
+        road.Clear();
+        foreach (var (_, node) in trees) node.Destroy();
+        trees.Clear();
+    }
+
+    private int ShowRoad(StageAssets a, StageData data)
+    {
+        int made = 0;
+        for (int i = 0; i < a.Road.Count; i++)
+        {
+            var piece = a.Road[i];
+            if (i < road.Count && Same(road[i].Piece, piece)) continue;
+            if (i < road.Count) road[i].Drawn.Node.Destroy();
+            var drawn = StageScene.AddRoadPiece(World, roadNode, piece, i, data);
+            StageLook.DressRoad(drawn, data.Road.Width);
+            if (i < road.Count) road[i] = (piece, drawn); else road.Add((piece, drawn));
+            made++;
+        }
+        for (int i = road.Count - 1; i >= a.Road.Count; i--)
+        {
+            road[i].Drawn.Node.Destroy();
+            road.RemoveAt(i);
+        }
+        return made;
+    }
+
+    private static bool Same(RoadPiece a, RoadPiece b) =>
+        ReferenceEquals(a, b) || (a.Surface == b.Surface && a.Vertices.AsSpan().SequenceEqual(b.Vertices) && a.UV.AsSpan().SequenceEqual(b.UV)
+            && a.Triangles.AsSpan().SequenceEqual(b.Triangles));
+
+    private int ShowTrees(StageAssets a, StageData data)
+    {
+        var all = a.Trees;
+        int groups = (all.Count + TreesPerMesh - 1) / TreesPerMesh, made = 0;
+        var dark = data.Theme.Trees;
+        var light = TreeRecipe.Lighter(data.Theme.Trees, data.Theme.Grass);
+        for (int g = 0; g < groups; g++)
+        {
+            int from = g * TreesPerMesh, count = System.Math.Min(TreesPerMesh, all.Count - from);
+            var group = new TreePlacement[count];
+            for (int i = 0; i < count; i++) group[i] = all[from + i];
+            if (g < trees.Count && trees[g].Trees.AsSpan().SequenceEqual(group)) continue;
+            if (g < trees.Count) trees[g].Node.Destroy();
+            var node = World.CreateNode($"Trees {g}", treesNode);
+            // Only the plain stand-ins: a map's worth of trees stays cheap to draw.
+            var crowns = new CombinedMeshes("Crowns");
+            var trunks = new CombinedMeshes("Trunks");
+            var crown = TreeRecipe.FarCrown();
+            var trunk = TreeRecipe.FarTrunk();
+            for (int i = 0; i < count; i++)
+            {
+                var t = group[i];
+                var m = TreeRecipe.At(t.Position, Angles.FromHeading(t.Heading), t.Scale);
+                trunks.Add(trunk, m, data.Theme.Trunk);
+                crowns.Add(crown, TreeRecipe.CrownOf(m), TreeRecipe.CrownColour(from + i, dark, light));
+            }
+            foreach (var mesh in crowns.Meshes()) Primitives.Attach(World.CreateNode(mesh.Name, node), mesh, Color.White, "Crowns").Mesh!.AllDrawn = true;
+            foreach (var mesh in trunks.Meshes()) Primitives.Attach(World.CreateNode(mesh.Name, node), mesh, data.Theme.Trunk, "Trunks").Mesh!.AllDrawn = true;
+            if (g < trees.Count) trees[g] = (group, node); else trees.Add((group, node));
+            made++;
+        }
+        for (int g = trees.Count - 1; g >= groups; g--)
+        {
+            trees[g].Node.Destroy();
+            trees.RemoveAt(g);
+        }
+        return made;
+    }
+
+    private static bool SameWater(IReadOnlyList<WaterData> a, IReadOnlyList<WaterData> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Outline.SequenceEqual(b[i].Outline)) return false;
+        return true;
+    }
+
+    private void ShowWater(StageData data, bool groundChanged)
+    {
+        if (!groundChanged && water != null && waterSize == Ground!.Size && SameWater(waterOf!, data.Water)) return;
+        water?.Destroy();
+        water = World.CreateNode("Areas", waterNode);
+        waterOf = data.Water;
+        waterSize = Ground!.Size;
+        for (int i = 0; i < data.Water.Count; i++)
+        {
+            var mesh = StageScenery.WaterMesh(World.Terrain.ActiveTiles, data.Water[i].Outline);
+            if (mesh.Triangles.Length > 0) Primitives.Attach(World.CreateNode($"Water {i}", water), mesh, data.Theme.Water, "Water");
+        }
+    }
+}
