@@ -89,8 +89,8 @@ public sealed class LiveAssets : IDisposable
 
 /// <summary>
 /// Which parts of a stage's assets differ from the assets before: road pieces by index (a piece of the same index
-/// that is not listed is equal to the one before), the range of heightmap rows that changed, the surface map and
-/// the trees.
+/// that is not listed is bit for bit the one before; pieces past the new count are gone), the range of heightmap
+/// rows that changed, the surface map and the trees.
 /// </summary>
 public sealed record AssetChange(IReadOnlyList<int> RoadPieces, int FirstRow, int LastRow, bool SurfaceMap, bool Trees)
 {
