@@ -36,9 +36,37 @@ public static class DecalSeams
         var canonical = Join(vertices);
         var grid = new CellIndex(vertices, canonical, CellSize);
 
-        var output = new List<int>(triangles.Length + triangles.Length / 8);
+        // Each triangle is closed against the joined points alone, so blocks of triangles go side by side and
+        // their outputs are put back in order: the same triangles as one pass would give.
+        int count = triangles.Length / 3;
+        int blocks = System.Math.Max(1, System.Math.Min(Environment.ProcessorCount, count / BlockTriangles));
+        var outputs = new List<int>[blocks];
+        var changes = new bool[blocks];
+        if (blocks == 1) changes[0] = CloseBlock(vertices, triangles, canonical, grid, tolerance, 0, count, outputs[0] = new List<int>(triangles.Length + triangles.Length / 8));
+        else
+            Parallel.For(0, blocks, k =>
+            {
+                int from = (int)((long)count * k / blocks), to = (int)((long)count * (k + 1) / blocks);
+                var output = new List<int>((to - from) * 3 + (to - from) * 3 / 8);
+                changes[k] = CloseBlock(vertices, triangles, canonical, grid, tolerance, from, to, output);
+                outputs[k] = output;
+            });
+        bool changed = triangles.Length % 3 != 0 || changes.Any(c => c);
+        if (!changed) return triangles;
+        var all = new int[outputs.Sum(o => o.Count)];
+        int at = 0;
+        foreach (var o in outputs) { o.CopyTo(all, at); at += o.Count; }
+        return all;
+    }
+
+    /// <summary>Triangles below which a close runs on one thread.</summary>
+    private const int BlockTriangles = 2048;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool CloseBlock(Vec3[] vertices, int[] triangles, int[] canonical, CellIndex grid, float tolerance, int from, int to, List<int> output)
+    {
         bool changed = false;
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        for (int t = from * 3; t < to * 3; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             if ((uint)a >= vertices.Length || (uint)b >= vertices.Length || (uint)c >= vertices.Length)
@@ -52,8 +80,7 @@ public static class DecalSeams
             if (ja == jb || jb == jc || jc == ja) { changed = true; continue; }
             changed |= Emit(ja, jb, jc, 0);
         }
-        changed |= triangles.Length % 3 != 0;
-        return changed ? output.ToArray() : triangles;
+        return changed;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Emit(int a, int b, int c, int depth)
@@ -125,7 +152,7 @@ public static class DecalSeams
     {
         var canonical = new int[vertices.Length];
         // The kept points of each cell in the order they came, as a chain through next.
-        var cells = new Dictionary<long, (int head, int tail)>();
+        var cells = new Dictionary<long, (int head, int tail)>(vertices.Length, CellKeys.Instance);
         var next = new int[vertices.Length];
         // A neighbouring cell can only hold a point within the join distance when the vertex lies that near its
         // side; twice the distance leaves room for the rounding of the cell coordinates.
@@ -161,6 +188,19 @@ public static class DecalSeams
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>Cell keys hashed with both halves mixed: the default hash of a long folds x onto z, and the cells of a road
+    /// running along a diagonal then pile into few buckets.</summary>
+    private sealed class CellKeys : IEqualityComparer<long>
+    {
+        public static readonly CellKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k)
+        {
+            ulong h = (ulong)k * 0x9E3779B97F4A7C15ul;
+            return (int)(h >> 32) ^ (int)h;
+        }
+    }
 
     /// <summary>
     /// The kept points by the square cell they lie in, each cell's in increasing order: one array of cells over the

@@ -83,6 +83,8 @@ public sealed class ElevationProfile
         {
             curve = new KeyframeCurve(n);
             for (int i = 0; i < n; i++) curve.AddKey(distance[i], height[i]);
+            // Made now, so a profile sampled from several threads never makes them twice at once.
+            curve.Prepare();
         }
         else if (method == Tarvek.ElevationMethod.BIARC && n > 1)
         {
@@ -189,6 +191,9 @@ internal sealed class KeyframeCurve
     }
 
     private float[]? tangents;
+
+    /// <summary>Works out the tangents of the keys added so far, which sampling would otherwise do on first use.</summary>
+    public void Prepare() => tangents = Tangents();
 
     private float Tangent(int i)
     {

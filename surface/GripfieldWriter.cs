@@ -60,41 +60,9 @@ public static class GripfieldWriter
             for (int i = 0; i < table.Count; i++) root.triangleIndexes.Add(i);
         }
 
-        var stack = new Stack<GripfieldNode>();
-        stack.Push(root);
-        var made = new GripfieldNode?[4];
-        while (stack.Count > 0)
-        {
-            var node = stack.Pop();
-            if (node.triangleIndexes.Count <= GripfieldNode.maxTriangles || node.currentDepth >= GripfieldNode.maxDepth) continue;
-
-            float midX = (node.minX + node.maxX) * 0.5f, midY = (node.minY + node.maxY) * 0.5f;
-            int parentCount = node.triangleIndexes.Count, total = 0;
-            for (int q = 0; q < 4; q++)
-            {
-                // NW, NE, SW, SE: north is the larger z.
-                var child = new GripfieldNode
-                {
-                    currentDepth = node.currentDepth + 1,
-                    root = root,
-                    minX = q % 2 == 0 ? node.minX : midX,
-                    maxX = q % 2 == 0 ? midX : node.maxX,
-                    minY = q < 2 ? midY : node.minY,
-                    maxY = q < 2 ? node.maxY : midY,
-                };
-                foreach (int i in node.triangleIndexes)
-                    if (Touches(table[i], child.minX, child.maxX, child.minY, child.maxY)) child.triangleIndexes.Add(i);
-                made[q] = child.triangleIndexes.Count == 0 ? null : child;
-                total += child.triangleIndexes.Count;
-            }
-            // Where triangles pile up over most of a node, quarters would only copy them over and over, so a
-            // split may at most double the indexes. A cluster in one quarter still splits on.
-            if (total >= 2 * parentCount) continue;
-            node.triangleIndexes = new List<int>();
-            (node.NW, node.NE, node.SW, node.SE) = (made[0], made[1], made[2], made[3]);
-            for (int q = 0; q < 4; q++)
-                if (made[q] != null) stack.Push(made[q]!);
-        }
+        // A node's split reads only its own triangles, so subtrees split side by side; ids are handed out after, in
+        // the writing order, so the tree is the same however the splitting was scheduled.
+        Split(root, table, 0);
 
         int nextId = 1;
         foreach (var node in PreOrder(root)) node.id = nextId++;
@@ -108,13 +76,57 @@ public static class GripfieldWriter
         return root;
     }
 
+    /// <summary>Levels whose quarters split on threads of their own; below them a subtree splits on one thread.</summary>
+    private const int ParallelLevels = 3;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Split(GripfieldNode node, List<GripfieldTriangle> table, int level)
+    {
+        if (node.triangleIndexes.Count <= GripfieldNode.maxTriangles || node.currentDepth >= GripfieldNode.maxDepth) return;
+
+        float midX = (node.minX + node.maxX) * 0.5f, midY = (node.minY + node.maxY) * 0.5f;
+        int parentCount = node.triangleIndexes.Count, total = 0;
+        var made = new GripfieldNode?[4];
+        for (int q = 0; q < 4; q++)
+        {
+            // NW, NE, SW, SE: north is the larger z.
+            var child = new GripfieldNode
+            {
+                currentDepth = node.currentDepth + 1,
+                root = node.root,
+                minX = q % 2 == 0 ? node.minX : midX,
+                maxX = q % 2 == 0 ? midX : node.maxX,
+                minY = q < 2 ? midY : node.minY,
+                maxY = q < 2 ? node.maxY : midY,
+            };
+            foreach (int i in node.triangleIndexes)
+                if (Touches(table[i], child.minX, child.maxX, child.minY, child.maxY)) child.triangleIndexes.Add(i);
+            made[q] = child.triangleIndexes.Count == 0 ? null : child;
+            total += child.triangleIndexes.Count;
+        }
+        // Where triangles pile up over most of a node, quarters would only copy them over and over, so a
+        // split may at most double the indexes. A cluster in one quarter still splits on.
+        if (total >= 2 * parentCount) return;
+        node.triangleIndexes = new List<int>();
+        (node.NW, node.NE, node.SW, node.SE) = (made[0], made[1], made[2], made[3]);
+        if (level < ParallelLevels)
+            Parallel.For(0, 4, q => { if (made[q] != null) Split(made[q]!, table, level + 1); });
+        else
+            for (int q = 0; q < 4; q++)
+                if (made[q] != null) Split(made[q]!, table, level + 1);
+    }
+
     /// <summary>Writes a tree in the binary format: a header byte, then the nodes parent first (pre-order).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Write(GripfieldNode root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream))
+        // The size is known before writing: one buffer of it, handed out as it is, instead of a growing stream and its copy.
+        long size = 1;
+        foreach (var n in PreOrder(root))
+            size += 10 * 4 + 4 + 4L * n.triangleIndexes.Count + (n.currentDepth == 0 ? 4 + 25L * n.triangles.Count : 0);
+        using var stream = new MemoryStream(size <= Array.MaxLength ? (int)size : 0);
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
             w.Write(HeaderByte);
             foreach (var n in PreOrder(root))
@@ -144,7 +156,8 @@ public static class GripfieldWriter
                 foreach (int i in n.triangleIndexes) w.Write(i);
             }
         }
-        return stream.ToArray();
+        return stream.Length == stream.Capacity && stream.TryGetBuffer(out var all) && all.Offset == 0 && all.Count == all.Array!.Length
+            ? all.Array : stream.ToArray();
     }
 
     /// <summary>The node and its linked children, NW, NE, SW, SE, depth first.</summary>

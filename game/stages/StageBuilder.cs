@@ -27,7 +27,15 @@ public static class StageBuilder
     /// <summary>The surface kind water reads as, from the surface table.</summary>
     public static SurfaceType WaterSurface => SurfaceKinds.Shipped.Water;
 
-    public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null)
+    public static StageAssets Build(StageData data, StageBuildOptions? options = null, Action<string>? progress = null) =>
+        Build(data, options, progress, null);
+
+    /// <summary>
+    /// Builds as <see cref="Build(StageData, StageBuildOptions?, Action{string}?)"/> does, taking from
+    /// <paramref name="cache"/> every drape stretch and closed run whose inputs and ground equal those of the build
+    /// before, and leaving this build's in it for the next. The assets are the same as without a cache.
+    /// </summary>
+    public static StageAssets Build(StageData data, StageBuildOptions? options, Action<string>? progress, StageBuildCache? cache)
     {
         options ??= StageBuildOptions.Default;
         progress ??= Log.Info;
@@ -39,12 +47,19 @@ public static class StageBuilder
         var scratch = world.CreateNode("StageBuild");
         int res = options.TerrainResolution ?? data.Terrain.Resolution;
         var size = data.Terrain.Size;
-        var natural = StageTerrain.NaturalHeights(data.Terrain, res);
-        var tile = AddTile(world, scratch, size, res, StageTerrain.Normalise(natural, size.Y));
+        var (natural, naturalNormalised) = StageTerrain.SharedNaturalHeights(data.Terrain, res);
+        var tile = AddTile(world, scratch, size, res, naturalNormalised);
         Step($"natural ground {res}×{res}");
 
         var road = AddRoad(world, scratch, data.Road);
-        var profile = Profile(road, data.Road.Width, data.Bumps);
+        // The base strip's corners and distances do not depend on the ground (only its heights do, and the drape
+        // reads corners across only), so the one strip serves the profile and the drape.
+        // A row a metre: sized up front, as lists this long growing a doubling at a time leave large arrays behind.
+        float rowsGuess = road.length * 1.05f + 2f * data.Road.Markers.Count + 64f;
+        int rowsAbout = float.IsFinite(rowsGuess) && rowsGuess > 0f ? (int)MathF.Min(1 << 24, rowsGuess) : 0;
+        var verts = new List<Vec3>(2 * rowsAbout); var quads = new List<int>(4 * rowsAbout); var positions = new List<float>(rowsAbout);
+        road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
+        var profile = Profile(road, verts, positions, data.Bumps);
         Step($"road of {road.length:F0} m, {profile.Count} rows");
 
         // The run-out past the road's end is shaped, drawn and mapped after the road; the finish stays where it was.
@@ -68,15 +83,13 @@ public static class StageBuilder
         tile.SetHeights(res, heights);
         Step("ground shaped to the road");
 
-        var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
-        road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
         var origin = road.markers!.Position;
         for (int i = 0; i < verts.Count; i++) verts[i] += new Vec3(origin.X, 0, origin.Z);
 
         var runs = Runs(road);
         float tileLength = road.length / System.Math.Max(1, road.segments.GetTileCount());
         var strips = new List<(SurfaceType kind, float from, float to, List<Vec3> v, List<int> t, List<Vec2> uv)>();
-        var surface = new List<GripfieldTriangle>();
+        var surface = new List<GripfieldTriangle>(quads.Count / 2 + 64);
         int firstQuad = 0, quadCount = quads.Count / 4;
         foreach (var (type, startTile, tiles) in runs)
         {
@@ -119,25 +132,37 @@ public static class StageBuilder
         _ = road.meshes!.WorldMatrix;
         _ = tile.Position;
         var mapTask = Task.Run(() => GripfieldWriter.Build(surface));
+
+        // The trees stand on the shaped ground and read nothing the drape makes, so they are planted beside it. Their
+        // line's nodes are made here, before anything runs beside, and its transforms worked out.
+        var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
+        _ = line.Node.WorldMatrix;
+        for (int i = 0; i < line.markers!.ChildCount; i++) _ = line.markers.GetChild(i).WorldMatrix;
+        var clearance = new Planting.PlantingClearance();
+        foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
+        var treeTask = Task.Run(() => StagePlanting.Plant(line, road, tile, null, clearance));
+
         var pieces = new RoadPiece[strips.Count];
-        Parallel.For(0, strips.Count, i =>
+        var ground = new StageBuildCache.Ground(res, size, heights, road.meshes!.WorldMatrix);
+        var closedRuns = new StageBuildCache.ClosedRun[strips.Count];
+        // Each run is closed as soon as its last stretch is draped, while the others still drape.
+        var draped = DrapeAll(road.meshes!, strips.Select(x => (x.v, x.t, x.uv)).ToList(), QuadsPerStretch, cache, ground, (i, run) =>
         {
-            var (kind, _, _, pv, pt, puv) = strips[i];
-            DrapeInStretches(road.meshes!, pv, pt, puv);
+            var (pv, pt, puv) = run;
             var pverts = pv.ToArray();
+            var ptris = pt.ToArray();
             // Closed here, once, so no drawn frame pays for it.
-            var closed = DecalSeams.Close(pverts, pt.ToArray());
-            pieces[i] = new RoadPiece(kind, pverts, puv.ToArray(), closed);
+            var closed = cache?.FindClosed(pverts, ptris) ?? DecalSeams.Close(pverts, ptris);
+            closedRuns[i] = new StageBuildCache.ClosedRun(pverts, ptris, closed);
+            pieces[i] = new RoadPiece(strips[i].kind, pverts, puv.ToArray(), closed);
         });
+        cache?.KeepClosed(closedRuns);
         for (int i = 0; i < strips.Count; i++)
-            Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {strips[i].t.Count / 3} triangles");
+            Step($"draped {strips[i].kind} from {strips[i].from:F0} m to {strips[i].to:F0} m: {draped[i].t.Count / 3} triangles");
         var map = mapTask.GetAwaiter().GetResult();
         Step($"surface map of {surface.Count} triangles, {map.Length} bytes");
 
-        var line = StagePlanting.AddTreeLine(world, scratch, road, data.Trees, null);
-        var clearance = new Planting.PlantingClearance();
-        foreach (var w in data.Water) clearance.AddWater(w.Outline.Select(v => new Vec3(v.X, 0, v.Y)).ToList(), 2f);
-        var trees = StagePlanting.Plant(line, road, tile, null, clearance);
+        var trees = treeTask.GetAwaiter().GetResult();
         if (runOut != null) trees = runOut.Clear(trees, data.Road.Width);
         Step($"{trees.Count} trees planted");
 
@@ -177,6 +202,85 @@ public static class StageBuilder
         vertices.Clear(); vertices.AddRange(v);
         triangles.Clear(); triangles.AddRange(t);
         uvs.Clear(); uvs.AddRange(uv);
+    }
+
+    /// <summary>
+    /// Drapes several runs at once, every stretch of every run side by side: each stretch reads only the finished
+    /// ground and its own quads, and the stretches are put back together in order, so the result is the same as
+    /// <see cref="DrapeInStretches"/> run after run.
+    /// </summary>
+    public static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs, int quadsPerStretch = QuadsPerStretch) =>
+        DrapeAll(meshes, runs, quadsPerStretch, null, default, null);
+
+    private static List<(List<Vec3> v, List<int> t, List<Vec2> uv)> DrapeAll(SceneNode meshes, IReadOnlyList<(List<Vec3> v, List<int> t, List<Vec2> uv)> runs,
+        int quadsPerStretch, StageBuildCache? cache, StageBuildCache.Ground ground, Action<int, (List<Vec3> v, List<int> t, List<Vec2> uv)>? runDone)
+    {
+        var jobs = new List<(int run, int q0, int n)>();
+        for (int r = 0; r < runs.Count; r++)
+        {
+            int quads = runs[r].t.Count / 6;
+            if (quads <= quadsPerStretch || runs[r].v.Count != quads * 4) jobs.Add((r, 0, -1));
+            else for (int q0 = 0; q0 < quads; q0 += quadsPerStretch) jobs.Add((r, q0, System.Math.Min(quadsPerStretch, quads - q0)));
+        }
+        var done = new (List<Vec3> v, List<int> t, List<Vec2> uv)[jobs.Count];
+        var kept = new StageBuildCache.Stretch[jobs.Count];
+        var result = new (List<Vec3> v, List<int> t, List<Vec2> uv)[runs.Count];
+        var left = new int[runs.Count];
+        var firstJob = new int[runs.Count];
+        for (int j = jobs.Count - 1; j >= 0; j--) { left[jobs[j].run]++; firstJob[jobs[j].run] = j; }
+        // The stretches of a run put back together in order, by whichever stretch finished it last.
+        void Finish(int r)
+        {
+            if (jobs[firstJob[r]].n < 0) result[r] = done[firstJob[r]];
+            else
+            {
+                int nv = 0, nt = 0;
+                for (int j = firstJob[r]; j < jobs.Count && jobs[j].run == r; j++) { nv += done[j].v.Count; nt += done[j].t.Count; }
+                var v = new List<Vec3>(nv); var t = new List<int>(nt); var uv = new List<Vec2>(nv);
+                for (int j = firstJob[r]; j < jobs.Count && jobs[j].run == r; j++)
+                {
+                    var (sv, st, suv) = done[j];
+                    int b = v.Count;
+                    v.AddRange(sv); uv.AddRange(suv);
+                    foreach (int k in st) t.Add(b + k);
+                }
+                result[r] = (v, t, uv);
+            }
+            runDone?.Invoke(r, result[r]);
+        }
+        Parallel.For(0, jobs.Count, j =>
+        {
+            Drape(j);
+            if (Interlocked.Decrement(ref left[jobs[j].run]) == 0) Finish(jobs[j].run);
+        });
+        cache?.KeepStretches(kept, ground);
+        return result.ToList();
+
+        void Drape(int j)
+        {
+            var (r, q0, n) = jobs[j];
+            var (v, t, uv) = runs[r];
+            List<Vec3> sv; List<Vec2> suv; List<int> st;
+            if (n < 0) { sv = new List<Vec3>(v); st = new List<int>(t); suv = new List<Vec2>(uv); }
+            else
+            {
+                sv = v.GetRange(q0 * 4, n * 4);
+                suv = uv.GetRange(q0 * 4, n * 4);
+                st = new List<int>(n * 6);
+                for (int k = q0 * 6; k < (q0 + n) * 6; k++) st.Add(t[k] - q0 * 4);
+            }
+            if (cache == null)
+            {
+                Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
+                done[j] = (sv, st, suv);
+                return;
+            }
+            var input = new StageBuildCache.Stretch(sv.ToArray(), st.ToArray(), suv.ToArray());
+            if (cache.FindStretch(input, ground) is { } hit) { kept[j] = hit; done[j] = hit.Output!.Value; return; }
+            Decal.ConvertMesh(meshes.World.Terrain, meshes, sv, st, suv);
+            done[j] = (sv, st, suv);
+            kept[j] = input with { Output = done[j] };
+        }
     }
 
     private static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
@@ -256,6 +360,13 @@ public static class StageBuilder
     {
         var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
         road.CreateBaseMeshQuad(verts, quads, positions, width);
+        return Profile(road, verts, positions, bumps);
+    }
+
+    /// <summary>The profile from the road's base strip already made (its corners and row distances).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static RoadProfile Profile(Tarvek road, List<Vec3> verts, List<float> positions, IReadOnlyList<BumpData>? bumps = null)
+    {
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
         var markerCps = cps.Where(c => c.marker).ToList();
@@ -263,21 +374,26 @@ public static class StageBuilder
         var origin = road.markers!.Position;
         int rows = positions.Count;
         var p = new RoadProfile(rows);
-        for (int k = 0; k < rows; k++)
+        // Rows stand on their own, so blocks of them go side by side.
+        const int block = 512;
+        Parallel.For(0, (rows + block - 1) / block, b =>
         {
-            var r = verts[2 * k]; var l = verts[2 * k + 1];
-            var c = (r + l) * 0.5f + new Vec3(origin.X, 0, origin.Z);
-            var right = new Vec2(r.X - l.X, r.Z - l.Z);
-            float s = positions[k];
-            p.Distance[k] = s;
-            p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
-            p.LeftHeight[k] = elevation.Height(s, true);
-            p.RightHeight[k] = elevation.Height(s, false);
-            float bump = Bump(bumps, s);
-            p.LeftHeight[k] += bump;
-            p.RightHeight[k] += bump;
-            p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
-        }
+            for (int k = b * block, end = System.Math.Min(rows, k + block); k < end; k++)
+            {
+                var r = verts[2 * k]; var l = verts[2 * k + 1];
+                var c = (r + l) * 0.5f + new Vec3(origin.X, 0, origin.Z);
+                var right = new Vec2(r.X - l.X, r.Z - l.Z);
+                float s = positions[k];
+                p.Distance[k] = s;
+                p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
+                p.LeftHeight[k] = elevation.Height(s, true);
+                p.RightHeight[k] = elevation.Height(s, false);
+                float bump = Bump(bumps, s);
+                p.LeftHeight[k] += bump;
+                p.RightHeight[k] += bump;
+                p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
+            }
+        });
         return p;
     }
 

@@ -206,7 +206,10 @@ public sealed class RunOut
         }
         int x0 = System.Math.Max(0, (int)MathF.Floor((minX - reach) / sx)), x1 = System.Math.Min(resolution - 1, (int)MathF.Ceiling((maxX + reach) / sx));
         int z0 = System.Math.Max(0, (int)MathF.Floor((minZ - reach) / sz)), z1 = System.Math.Min(resolution - 1, (int)MathF.Ceiling((maxZ + reach) / sz));
-        for (int zi = z0; zi <= z1; zi++)
+        // Each cell reads and writes only itself, and the check against the whole road is the costly part, so rows
+        // of cells go side by side.
+        Parallel.For(z0, z1 + 1, zi =>
+        {
             for (int xi = x0; xi <= x1; xi++)
             {
                 var p = new Vec2(xi * sx, zi * sz);
@@ -238,6 +241,7 @@ public sealed class RunOut
                 int idx = zi * resolution + xi;
                 heights[idx] += (target - heights[idx]) * w;
             }
+        });
     }
 
     /// <summary>Whether some stretch of <paramref name="road"/> comes nearer to <paramref name="p"/> than <paramref name="d"/>.</summary>

@@ -24,6 +24,40 @@ public static class StageTerrain
         return h;
     }
 
+    private static readonly object SharedLock = new();
+    private static readonly LinkedList<(TerrainData terrain, int resolution, float[] heights, float[] normalised)> Shared = new();
+
+    /// <summary>
+    /// <see cref="NaturalHeights"/> and their normalised samples for ground built a moment ago with the same
+    /// parameters (an edited stage rebuilds over the same ground again and again). The arrays are shared: read only.
+    /// </summary>
+    public static (float[] heights, float[] normalised) SharedNaturalHeights(TerrainData t, int resolution)
+    {
+        lock (SharedLock)
+        {
+            for (var n = Shared.First; n != null; n = n.Next)
+            {
+                if (n.Value.resolution != resolution || !SameGround(n.Value.terrain, t)) continue;
+                Shared.Remove(n);
+                Shared.AddFirst(n);
+                return (n.Value.heights, n.Value.normalised);
+            }
+        }
+        var heights = NaturalHeights(t, resolution);
+        var normalised = Normalise(heights, t.Size.Y);
+        lock (SharedLock)
+        {
+            Shared.AddFirst((t, resolution, heights, normalised));
+            while (Shared.Count > 4) Shared.RemoveLast();
+        }
+        return (heights, normalised);
+    }
+
+    /// <summary>Whether two sets of terrain parameters give the same natural ground.</summary>
+    public static bool SameGround(TerrainData a, TerrainData b) =>
+        ReferenceEquals(a, b) || (a.Size == b.Size && a.Resolution == b.Resolution && a.BaseHeight == b.BaseHeight && a.Noise == b.Noise
+        && a.Hills.SequenceEqual(b.Hills));
+
     /// <summary>The natural ground at (x, z) in tile coordinates.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float NaturalHeight(TerrainData t, float x, float z)
@@ -76,39 +110,49 @@ public static class StageTerrain
     {
         float sx = size.X / (resolution - 1), sz = size.Z / (resolution - 1);
         float reach = halfWidth + shoulder + blend;
-        var best = new float[heights.Length];
-        Array.Fill(best, float.MaxValue);
-        var target = new float[heights.Length];
+        // Two map-sized scratch arrays a build: borrowed, so an editor rebuilding again and again does not leave
+        // them to the collector each time. Only the first heights.Length entries are used.
+        var best = System.Buffers.ArrayPool<float>.Shared.Rent(heights.Length);
+        var target = System.Buffers.ArrayPool<float>.Shared.Rent(heights.Length);
+        Array.Fill(best, float.MaxValue, 0, heights.Length);
         int rows = road.Count;
-        for (int k = 0; k + 1 < rows; k++)
+        // Bands of ground rows side by side: every band walks the road in order over its own cells only, so each
+        // cell sees the stretches in the same order as one pass over the whole map would, and ends the same.
+        int bands = System.Math.Min(resolution, 16), perBand = (resolution + bands - 1) / bands;
+        Parallel.For(0, bands, band =>
         {
-            var a = road.Centre[k]; var b = road.Centre[k + 1];
-            var ab = new Vec2(b.X - a.X, b.Z - a.Z);
-            float len2 = ab.LengthSquared();
-            if (len2 < 1e-8f) continue;
-            int x0 = System.Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, b.X) - reach) / sx));
-            int x1 = System.Math.Min(resolution - 1, (int)MathF.Ceiling((MathF.Max(a.X, b.X) + reach) / sx));
-            int z0 = System.Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, b.Z) - reach) / sz));
-            int z1 = System.Math.Min(resolution - 1, (int)MathF.Ceiling((MathF.Max(a.Z, b.Z) + reach) / sz));
-            for (int zi = z0; zi <= z1; zi++)
+            int zFrom = band * perBand, zTo = System.Math.Min(resolution - 1, zFrom + perBand - 1);
+            for (int k = 0; k + 1 < rows; k++)
             {
-                for (int xi = x0; xi <= x1; xi++)
+                var a = road.Centre[k]; var b = road.Centre[k + 1];
+                var ab = new Vec2(b.X - a.X, b.Z - a.Z);
+                float len2 = ab.LengthSquared();
+                if (len2 < 1e-8f) continue;
+                int x0 = System.Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, b.X) - reach) / sx));
+                int x1 = System.Math.Min(resolution - 1, (int)MathF.Ceiling((MathF.Max(a.X, b.X) + reach) / sx));
+                int z0 = System.Math.Max(zFrom, (int)MathF.Floor((MathF.Min(a.Z, b.Z) - reach) / sz));
+                int z1 = System.Math.Min(zTo, (int)MathF.Ceiling((MathF.Max(a.Z, b.Z) + reach) / sz));
+                if (z0 > z1) continue;
+                for (int zi = z0; zi <= z1; zi++)
                 {
-                    var p = new Vec2(xi * sx - a.X, zi * sz - a.Z);
-                    float t = System.Math.Clamp(Vec2.Dot(p, ab) / len2, 0f, 1f);
-                    var off = p - ab * t;
-                    float d = off.Length();
-                    int idx = zi * resolution + xi;
-                    if (d >= reach || d >= best[idx]) continue;
-                    best[idx] = d;
-                    var right = Vec2.Lerp(road.Right[k], road.Right[k + 1], t);
-                    float lateral = System.Math.Clamp(Vec2.Dot(off, right), -halfWidth, halfWidth);
-                    float hl = road.LeftHeight[k] + (road.LeftHeight[k + 1] - road.LeftHeight[k]) * t;
-                    float hr = road.RightHeight[k] + (road.RightHeight[k + 1] - road.RightHeight[k]) * t;
-                    target[idx] = hl + (hr - hl) * (lateral + halfWidth) / (2f * halfWidth);
+                    for (int xi = x0; xi <= x1; xi++)
+                    {
+                        var p = new Vec2(xi * sx - a.X, zi * sz - a.Z);
+                        float t = System.Math.Clamp(Vec2.Dot(p, ab) / len2, 0f, 1f);
+                        var off = p - ab * t;
+                        float d = off.Length();
+                        int idx = zi * resolution + xi;
+                        if (d >= reach || d >= best[idx]) continue;
+                        best[idx] = d;
+                        var right = Vec2.Lerp(road.Right[k], road.Right[k + 1], t);
+                        float lateral = System.Math.Clamp(Vec2.Dot(off, right), -halfWidth, halfWidth);
+                        float hl = road.LeftHeight[k] + (road.LeftHeight[k + 1] - road.LeftHeight[k]) * t;
+                        float hr = road.RightHeight[k] + (road.RightHeight[k + 1] - road.RightHeight[k]) * t;
+                        target[idx] = hl + (hr - hl) * (lateral + halfWidth) / (2f * halfWidth);
+                    }
                 }
             }
-        }
+        });
         for (int i = 0; i < heights.Length; i++)
         {
             float d = best[i];
@@ -121,6 +165,8 @@ public static class StageTerrain
             }
             heights[i] += (target[i] - heights[i]) * w;
         }
+        System.Buffers.ArrayPool<float>.Shared.Return(best);
+        System.Buffers.ArrayPool<float>.Shared.Return(target);
     }
 
     /// <summary>Heights in metres as the tile's normalised samples.</summary>
