@@ -21,6 +21,7 @@ internal static class WindowApp
         // Taken when the window opens: a change of level in the game applies it at the next start.
         if (RenderQuality.Of(host.World.Graphics).Antialiasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        captureFolder = Directory.GetCurrentDirectory();
         Raylib.InitWindow(o.Width, o.Height, "Rallyline");
         if (!Raylib.IsWindowReady())
         {
@@ -104,6 +105,7 @@ internal static class WindowApp
                 SceneRenderer.FinishFrame();
                 work.Add(clock.Elapsed.TotalMilliseconds - start);
                 Raylib.EndDrawing();
+                if (Raylib.IsKeyPressed(KeyboardKey.F12)) RemoveLibraryCapture();
                 if (f == 0) LogFirstFrame(loadStart);
             }
             if (work.Count >= 10)
@@ -136,6 +138,24 @@ internal static class WindowApp
             var text = $"Drawing the {what} failed: {ex.GetType().Name}: {ex.Message}";
             if (reported.Add(text)) Log.Error(text);
         }
+    }
+
+    private static string captureFolder = ".";
+
+    /// <summary>
+    /// The window library takes a picture of its own on F12, numbered, into the folder the game started in; the
+    /// game's own goes to the data folder, so the library's just made is a stray file and goes.
+    /// </summary>
+    private static void RemoveLibraryCapture()
+    {
+        try
+        {
+            var since = DateTime.UtcNow.AddSeconds(-5);
+            foreach (var file in Directory.EnumerateFiles(captureFolder, "screenshot???.png"))
+                if (System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(file), "^screenshot[0-9]{3}\\.png$") && File.GetLastWriteTimeUtc(file) >= since)
+                    File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"A stray screenshot could not be removed: {ex.Message}"); }
     }
 
     private static string ScreenshotPath()
