@@ -36,7 +36,7 @@ public sealed partial class EditorScreen : Component
         ("Click off a marker", "pick bumps, a bump area, water, planting, a coin; drag an outline's corner"),
         ("D", "draw an outline: click its corners, Tab water / planting / bump area, Enter ends"),
         ("R / Q", "bumps / a planting line from the selected marker on"),
-        ("Z", "a bump area of three corners at the selected marker (none: the map's centre)"),
+        ("Z", "a bump area at the selected marker (none: the map's centre)"),
         ("Enter", "type the picked thing's values: bumps, bump area, planting line or area, coin"),
         ("I / Backspace", "outline picked: add a corner / take the picked corner away"),
         ("Tab", "planting area picked: its kind (tree, rock, pine, bush)"),
