@@ -146,4 +146,21 @@ public class BumpAreaEditTests
         while (ed.Doc.Undo()) { }
         Assert.Equal(original, ed.Doc.ToBytes());
     }
+
+    [Fact]
+    public void An_area_off_the_road_builds_the_stage_as_before_and_one_over_it_rebuilds_the_road_and_ground()
+    {
+        var doc = Fixtures.Open("themeadows.json");
+        var plain = StageRebuild.Build(doc.Data!);
+        doc.AddBumpArea(Square);
+        Assert.Equal(StageRebuild.Hash(plain), StageRebuild.Hash(StageRebuild.Build(doc.Data!)));
+
+        // A square about the middle marker, which the road passes through.
+        var middle = doc.Data!.Road.Markers[doc.Data.Road.Markers.Count / 2];
+        var centre = new Vec2(middle.X, middle.Z);
+        doc.AddBumpArea([centre + new Vec2(-40, -40), centre + new Vec2(40, -40), centre + new Vec2(40, 40), centre + new Vec2(-40, 40)]);
+        var bumped = StageRebuild.Build(doc.Data!);
+        Assert.NotEqual(plain.Heights, bumped.Heights);
+        Assert.NotEqual(StageRebuild.Hash(plain), StageRebuild.Hash(bumped));
+    }
 }
