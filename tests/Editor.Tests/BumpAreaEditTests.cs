@@ -15,12 +15,7 @@ public class BumpAreaEditTests
 
         public Editor()
         {
-            var world = new World();
-            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
-            world.Scenes.LoadNow(EditorScreen.SceneName);
-            loop = GameLoop.For(world);
-            loop.Step(GameLoop.FixedFrameTime);
-            Screen = world.FindFirst<EditorScreen>()!;
+            (_, Screen, loop) = Fixtures.Editor();
         }
 
         public void Frame(Action<InputState> feed) => loop.Step(GameLoop.FixedFrameTime, feed);
