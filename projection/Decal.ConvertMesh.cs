@@ -316,67 +316,130 @@ public partial class Decal
         var cutAt = new Dictionary<Vec3, int>();
         var candidates = new List<int>(64);
         var triangles = near.Triangles;
-        var source = new List<Point>(8);
-        var ring = new List<int>(8);
-        // The clipper only reads the mask, so one set of mask points serves every clip.
-        Point m0 = new(Vec3.Zero), m1 = new(Vec3.Zero), m2 = new(Vec3.Zero);
-        var mask = new List<Point>(3) { m0, m1, m2 };
-        // A cut at a position that an earlier clip already cut would only be merged into that point afterwards.
-        Func<Vec3, Point?> knownCut = at => cutAt.TryGetValue(at, out int index) ? grid.PointAt(index) : null;
+        // A triangle clipped by a triangle has at most six corners; the buffers grow should rounding ever give more.
+        var ring = new RingPoint[16];
+        var scratch = new RingPoint[16];
 
         for (int t = 0; t < partial.Count; t += 3)
         {
-            Point a = grid.PointAt(partial[t]), b = grid.PointAt(partial[t + 1]), c = grid.PointAt(partial[t + 2]);
-            var rect = Rect(a.pos, b.pos, c.pos);
+            int ia = partial[t], ib = partial[t + 1], ic = partial[t + 2];
+            Vec3 pa = grid.GridPos[ia], pb = grid.GridPos[ib], pc = grid.GridPos[ic];
+            var rect = Rect(pa, pb, pc);
             near.Near(rect, candidates);
             foreach (int n in candidates)
             {
                 int first = n * 3;
                 if (!buckets[first / capacity].bounds.Intersects(rect)) continue;
                 int i0 = triangles[first], i1 = triangles[first + 1], i2 = triangles[first + 2];
-                // Reversed winding: the clipper keeps what lies left of each mask edge.
+                // Reversed winding: the clip keeps what lies left of each mask edge.
                 Vec3 q0 = vertices[i0], q1 = vertices[i2], q2 = vertices[i1];
-                // The clipper's own first tests, run before any list is touched.
-                if (!TriangleTriangleIntersection(a.pos, b.pos, c.pos, q0, q1, q2)) continue;
+                if (!TriangleTriangleIntersection(pa, pb, pc, q0, q1, q2)) continue;
                 if (!HasArea(q0, q1, q2)) continue;
-                m0.pos = q0; m0.uv = uvs[i0];
-                m1.pos = q1; m1.uv = uvs[i2];
-                m2.pos = q2; m2.uv = uvs[i1];
+                var mask = new ClipMask(q0, uvs[i0], q1, uvs[i2], q2, uvs[i1]);
 
-                source.Clear();
-                source.Add(a); source.Add(b); source.Add(c);
-                Clipper_Intersection(source, mask, knownCut, tested: true);
-                if (source.Count < 3) continue;
+                ring[0] = new RingPoint(ia, pa, default);
+                ring[1] = new RingPoint(ib, pb, default);
+                ring[2] = new RingPoint(ic, pc, default);
+                int count = ClipRing(grid, ref ring, ref scratch, 3, in mask, cutAt);
+                if (count < 3) continue;
 
-                ring.Clear();
-                foreach (var p in source)
+                for (int k = 0; k < count; k++)
                 {
-                    if (p.index == -1)
+                    ref var p = ref ring[k];
+                    if (p.Index != NewCut) continue;
+                    if (!cutAt.TryGetValue(p.Pos, out p.Index))
                     {
-                        if (cutAt.TryGetValue(p.pos, out int known))
-                        {
-                            p.index = known;
-                        }
-                        else
-                        {
-                            p.index = grid.AddCut(p);
-                            cutAt.Add(p.pos, p.index);
-                        }
+                        p.Index = grid.AddCut(p.Pos, p.Uv);
+                        cutAt.Add(p.Pos, p.Index);
                     }
-                    ring.Add(p.index);
                 }
-                for (int f = 1; f + 1 < ring.Count; f++)
+                for (int f = 1; f + 1 < count; f++)
                 {
-                    kept.Add(ring[0]); kept.Add(ring[f]); kept.Add(ring[f + 1]);
+                    kept.Add(ring[0].Index); kept.Add(ring[f].Index); kept.Add(ring[f + 1].Index);
                 }
             }
         }
     }
 
+    private const int NewCut = -1;
+
     /// <summary>
-    /// The point list of one conversion: the terrain grid points of every tile, then the cut points. Grid points
-    /// are held in arrays and become <see cref="Point"/> objects only when a clip needs them, since most of a
-    /// large region never reaches the clipper.
+    /// A corner of a ring being clipped: a grid point, whose type and uv the grid holds; a cut point already in the
+    /// point list; or a new cut (<see cref="NewCut"/>) with its own uv.
+    /// </summary>
+    private struct RingPoint(int index, Vec3 pos, Vec2 uv)
+    {
+        public int Index = index;
+        public Vec3 Pos = pos;
+        public Vec2 Uv = uv;
+    }
+
+    /// <summary>A counter-clockwise road triangle with its texture coordinates.</summary>
+    private readonly struct ClipMask(Vec3 p0, Vec2 uv0, Vec3 p1, Vec2 uv1, Vec3 p2, Vec2 uv2)
+    {
+        public readonly Vec3 P0 = p0, P1 = p1, P2 = p2;
+        public readonly Vec2 Uv0 = uv0, Uv1 = uv1, Uv2 = uv2;
+
+        public Vec2 UvAt(Vec3 p) => GetUV(P0, Uv0, P1, Uv1, P2, Uv2, p);
+    }
+
+    /// <summary>
+    /// <see cref="Clipper_Intersection(List{Point}, List{Point})"/> over the ring's first <paramref name="count"/>
+    /// corners, the mask already known to meet it and to have area; returns the new count. Grid corners outside
+    /// the road that are kept become road with the mask's uv, in the grid, as they would as shared points. A cut
+    /// at a position an earlier clip already cut is that point.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int ClipRing(ConversionGrid grid, ref RingPoint[] ring, ref RingPoint[] scratch, int count, in ClipMask mask, Dictionary<Vec3, int> cutAt)
+    {
+        Vec3 cp1 = mask.P2;
+        for (int k = 0; k < 3; k++)
+        {
+            Vec3 cp2 = k == 0 ? mask.P0 : k == 1 ? mask.P1 : mask.P2;
+            (ring, scratch) = (scratch, ring);
+            int inCount = count;
+            count = 0;
+            if (inCount < 2) { cp1 = cp2; continue; }
+            // Each edge of the ring adds at most two corners.
+            if (ring.Length < 2 * inCount) ring = new RingPoint[2 * inCount];
+
+            RingPoint s = scratch[inCount - 1];
+            for (int i = 0; i < inCount; i++)
+            {
+                RingPoint e = scratch[i];
+                bool sIn = Inside(cp1, cp2, s.Pos);
+                if (Inside(cp1, cp2, e.Pos))
+                {
+                    if (!sIn) ring[count++] = CutPoint(grid, cp1, cp2, s.Pos, e.Pos, in mask, cutAt);
+                    if (e.Index >= 0 && e.Index < grid.GridCount && grid.GridType[e.Index] == Point.Type.Outside)
+                    {
+                        grid.GridUv[e.Index] = mask.UvAt(e.Pos);
+                        grid.GridType[e.Index] = Point.Type.Road;
+                    }
+                    ring[count++] = e;
+                }
+                else if (sIn)
+                {
+                    ring[count++] = CutPoint(grid, cp1, cp2, s.Pos, e.Pos, in mask, cutAt);
+                }
+                s = e;
+            }
+            cp1 = cp2;
+        }
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static RingPoint CutPoint(ConversionGrid grid, Vec3 cp1, Vec3 cp2, Vec3 s, Vec3 e, in ClipMask mask, Dictionary<Vec3, int> cutAt)
+    {
+        var at = ComputeIntersection(cp1, cp2, s, e);
+        if (cutAt.TryGetValue(at, out int known)) return new RingPoint(known, grid.Position(known), default);
+        return new RingPoint(NewCut, at, mask.UvAt(at));
+    }
+
+    /// <summary>
+    /// The point list of one conversion: the terrain grid points of every tile, then the cut points, all held in
+    /// arrays: a drape makes thousands of cut points, and objects for them kept the collector busy.
     /// </summary>
     private sealed class ConversionGrid
     {
@@ -389,8 +452,8 @@ public partial class Decal
         public readonly Vec2[] GridUv;
         public readonly int[] RefCount;
         public readonly bool[] Overlap;
-        private readonly Point?[] objects;
-        private readonly List<Point> cuts = new();
+        private readonly List<Vec3> cutPos = new();
+        private readonly List<Vec2> cutUv = new();
         private readonly int gridCount;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -416,7 +479,6 @@ public partial class Decal
             Array.Fill(GridUv, new Vec2(0.5f, 0.5f));
             RefCount = new int[points];
             Overlap = new bool[triangles];
-            objects = new Point?[points];
 
             foreach (var cells in all)
             {
@@ -470,49 +532,20 @@ public partial class Decal
         }
 
         /// <summary>Length of the point list so far.</summary>
-        public int Count => gridCount + cuts.Count;
+        public int Count => gridCount + cutPos.Count;
 
-        public Vec3 Position(int index) => index < gridCount ? GridPos[index] : cuts[index - gridCount].pos;
+        /// <summary>Grid points come first in the point list; cut points follow.</summary>
+        public int GridCount => gridCount;
 
-        public Vec2 Uv(int index)
-        {
-            if (index >= gridCount) return cuts[index - gridCount].uv;
-            return objects[index]?.uv ?? GridUv[index];
-        }
+        public Vec3 Position(int index) => index < gridCount ? GridPos[index] : cutPos[index - gridCount];
 
-        /// <summary>The grid point as a shared object; from now on the object holds its type and uv.</summary>
-        public Point PointAt(int index)
-        {
-            if (index >= gridCount) return cuts[index - gridCount];
-            var p = objects[index];
-            if (p != null) return p;
-            var cells = TileOf(index);
-            int local = index - cells.FirstPoint;
-            p = new Point(GridPos[index])
-            {
-                uv = GridUv[index],
-                type = GridType[index],
-                index = index,
-                refCount = RefCount[index],
-                terrain = cells.Tile,
-                terrainX = cells.Columns[local % cells.Width],
-                terrainY = cells.RowIndex[local / cells.Width],
-            };
-            objects[index] = p;
-            return p;
-        }
-
-        private TileCells TileOf(int index)
-        {
-            foreach (var cells in Tiles)
-                if (index >= cells.FirstPoint && index < cells.FirstPoint + cells.Width * cells.Rows) return cells;
-            throw new InvalidOperationException($"point {index} lies in no tile's cells");
-        }
+        public Vec2 Uv(int index) => index < gridCount ? GridUv[index] : cutUv[index - gridCount];
 
         /// <summary>Appends a cut point to the point list and returns its index.</summary>
-        public int AddCut(Point p)
+        public int AddCut(Vec3 pos, Vec2 uv)
         {
-            cuts.Add(p);
+            cutPos.Add(pos);
+            cutUv.Add(uv);
             return Count - 1;
         }
     }

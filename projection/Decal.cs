@@ -116,12 +116,15 @@ public partial class Decal : Component
 
     /// <summary>Texture coordinate at <paramref name="p"/> over the triangle's horizontal projection; heights play no part.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vec2 GetUV(Point p0, Point p1, Point p2, Vec3 p)
+    private static Vec2 GetUV(Point p0, Point p1, Point p2, Vec3 p) => GetUV(p0.pos, p0.uv, p1.pos, p1.uv, p2.pos, p2.uv, p);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vec2 GetUV(Vec3 p0, Vec2 uv0, Vec3 p1, Vec2 uv1, Vec3 p2, Vec2 uv2, Vec3 p)
     {
         Barycentric(new Vec3(p.X, 0f, p.Z),
-            new Vec3(p0.pos.X, 0f, p0.pos.Z), new Vec3(p1.pos.X, 0f, p1.pos.Z), new Vec3(p2.pos.X, 0f, p2.pos.Z),
+            new Vec3(p0.X, 0f, p0.Z), new Vec3(p1.X, 0f, p1.Z), new Vec3(p2.X, 0f, p2.Z),
             out float u, out float v, out float w);
-        return p0.uv * u + p1.uv * v + p2.uv * w;
+        return uv0 * u + uv1 * v + uv2 * w;
     }
 
     /// <summary>Appends a, b, c unless two corners coincide; a–b is held to the looser 0.00001 squared distance.</summary>
@@ -143,18 +146,9 @@ public partial class Decal : Component
     /// points are new. A source that misses the mask, or either list holding fewer than three points, leaves the
     /// source empty, as does a mask without horizontal area.
     /// </summary>
-    public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon) =>
-        Clipper_Intersection(sourcePolygon, maskPolygon, null);
-
-    /// <summary>
-    /// As above; <paramref name="knownCut"/> may hand back a point already kept at a cut position, which then
-    /// stands in for the new cut point. A cut point is never changed by the clip, so only allocation differs.
-    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut, bool tested = false)
+    public static void Clipper_Intersection(List<Point> sourcePolygon, List<Point> maskPolygon)
     {
-        // The drape has already found that the two triangles meet and the mask has area.
-        if (tested) { Clip(sourcePolygon, maskPolygon, knownCut); return; }
         if (sourcePolygon.Count < 3 || maskPolygon.Count < 3)
         {
             // No area on one side means no common area.
@@ -173,11 +167,11 @@ public partial class Decal : Component
             sourcePolygon.Clear();
             return;
         }
-        Clip(sourcePolygon, maskPolygon, knownCut);
+        Clip(sourcePolygon, maskPolygon);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Clip(List<Point> sourcePolygon, List<Point> maskPolygon, Func<Vec3, Point?>? knownCut)
+    private static void Clip(List<Point> sourcePolygon, List<Point> maskPolygon)
     {
         Point m0 = maskPolygon[0], m1 = maskPolygon[1], m2 = maskPolygon[2];
         // The clip never re-enters itself, so one scratch list per thread serves every call.
@@ -199,7 +193,7 @@ public partial class Decal : Component
                 bool sIn = Inside(cp1, cp2, s.pos);
                 if (Inside(cp1, cp2, e.pos))
                 {
-                    if (!sIn) sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2, knownCut));
+                    if (!sIn) sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2));
                     if (e.type == Point.Type.Outside)
                     {
                         e.uv = GetUV(m0, m1, m2, e.pos);
@@ -209,7 +203,7 @@ public partial class Decal : Component
                 }
                 else if (sIn)
                 {
-                    sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2, knownCut));
+                    sourcePolygon.Add(CutPoint(cp1, cp2, s, e, m0, m1, m2));
                 }
                 s = e;
             }
@@ -221,10 +215,9 @@ public partial class Decal : Component
     [ThreadStatic] private static List<Point>? clipScratch;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2, Func<Vec3, Point?>? knownCut)
+    private static Point CutPoint(Vec3 cp1, Vec3 cp2, Point s, Point e, Point m0, Point m1, Point m2)
     {
         var at = ComputeIntersection(cp1, cp2, s.pos, e.pos);
-        if (knownCut?.Invoke(at) is { } known) return known;
         return new Point(at, GetUV(m0, m1, m2, at), Point.Type.Road);
     }
 
