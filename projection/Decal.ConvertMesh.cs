@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rallyline.Platform;
 using Rallyline.Road;
 
@@ -44,9 +45,13 @@ public partial class Decal
         int capacity = buckets[0].indexes.Count;
         foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, capacity, near, uvs);
 
+        // The drape runs stretches side by side, one per thread at a time: each thread keeps its own working lists.
+        var work = Scratch.Take();
         // Sized for a typical drape up front: growing these lists one doubling at a time showed in the build.
-        var kept = new List<int>(triangles.Count * 3);
-        var partial = new List<int>(triangles.Count);
+        var kept = work.Kept;
+        var partial = work.Partial;
+        kept.EnsureCapacity(triangles.Count * 3);
+        partial.EnsureCapacity(triangles.Count);
         foreach (var tile in grid.Tiles)
         {
             int t = tile.FirstTriangle;
@@ -61,7 +66,7 @@ public partial class Decal
             }
         }
 
-        ClipBorder(grid, partial, kept, buckets, capacity, near, vertices, uvs);
+        ClipBorder(grid, partial, kept, buckets, capacity, near, vertices, uvs, work);
 
         // A fan over a clipped ring whose cut points merged by position can name one point twice: such a triangle
         // has no area, and its zero normal would spoil the smooth normals of the points it touches.
@@ -79,9 +84,8 @@ public partial class Decal
         vertices.Clear();
         triangles.Clear();
         uvs.Clear();
-        var output = new int[grid.Count];
-        Array.Fill(output, -1);
-        var emitted = new List<int>();
+        var output = work.Output(grid.Count);
+        var emitted = work.Emitted;
         foreach (int k in kept)
         {
             if (output[k] < 0)
@@ -102,6 +106,47 @@ public partial class Decal
 
         Matrix4x4.Invert(tr.WorldMatrix, out var toLocal);
         for (int i = 0; i < vertices.Count; i++) vertices[i] = Vec3.Transform(vertices[i], toLocal);
+        work.Release();
+    }
+
+    /// <summary>Working lists of one drape, kept per thread between drapes so a rebuild does not remake them.</summary>
+    private sealed class Scratch
+    {
+        // A drape far larger than a stretch gives its lists back rather than hold them for the thread's life.
+        private const int MaxKept = 1 << 20;
+
+        [ThreadStatic] private static Scratch? mine;
+
+        public readonly List<int> Kept = new();
+        public readonly List<int> Partial = new();
+        public readonly List<int> Emitted = new();
+        public readonly List<int> Candidates = new(64);
+        public readonly Dictionary<Vec3, int> CutAt = new();
+        public RingPoint[] Ring = new RingPoint[16];
+        public RingPoint[] RingScratch = new RingPoint[16];
+        private int[] output = Array.Empty<int>();
+
+        /// <summary>This thread's lists, empty; a drape that is not given them back (it threw) leaves fresh ones.</summary>
+        public static Scratch Take()
+        {
+            var s = mine ?? new Scratch();
+            mine = null;
+            s.Kept.Clear(); s.Partial.Clear(); s.Emitted.Clear(); s.Candidates.Clear(); s.CutAt.Clear();
+            return s;
+        }
+
+        public void Release()
+        {
+            if (Kept.Capacity <= MaxKept && output.Length <= MaxKept) mine = this;
+        }
+
+        /// <summary>An index per point, all -1.</summary>
+        public int[] Output(int count)
+        {
+            if (output.Length < count) output = new int[count];
+            Array.Fill(output, -1, 0, count);
+            return output;
+        }
     }
 
     /// <summary>
@@ -180,7 +225,12 @@ public partial class Decal
         Area? open = null;
         for (int i = 0; i < n; i++)
         {
-            open ??= new Area(Vec3.Zero);
+            if (open == null)
+            {
+                open = new Area(Vec3.Zero);
+                open.indexes.Capacity = System.Math.Min(capacity, n - i);
+                open.vertices.Capacity = open.indexes.Capacity;
+            }
             int index = triangles[i];
             open.Add(index, vertices[index]);
             if (open.indexes.Count == capacity || i == n - 1)
@@ -311,14 +361,14 @@ public partial class Decal
     /// are fanned into <paramref name="kept"/>. Cut points at one exact position share one point-list entry.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ClipBorder(ConversionGrid grid, List<int> partial, List<int> kept, List<Area> buckets, int capacity, RoadTriangleIndex near, List<Vec3> vertices, List<Vec2> uvs)
+    private static void ClipBorder(ConversionGrid grid, List<int> partial, List<int> kept, List<Area> buckets, int capacity, RoadTriangleIndex near, List<Vec3> vertices, List<Vec2> uvs, Scratch work)
     {
-        var cutAt = new Dictionary<Vec3, int>();
-        var candidates = new List<int>(64);
+        var cutAt = work.CutAt;
+        var candidates = work.Candidates;
         var triangles = near.Triangles;
         // A triangle clipped by a triangle has at most six corners; the buffers grow should rounding ever give more.
-        var ring = new RingPoint[16];
-        var scratch = new RingPoint[16];
+        var ring = work.Ring;
+        var scratch = work.RingScratch;
 
         for (int t = 0; t < partial.Count; t += 3)
         {
@@ -337,9 +387,9 @@ public partial class Decal
                 if (!HasArea(q0, q1, q2)) continue;
                 var mask = new ClipMask(q0, uvs[i0], q1, uvs[i2], q2, uvs[i1]);
 
-                ring[0] = new RingPoint(ia, pa, default);
-                ring[1] = new RingPoint(ib, pb, default);
-                ring[2] = new RingPoint(ic, pc, default);
+                ring[0] = new RingPoint(ia, pa);
+                ring[1] = new RingPoint(ib, pb);
+                ring[2] = new RingPoint(ic, pc);
                 int count = ClipRing(grid, ref ring, ref scratch, 3, in mask, cutAt);
                 if (count < 3) continue;
 
@@ -347,11 +397,10 @@ public partial class Decal
                 {
                     ref var p = ref ring[k];
                     if (p.Index != NewCut) continue;
-                    if (!cutAt.TryGetValue(p.Pos, out p.Index))
-                    {
-                        p.Index = grid.AddCut(p.Pos, p.Uv);
-                        cutAt.Add(p.Pos, p.Index);
-                    }
+                    // A cut's uv is worked out only once it is kept: most cuts are clipped away again or merge.
+                    ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cutAt, p.Pos, out bool known);
+                    if (!known) slot = grid.AddCut(p.Pos, mask.UvAt(p.Pos));
+                    p.Index = slot;
                 }
                 for (int f = 1; f + 1 < count; f++)
                 {
@@ -359,19 +408,20 @@ public partial class Decal
                 }
             }
         }
+        work.Ring = ring;
+        work.RingScratch = scratch;
     }
 
     private const int NewCut = -1;
 
     /// <summary>
     /// A corner of a ring being clipped: a grid point, whose type and uv the grid holds; a cut point already in the
-    /// point list; or a new cut (<see cref="NewCut"/>) with its own uv.
+    /// point list; or a new cut (<see cref="NewCut"/>).
     /// </summary>
-    private struct RingPoint(int index, Vec3 pos, Vec2 uv)
+    private struct RingPoint(int index, Vec3 pos)
     {
         public int Index = index;
         public Vec3 Pos = pos;
-        public Vec2 Uv = uv;
     }
 
     /// <summary>A counter-clockwise road triangle with its texture coordinates.</summary>
@@ -404,11 +454,12 @@ public partial class Decal
             if (ring.Length < 2 * inCount) ring = new RingPoint[2 * inCount];
 
             RingPoint s = scratch[inCount - 1];
+            bool sIn = Inside(cp1, cp2, s.Pos);
             for (int i = 0; i < inCount; i++)
             {
                 RingPoint e = scratch[i];
-                bool sIn = Inside(cp1, cp2, s.Pos);
-                if (Inside(cp1, cp2, e.Pos))
+                bool eIn = Inside(cp1, cp2, e.Pos);
+                if (eIn)
                 {
                     if (!sIn) ring[count++] = CutPoint(grid, cp1, cp2, s.Pos, e.Pos, in mask, cutAt);
                     if (e.Index >= 0 && e.Index < grid.GridCount && grid.GridType[e.Index] == Point.Type.Outside)
@@ -423,6 +474,7 @@ public partial class Decal
                     ring[count++] = CutPoint(grid, cp1, cp2, s.Pos, e.Pos, in mask, cutAt);
                 }
                 s = e;
+                sIn = eIn;
             }
             cp1 = cp2;
         }
@@ -433,8 +485,8 @@ public partial class Decal
     private static RingPoint CutPoint(ConversionGrid grid, Vec3 cp1, Vec3 cp2, Vec3 s, Vec3 e, in ClipMask mask, Dictionary<Vec3, int> cutAt)
     {
         var at = ComputeIntersection(cp1, cp2, s, e);
-        if (cutAt.TryGetValue(at, out int known)) return new RingPoint(known, grid.Position(known), default);
-        return new RingPoint(NewCut, at, mask.UvAt(at));
+        if (cutAt.TryGetValue(at, out int known)) return new RingPoint(known, grid.Position(known));
+        return new RingPoint(NewCut, at);
     }
 
     /// <summary>
