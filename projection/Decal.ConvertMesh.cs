@@ -40,13 +40,13 @@ public partial class Decal
             region.Encapsulate(region.right + cell.X, region.bottom + cell.Z);
         }
 
-        var grid = new ConversionGrid(terrain.ActiveTiles, region);
+        // The drape runs stretches side by side, one per thread at a time: each thread keeps its own working lists.
+        var work = Scratch.Take();
+        var grid = new ConversionGrid(terrain.ActiveTiles, region, work.CutPos, work.CutUv);
         var near = new RoadTriangleIndex(vertices, triangles, designated?.HeightmapScale.X ?? 8f);
         int capacity = buckets[0].indexes.Count;
         foreach (var tile in grid.Tiles) MarkRoadPoints(grid, tile, buckets, capacity, near, uvs);
 
-        // The drape runs stretches side by side, one per thread at a time: each thread keeps its own working lists.
-        var work = Scratch.Take();
         // Sized for a typical drape up front: growing these lists one doubling at a time showed in the build.
         var kept = work.Kept;
         var partial = work.Partial;
@@ -122,6 +122,8 @@ public partial class Decal
         public readonly List<int> Emitted = new();
         public readonly List<int> Candidates = new(64);
         public readonly Dictionary<Vec3, int> CutAt = new();
+        public readonly List<Vec3> CutPos = new();
+        public readonly List<Vec2> CutUv = new();
         public RingPoint[] Ring = new RingPoint[16];
         public RingPoint[] RingScratch = new RingPoint[16];
         private int[] output = Array.Empty<int>();
@@ -131,13 +133,13 @@ public partial class Decal
         {
             var s = mine ?? new Scratch();
             mine = null;
-            s.Kept.Clear(); s.Partial.Clear(); s.Emitted.Clear(); s.Candidates.Clear(); s.CutAt.Clear();
+            s.Kept.Clear(); s.Partial.Clear(); s.Emitted.Clear(); s.Candidates.Clear(); s.CutAt.Clear(); s.CutPos.Clear(); s.CutUv.Clear();
             return s;
         }
 
         public void Release()
         {
-            if (Kept.Capacity <= MaxKept && output.Length <= MaxKept) mine = this;
+            if (Kept.Capacity <= MaxKept && CutPos.Capacity <= MaxKept && output.Length <= MaxKept) mine = this;
         }
 
         /// <summary>An index per point, all -1.</summary>
@@ -504,13 +506,17 @@ public partial class Decal
         public readonly Vec2[] GridUv;
         public readonly int[] RefCount;
         public readonly bool[] Overlap;
-        private readonly List<Vec3> cutPos = new();
-        private readonly List<Vec2> cutUv = new();
+        private readonly List<Vec3> cutPos;
+        private readonly List<Vec2> cutUv;
         private readonly int gridCount;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public ConversionGrid(IReadOnlyList<TerrainTile> tiles, FastBounds region)
+        /// <param name="cutPos">Empty list for the cut points' positions.</param>
+        /// <param name="cutUv">Empty list for their texture coordinates.</param>
+        public ConversionGrid(IReadOnlyList<TerrainTile> tiles, FastBounds region, List<Vec3> cutPos, List<Vec2> cutUv)
         {
+            this.cutPos = cutPos;
+            this.cutUv = cutUv;
             var all = new List<TileCells>();
             int points = 0, triangles = 0;
             foreach (var tile in tiles)
