@@ -44,7 +44,8 @@ internal sealed class EditorView3D
         if (preview.World.Graphics.QualityLevel != graphics.QualityLevel) preview.World.Graphics.SetQualityLevel(graphics.QualityLevel, false);
         var cam = view.Camera;
         Raylib.ClearBackground(RlConvert.ToRl(preview.Camera.ClearColor));
-        if (!ReferenceEquals(prepared, preview.Shown))
+        bool arrived = !ReferenceEquals(prepared, preview.Shown);
+        if (arrived)
         {
             // A new build: its ground and meshes are cut on the thread pool side by side, not one after another in the draw.
             prepared = preview.Shown;
@@ -52,7 +53,9 @@ internal sealed class EditorView3D
             renderer.Gather.PrepareChanged(preview.World);
         }
         // The game's look at the game's level, but the whole map within reach.
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Draw(preview.World, width, height, RenderQuality.Of(graphics) with { DrawDistance = cam.Far });
+        if (arrived) Taken(preview, d0, renderer.LastGatherMs);
 
         eye = RlConvert.ToGpu(cam.Position);
         pixelMetres = 2f * MathF.Tan(cam.FieldOfView * 0.5f * Angles.Deg2Rad) / System.Math.Max(1, height);
@@ -77,6 +80,16 @@ internal sealed class EditorView3D
         Icons(view, doc);
         Labels(screen, view, doc, text);
         if (view.ShowSurfaceMap && view.Triangles(screen.Assets) is { } tri) EditorSurfaceOverlay.Legend(tri, width, text);
+    }
+
+    /// <summary>Says where the main thread's time went when a build was taken: the frame that draws it first pays for what changed.</summary>
+    private static void Taken(EditorPreview preview, long drawStart, double gather)
+    {
+        double draw = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        var (ground, road, trees, water) = preview.LastShowMs;
+        var (pieces, treeMeshes, groundChanged) = preview.LastChanged;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Editor build taken: ground {ground:F1} ms, road {road:F1} ms ({pieces} pieces), trees {trees:F1} ms ({treeMeshes} meshes), water {water:F1} ms; first draw {draw:F1} ms (gather {gather:F1} ms){(groundChanged ? ", ground changed" : "")}"));
     }
 
     /// <summary>A point of the world on its way to the GPU, drawn a little nearer the eye than it is.</summary>

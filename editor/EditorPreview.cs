@@ -55,14 +55,25 @@ public sealed class EditorPreview
     {
         if (ReferenceEquals(assets, shown)) return;
         shown = assets;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool ground = ShowGround(assets, data);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (theme == null || !SameLook(theme, data.Theme) || width != data.Road.Width) Restyle(data);
         int pieces = ShowRoad(assets, data);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         int treeMeshes = ShowTrees(assets, data);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ShowWater(data, ground);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Camera.Enabled = true;
         LastChanged = (pieces, treeMeshes, ground);
+        LastShowMs = (Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
+
+    /// <summary>Where the last <see cref="Show"/> spent its time on the caller's thread, in milliseconds.</summary>
+    public (double Ground, double Road, double Trees, double Water) LastShowMs { get; private set; }
+
+    private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     /// <summary>Points the camera as <paramref name="view"/> looks.</summary>
     public void Aim(EditorCamera view)
