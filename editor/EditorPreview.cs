@@ -24,6 +24,13 @@ public sealed class EditorPreview
     private IReadOnlyList<WaterData>? waterOf;
     private Vec3 waterSize;
     private float width;
+    private (Task<(int Index, RoadPiece Piece, (Mesh Mesh, Mesh? Far) Meshes)[]> Made, int Count, StageData Data)? pendingRoad;
+
+    /// <summary>
+    /// Road pieces a build changed are made on the thread pool and put in place by <see cref="TakeRoad"/>, so the
+    /// thread that draws never makes them; without it <see cref="Show"/> puts them in place itself.
+    /// </summary>
+    public bool RoadAside { get; set; }
 
     public EditorPreview()
     {
@@ -88,17 +95,47 @@ public sealed class EditorPreview
 
     private bool ShowGround(StageAssets a, StageData data)
     {
-        if (Ground != null && Ground.Size == a.TerrainSize && Ground.HeightmapResolution == a.Resolution && Ground.Heights.SequenceEqual(a.Heights))
-            return false;
-        if (Ground == null || Ground.Size != a.TerrainSize)
+        if (Ground != null && Ground.Size == a.TerrainSize && Ground.HeightmapResolution == a.Resolution)
+        {
+            var rows = ChangedRows(Ground.Heights, a.Heights, a.Resolution);
+            if (rows.First > rows.Last) return false;
+            GroundRows = rows;
+            Ground.SetHeights(a.Resolution, a.Heights);
+        }
+        else
         {
             Ground?.Node.Destroy();
             Ground = StageBuilder.AddTile(World, root, a.TerrainSize, a.Resolution, a.Heights);
+            GroundRows = (0, int.MaxValue);
         }
-        else Ground.SetHeights(a.Resolution, a.Heights);
         Ground.Tint = data.Theme.Grass;
         RenderSettings.For(World).GroundTexture = Rallyline.Surface.GroundTextures.For(data.OffRoad);
         return true;
+    }
+
+    /// <summary>The height rows the last <see cref="Show"/> that changed the ground changed, first to last.</summary>
+    public (int First, int Last) GroundRows { get; private set; } = (0, int.MaxValue);
+
+    /// <summary>
+    /// The first and last rows of <paramref name="res"/> samples in which the ground as shown and the build's differ
+    /// (first past last when none does); the ground holds its heights clamped, so they are compared as it would.
+    /// </summary>
+    public static (int First, int Last) ChangedRows(ReadOnlySpan<float> shown, ReadOnlySpan<float> built, int res)
+    {
+        int first = int.MaxValue, last = -1;
+        for (int z = 0; z < res; z++)
+        {
+            var was = shown.Slice(z * res, res);
+            var now = built.Slice(z * res, res);
+            if (was.SequenceEqual(now)) continue;
+            bool differs = false;
+            for (int x = 0; x < res && !differs; x++)
+                differs = was[x] != (float.IsNaN(now[x]) ? 0f : System.Math.Clamp(now[x], 0f, 1f));
+            if (!differs) continue;
+            first = System.Math.Min(first, z);
+            last = z;
+        }
+        return first == int.MaxValue ? (0, -1) : (first, last);
     }
 
     private static readonly System.Reflection.PropertyInfo[] themeParts = typeof(ThemeData).GetProperties();
@@ -137,23 +174,65 @@ public sealed class EditorPreview
 
     private int ShowRoad(StageAssets a, StageData data)
     {
-        int made = 0;
+        pendingRoad = null;
+        var changed = new List<(int Index, RoadPiece Piece)>();
         for (int i = 0; i < a.Road.Count; i++)
+            if (i >= road.Count || !Same(road[i].Piece, a.Road[i])) changed.Add((i, a.Road[i]));
+        float w = data.Road.Width;
+        if (!RoadAside)
         {
-            var piece = a.Road[i];
-            if (i < road.Count && Same(road[i].Piece, piece)) continue;
+            var made = new (int, RoadPiece, (Mesh, Mesh?))[changed.Count];
+            for (int k = 0; k < changed.Count; k++) made[k] = (changed[k].Index, changed[k].Piece, StageScene.RoadPieceMeshes(changed[k].Piece, changed[k].Index, w));
+            return PutRoad(made, a.Road.Count, data);
+        }
+        int count = a.Road.Count;
+        pendingRoad = (Task.Run(() => changed.ConvertAll(c => (c.Index, c.Piece, StageScene.RoadPieceMeshes(c.Piece, c.Index, w))).ToArray()), count, data);
+        return 0;
+    }
+
+    /// <summary>
+    /// The meshes of the road pieces a build changed, once made aside (<see cref="RoadAside"/>); null while there are
+    /// none or they are still being made. The road is drawn as it was until <see cref="TakeRoad"/>.
+    /// </summary>
+    public IReadOnlyList<(Mesh Mesh, Mesh? Far)>? RoadReady =>
+        pendingRoad is not { Made.IsCompleted: true } p ? null
+        : p.Made.IsCompletedSuccessfully ? Array.ConvertAll(p.Made.Result, m => m.Meshes) : Array.Empty<(Mesh, Mesh?)>();
+
+    /// <summary>Whether road pieces are still to be put in place.</summary>
+    public bool RoadPending => pendingRoad != null;
+
+    /// <summary>Puts the road pieces made aside in place of the ones they replace; gives how many.</summary>
+    public int TakeRoad()
+    {
+        if (pendingRoad is not { } p || !p.Made.IsCompleted) return 0;
+        pendingRoad = null;
+        if (!p.Made.IsCompletedSuccessfully)
+        {
+            // The road stays as it was drawn: the build's own checks say what is wrong with the stage.
+            Log.Error($"Editor preview: the road could not be made: {p.Made.Exception?.InnerException?.Message}");
+            return 0;
+        }
+        var made = p.Made.Result;
+        int n = PutRoad(made, p.Count, p.Data);
+        LastChanged = LastChanged with { RoadPieces = n };
+        return n;
+    }
+
+    private int PutRoad((int Index, RoadPiece Piece, (Mesh, Mesh?) Meshes)[] made, int count, StageData data)
+    {
+        foreach (var (i, piece, meshes) in made)
+        {
             if (i < road.Count) road[i].Drawn.Node.Destroy();
-            var drawn = StageScene.AddRoadPiece(World, roadNode, piece, i, data);
+            var drawn = StageScene.AddRoadPiece(World, roadNode, piece, i, data, meshes);
             StageLook.DressRoad(drawn, data.Road.Width);
             if (i < road.Count) road[i] = (piece, drawn); else road.Add((piece, drawn));
-            made++;
         }
-        for (int i = road.Count - 1; i >= a.Road.Count; i--)
+        for (int i = road.Count - 1; i >= count; i--)
         {
             road[i].Drawn.Node.Destroy();
             road.RemoveAt(i);
         }
-        return made;
+        return made.Length;
     }
 
     private static bool Same(RoadPiece a, RoadPiece b) =>
