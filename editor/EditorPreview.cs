@@ -179,7 +179,8 @@ public sealed class EditorPreview
         for (int i = 0; i < a.Road.Count; i++)
             if (i >= road.Count || !Same(road[i].Piece, a.Road[i])) changed.Add((i, a.Road[i]));
         float w = data.Road.Width;
-        if (!RoadAside)
+        // Pieces only dropped cost nothing to put right here.
+        if (!RoadAside || changed.Count == 0)
         {
             var made = new (int, RoadPiece, (Mesh, Mesh?))[changed.Count];
             for (int k = 0; k < changed.Count; k++) made[k] = (changed[k].Index, changed[k].Piece, StageScene.RoadPieceMeshes(changed[k].Piece, changed[k].Index, w));
