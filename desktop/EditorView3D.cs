@@ -46,6 +46,7 @@ internal sealed class EditorView3D
         Raylib.ClearBackground(RlConvert.ToRl(preview.Camera.ClearColor));
         preview.RoadAside = true;
         bool roadTaken = TakeRoad(preview, renderer.Gather);
+        bool treesTaken = TakeTrees(preview, renderer.Gather);
         bool arrived = !ReferenceEquals(prepared, preview.Shown);
         if (arrived)
         {
@@ -60,9 +61,9 @@ internal sealed class EditorView3D
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Draw(preview.World, width, height, RenderQuality.Of(graphics) with { DrawDistance = cam.Far });
         if (arrived) Taken(preview, d0, renderer.LastGatherMs);
-        if (roadTaken)
+        if (roadTaken || treesTaken)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Editor road taken: {preview.LastChanged.RoadPieces} pieces; draw {System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds:F1} ms (gather {renderer.LastGatherMs:F1} ms)"));
+                $"Editor {(roadTaken ? $"road ({preview.LastChanged.RoadPieces} pieces)" : "")}{(roadTaken && treesTaken ? " and " : "")}{(treesTaken ? $"trees ({preview.LastChanged.TreeMeshes} meshes)" : "")} taken; draw {System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds:F1} ms (gather {renderer.LastGatherMs:F1} ms)"));
 
         eye = RlConvert.ToGpu(cam.Position);
         pixelMetres = 2f * MathF.Tan(cam.FieldOfView * 0.5f * Angles.Deg2Rad) / System.Math.Max(1, height);
@@ -99,6 +100,14 @@ internal sealed class EditorView3D
         bool cut = true;
         foreach (var (mesh, far) in made) cut &= gather.Cut(mesh, far);
         return cut && preview.TakeRoad() >= 0;
+    }
+
+    private static bool TakeTrees(EditorPreview preview, RenderGather gather)
+    {
+        if (preview.TreesReady is not { } made) return false;
+        bool cut = true;
+        foreach (var mesh in made) cut &= gather.Cut(mesh, null);
+        return cut && preview.TakeTrees() >= 0;
     }
 
     /// <summary>Says where the main thread's time went when a build was taken: the frame that draws it first pays for what changed.</summary>

@@ -25,10 +25,12 @@ public sealed class EditorPreview
     private Vec3 waterSize;
     private float width;
     private (Task<(int Index, RoadPiece Piece, (Mesh Mesh, Mesh? Far) Meshes)[]> Made, int Count, StageData Data)? pendingRoad;
+    private (Task<(int Group, TreePlacement[] Trees, (List<Mesh> Crowns, List<Mesh> Trunks) Meshes)[]> Made, int Groups)? pendingTrees;
 
     /// <summary>
-    /// Road pieces a build changed are made on the thread pool and put in place by <see cref="TakeRoad"/>, so the
-    /// thread that draws never makes them; without it <see cref="Show"/> puts them in place itself.
+    /// Road pieces and tree groups a build changed are made on the thread pool and put in place by
+    /// <see cref="TakeRoad"/> and <see cref="TakeTrees"/>, so the thread that draws never makes them; without it
+    /// <see cref="Show"/> puts them in place itself.
     /// </summary>
     public bool RoadAside { get; set; }
 
@@ -242,41 +244,83 @@ public sealed class EditorPreview
 
     private int ShowTrees(StageAssets a, StageData data)
     {
+        pendingTrees = null;
         var all = a.Trees;
-        int groups = (all.Count + TreesPerMesh - 1) / TreesPerMesh, made = 0;
-        var dark = data.Theme.Trees;
-        var light = TreeRecipe.Lighter(data.Theme.Trees, data.Theme.Grass);
+        int groups = (all.Count + TreesPerMesh - 1) / TreesPerMesh;
+        var changed = new List<(int Group, TreePlacement[] Trees)>();
         for (int g = 0; g < groups; g++)
         {
             int from = g * TreesPerMesh, count = System.Math.Min(TreesPerMesh, all.Count - from);
             var group = new TreePlacement[count];
             for (int i = 0; i < count; i++) group[i] = all[from + i];
-            if (g < trees.Count && trees[g].Trees.AsSpan().SequenceEqual(group)) continue;
+            if (g >= trees.Count || !trees[g].Trees.AsSpan().SequenceEqual(group)) changed.Add((g, group));
+        }
+        var theme = data.Theme;
+        if (!RoadAside || changed.Count == 0)
+            return PutTrees(changed.ConvertAll(c => (c.Group, c.Trees, TreeMeshes(c.Group, c.Trees, theme))).ToArray(), groups);
+        pendingTrees = (Task.Run(() => changed.ConvertAll(c => (c.Group, c.Trees, TreeMeshes(c.Group, c.Trees, theme))).ToArray()), groups);
+        return 0;
+    }
+
+    /// <summary>The meshes of the tree groups a build changed, once made aside; null while there are none or they are being made.</summary>
+    public IReadOnlyList<Mesh>? TreesReady =>
+        pendingTrees is not { Made.IsCompleted: true } p ? null
+        : p.Made.IsCompletedSuccessfully ? p.Made.Result.SelectMany(m => m.Meshes.Crowns.Concat(m.Meshes.Trunks)).ToArray() : Array.Empty<Mesh>();
+
+    /// <summary>Whether tree groups are still to be put in place.</summary>
+    public bool TreesPending => pendingTrees != null;
+
+    /// <summary>Puts the tree groups made aside in place of the ones they replace; gives how many.</summary>
+    public int TakeTrees()
+    {
+        if (pendingTrees is not { } p || !p.Made.IsCompleted) return 0;
+        pendingTrees = null;
+        if (!p.Made.IsCompletedSuccessfully)
+        {
+            Log.Error($"Editor preview: the trees could not be made: {p.Made.Exception?.InnerException?.Message}");
+            return 0;
+        }
+        int n = PutTrees(p.Made.Result, p.Groups);
+        LastChanged = LastChanged with { TreeMeshes = n };
+        return n;
+    }
+
+    /// <summary>A group's trees merged, as their plain stand-ins: a map's worth of trees stays cheap to draw.</summary>
+    private static (List<Mesh> Crowns, List<Mesh> Trunks) TreeMeshes(int g, TreePlacement[] group, ThemeData theme)
+    {
+        int from = g * TreesPerMesh;
+        var dark = theme.Trees;
+        var light = TreeRecipe.Lighter(theme.Trees, theme.Grass);
+        var crowns = new CombinedMeshes("Crowns");
+        var trunks = new CombinedMeshes("Trunks");
+        var crown = TreeRecipe.FarCrown();
+        var trunk = TreeRecipe.FarTrunk();
+        for (int i = 0; i < group.Length; i++)
+        {
+            var t = group[i];
+            var m = TreeRecipe.At(t.Position, Angles.FromHeading(t.Heading), t.Scale);
+            trunks.Add(trunk, m, theme.Trunk);
+            crowns.Add(crown, TreeRecipe.CrownOf(m), TreeRecipe.CrownColour(from + i, dark, light));
+        }
+        return (crowns.Meshes().ToList(), trunks.Meshes().ToList());
+    }
+
+    private int PutTrees((int Group, TreePlacement[] Trees, (List<Mesh> Crowns, List<Mesh> Trunks) Meshes)[] made, int groups)
+    {
+        foreach (var (g, group, (crowns, trunks)) in made)
+        {
             if (g < trees.Count) trees[g].Node.Destroy();
             var node = World.CreateNode($"Trees {g}", treesNode);
-            // Only the plain stand-ins: a map's worth of trees stays cheap to draw.
-            var crowns = new CombinedMeshes("Crowns");
-            var trunks = new CombinedMeshes("Trunks");
-            var crown = TreeRecipe.FarCrown();
-            var trunk = TreeRecipe.FarTrunk();
-            for (int i = 0; i < count; i++)
-            {
-                var t = group[i];
-                var m = TreeRecipe.At(t.Position, Angles.FromHeading(t.Heading), t.Scale);
-                trunks.Add(trunk, m, data.Theme.Trunk);
-                crowns.Add(crown, TreeRecipe.CrownOf(m), TreeRecipe.CrownColour(from + i, dark, light));
-            }
-            foreach (var mesh in crowns.Meshes()) Primitives.Attach(World.CreateNode(mesh.Name, node), mesh, Color.White, "Crowns").Mesh!.AllDrawn = true;
-            foreach (var mesh in trunks.Meshes()) Primitives.Attach(World.CreateNode(mesh.Name, node), mesh, data.Theme.Trunk, "Trunks").Mesh!.AllDrawn = true;
+            foreach (var mesh in crowns) Primitives.Attach(World.CreateNode(mesh.Name, node), mesh, Color.White, "Crowns").Mesh!.AllDrawn = true;
+            foreach (var mesh in trunks) Primitives.Attach(World.CreateNode(mesh.Name, node), mesh, theme!.Trunk, "Trunks").Mesh!.AllDrawn = true;
             if (g < trees.Count) trees[g] = (group, node); else trees.Add((group, node));
-            made++;
         }
         for (int g = trees.Count - 1; g >= groups; g--)
         {
             trees[g].Node.Destroy();
             trees.RemoveAt(g);
         }
-        return made;
+        return made.Length;
     }
 
     private static bool SameWater(IReadOnlyList<WaterData> a, IReadOnlyList<WaterData> b)

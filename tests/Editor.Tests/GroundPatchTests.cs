@@ -6,7 +6,7 @@ namespace Editor.Tests;
 /// <summary>
 /// A new build in the 3D view: the ground's patches over the rows an edit changed are made again and the rest are
 /// taken over as they were, with the same result as patching the whole ground; the road's pieces made aside end
-/// up as those made in place.
+/// up as those made in place, and so do the trees.
 /// </summary>
 public class GroundPatchTests
 {
@@ -91,7 +91,7 @@ public class GroundPatchTests
         Assert.Equal((first, last), EditorPreview.ChangedRows(shown, built, 2));
 
     [Fact]
-    public void Road_pieces_made_aside_are_put_in_as_those_made_in_place()
+    public void Road_pieces_and_trees_made_aside_are_put_in_as_those_made_in_place()
     {
         var doc = Fixtures.Open("themeadows.json");
         var assets = StageRebuild.Build(doc.Data!);
@@ -101,6 +101,8 @@ public class GroundPatchTests
         aside.Show(assets, doc.Data!);
         Assert.Empty(aside.RoadPieces);
         Assert.True(aside.RoadPending);
+        Assert.True(aside.TreesPending);
+        Assert.Empty(Drawn(aside, "Crowns"));
         while (aside.RoadReady == null) Thread.Sleep(1);
         Assert.Equal(assets.Road.Count, aside.TakeRoad());
         Assert.False(aside.RoadPending);
@@ -109,8 +111,18 @@ public class GroundPatchTests
             aside.RoadPieces.Select(r => (r.Node.Name, r.Material.Name, r.Material.Decal, r.Mesh!.Vertices.Length, r.FarMesh?.Triangles.Length)));
         Assert.Equal(inPlace.RoadPieces.Select(r => r.Mesh!.Normals), aside.RoadPieces.Select(r => r.Mesh!.Normals));
 
+        while (aside.TreesReady == null) Thread.Sleep(1);
+        Assert.True(aside.TakeTrees() > 0);
+        Assert.Equal(Drawn(inPlace, "Crowns"), Drawn(aside, "Crowns"));
+        Assert.Equal(Drawn(inPlace, "Trunks"), Drawn(aside, "Trunks"));
+
         // The same build again changes nothing and leaves nothing pending.
         aside.Show(StageRebuild.Build(doc.Data!), doc.Data!);
         Assert.False(aside.RoadPending);
+        Assert.False(aside.TreesPending);
     }
+
+    private static List<(string, int, Color)> Drawn(EditorPreview preview, string material) =>
+        RenderLists.For(preview.World).Meshes.Where(m => m.Material.Name == material && !m.Node.IsDestroyed)
+            .Select(m => (m.Node.Name, m.Mesh!.Vertices.Length, m.Material.Color)).ToList();
 }
