@@ -189,6 +189,8 @@ public sealed partial class EditorScreen : Component
         return map.Length > 0 ? map[^1].endFlatness : 1f;
     }
 
+    private int pluginsBuilt;
+
     public override void OnFrame()
     {
         var doc = Document;
@@ -198,6 +200,12 @@ public sealed partial class EditorScreen : Component
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
         Assets?.Poll();
+        // Each new build is the road's meshes made again: the author's plug-ins follow on this thread.
+        if (Assets != null && Assets.Version != pluginsBuilt)
+        {
+            pluginsBuilt = Assets.Version;
+            doc.Live.GeneratePlugins();
+        }
         if (Asking != null) { Ask(doc, input); return; }
         // Typed values, an outline being drawn and the picking of a map's ways take the keys and the pointer to themselves.
         bool in3D = Prompting == null && Importing == null && Drawing == null && View3D.Frame(this, doc, input, World.Clock.UnscaledDeltaTime);
