@@ -261,6 +261,17 @@ internal sealed class EditorView : IDisposable
             var a = data.Scenery.Areas[i];
             OutlineOf(screen, a.Outline, IsPicked(screen, MapObject.Area, i) ? Picked : AreaLine, $"{a.Kind} {a.Density}", IsPicked(screen, MapObject.Area, i));
         }
+        for (int i = 0; i < data.BumpAreas.Count; i++)
+        {
+            var a = data.BumpAreas[i];
+            bool picked = IsPicked(screen, MapObject.BumpArea, i);
+            var colour = picked ? Picked : Bump;
+            OutlineOf(screen, a.Outline, colour, "", picked);
+            var centre = new Vec2(a.Outline.Average(p => p.X), a.Outline.Average(p => p.Y));
+            var s = screen.ToScreen(centre.X, centre.Y);
+            BumpIcon(s, colour);
+            Text(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bumps {a.AmplitudeMin:0.##}-{a.AmplitudeMax:0.##} m"), s.X + 11, s.Y - 8, 14, colour);
+        }
         for (int i = 0; i < data.Scenery.Lines.Count; i++)
         {
             var l = data.Scenery.Lines[i];
@@ -292,10 +303,7 @@ internal sealed class EditorView : IDisposable
             }
             var icon = screen.Along(b.At + b.Length * 0.5f, half + 4f);
             var s = screen.ToScreen(icon.X, icon.Y);
-            // The bump icon: a little humped line.
-            Raylib.DrawLineEx(s + new Vector2(-8, 4), s + new Vector2(-3, -4), 2, colour);
-            Raylib.DrawLineEx(s + new Vector2(-3, -4), s + new Vector2(3, 4), 2, colour);
-            Raylib.DrawLineEx(s + new Vector2(3, 4), s + new Vector2(8, -4), 2, colour);
+            BumpIcon(s, colour);
             Text("bumps", s.X + 11, s.Y - 8, 14, colour);
         }
         for (int i = 0; i < data.Coins.Count; i++)
@@ -305,6 +313,14 @@ internal sealed class EditorView : IDisposable
             Raylib.DrawCircleV(s, IsPicked(screen, MapObject.Coin, i) ? 7 : 4, IsPicked(screen, MapObject.Coin, i) ? Picked : Coin);
             Raylib.DrawCircleLinesV(s, IsPicked(screen, MapObject.Coin, i) ? 7 : 4, Color.Black);
         }
+    }
+
+    /// <summary>The bump icon: a little humped line about <paramref name="s"/>.</summary>
+    private static void BumpIcon(Vector2 s, Color colour)
+    {
+        Raylib.DrawLineEx(s + new Vector2(-8, 4), s + new Vector2(-3, -4), 2, colour);
+        Raylib.DrawLineEx(s + new Vector2(-3, -4), s + new Vector2(3, 4), 2, colour);
+        Raylib.DrawLineEx(s + new Vector2(3, 4), s + new Vector2(8, -4), 2, colour);
     }
 
     private void OutlineOf(EditorScreen screen, IReadOnlyList<Vec2> outline, Color colour, string label, bool picked)
@@ -368,7 +384,7 @@ internal sealed class EditorView : IDisposable
     private void Outline(EditorScreen screen)
     {
         if (screen.Drawing is not { } corners) return;
-        var colour = screen.DrawingKind == MapObject.Water ? WaterLine : AreaLine;
+        var colour = screen.DrawingKind switch { MapObject.Water => WaterLine, MapObject.Area => AreaLine, _ => Bump };
         if (corners.Count > 0)
         {
             Poly(screen, corners, false, 2f, colour);

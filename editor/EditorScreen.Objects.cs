@@ -5,10 +5,10 @@ using Rallyline.Platform;
 namespace Rallyline.Editor;
 
 /// <summary>What else lies on the map besides the road's markers.</summary>
-public enum MapObject { Bump, Water, Line, Area, Coin }
+public enum MapObject { Bump, Water, Line, Area, Coin, BumpArea }
 
 /// <summary>
-/// The stage's other things on the map: bump stretches, water and planting areas by their outlines, planting lines
+/// The stage's other things on the map: bump stretches, water, planting and bump areas by their outlines, planting lines
 /// beside the road, and coins. Each is picked by a click, edited by keys or typed values, and drawn by the window.
 /// </summary>
 public sealed partial class EditorScreen
@@ -92,7 +92,7 @@ public sealed partial class EditorScreen
         return at;
     }
 
-    /// <summary>The outline of water or a planting area, by kind and index.</summary>
+    /// <summary>The outline of water, a planting area or a bump area, by kind and index.</summary>
     public IReadOnlyList<Vec2>? OutlineOf(MapObject kind, int index)
     {
         var data = Document?.Data;
@@ -101,6 +101,7 @@ public sealed partial class EditorScreen
         {
             MapObject.Water when index < data.Water.Count => data.Water[index].Outline,
             MapObject.Area when index < data.Scenery.Areas.Count => data.Scenery.Areas[index].Outline,
+            MapObject.BumpArea when index < data.BumpAreas.Count => data.BumpAreas[index].Outline,
             _ => null,
         };
     }
@@ -136,6 +137,7 @@ public sealed partial class EditorScreen
         if (Picked is { } p) order.Add(p);
         for (int i = 0; i < data.Water.Count; i++) order.Add((MapObject.Water, i));
         for (int i = 0; i < data.Scenery.Areas.Count; i++) order.Add((MapObject.Area, i));
+        for (int i = 0; i < data.BumpAreas.Count; i++) order.Add((MapObject.BumpArea, i));
         foreach (var (kind, i) in order)
             if (OutlineOf(kind, i) is { } outline)
                 for (int c = 0; c < outline.Count; c++)
@@ -154,6 +156,8 @@ public sealed partial class EditorScreen
             float mid = 0.5f * (l.MinOffset + l.MaxOffset), band = 0.5f * (l.MaxOffset - l.MinOffset) + reach;
             if (ToLine(AlongRoad(l.From, l.To, mid, 6f), at) <= band || ToLine(AlongRoad(l.From, l.To, -mid, 6f), at) <= band) return ((MapObject.Line, i), -1);
         }
+        // Bump areas lie over the road and the other outlines, so they are taken first.
+        for (int i = 0; i < data.BumpAreas.Count; i++) if (Inside(data.BumpAreas[i].Outline, at)) return ((MapObject.BumpArea, i), -1);
         for (int i = 0; i < data.Water.Count; i++) if (Inside(data.Water[i].Outline, at)) return ((MapObject.Water, i), -1);
         for (int i = 0; i < data.Scenery.Areas.Count; i++) if (Inside(data.Scenery.Areas[i].Outline, at)) return ((MapObject.Area, i), -1);
         return null;
@@ -179,6 +183,7 @@ public sealed partial class EditorScreen
             MapObject.Water when i < data.Water.Count => $"water {i}: {data.Water[i].Outline.Count} corners",
             MapObject.Area when i < data.Scenery.Areas.Count => string.Create(c, $"planting area {i}: {data.Scenery.Areas[i].Kind}, {data.Scenery.Areas[i].Density} per 1000 m², seed {data.Scenery.Areas[i].Seed}, {data.Scenery.Areas[i].Outline.Count} corners"),
             MapObject.Line when i < data.Scenery.Lines.Count => string.Create(c, $"planting line {i}: {data.Scenery.Lines[i].Kind} every {data.Scenery.Lines[i].Spacing:F0} m, {data.Scenery.Lines[i].Count} a side at {data.Scenery.Lines[i].MinOffset:F0}-{data.Scenery.Lines[i].MaxOffset:F0} m, {data.Scenery.Lines[i].From:F0}-{System.Math.Min(data.Scenery.Lines[i].To, RoadLength):F0} m"),
+            MapObject.BumpArea when i < data.BumpAreas.Count => string.Create(c, $"bump area {i}: {data.BumpAreas[i].AmplitudeMin:F2}-{data.BumpAreas[i].AmplitudeMax:F2} m high, {data.BumpAreas[i].Frequency:0.##} every 10 m, eased over {data.BumpAreas[i].Transition:0.#} m, {data.BumpAreas[i].Outline.Count} corners"),
             MapObject.Coin when i < data.Coins.Count => string.Create(c, $"coin {i}: at {data.Coins[i].At:F0} m, {data.Coins[i].Offset:F1} m right"),
             _ => "",
         };
@@ -214,20 +219,39 @@ public sealed partial class EditorScreen
         if (Vec2.Distance(outline[PickedCorner], cornerAt) < 0.01f) return false;
         var moved = outline.ToList();
         moved[PickedCorner] = cornerAt;
-        doc.SetOutline(p.kind == MapObject.Area, p.index, moved);
+        if (!SetOutline(doc, p.kind, p.index, moved)) return false;
         Status = $"Corner {PickedCorner} moved: {Describe(p.kind, p.index)}";
         return true;
     }
 
+    /// <summary>A new outline for the thing; one the stage refuses (a bump area's corner off the map) is taken back, and gives false.</summary>
+    private bool SetOutline(EditorDocument doc, MapObject kind, int index, IReadOnlyList<Vec2> outline)
+    {
+        var fault = Try(doc, () =>
+        {
+            if (kind == MapObject.BumpArea) doc.SetBumpAreaOutline(index, outline);
+            else doc.SetOutline(kind == MapObject.Area, index, outline);
+        }, Status);
+        if (fault != null) Status = fault;
+        return fault == null;
+    }
+
+    /// <summary>What an outline drawn becomes, as the status line names it.</summary>
+    private static string DrawingName(MapObject kind) => kind switch
+    {
+        MapObject.Water => "water", MapObject.Area => "a planting area", _ => "a bump area",
+    };
+
     /// <summary>Where a dragged corner is now, for drawing; null when none is dragged.</summary>
     public Vec2? DraggedCorner => cornerDragging ? cornerAt : null;
 
-    /// <summary>Keys for drawing an outline: clicks add corners, Tab switches water / planting area, Enter ends it, Esc drops it.</summary>
+    /// <summary>Keys for drawing an outline: clicks add corners, Tab switches water / planting area / bump area, Enter ends it, Esc drops it.</summary>
     private void DrawingKeys(EditorDocument doc, InputState input)
     {
         var corners = Drawing!;
         if (input.PointerDown[0]) corners.Add(ToGround(input.PointerPosition));
-        if (input.GetKeyDown(Key.Tab)) DrawingKind = DrawingKind == MapObject.Water ? MapObject.Area : MapObject.Water;
+        if (input.GetKeyDown(Key.Tab))
+            DrawingKind = DrawingKind switch { MapObject.Water => MapObject.Area, MapObject.Area => MapObject.BumpArea, _ => MapObject.Water };
         if (input.GetKeyDown(Key.Backspace) && corners.Count > 0) corners.RemoveAt(corners.Count - 1);
         if (input.GetKeyDown(Key.Escape)) { Drawing = null; Status = "Outline dropped"; return; }
         if (input.GetKeyDown(Key.Enter))
@@ -239,6 +263,12 @@ public sealed partial class EditorScreen
                 doc.AddWater(corners);
                 Pick((MapObject.Water, (doc.Data?.Water.Count ?? 1) - 1));
             }
+            else if (DrawingKind == MapObject.BumpArea)
+            {
+                // A corner off the map is refused by the stage; the edit is taken back and the reason shown.
+                if (Try(doc, () => doc.AddBumpArea(corners), "Bump area added") is { } fault) { Drawing = corners; Status = fault; return; }
+                Pick((MapObject.BumpArea, doc.Data!.BumpAreas.Count - 1));
+            }
             else
             {
                 doc.AddPlantingArea(SceneryKind.pine, doc.Revision, 40, corners);
@@ -246,7 +276,7 @@ public sealed partial class EditorScreen
             }
             return;
         }
-        Status = $"Drawing {(DrawingKind == MapObject.Water ? "water" : "a planting area")}: {corners.Count} corners (click adds, Backspace takes back, Tab water / planting, Enter ends, Esc drops)";
+        Status = $"Drawing {DrawingName(DrawingKind)}: {corners.Count} corners (click adds, Backspace takes back, Tab water / planting / bumps, Enter ends, Esc drops)";
     }
 
     /// <summary>The keys that make things, and those that act on the picked one.</summary>
@@ -260,6 +290,13 @@ public sealed partial class EditorScreen
         {
             doc.AddBump(at, 80f, 0.15f);
             Pick((MapObject.Bump, doc.Data!.Bumps.Count - 1));
+            return;
+        }
+        if (Down(Key.Z))
+        {
+            var centre = sel >= 0 ? Along(at) : Centre;
+            if (Try(doc, () => doc.AddBumpArea(AreaEdits.NewBumpAreaCorners(centre)), "Bump area added") is { } fault) { Status = fault; return; }
+            Pick((MapObject.BumpArea, doc.Data!.BumpAreas.Count - 1));
             return;
         }
         if (Down(Key.Q))
@@ -285,7 +322,7 @@ public sealed partial class EditorScreen
         int count = p.kind switch
         {
             MapObject.Bump => data.Bumps.Count, MapObject.Water => data.Water.Count, MapObject.Line => data.Scenery.Lines.Count,
-            MapObject.Area => data.Scenery.Areas.Count, _ => data.Coins.Count,
+            MapObject.Area => data.Scenery.Areas.Count, MapObject.BumpArea => data.BumpAreas.Count, _ => data.Coins.Count,
         };
         if (p.index >= count) { Pick(null); return; }
         if (Down(Key.Delete) || Down(Key.X))
@@ -297,9 +334,10 @@ public sealed partial class EditorScreen
                 case MapObject.Line: doc.RemovePlanting(false, p.index); break;
                 case MapObject.Area: doc.RemovePlanting(true, p.index); break;
                 case MapObject.Coin: doc.RemoveCoin(p.index); break;
+                case MapObject.BumpArea: doc.RemoveBumpArea(p.index); break;
             }
             Pick(null);
-            Status = $"Removed the {p.kind.ToString().ToLowerInvariant()}";
+            Status = $"Removed the {(p.kind == MapObject.BumpArea ? "bump area" : p.kind.ToString().ToLowerInvariant())}";
             return;
         }
         if (Down(Key.Enter)) { EditPicked(doc, p); return; }
@@ -310,14 +348,14 @@ public sealed partial class EditorScreen
         {
             var more = outline.ToList();
             more.Insert(c + 1, 0.5f * (outline[c] + outline[(c + 1) % outline.Count]));
-            doc.SetOutline(p.kind == MapObject.Area, p.index, more);
+            SetOutline(doc, p.kind, p.index, more);
             PickedCorner = c + 1;
         }
         if (Down(Key.Backspace) && outline.Count > 3)
         {
             var fewer = outline.ToList();
             fewer.RemoveAt(c);
-            doc.SetOutline(p.kind == MapObject.Area, p.index, fewer);
+            SetOutline(doc, p.kind, p.index, fewer);
             PickedCorner = -1;
         }
         if (Down(Key.Tab) && p.kind == MapObject.Area)

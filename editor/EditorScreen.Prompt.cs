@@ -142,6 +142,15 @@ public sealed partial class EditorScreen
                         return Try(doc, () => doc.SetPlantingArea(i, Kind(w[0]), I(w[1], "seed"), I(w[2], "density"), F(w[3], "min scale"), F(w[4], "max scale")), done);
                     });
                 break;
+            case MapObject.BumpArea:
+                var ba = data.BumpAreas[i];
+                Prompt("Bump area", "transition min-height max-height frequency (metres; bumps every 10 m)",
+                    $"{N(ba.Transition)} {N(ba.AmplitudeMin)} {N(ba.AmplitudeMax)} {N(ba.Frequency)}", t =>
+                    {
+                        var w = Words(t, 4, "transition min-height max-height frequency");
+                        return Try(doc, () => doc.SetBumpArea(i, F(w[0], "transition"), F(w[1], "min height"), F(w[2], "max height"), F(w[3], "frequency")), done);
+                    });
+                break;
             case MapObject.Coin:
                 var c = data.Coins[i];
                 Prompt("Coin", "at offset (metres along the road, to its right)", $"{N(c.At)} {N(c.Offset)}", t =>

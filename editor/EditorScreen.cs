@@ -33,10 +33,11 @@ public sealed partial class EditorScreen : Component
         ("A", "add a segment type"),
         ("M / V / F / W", "the cursor's type: surface / mode / flatness / next type"),
         ("C", "a coin at the selected marker"),
-        ("Click off a marker", "pick bumps, water, planting, a coin; drag an outline's corner"),
-        ("D", "draw an outline: click its corners, Tab water / planting, Enter ends"),
+        ("Click off a marker", "pick bumps, a bump area, water, planting, a coin; drag an outline's corner"),
+        ("D", "draw an outline: click its corners, Tab water / planting / bump area, Enter ends"),
         ("R / Q", "bumps / a planting line from the selected marker on"),
-        ("Enter", "type the picked thing's values: bumps, planting line or area, coin"),
+        ("Z", "a bump area at the selected marker (none: the map's centre)"),
+        ("Enter", "type the picked thing's values: bumps, bump area, planting line or area, coin"),
         ("I / Backspace", "outline picked: add a corner / take the picked corner away"),
         ("Tab", "planting area picked: its kind (tree, rock, pine, bush)"),
         ("Y", "theme: the next look"),
@@ -188,6 +189,8 @@ public sealed partial class EditorScreen : Component
         return map.Length > 0 ? map[^1].endFlatness : 1f;
     }
 
+    private int pluginsBuilt;
+
     public override void OnFrame()
     {
         var doc = Document;
@@ -197,6 +200,12 @@ public sealed partial class EditorScreen : Component
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
         Assets?.Poll();
+        // Each new build is the road's meshes made again: the author's plug-ins follow on this thread.
+        if (Assets != null && Assets.Version != pluginsBuilt)
+        {
+            pluginsBuilt = Assets.Version;
+            doc.Live.GeneratePlugins();
+        }
         if (Asking != null) { Ask(doc, input); return; }
         // Typed values, an outline being drawn and the picking of a map's ways take the keys and the pointer to themselves.
         bool in3D = Prompting == null && Importing == null && Drawing == null && View3D.Frame(this, doc, input, World.Clock.UnscaledDeltaTime);

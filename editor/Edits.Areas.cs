@@ -3,7 +3,7 @@ using Rallyline.Game.Stages;
 
 namespace Rallyline.Editor;
 
-/// <summary>The stage's stretches and outlines: bump stretches, water, and the planted lines and areas.</summary>
+/// <summary>The stage's stretches and outlines: bump stretches and areas, water, and the planted lines and areas.</summary>
 public static class AreaEdits
 {
     private static JsonArray Outline(IReadOnlyList<Vec2> outline)
@@ -43,6 +43,33 @@ public static class AreaEdits
         }, "bumps");
 
     public static void RemoveBump(this EditorDocument doc, int index) => Remove(doc, "Remove bumps", index, "bumps");
+
+    /// <summary>A bump area by its outline, with the settings a new one has.</summary>
+    public static void AddBumpArea(this EditorDocument doc, IReadOnlyList<Vec2> outline) =>
+        Add(doc, "Add bump area", new JsonObject
+        {
+            ["outline"] = Outline(outline), ["transition"] = 1, ["amplitudeMin"] = 0, ["amplitudeMax"] = 0.15, ["frequency"] = 2,
+        }, "bumpAreas");
+
+    /// <summary>The corners of a new bump area about <paramref name="centre"/>: three on a circle of 10 m, the first due west.</summary>
+    public static Vec2[] NewBumpAreaCorners(Vec2 centre) =>
+        [centre + new Vec2(-10f, 0f), centre + new Vec2(5f, -5f * MathF.Sqrt(3f)), centre + new Vec2(5f, 5f * MathF.Sqrt(3f))];
+
+    public static void RemoveBumpArea(this EditorDocument doc, int index) => Remove(doc, "Remove bump area", index, "bumpAreas");
+
+    /// <summary>
+    /// A bump area's settings as typed; values the stage cannot take (reversed amplitudes, no bumps) are written as
+    /// they are, and the document's check refuses them.
+    /// </summary>
+    public static void SetBumpArea(this EditorDocument doc, int index, float transition, float amplitudeMin, float amplitudeMax, float frequency) =>
+        Replace(doc, "Bump area", index, o =>
+        {
+            o["transition"] = StageJson.Cm(transition); o["amplitudeMin"] = StageJson.Cm(amplitudeMin);
+            o["amplitudeMax"] = StageJson.Cm(amplitudeMax); o["frequency"] = StageJson.Num(frequency);
+        }, "bumpAreas");
+
+    public static void SetBumpAreaOutline(this EditorDocument doc, int index, IReadOnlyList<Vec2> outline) =>
+        Replace(doc, "Bump area outline", index, o => o["outline"] = Outline(outline), "bumpAreas");
 
     /// <summary>Water on the ground by its outline; the surface map reads it as water, over the road too.</summary>
     public static void AddWater(this EditorDocument doc, IReadOnlyList<Vec2> outline) =>

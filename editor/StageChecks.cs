@@ -126,7 +126,7 @@ public static class StageChecks
         var issues = new List<StageIssue>();
         // The live road stands on the natural ground in a world of its own, as a build's road does before shaping.
         var road = doc.Live.Road;
-        var profile = StageBuilder.Profile(road, roadData.Width, doc.Data?.Bumps);
+        var profile = StageBuilder.Profile(road, roadData.Width, doc.Data?.Bumps, doc.Data?.BumpAreas);
         if (profile.Count < 2) return issues;
         string tiles = road.segments.GetString();
         float tileLength = road.length / System.Math.Max(1, tiles.Length);

@@ -153,7 +153,7 @@ public static class StageTools
         var t = data.Terrain;
         StageBuilder.AddTile(world, null, t.Size, t.Resolution, StageTerrain.Normalise(StageTerrain.NaturalHeights(t, t.Resolution), t.Size.Y));
         var road = StageBuilder.AddRoad(world, null, data.Road);
-        var profile = StageBuilder.Profile(road, data.Road.Width, data.Bumps);
+        var profile = StageBuilder.Profile(road, data.Road.Width, data.Bumps, data.BumpAreas);
         var list = new List<(float, float)>();
         int j = 0;
         for (int i = 0; i < profile.Count; i++)

@@ -59,7 +59,7 @@ public static class StageBuilder
         int rowsAbout = float.IsFinite(rowsGuess) && rowsGuess > 0f ? (int)MathF.Min(1 << 24, rowsGuess) : 0;
         var verts = new List<Vec3>(2 * rowsAbout); var quads = new List<int>(4 * rowsAbout); var positions = new List<float>(rowsAbout);
         road.CreateBaseMeshQuad(verts, quads, positions, data.Road.Width);
-        var profile = Profile(road, verts, positions, data.Bumps);
+        var profile = Profile(road, verts, positions, data.Bumps, data.BumpAreas);
         Step($"road of {road.length:F0} m, {profile.Count} rows");
 
         // The run-out past the road's end is shaped, drawn and mapped after the road; the finish stays where it was.
@@ -356,16 +356,17 @@ public static class StageBuilder
 
     /// <summary>The road's rows with the heights of both edges from its control points, tilts included.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static RoadProfile Profile(Tarvek road, float width, IReadOnlyList<BumpData>? bumps = null)
+    public static RoadProfile Profile(Tarvek road, float width, IReadOnlyList<BumpData>? bumps = null, IReadOnlyList<BumpAreaData>? areas = null)
     {
         var verts = new List<Vec3>(); var quads = new List<int>(); var positions = new List<float>();
         road.CreateBaseMeshQuad(verts, quads, positions, width);
-        return Profile(road, verts, positions, bumps);
+        return Profile(road, verts, positions, bumps, areas);
     }
 
     /// <summary>The profile from the road's base strip already made (its corners and row distances).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static RoadProfile Profile(Tarvek road, List<Vec3> verts, List<float> positions, IReadOnlyList<BumpData>? bumps = null)
+    public static RoadProfile Profile(Tarvek road, List<Vec3> verts, List<float> positions, IReadOnlyList<BumpData>? bumps = null,
+        IReadOnlyList<BumpAreaData>? areas = null)
     {
         var cps = new List<ControlPoint>();
         road.GetControlPoints(cps);
@@ -388,7 +389,7 @@ public static class StageBuilder
                 p.Right[k] = right.LengthSquared() > 0 ? Vec2.Normalize(right) : Vec2.UnitX;
                 p.LeftHeight[k] = elevation.Height(s, true);
                 p.RightHeight[k] = elevation.Height(s, false);
-                float bump = Bump(bumps, s);
+                float bump = Bump(bumps, s) + AreaBump(areas, new Vec2(c.X, c.Z), s);
                 p.LeftHeight[k] += bump;
                 p.RightHeight[k] += bump;
                 p.Centre[k] = new Vec3(c.X, 0.5f * (p.LeftHeight[k] + p.RightHeight[k]), c.Z);
@@ -414,6 +415,70 @@ public static class StageBuilder
             h += b.Height * wave * edge;
         }
         return h;
+    }
+
+    /// <summary>
+    /// The most bumps a bump area may set every 10 m: one to every two of the road's rows, which stand a metre apart,
+    /// so that each bump shows as a rise and a fall.
+    /// </summary>
+    public const float MaxBumpFrequency = 5f;
+
+    /// <summary>
+    /// The height the bump areas add to a road row whose centre is <paramref name="centre"/>, <paramref name="s"/> metres
+    /// along the road. The road inside an area is cut into bumps of 10 / frequency metres; each rises and falls as one
+    /// whole cosine wave, so neighbours meet at the road's own height without a step, and is as high as a value
+    /// between the area's two amplitudes drawn from the bump's number and the area's place in the list. Over the
+    /// transition's metres inside the border the bumps grow from nothing by a smooth step.
+    /// </summary>
+    public static float AreaBump(IReadOnlyList<BumpAreaData>? areas, Vec2 centre, float s)
+    {
+        if (areas == null) return 0f;
+        float h = 0f;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            float depth = Depth(a.Outline, centre);
+            if (depth <= 0f) continue;
+            float edge = a.Transition > 0f ? SmoothStep(depth / a.Transition) : 1f;
+            double along = (double)s * a.Frequency / 10.0;
+            long n = (long)System.Math.Floor(along);
+            float u = (float)(along - n);
+            float amplitude = a.AmplitudeMin + (a.AmplitudeMax - a.AmplitudeMin) * Unit(i, n);
+            h += amplitude * 0.5f * (1f - MathF.Cos(2f * MathF.PI * u)) * edge;
+        }
+        return h;
+    }
+
+    private static float SmoothStep(float x)
+    {
+        x = System.Math.Clamp(x, 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>How far <paramref name="p"/> lies inside the outline, to its nearest edge; 0 outside.</summary>
+    private static float Depth(IReadOnlyList<Vec2> outline, Vec2 p)
+    {
+        bool inside = false;
+        float nearest = float.MaxValue;
+        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++)
+        {
+            Vec2 a = outline[j], b = outline[i];
+            if ((b.Y > p.Y) != (a.Y > p.Y) && p.X < a.X + (p.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y)) inside = !inside;
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0f ? System.Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            nearest = MathF.Min(nearest, Vec2.Distance(p, a + t * ab));
+        }
+        return inside ? nearest : 0f;
+    }
+
+    /// <summary>A value in [0, 1) fixed by the two numbers, the same on every machine.</summary>
+    private static float Unit(int area, long bump)
+    {
+        ulong z = (ulong)bump * 0x9E3779B97F4A7C15UL + (ulong)(area + 1) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (z >> 40) / (float)(1UL << 24);
     }
 
     /// <summary>The runs of equal tiles: (segment type, first tile, tile count).</summary>

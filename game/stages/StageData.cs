@@ -38,6 +38,8 @@ public sealed class StageData
     public IReadOnlyList<WaterData> Water { get; init; } = Array.Empty<WaterData>();
     /// <summary>Stretches of road with bumps built into its profile.</summary>
     public IReadOnlyList<BumpData> Bumps { get; init; } = Array.Empty<BumpData>();
+    /// <summary>Outlines inside which the road is roughened with bumps.</summary>
+    public IReadOnlyList<BumpAreaData> BumpAreas { get; init; } = Array.Empty<BumpAreaData>();
 }
 
 /// <summary>What a planted layer sets out.</summary>
@@ -62,6 +64,14 @@ public sealed record WaterData(IReadOnlyList<Vec2> Outline);
 
 /// <summary>Bumps of <see cref="Height"/> metres every <see cref="Spacing"/> metres over <see cref="Length"/> metres from <see cref="At"/>.</summary>
 public sealed record BumpData(float At, float Length, float Height, float Spacing);
+
+/// <summary>
+/// Bumps on the road where it runs inside <see cref="Outline"/>: <see cref="Frequency"/> bumps every 10 metres, each
+/// between <see cref="AmplitudeMin"/> and <see cref="AmplitudeMax"/> metres high, eased in over <see cref="Transition"/>
+/// metres inside the border.
+/// </summary>
+public sealed record BumpAreaData(IReadOnlyList<Vec2> Outline, float Transition = 1f, float AmplitudeMin = 0f, float AmplitudeMax = 0.15f,
+    float Frequency = 2f);
 
 /// <summary>A coin <see cref="At"/> metres along the road, <see cref="Offset"/> metres to its right (negative: left).</summary>
 public sealed record CoinData(float At, float Offset);

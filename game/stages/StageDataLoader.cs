@@ -112,6 +112,13 @@ public static partial class StageDataLoader
             if (m.m.X < 0 || m.m.X > t.Size.X || m.m.Z < 0 || m.m.Z > t.Size.Z)
                 throw r.Fail($"road.markers[{m.i}]", $"({m.m.X}, {m.m.Z}) lies outside the terrain (0..{t.Size.X}, 0..{t.Size.Z})");
         }
+        for (int i = 0; i < d.BumpAreas.Count; i++)
+            for (int j = 0; j < d.BumpAreas[i].Outline.Count; j++)
+            {
+                var c = d.BumpAreas[i].Outline[j];
+                if (c.X < 0 || c.X > t.Size.X || c.Y < 0 || c.Y > t.Size.Z)
+                    throw r.Fail($"bumpAreas[{i}].outline[{j}]", $"({c.X}, {c.Y}) lies outside the terrain (0..{t.Size.X}, 0..{t.Size.Z})");
+            }
         for (int i = 1; i < d.Road.Markers.Count; i++)
         {
             var a = d.Road.Markers[i - 1]; var b = d.Road.Markers[i];
@@ -268,7 +275,7 @@ public static partial class StageDataLoader
         {
             if (root.ValueKind != JsonValueKind.Object) throw Fail("(top level)", $"must be an object (got {Kind(root)})");
             Known(root, "", "name", "number", "challenge", "leaderboard", "scene", "terrain", "theme", "road", "trees", "startDistance", "finishDistance",
-                "hints", "starTimes", "coins", "offRoad", "scenery", "water", "bumps");
+                "hints", "starTimes", "coins", "offRoad", "scenery", "water", "bumps", "bumpAreas");
             int challenge = Has(root, "challenge") ? Int(root, "", "challenge", 1, 7) : 0;
             return new StageData
             {
@@ -302,6 +309,8 @@ public static partial class StageDataLoader
                     return new BumpData(Num(b, bp, "at", 0f, 100000f), Num(b, bp, "length", 1f, 5000f), Num(b, bp, "height", 0f, 2f),
                         Num(b, bp, "spacing", 1f, 100f, fallback: 6f));
                 }).ToList() : Array.Empty<BumpData>(),
+                BumpAreas = Has(root, "bumpAreas") ? Arr(root, "", "bumpAreas", 0, 64).Select((b, i) => BumpArea(b, $"bumpAreas[{i}]")).ToList()
+                    : Array.Empty<BumpAreaData>(),
                 Leaderboard = Str(root, "", "leaderboard"),
                 Scene = Str(root, "", "scene"),
                 Terrain = Terrain(Obj(root, "", "terrain"), "terrain"),
@@ -384,6 +393,18 @@ public static partial class StageDataLoader
                 list.Add(new Vec2(x, z));
             }
             return list;
+        }
+
+        private BumpAreaData BumpArea(JsonElement b, string bp)
+        {
+            if (b.ValueKind != JsonValueKind.Object) throw Fail(bp, $"must be an object (got {Kind(b)})");
+            Known(b, bp, "outline", "transition", "amplitudeMin", "amplitudeMax", "frequency");
+            var area = new BumpAreaData(Outline(b, bp), Num(b, bp, "transition", 0f, 100f, fallback: 1f),
+                Num(b, bp, "amplitudeMin", 0f, 2f, fallback: 0f), Num(b, bp, "amplitudeMax", 0f, 2f, fallback: 0.15f),
+                Num(b, bp, "frequency", 0f, StageBuilder.MaxBumpFrequency, fallback: 2f));
+            if (area.AmplitudeMax < area.AmplitudeMin) throw Fail(bp + ".amplitudeMax", $"{area.AmplitudeMax.ToString(CultureInfo.InvariantCulture)} is below amplitudeMin {area.AmplitudeMin.ToString(CultureInfo.InvariantCulture)}");
+            if (area.Frequency <= 0f) throw Fail(bp + ".frequency", "must be above 0 bumps per 10 m");
+            return area;
         }
 
         private TerrainData Terrain(JsonElement e, string p)

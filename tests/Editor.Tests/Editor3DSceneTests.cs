@@ -8,12 +8,7 @@ public class Editor3DSceneTests
 {
     private static (EditorScreen screen, GameLoop loop) Open(string file)
     {
-        var world = new World();
-        EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, file));
-        world.Scenes.LoadNow(EditorScreen.SceneName);
-        var loop = GameLoop.For(world);
-        loop.Step(GameLoop.FixedFrameTime);
-        var screen = world.FindFirst<EditorScreen>()!;
+        var (_, screen, loop) = Fixtures.Editor(file);
         screen.Assets!.Wait();
         return (screen, loop);
     }
@@ -135,15 +130,7 @@ public class Editor3DSceneTests
         DataFolder.Override(dir.FullName);
         try
         {
-            var world = new World();
-            world.Services.Set(new PrefStore());
-            world.Services.Set<Rallyline.Platform.Services.ILeaderboards>(new Rallyline.Platform.Services.LocalLeaderboards());
-            Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
-            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
-            world.Scenes.LoadNow(EditorScreen.SceneName);
-            var loop = GameLoop.For(world);
-            loop.Step(GameLoop.FixedFrameTime);
-            var screen = world.FindFirst<EditorScreen>()!;
+            var (world, screen, loop) = Fixtures.Editor(withGame: true);
             Press(loop, Key.F2);
             screen.View3D.Camera.Orbit(50, 20);
             var pose = (screen.View3D.Camera.Target, screen.View3D.Camera.Yaw, screen.View3D.Camera.Pitch);

@@ -6,16 +6,7 @@ namespace Editor.Tests;
 /// <summary>The "Editor" scene driven by the game's own input: pointer and keys fed frame by frame.</summary>
 public class EditorSceneTests
 {
-    private static (World world, EditorScreen screen, GameLoop loop) Open(string file)
-    {
-        var world = new World();
-        EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, file));
-        world.Scenes.LoadNow(EditorScreen.SceneName);
-        var loop = GameLoop.For(world);
-        loop.Step(GameLoop.FixedFrameTime);
-        var screen = world.FindFirst<EditorScreen>()!;
-        return (world, screen, loop);
-    }
+    private static (World world, EditorScreen screen, GameLoop loop) Open(string file) => Fixtures.Editor(file);
 
     private static void Frame(GameLoop loop, Action<InputState> feed) => loop.Step(GameLoop.FixedFrameTime, feed);
 
@@ -158,15 +149,7 @@ public class EditorSceneTests
         DataFolder.Override(dir.FullName);
         try
         {
-            var world = new World();
-            world.Services.Set(new PrefStore());
-            world.Services.Set<Rallyline.Platform.Services.ILeaderboards>(new Rallyline.Platform.Services.LocalLeaderboards());
-            Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
-            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
-            world.Scenes.LoadNow(EditorScreen.SceneName);
-            var loop = GameLoop.For(world);
-            loop.Step(GameLoop.FixedFrameTime);
-            var screen = world.FindFirst<EditorScreen>()!;
+            var (world, screen, loop) = Fixtures.Editor(withGame: true);
             var doc = screen.Document!;
             doc.SetName("Test Drive");
             var view = (screen.Centre, screen.MetresPerPixel);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Rallyline.Editor;
+using Rallyline.Platform;
 
 namespace Editor.Tests;
 
@@ -16,6 +17,28 @@ internal static class Fixtures
             }
             throw new DirectoryNotFoundException("content/stages");
         }
+    }
+
+    /// <summary>
+    /// The "Editor" scene opened on a shipped stage and one frame run; <paramref name="withGame"/> registers the game's
+    /// scenes and services too, for a test drive.
+    /// </summary>
+    public static (World world, EditorScreen screen, GameLoop loop) Editor(string file = "themeadows.json", bool withGame = false,
+        string? importFile = null, Action<World>? setUp = null)
+    {
+        var world = new World();
+        if (withGame)
+        {
+            world.Services.Set(new PrefStore());
+            world.Services.Set<Rallyline.Platform.Services.ILeaderboards>(new Rallyline.Platform.Services.LocalLeaderboards());
+            Rallyline.Game.GameScenes.RegisterAll(world.Scenes);
+        }
+        setUp?.Invoke(world);
+        EditorScene.Register(world.Scenes, Path.Combine(Stages, file), importFile: importFile);
+        world.Scenes.LoadNow(EditorScreen.SceneName);
+        var loop = GameLoop.For(world);
+        loop.Step(GameLoop.FixedFrameTime);
+        return (world, world.FindFirst<EditorScreen>()!, loop);
     }
 
     public static byte[] Bytes(string file) => File.ReadAllBytes(Path.Combine(Stages, file));

@@ -94,12 +94,7 @@ public class ImportPickerTests
     [Fact]
     public void In_the_editor_a_click_picks_a_way_and_enter_makes_it_the_road()
     {
-        var world = new World();
-        EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"), importFile: Extract);
-        world.Scenes.LoadNow(EditorScreen.SceneName);
-        var loop = GameLoop.For(world);
-        loop.Step(GameLoop.FixedFrameTime);
-        var screen = world.FindFirst<EditorScreen>()!;
+        var (_, screen, loop) = Fixtures.Editor(importFile: Extract);
         var doc = screen.Document!;
         var picker = screen.Importing!;
         Assert.NotNull(picker);

@@ -8,13 +8,7 @@ public class LeaveAskTests
 {
     private static (World world, EditorScreen screen, GameLoop loop) Open()
     {
-        var world = new World();
-        EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
-        world.Scenes.Register("Home", w => w.CreateNode("HomeMarker"));
-        world.Scenes.LoadNow(EditorScreen.SceneName);
-        var loop = GameLoop.For(world);
-        loop.Step(GameLoop.FixedFrameTime);
-        return (world, world.FindFirst<EditorScreen>()!, loop);
+        return Fixtures.Editor(setUp: w => w.Scenes.Register("Home", h => h.CreateNode("HomeMarker")));
     }
 
     private static void Press(GameLoop loop, Key key)

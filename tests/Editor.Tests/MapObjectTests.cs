@@ -14,12 +14,7 @@ public class MapObjectTests
 
         public Editor()
         {
-            var world = new World();
-            EditorScene.Register(world.Scenes, Path.Combine(Fixtures.Stages, "themeadows.json"));
-            world.Scenes.LoadNow(EditorScreen.SceneName);
-            Loop = GameLoop.For(world);
-            Loop.Step(GameLoop.FixedFrameTime);
-            Screen = world.FindFirst<EditorScreen>()!;
+            (_, Screen, Loop) = Fixtures.Editor();
         }
 
         public void Frame(Action<InputState> feed) => Loop.Step(GameLoop.FixedFrameTime, feed);

@@ -79,6 +79,8 @@ public class FixtureSurfaceKindTests : IDisposable
         }
         Assert.True(run.Finished, $"{id}: no finish; the car was {run.Autopilot!.Progress} m along");
         for (int f = 0; f < 30; f++) world.Frame(1f / 60f);
+        // The best run is written off the frame: it lands before the folder is taken away.
+        GhostStore.For(world).Flush();
         return (run.Elapsed, boards.Best("custom-" + id), under);
     }
 
