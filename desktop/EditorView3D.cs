@@ -44,7 +44,7 @@ internal sealed class EditorView3D
         if (preview.World.Graphics.QualityLevel != graphics.QualityLevel) preview.World.Graphics.SetQualityLevel(graphics.QualityLevel, false);
         var cam = view.Camera;
         Raylib.ClearBackground(RlConvert.ToRl(preview.Camera.ClearColor));
-        preview.RoadAside = true;
+        preview.MakeAside = true;
         bool roadTaken = TakeRoad(preview, renderer.Gather);
         bool treesTaken = TakeTrees(preview, renderer.Gather);
         bool arrived = !ReferenceEquals(prepared, preview.Shown);

@@ -32,7 +32,7 @@ public sealed class EditorPreview
     /// <see cref="TakeRoad"/> and <see cref="TakeTrees"/>, so the thread that draws never makes them; without it
     /// <see cref="Show"/> puts them in place itself.
     /// </summary>
-    public bool RoadAside { get; set; }
+    public bool MakeAside { get; set; }
 
     public EditorPreview()
     {
@@ -182,7 +182,7 @@ public sealed class EditorPreview
             if (i >= road.Count || !Same(road[i].Piece, a.Road[i])) changed.Add((i, a.Road[i]));
         float w = data.Road.Width;
         // Pieces only dropped cost nothing to put right here.
-        if (!RoadAside || changed.Count == 0)
+        if (!MakeAside || changed.Count == 0)
         {
             var made = new (int, RoadPiece, (Mesh, Mesh?))[changed.Count];
             for (int k = 0; k < changed.Count; k++) made[k] = (changed[k].Index, changed[k].Piece, StageScene.RoadPieceMeshes(changed[k].Piece, changed[k].Index, w));
@@ -194,7 +194,7 @@ public sealed class EditorPreview
     }
 
     /// <summary>
-    /// The meshes of the road pieces a build changed, once made aside (<see cref="RoadAside"/>); null while there are
+    /// The meshes of the road pieces a build changed, once made aside (<see cref="MakeAside"/>); null while there are
     /// none or they are still being made. The road is drawn as it was until <see cref="TakeRoad"/>.
     /// </summary>
     public IReadOnlyList<(Mesh Mesh, Mesh? Far)>? RoadReady =>
@@ -256,7 +256,7 @@ public sealed class EditorPreview
             if (g >= trees.Count || !trees[g].Trees.AsSpan().SequenceEqual(group)) changed.Add((g, group));
         }
         var theme = data.Theme;
-        if (!RoadAside || changed.Count == 0)
+        if (!MakeAside || changed.Count == 0)
             return PutTrees(changed.ConvertAll(c => (c.Group, c.Trees, TreeMeshes(c.Group, c.Trees, theme))).ToArray(), groups);
         pendingTrees = (Task.Run(() => changed.ConvertAll(c => (c.Group, c.Trees, TreeMeshes(c.Group, c.Trees, theme))).ToArray()), groups);
         return 0;

@@ -97,7 +97,7 @@ public class GroundPatchTests
         var assets = StageRebuild.Build(doc.Data!);
         var inPlace = new EditorPreview();
         inPlace.Show(assets, doc.Data!);
-        var aside = new EditorPreview { RoadAside = true };
+        var aside = new EditorPreview { MakeAside = true };
         aside.Show(assets, doc.Data!);
         Assert.Empty(aside.RoadPieces);
         Assert.True(aside.RoadPending);
