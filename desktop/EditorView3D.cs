@@ -63,7 +63,7 @@ internal sealed class EditorView3D
         if (arrived) Taken(preview, d0, renderer.LastGatherMs);
         if (roadTaken || treesTaken)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Editor {(roadTaken ? $"road ({preview.LastChanged.RoadPieces} pieces)" : "")}{(roadTaken && treesTaken ? " and " : "")}{(treesTaken ? $"trees ({preview.LastChanged.TreeMeshes} meshes)" : "")} taken; draw {System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds:F1} ms (gather {renderer.LastGatherMs:F1} ms)"));
+                $"Editor {(roadTaken ? $"road ({preview.LastChanged.RoadPieces} pieces)" : "")}{(roadTaken && treesTaken ? " and " : "")}{(treesTaken ? $"trees ({preview.LastChanged.TreeMeshes} meshes)" : "")} taken; draw {System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds:F1} ms (gather {renderer.LastGatherMs:F1} ms), drawn {(screen.Assets is { EditedAt: > 0 } a ? System.Diagnostics.Stopwatch.GetElapsedTime(a.EditedAt).TotalMilliseconds : double.NaN):F1} ms after the edit"));
 
         eye = RlConvert.ToGpu(cam.Position);
         pixelMetres = 2f * MathF.Tan(cam.FieldOfView * 0.5f * Angles.Deg2Rad) / System.Math.Max(1, height);

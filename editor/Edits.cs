@@ -35,16 +35,18 @@ public static class Edits
         return doc.Live.Road.GetPrevMarker(-1)?.Node.SiblingIndex ?? -1;
     }
 
+    /// <summary>Steps to the next marker; with none selected, the first.</summary>
     public static bool SelectNext(this EditorDocument doc)
     {
-        int n = doc.NextMarker();
+        int n = doc.Selected < 0 ? (doc.Live.MarkerCount > 0 ? 0 : -1) : doc.NextMarker();
         if (n >= 0) doc.Select(n);
         return n >= 0;
     }
 
+    /// <summary>Steps to the previous marker; with none selected, the last.</summary>
     public static bool SelectPrev(this EditorDocument doc)
     {
-        int p = doc.PrevMarker();
+        int p = doc.Selected < 0 ? doc.Live.MarkerCount - 1 : doc.PrevMarker();
         if (p >= 0) doc.Select(p);
         return p >= 0;
     }

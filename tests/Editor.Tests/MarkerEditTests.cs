@@ -136,6 +136,13 @@ public class MarkerEditTests
         Assert.Equal(0, doc.Selected);
         Assert.True(doc.SelectPrev());
         Assert.Equal(3, doc.Selected);
+        // With nothing selected the first step lands on an end, not nowhere.
+        doc.Select(-1);
+        Assert.True(doc.SelectNext());
+        Assert.Equal(0, doc.Selected);
+        doc.Select(-1);
+        Assert.True(doc.SelectPrev());
+        Assert.Equal(3, doc.Selected);
     }
 
     [Fact]
