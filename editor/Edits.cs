@@ -90,6 +90,18 @@ public static class Edits
         doc.Execute(MarkerValue(i, "heightOffset", StageJson.Num(System.Math.Clamp(offset, -100f, 100f)), "Height offset"));
     }
 
+    /// <summary>The road raised (or lowered) at marker <paramref name="i"/>: its offset over the ground, or its height when absolute.</summary>
+    public static void Raise(this EditorDocument doc, int i, float by)
+    {
+        var m = doc.Marker(i);
+        if (m.Mode == Marker.Mode.Absolute)
+        {
+            Need(doc, i);
+            doc.Execute(MarkerValue(i, "height", StageJson.Num(System.Math.Clamp(m.Height + by, -1000f, 10000f)), "Height"));
+        }
+        else doc.SetHeightOffset(i, m.HeightOffset + by);
+    }
+
     /// <summary>Relative: the road follows the ground; absolute: it passes at <paramref name="height"/>.</summary>
     public static void SetHeightMode(this EditorDocument doc, int i, Marker.Mode mode, float height)
     {
