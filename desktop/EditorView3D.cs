@@ -44,15 +44,26 @@ internal sealed class EditorView3D
         if (preview.World.Graphics.QualityLevel != graphics.QualityLevel) preview.World.Graphics.SetQualityLevel(graphics.QualityLevel, false);
         var cam = view.Camera;
         Raylib.ClearBackground(RlConvert.ToRl(preview.Camera.ClearColor));
-        if (!ReferenceEquals(prepared, preview.Shown))
+        preview.MakeAside = true;
+        bool roadTaken = TakeRoad(preview, renderer.Gather);
+        bool treesTaken = TakeTrees(preview, renderer.Gather);
+        bool arrived = !ReferenceEquals(prepared, preview.Shown);
+        if (arrived)
         {
             // A new build: its ground and meshes are cut on the thread pool side by side, not one after another in the draw.
             prepared = preview.Shown;
             if (preview.RoadPieces.Count > 0) renderer.Gather.Prepare(preview.RoadPieces[0]);
             renderer.Gather.PrepareChanged(preview.World);
+            // Only the ground's patches over the rows that changed are made again, aside; until then it is drawn as it was.
+            if (preview.LastChanged.Ground && preview.Ground is { } ground) renderer.Gather.PrepareGround(ground, preview.GroundRows.First, preview.GroundRows.Last);
         }
         // The game's look at the game's level, but the whole map within reach.
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Draw(preview.World, width, height, RenderQuality.Of(graphics) with { DrawDistance = cam.Far });
+        if (arrived) Taken(preview, d0, renderer.LastGatherMs);
+        if (roadTaken || treesTaken)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Editor {(roadTaken ? $"road ({preview.LastChanged.RoadPieces} pieces)" : "")}{(roadTaken && treesTaken ? " and " : "")}{(treesTaken ? $"trees ({preview.LastChanged.TreeMeshes} meshes)" : "")} taken; draw {System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds:F1} ms (gather {renderer.LastGatherMs:F1} ms), drawn {(screen.Assets is { EditedAt: > 0 } a ? System.Diagnostics.Stopwatch.GetElapsedTime(a.EditedAt).TotalMilliseconds : double.NaN):F1} ms after the edit"));
 
         eye = RlConvert.ToGpu(cam.Position);
         pixelMetres = 2f * MathF.Tan(cam.FieldOfView * 0.5f * Angles.Deg2Rad) / System.Math.Max(1, height);
@@ -77,6 +88,36 @@ internal sealed class EditorView3D
         Icons(view, doc);
         Labels(screen, view, doc, text);
         if (view.ShowSurfaceMap && view.Triangles(screen.Assets) is { } tri) EditorSurfaceOverlay.Legend(tri, width, text);
+    }
+
+    /// <summary>
+    /// Puts in the road pieces a build changed once they are made and cut into chunks aside: the frame that draws
+    /// them first only uploads them. Gives whether it did.
+    /// </summary>
+    private static bool TakeRoad(EditorPreview preview, RenderGather gather)
+    {
+        if (preview.RoadReady is not { } made) return false;
+        bool cut = true;
+        foreach (var (mesh, far) in made) cut &= gather.Cut(mesh, far);
+        return cut && preview.TakeRoad() >= 0;
+    }
+
+    private static bool TakeTrees(EditorPreview preview, RenderGather gather)
+    {
+        if (preview.TreesReady is not { } made) return false;
+        bool cut = true;
+        foreach (var mesh in made) cut &= gather.Cut(mesh, null);
+        return cut && preview.TakeTrees() >= 0;
+    }
+
+    /// <summary>Says where the main thread's time went when a build was taken: the frame that draws it first pays for what changed.</summary>
+    private static void Taken(EditorPreview preview, long drawStart, double gather)
+    {
+        double draw = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        var (ground, road, trees, water) = preview.LastShowMs;
+        var (pieces, treeMeshes, groundChanged) = preview.LastChanged;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Editor build taken: ground {ground:F1} ms, road {road:F1} ms ({pieces} pieces), trees {trees:F1} ms ({treeMeshes} meshes), water {water:F1} ms; first draw {draw:F1} ms (gather {gather:F1} ms){(groundChanged ? ", ground changed" : "")}"));
     }
 
     /// <summary>A point of the world on its way to the GPU, drawn a little nearer the eye than it is.</summary>

@@ -128,6 +128,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Lit => lit;
     public int UploadedMeshes => uploads.Count;
     public RenderGather Gather => gather;
+    /// <summary>How long the last frame's gather took (cutting what changed included), in milliseconds.</summary>
+    public double LastGatherMs { get; private set; }
 
     public Platform.Color ClearColor(World world) => RenderLists.For(world).ActiveCamera()?.ClearColor ?? new Platform.Color(0.53f, 0.72f, 0.9f);
 
@@ -143,7 +145,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gather.Quality = look ?? RenderQuality.Of(quality);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gather.Gather(world, view);
-        if (frame == 1) firstGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (frame == 1) firstGatherMs = LastGatherMs;
 
         var camera = new Camera3D
         {

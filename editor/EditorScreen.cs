@@ -22,7 +22,7 @@ public sealed partial class EditorScreen : Component
         ("N / P", "next / previous marker"),
         ("I / B", "insert a marker after the selected one / between it and the next"),
         ("Delete / X", "delete the selected marker, or the picked thing"),
-        ("U / J", "height offset up / down 0.5 m (Shift: elevation control points)"),
+        ("U / J", "raise / lower the road 0.5 m: offset, or height if absolute (Shift: control points)"),
         ("H", "height mode: follows the ground / absolute"),
         ("K / L", "tilt the road left / right (Shift: turn the marker 5°)"),
         ("S", "make the section to the next marker straight"),
@@ -189,6 +189,8 @@ public sealed partial class EditorScreen : Component
         return map.Length > 0 ? map[^1].endFlatness : 1f;
     }
 
+    private int pluginsBuilt;
+
     public override void OnFrame()
     {
         var doc = Document;
@@ -198,6 +200,12 @@ public sealed partial class EditorScreen : Component
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         TakePar(doc);
         Assets?.Poll();
+        // Each new build is the road's meshes made again: the author's plug-ins follow on this thread.
+        if (Assets != null && Assets.Version != pluginsBuilt)
+        {
+            pluginsBuilt = Assets.Version;
+            doc.Live.GeneratePlugins();
+        }
         if (Asking != null) { Ask(doc, input); return; }
         // Typed values, an outline being drawn and the picking of a map's ways take the keys and the pointer to themselves.
         bool in3D = Prompting == null && Importing == null && Drawing == null && View3D.Frame(this, doc, input, World.Clock.UnscaledDeltaTime);
@@ -342,8 +350,9 @@ public sealed partial class EditorScreen : Component
         if (Down(Key.I)) doc.InsertAfter(sel);
         if (Down(Key.B) && sel < doc.Live.Road.biarcChain.Count) doc.InsertBetween(sel);
         if ((Down(Key.Delete) || Down(Key.X)) && doc.MarkerCount > 2) doc.DeleteMarker(sel);
-        if (Down(Key.U) && !shift) doc.SetHeightOffset(sel, m.HeightOffset + 0.5f);
-        if (Down(Key.J) && !shift) doc.SetHeightOffset(sel, m.HeightOffset - 0.5f);
+        // An absolute marker has no offset that counts: its height moves instead.
+        if (Down(Key.U) && !shift) { doc.Raise(sel, 0.5f); Status = MarkerText(doc, sel); }
+        if (Down(Key.J) && !shift) { doc.Raise(sel, -0.5f); Status = MarkerText(doc, sel); }
         if (Down(Key.U) && shift) { doc.SetElevationResolution(sel, m.ElevationResolution + 1); Status = $"marker {sel}: {doc.Marker(sel).ElevationResolution + 1} control points to the next"; }
         if (Down(Key.J) && shift) { doc.SetElevationResolution(sel, m.ElevationResolution - 1); Status = $"marker {sel}: {doc.Marker(sel).ElevationResolution + 1} control points to the next"; }
         if (Down(Key.H))

@@ -35,16 +35,18 @@ public static class Edits
         return doc.Live.Road.GetPrevMarker(-1)?.Node.SiblingIndex ?? -1;
     }
 
+    /// <summary>Steps to the next marker; with none selected, the first.</summary>
     public static bool SelectNext(this EditorDocument doc)
     {
-        int n = doc.NextMarker();
+        int n = doc.Selected < 0 ? (doc.Live.MarkerCount > 0 ? 0 : -1) : doc.NextMarker();
         if (n >= 0) doc.Select(n);
         return n >= 0;
     }
 
+    /// <summary>Steps to the previous marker; with none selected, the last.</summary>
     public static bool SelectPrev(this EditorDocument doc)
     {
-        int p = doc.PrevMarker();
+        int p = doc.Selected < 0 ? doc.Live.MarkerCount - 1 : doc.PrevMarker();
         if (p >= 0) doc.Select(p);
         return p >= 0;
     }
@@ -86,6 +88,18 @@ public static class Edits
     {
         Need(doc, i);
         doc.Execute(MarkerValue(i, "heightOffset", StageJson.Num(System.Math.Clamp(offset, -100f, 100f)), "Height offset"));
+    }
+
+    /// <summary>The road raised (or lowered) at marker <paramref name="i"/>: its offset over the ground, or its height when absolute.</summary>
+    public static void Raise(this EditorDocument doc, int i, float by)
+    {
+        var m = doc.Marker(i);
+        if (m.Mode == Marker.Mode.Absolute)
+        {
+            Need(doc, i);
+            doc.Execute(MarkerValue(i, "height", StageJson.Num(System.Math.Clamp(m.Height + by, -1000f, 10000f)), "Height"));
+        }
+        else doc.SetHeightOffset(i, m.HeightOffset + by);
     }
 
     /// <summary>Relative: the road follows the ground; absolute: it passes at <paramref name="height"/>.</summary>

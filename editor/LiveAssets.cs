@@ -14,6 +14,7 @@ public sealed class LiveAssets : IDisposable
     private readonly StageBuildCache cache = new();
     private Task<(StageAssets assets, int revision, double ms, AssetChange change)>? building;
     private bool again;
+    private long changedAt = System.Diagnostics.Stopwatch.GetTimestamp(), startedFrom;
 
     public LiveAssets(EditorDocument doc)
     {
@@ -35,9 +36,12 @@ public sealed class LiveAssets : IDisposable
     public double LastBuildMs { get; private set; }
     /// <summary>What <see cref="Current"/> changed from the assets before it (all of it after the first build).</summary>
     public AssetChange LastChange { get; private set; } = AssetChange.All;
+    /// <summary>When (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) the last edit that <see cref="Current"/> holds was made.</summary>
+    public long EditedAt { get; private set; }
 
     private void OnChanged(EditCommand _)
     {
+        changedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (building != null) again = true;
         else Start();
     }
@@ -48,6 +52,7 @@ public sealed class LiveAssets : IDisposable
         var data = doc.Data;
         if (data == null) { Error = doc.DataError; return; }
         int revision = doc.Revision;
+        startedFrom = changedAt;
         var before = Current;
         building = Task.Run(() =>
         {
@@ -66,6 +71,7 @@ public sealed class LiveAssets : IDisposable
         else
         {
             (Current, BuiltRevision, LastBuildMs, LastChange) = done.Result;
+            EditedAt = startedFrom;
             Error = null;
             Version++;
             changed = true;

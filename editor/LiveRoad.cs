@@ -51,6 +51,34 @@ public sealed class LiveRoad
         return road;
     }
 
+    private readonly List<Func<SceneNode, TarvekPlugin>> plugins = new();
+
+    /// <summary>
+    /// Adds a generation step of the author's own to the road: cleared and generated again each time the stage is
+    /// built anew (<see cref="GeneratePlugins"/>), and carried over when the road is made again.
+    /// </summary>
+    public T AddPlugin<T>() where T : TarvekPlugin, new()
+    {
+        plugins.Add(node => node.AddComponent<T>());
+        return Road.Node.AddComponent<T>();
+    }
+
+    public IEnumerable<TarvekPlugin> Plugins => Road.Node.GetComponents<TarvekPlugin>();
+
+    /// <summary>The stage was built anew: every plug-in clears what it made for the road and makes it again.</summary>
+    public void GeneratePlugins()
+    {
+        foreach (var p in Plugins.ToList())
+            Guarded(p, () => { p.Clear(Road); p.Generate(Road); });
+    }
+
+    // An author's own step that fails costs its own part of the stage, never the editing.
+    private static void Guarded(TarvekPlugin p, Action step)
+    {
+        try { step(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Error($"Stage editor: the plug-in {p.GetType().Name} failed: {ex.Message}"); }
+    }
+
     /// <summary>Makes the road again from its data: markers added or removed, segments or settings changed.</summary>
     public void Rebuild(TerrainData terrain, RoadData road)
     {
@@ -61,8 +89,11 @@ public sealed class LiveRoad
             NaturalGround = StageTerrain.Normalise(StageTerrain.NaturalHeights(terrain, terrain.Resolution), terrain.Size.Y);
             Ground = StageBuilder.AddTile(World, null, terrain.Size, terrain.Resolution, NaturalGround);
         }
+        // What the plug-ins made belongs to the road that goes; the new road gets plug-ins of the same kinds.
+        foreach (var p in Plugins.ToList()) Guarded(p, () => p.Clear(Road));
         Road.Node.Destroy();
         Road = Make(road);
+        foreach (var add in plugins) add(Road.Node);
     }
 
     private bool SameGround(TerrainData t) =>

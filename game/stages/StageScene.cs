@@ -132,15 +132,25 @@ public static class StageScene
     }
 
     /// <summary>One draped piece of road, lifted off the ground, in its surface's colour, with its ribbon for far away.</summary>
-    public static MeshRenderer AddRoadPiece(World world, SceneNode parent, RoadPiece piece, int index, StageData data)
+    public static MeshRenderer AddRoadPiece(World world, SceneNode parent, RoadPiece piece, int index, StageData data) =>
+        AddRoadPiece(world, parent, piece, index, data, RoadPieceMeshes(piece, index, data.Road.Width));
+
+    /// <summary>A piece's mesh and far ribbon, made without the world, so they can be made aside.</summary>
+    public static (Mesh Mesh, Mesh? Far) RoadPieceMeshes(RoadPiece piece, int index, float width)
+    {
+        var mesh = new Mesh { Name = $"{piece.Surface} {index}", Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
+        mesh.RecalculateNormals();
+        return (mesh, RoadRibbon.FromDrape(piece.Vertices, piece.UV, width));
+    }
+
+    /// <summary>A piece whose meshes were made already.</summary>
+    public static MeshRenderer AddRoadPiece(World world, SceneNode parent, RoadPiece piece, int index, StageData data, (Mesh Mesh, Mesh? Far) meshes)
     {
         var node = world.CreateNode($"{piece.Surface} {index}", parent);
         node.LocalPosition = new Vec3(0, RoadLift, 0);
-        var mesh = new Mesh { Name = node.Name, Vertices = piece.Vertices, UV = piece.UV, Triangles = piece.Triangles };
-        mesh.RecalculateNormals();
-        var drawn = Primitives.Attach(node, mesh, data.Theme.RoadColour(piece.Surface), piece.Surface.ToString());
+        var drawn = Primitives.Attach(node, meshes.Mesh, data.Theme.RoadColour(piece.Surface), piece.Surface.ToString());
         drawn.Material.Decal = true;
-        drawn.FarMesh = RoadRibbon.FromDrape(piece.Vertices, piece.UV, data.Road.Width);
+        drawn.FarMesh = meshes.Far;
         return drawn;
     }
 

@@ -40,6 +40,8 @@ public sealed class RenderGather
     private readonly List<TerrainTile> staleTiles = new();
     private readonly Dictionary<Mesh, (int Version, Task<ChunkedMesh> Cut, long Frame)> cutting = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TerrainTile, (int Version, Task<TerrainPatches> Cut, long Frame)> patching = new(ReferenceEqualityComparer.Instance);
+    // Height rows changed since the patches drawn of a tile, while their rebuild is under way.
+    private readonly Dictionary<TerrainTile, (int First, int Last)> dirtyRows = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
     public List<DrawItem> Opaque { get; } = new();
@@ -195,6 +197,22 @@ public sealed class RenderGather
         }
     }
 
+    /// <summary>
+    /// Starts cutting a mesh not drawn yet (and its far stand-in), and says whether the cuts are done, so a view can
+    /// put it in the world only when no frame will wait for them.
+    /// </summary>
+    public bool Cut(Mesh mesh, Mesh? far)
+    {
+        return Ready(mesh, false) & (far == null || Ready(far, true));
+
+        bool Ready(Mesh m, bool spread)
+        {
+            if (chunked.TryGetValue(m, out var have) && have.Version == m.Version) return true;
+            Start(m, spread);
+            return cutting[m].Cut.IsCompleted;
+        }
+    }
+
     private void Start(Mesh mesh, bool spread)
     {
         if (cutting.TryGetValue(mesh, out var c) && c.Version == mesh.Version) return;
@@ -208,6 +226,27 @@ public sealed class RenderGather
         try { return s.Version == version ? s.Cut.GetAwaiter().GetResult() : null; }
         // Cut from arrays being replaced under it: cut again from what stands now.
         catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or NullReferenceException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>
+    /// Starts patching a tile again on the thread pool after rows <paramref name="firstRow"/> to
+    /// <paramref name="lastRow"/> of its heights changed: patches away from them are taken over, and until the new
+    /// ones are ready the tile is drawn as it was, so a frame never waits for them.
+    /// </summary>
+    public void PrepareGround(TerrainTile tile, int firstRow, int lastRow)
+    {
+        if (firstRow > lastRow || (patching.TryGetValue(tile, out var p) && p.Version == tile.Version)) return;
+        if (!terrains.TryGetValue(tile, out var drawn))
+        {
+            patching[tile] = (tile.Version, Task.Run(() => TerrainPatches.Build(tile)), frame);
+            return;
+        }
+        // Rows changed by an edit whose patches are not drawn yet are still to be made again.
+        if (dirtyRows.TryGetValue(tile, out var d)) (firstRow, lastRow) = (System.Math.Min(firstRow, d.First), System.Math.Max(lastRow, d.Last));
+        dirtyRows[tile] = (firstRow, lastRow);
+        var before = drawn.Patches;
+        int first = firstRow, last = lastRow;
+        patching[tile] = (tile.Version, Task.Run(() => TerrainPatches.Rebuild(tile, before, first, last)), frame);
     }
 
     private ChunkedMesh Chunks(Mesh mesh, bool spread)
@@ -229,11 +268,20 @@ public sealed class RenderGather
     {
         if (!terrains.TryGetValue(tile, out var t) || t.Patches.Version != tile.Version || t.Patches.Size != tile.Size)
         {
+            // Drawn as it was while its new patches are made (asked for with the rows that changed).
+            if (t.Patches != null && dirtyRows.ContainsKey(tile) && patching.TryGetValue(tile, out var p) && p.Version == tile.Version && !p.Cut.IsCompleted)
+                return Textured(t, tile, settings);
+            dirtyRows.Remove(tile);
             var built = Taken(patching, tile, tile.Version);
             if (built == null || built.Size != tile.Size) built = TerrainPatches.Build(tile);
-            t = (built, new Material("Terrain"));
+            t = (built, t.Material ?? new Material("Terrain"));
             terrains[tile] = t;
         }
+        return Textured(t, tile, settings);
+    }
+
+    private (TerrainPatches, Material) Textured((TerrainPatches Patches, Material Material) t, TerrainTile tile, RenderSettings settings)
+    {
         t.Material.Texture = Quality.Textures ? settings.GroundTexture : null;
         float metres = System.Math.Max(0.5f, settings.GroundTextureMetres);
         t.Material.Tiling = new Vec2(tile.Size.X / metres, tile.Size.Z / metres);

@@ -30,7 +30,18 @@ public sealed class TerrainPatches
     /// <summary>About this many metres a side per patch.</summary>
     public const float PatchMetres = 128f;
 
-    public static TerrainPatches Build(TerrainTile tile)
+    /// <summary>The heights' resolution and the tint the patches were made with: patches are taken over only alike.</summary>
+    public int Resolution { get; init; }
+    public Color Tint { get; init; }
+
+    public static TerrainPatches Build(TerrainTile tile) => Rebuild(tile, null, 0, int.MaxValue);
+
+    /// <summary>
+    /// The tile cut into patches again after height rows <paramref name="firstRow"/> to <paramref name="lastRow"/>
+    /// changed since <paramref name="before"/>: a patch none of whose samples (nor their normals' neighbours) lie in
+    /// those rows is taken over, meshes and all, so what was uploaded of it stays.
+    /// </summary>
+    public static TerrainPatches Rebuild(TerrainTile tile, TerrainPatches? before, int firstRow, int lastRow)
     {
         int res = tile.HeightmapResolution;
         var cell = tile.HeightmapScale;
@@ -41,11 +52,13 @@ public sealed class TerrainPatches
         per = System.Math.Max(per, System.Math.Min(4, cells));
         int levels = 1;
         while ((1 << levels) <= per) levels++;
+        bool alike = before != null && before.Resolution == res && before.Size == tile.Size && before.Tint == tile.Tint;
         var patches = new List<TerrainPatch>();
         for (int z0 = 0; z0 < cells; z0 += per)
             for (int x0 = 0; x0 < cells; x0 += per)
             {
                 int x1 = System.Math.Min(x0 + per, cells), z1 = System.Math.Min(z0 + per, cells);
+                if (alike && !Touches(z0, z1, firstRow, lastRow)) { patches.Add(before!.Patches[patches.Count]); continue; }
                 var meshes = new Mesh[levels];
                 var errors = new float[levels];
                 for (int l = 0; l < levels; l++)
@@ -60,8 +73,15 @@ public sealed class TerrainPatches
                 b.Encapsulate(b.min - new Vec3(0, skirt, 0));
                 patches.Add(new TerrainPatch { Bounds = b, Levels = meshes, Errors = errors });
             }
-        return new TerrainPatches { Version = tile.Version, Size = tile.Size, Patches = patches.ToArray() };
+        return new TerrainPatches { Version = tile.Version, Size = tile.Size, Patches = patches.ToArray(), Resolution = res, Tint = tile.Tint };
     }
+
+    /// <summary>
+    /// Whether the patch over sample rows <paramref name="z0"/> to <paramref name="z1"/> reads any of rows
+    /// <paramref name="firstRow"/> to <paramref name="lastRow"/>: its normals look one row beyond its edges.
+    /// </summary>
+    public static bool Touches(int z0, int z1, int firstRow, int lastRow) =>
+        firstRow <= lastRow && z0 - 1 <= lastRow && z1 + 1 >= firstRow;
 
     /// <summary>The sample indices a level uses from <paramref name="a"/> to <paramref name="b"/>, both ends kept.</summary>
     private static int Steps(int a, int b, int step) => (b - a + step - 1) / step + 1;

@@ -113,6 +113,22 @@ public class MarkerEditTests
         Assert.Equal(doc.Marker(2).Heading, doc.Marker(3).Heading, 2);
     }
 
+    [Theory]
+    [InlineData("Relative", 0.5f, 0f)]
+    [InlineData("Absolute", 0f, 0.5f)]
+    public void Raising_moves_what_counts_for_the_marker_s_mode(string mode, float offsetBy, float heightBy)
+    {
+        var doc = Fixtures.Straight(3);
+        doc.SetHeightMode(1, Enum.Parse<Rallyline.Road.Marker.Mode>(mode), 12f);
+        var before = doc.Marker(1);
+        doc.Raise(1, 0.5f);
+        var after = doc.Marker(1);
+        Assert.Equal(before.HeightOffset + offsetBy, after.HeightOffset);
+        Assert.Equal(before.Height + heightBy, after.Height);
+        Assert.True(doc.Undo());
+        Assert.Equal(before, doc.Marker(1));
+    }
+
     [Fact]
     public void A_road_keeps_two_markers()
     {
@@ -134,6 +150,13 @@ public class MarkerEditTests
         doc.Select(3);
         Assert.True(doc.SelectNext());
         Assert.Equal(0, doc.Selected);
+        Assert.True(doc.SelectPrev());
+        Assert.Equal(3, doc.Selected);
+        // With nothing selected the first step lands on an end, not nowhere.
+        doc.Select(-1);
+        Assert.True(doc.SelectNext());
+        Assert.Equal(0, doc.Selected);
+        doc.Select(-1);
         Assert.True(doc.SelectPrev());
         Assert.Equal(3, doc.Selected);
     }
