@@ -7,55 +7,12 @@ namespace Editor.Tests;
 /// <summary>Bump areas made, reshaped, set and removed with the mouse and keys.</summary>
 public class BumpAreaEditTests
 {
-    private sealed class Editor
-    {
-        private readonly GameLoop loop;
-        public EditorScreen Screen { get; }
-        public EditorDocument Doc => Screen.Document!;
-
-        public Editor()
-        {
-            (_, Screen, loop) = Fixtures.Editor();
-        }
-
-        public void Frame(Action<InputState> feed) => loop.Step(GameLoop.FixedFrameTime, feed);
-
-        public void Press(Key key)
-        {
-            Frame(i => i.SetKey(key, true));
-            Frame(i => i.SetKey(key, false));
-        }
-
-        public void Click(Vec2 ground)
-        {
-            var at = Screen.ToScreen(ground.X, ground.Y);
-            Frame(i => { i.PointerPosition = at; i.SetPointerButton(0, true); });
-            Frame(i => { i.PointerPosition = at; i.SetPointerButton(0, false); });
-        }
-
-        public void Drag(Vec2 from, Vec2 to)
-        {
-            var a = Screen.ToScreen(from.X, from.Y); var b = Screen.ToScreen(to.X, to.Y);
-            Frame(i => { i.PointerPosition = a; i.SetPointerButton(0, true); });
-            for (int f = 1; f <= 4; f++) Frame(i => { i.PointerPosition = Vec2.Lerp(a, b, f / 4f); i.SetPointerButton(0, true); });
-            Frame(i => { i.PointerPosition = b; i.SetPointerButton(0, false); });
-        }
-
-        public void Type(string text)
-        {
-            while (Screen.Prompting is { Text.Length: > 0 }) Press(Key.Backspace);
-            Frame(i => i.TypedText = text);
-            Press(Key.Enter);
-        }
-    }
-
-    // A patch of the meadow stage's map with no road, marker or tree line on it.
-    private static readonly Vec2[] Square = [new(820, 80), new(940, 80), new(940, 180), new(820, 180)];
+    private static readonly Vec2[] Square = EditorDriver.Square;
 
     [Fact]
     public void Z_drops_a_new_area_of_three_corners_on_a_ten_metre_circle_at_the_selected_marker()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         ed.Doc.Select(4);
         var centre = ed.Screen.Along(TestDrive.DistanceTo(ed.Doc, 4));
         ed.Press(Key.Z);
@@ -91,7 +48,7 @@ public class BumpAreaEditTests
     [MemberData(nameof(Refused))]
     public void Values_the_stage_cannot_take_are_refused_and_change_nothing(string text, string reason)
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         ed.Doc.Select(4);
         ed.Press(Key.Z);
         var before = ed.Doc.ToBytes();
@@ -106,7 +63,7 @@ public class BumpAreaEditTests
     [Fact]
     public void An_area_drawn_by_clicks_is_reshaped_removed_and_undone_to_the_opened_file()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         var original = ed.Doc.ToBytes();
         ed.Press(Key.D);
         ed.Press(Key.Tab);

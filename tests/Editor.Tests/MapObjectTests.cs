@@ -6,48 +6,12 @@ namespace Editor.Tests;
 /// <summary>Bumps, water, plantings, coins and the stage's own values, made and changed with the mouse and keys.</summary>
 public class MapObjectTests
 {
-    private sealed class Editor
-    {
-        public GameLoop Loop { get; }
-        public EditorScreen Screen { get; }
-        public EditorDocument Doc => Screen.Document!;
-
-        public Editor()
-        {
-            (_, Screen, Loop) = Fixtures.Editor();
-        }
-
-        public void Frame(Action<InputState> feed) => Loop.Step(GameLoop.FixedFrameTime, feed);
-
-        public void Press(params Key[] keys)
-        {
-            Frame(i => { foreach (var k in keys) i.SetKey(k, true); });
-            Frame(i => { foreach (var k in keys) i.SetKey(k, false); });
-        }
-
-        public void Click(Vec2 ground)
-        {
-            var at = Screen.ToScreen(ground.X, ground.Y);
-            Frame(i => { i.PointerPosition = at; i.SetPointerButton(0, true); });
-            Frame(i => { i.PointerPosition = at; i.SetPointerButton(0, false); });
-        }
-
-        public void Type(string text)
-        {
-            // A prompt opens with the current values: clear them first, as a user's Backspaces would.
-            while (Screen.Prompting is { Text.Length: > 0 }) Press(Key.Backspace);
-            Frame(i => i.TypedText = text);
-            Press(Key.Enter);
-        }
-    }
-
-    // A patch of the meadow stage's map with no road, marker or tree line on it.
-    private static readonly Vec2[] Square = [new(820, 80), new(940, 80), new(940, 180), new(820, 180)];
+    private static readonly Vec2[] Square = EditorDriver.Square;
 
     [Fact]
     public void Water_drawn_by_clicks_is_one_edit_its_corner_is_dragged_and_it_is_deleted()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         var original = ed.Doc.ToBytes();
         int before = ed.Doc.Data!.Water.Count;
         ed.Press(Key.D);
@@ -88,7 +52,7 @@ public class MapObjectTests
     [Fact]
     public void A_planting_area_gets_its_kind_by_tab_and_its_values_typed()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         ed.Press(Key.D);
         ed.Press(Key.Tab);
         Assert.Equal(MapObject.Area, ed.Screen.DrawingKind);
@@ -127,7 +91,7 @@ public class MapObjectTests
     [MemberData(nameof(Refused))]
     public void Typed_values_the_stage_cannot_take_are_refused_with_the_reason_and_change_nothing(Key key, string text, string reason)
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         var before = ed.Doc.ToBytes();
         ed.Press(key);
         ed.Type(text);
@@ -142,7 +106,7 @@ public class MapObjectTests
     [Fact]
     public void Stage_values_typed_land_as_edits()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         ed.Press(Key.F10); ed.Type("Typed Name");
         ed.Press(Key.F7); ed.Type("70 80 95");
         ed.Press(Key.F8); ed.Type("A short one, {length}. | Tarmac all the way.");
@@ -161,7 +125,7 @@ public class MapObjectTests
     [Fact]
     public void Bumps_and_a_planting_line_start_at_the_selected_marker_and_take_typed_values()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         ed.Doc.Select(4);
         float at = TestDrive.DistanceTo(ed.Doc, 4);
         ed.Press(Key.R);
@@ -191,7 +155,7 @@ public class MapObjectTests
     [Fact]
     public void Shift_keys_set_a_markers_control_points_and_heading_and_ctrl_n_starts_a_new_stage_once_saved()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         ed.Doc.Select(5);
         var m = ed.Doc.Marker(5);
         ed.Press(Key.LeftShift, Key.U);
@@ -219,7 +183,7 @@ public class MapObjectTests
     [Fact]
     public void A_coin_clicked_on_is_moved_by_its_typed_values_and_the_coins_stay_in_road_order()
     {
-        var ed = new Editor();
+        var ed = new EditorDriver();
         var coins = ed.Doc.Data!.Coins;
         var first = coins[0];
         ed.Click(ed.Screen.Along(first.At, first.Offset));
