@@ -39,18 +39,8 @@ public sealed class Editor3D
     }
 
     /// <summary>The built ground's height at (x, z), bilinear between its samples, clamped to the map.</summary>
-    public static float BuiltHeight(StageAssets a, float x, float z)
-    {
-        int n = a.Resolution;
-        if (!float.IsFinite(x) || !float.IsFinite(z)) return 0f;
-        float fx = System.Math.Clamp(x / a.TerrainSize.X * (n - 1), 0f, n - 1), fz = System.Math.Clamp(z / a.TerrainSize.Z * (n - 1), 0f, n - 1);
-        int x0 = System.Math.Min((int)fx, n - 2), z0 = System.Math.Min((int)fz, n - 2);
-        float tx = fx - x0, tz = fz - z0;
-        var h = a.Heights;
-        float top = h[z0 * n + x0] + (h[z0 * n + x0 + 1] - h[z0 * n + x0]) * tx;
-        float bottom = h[(z0 + 1) * n + x0] + (h[(z0 + 1) * n + x0 + 1] - h[(z0 + 1) * n + x0]) * tx;
-        return (top + (bottom - top) * tz) * a.TerrainSize.Y;
-    }
+    public static float BuiltHeight(StageAssets a, float x, float z) =>
+        TerrainTile.Bilinear(a.Heights, a.Resolution, x / a.TerrainSize.X * (a.Resolution - 1), z / a.TerrainSize.Z * (a.Resolution - 1), a.TerrainSize.Y);
 
     /// <summary>The ground the view stands on: the built one once there is a build, else the natural ground of the live road.</summary>
     public float GroundAt(EditorDocument doc, float x, float z) =>

@@ -93,6 +93,16 @@ public sealed class TerrainTile : Component
         var p = Position;
         float fx = (worldPosition.X - p.X) / Size.X * (resolution - 1);
         float fz = (worldPosition.Z - p.Z) / Size.Z * (resolution - 1);
+        return Bilinear(heights, resolution, fx, fz, Size.Y);
+    }
+
+    /// <summary>
+    /// The bilinear height of a square field of normalised heights (row-major z · resolution + x) at (fx, fz) in
+    /// samples, clamped to its edge, times <paramref name="height"/>; 0 where the position is not a number.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Bilinear(float[] heights, int resolution, float fx, float fz, float height)
+    {
         if (!float.IsFinite(fx) || !float.IsFinite(fz)) return 0f;
         fx = System.Math.Clamp(fx, 0, resolution - 1);
         fz = System.Math.Clamp(fz, 0, resolution - 1);
@@ -101,7 +111,7 @@ public sealed class TerrainTile : Component
         float h00 = heights[z0 * resolution + x0], h10 = heights[z0 * resolution + x0 + 1];
         float h01 = heights[(z0 + 1) * resolution + x0], h11 = heights[(z0 + 1) * resolution + x0 + 1];
         float h0 = h00 + (h10 - h00) * tx, h1 = h01 + (h11 - h01) * tx;
-        return (h0 + (h1 - h0) * tz) * Size.Y;
+        return (h0 + (h1 - h0) * tz) * height;
     }
 
     /// <summary>Normal at world (x, z), bilinearly interpolated from the per-sample normals.</summary>
